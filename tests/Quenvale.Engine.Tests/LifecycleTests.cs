@@ -1,0 +1,80 @@
+using Quenvale.Engine;
+
+namespace Quenvale.Engine.Tests;
+
+public sealed class LifecycleTests
+{
+    private sealed class Recorder : Behaviour
+    {
+        public readonly List<string> Calls = new();
+        protected internal override void Awake() => Calls.Add("Awake");
+        protected internal override void OnEnable() => Calls.Add("OnEnable");
+        protected internal override void Start() => Calls.Add("Start");
+        protected internal override void Update() => Calls.Add("Update");
+        protected internal override void LateUpdate() => Calls.Add("LateUpdate");
+        protected internal override void OnDisable() => Calls.Add("OnDisable");
+        protected internal override void OnDestroy() => Calls.Add("OnDestroy");
+    }
+
+    public LifecycleTests() => GameLoop.Reset(new ManualClock());
+
+    [Fact]
+    public void Calls_come_in_order_and_destroy_waits_for_the_end_of_the_frame()
+    {
+        var go = new GameObject("a");
+        var r = go.AddComponent<Recorder>();
+        Assert.Equal(new[] { "Awake", "OnEnable" }, r.Calls);
+
+        GameLoop.RunFrames(1);
+        Assert.Equal(new[] { "Awake", "OnEnable", "Start", "Update", "LateUpdate" }, r.Calls);
+
+        r.Calls.Clear();
+        EngineObject.Destroy(go);
+        Assert.True(go); // still present until the frame ends
+        GameLoop.RunFrames(1);
+        Assert.Equal(new[] { "Update", "LateUpdate", "OnDisable", "OnDestroy" }, r.Calls);
+        Assert.False(go);
+        Assert.False(r);
+    }
+
+    [Fact]
+    public void Deactivating_a_parent_disables_children_and_stops_their_coroutines()
+    {
+        var parent = new GameObject("p");
+        var child = new GameObject("c");
+        child.transform.SetParent(parent.transform);
+        var r = child.AddComponent<Recorder>();
+        var ran = false;
+        Scheduler.After(1f, () => ran = true, r);
+
+        parent.SetActive(false);
+        Assert.Contains("OnDisable", r.Calls);
+        GameLoop.RunSeconds(2f);
+        Assert.False(ran);
+        Assert.DoesNotContain("Update", r.Calls);
+
+        parent.SetActive(true);
+        Assert.Equal("OnEnable", r.Calls[^1]);
+    }
+
+    [Fact]
+    public void A_failing_update_is_logged_and_other_behaviours_still_run()
+    {
+        var sink = new MemoryLogSink();
+        Log.Sink = sink;
+        try
+        {
+            new GameObject("bad").AddComponent<Thrower>();
+            var good = new GameObject("good").AddComponent<Recorder>();
+            GameLoop.RunFrames(1);
+            Assert.Contains("Update", good.Calls);
+            Assert.Contains(sink.Errors, e => e.Contains("Thrower.Update"));
+        }
+        finally { Log.Sink = new ConsoleLogSink(); }
+    }
+
+    private sealed class Thrower : Behaviour
+    {
+        protected internal override void Update() => throw new InvalidOperationException("boom");
+    }
+}
