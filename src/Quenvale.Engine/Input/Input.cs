@@ -96,7 +96,13 @@ public static class Input
                     Pending.Dequeue();
                     mousePosition = pos;
                     if (_pressed && _touch is { } t && !_down)
-                        _touch = t with { position = pos, deltaPosition = pos - _lastPos, phase = TouchPhase.Moved };
+                        _touch = t with
+                        {
+                            position = pos,
+                            // Several moves in one frame add up to the frame's whole movement.
+                            deltaPosition = (t.phase == TouchPhase.Moved ? t.deltaPosition : Vector2.Zero) + (pos - _lastPos),
+                            phase = TouchPhase.Moved,
+                        };
                     else if (_pressed && _touch is { } b) _touch = b with { position = pos };
                     _lastPos = pos;
                     continue;

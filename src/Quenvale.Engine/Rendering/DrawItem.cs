@@ -31,7 +31,11 @@ public enum FillMethod
 }
 
 /// <summary>A run of text in one colour (rich-text colour tags split a text into runs).</summary>
-public readonly record struct TextRun(string Text, Color Color);
+public readonly record struct TextRun(string Text, Color Color)
+{
+    /// <summary>The run is bold (rich-text &lt;b&gt;), whatever the item's own <see cref="DrawItem.Bold"/>.</summary>
+    public bool Bold { get; init; }
+}
 
 /// <summary>
 /// One thing for the host to draw, in window pixels, y down. <see cref="Rect"/> is the unrotated

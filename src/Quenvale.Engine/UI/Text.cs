@@ -1,0 +1,188 @@
+using System.Numerics;
+using Quenvale.Engine.Rendering;
+
+namespace Quenvale.Engine.UI;
+
+/// <summary>
+/// A label: text at a font size (canvas units), aligned and optionally wrapped inside the rect, with an
+/// outline and a small rich-text subset (colour and bold tags). With <see cref="bestFit"/> the size
+/// shrinks (down to <see cref="minFontSize"/>) until the text fits the rect.
+/// </summary>
+public class Text : Graphic, ILayoutElement
+{
+    private string _text = "";
+    private float _fontSize = 36f;
+    private bool _bold;
+    private bool _wrap = true;
+    private bool _richText = true;
+    private float _lineSpacing = 1f;
+    private string? _parsedFor;
+    private Color _parsedColor;
+    private string _plain = "";
+    private List<TextRun>? _runs;
+
+    public string text
+    {
+        get => _text;
+        set
+        {
+            value ??= "";
+            if (_text == value) return;
+            _text = value;
+            _parsedFor = null;
+            SetLayoutDirty();
+        }
+    }
+
+    public float fontSize
+    {
+        get => _fontSize;
+        set
+        {
+            var v = float.IsNaN(value) ? 0f : Math.Max(0f, value);
+            if (_fontSize == v) return;
+            _fontSize = v;
+            SetLayoutDirty();
+        }
+    }
+
+    public TextAnchor alignment { get; set; } = TextAnchor.MiddleCenter;
+
+    /// <summary>Wrap at the rect's width (otherwise lines run past it).</summary>
+    public bool wrap
+    {
+        get => _wrap;
+        set { if (_wrap != value) { _wrap = value; SetLayoutDirty(); } }
+    }
+
+    public bool bold
+    {
+        get => _bold;
+        set { if (_bold != value) { _bold = value; SetLayoutDirty(); } }
+    }
+
+    public bool supportRichText
+    {
+        get => _richText;
+        set { if (_richText != value) { _richText = value; _parsedFor = null; SetLayoutDirty(); } }
+    }
+
+    public float lineSpacing
+    {
+        get => _lineSpacing;
+        set { _lineSpacing = value; SetLayoutDirty(); }
+    }
+
+    public Color outlineColor { get; set; } = Color.clear;
+    /// <summary>Outline thickness in canvas units; zero for none.</summary>
+    public float outlineWidth { get; set; }
+
+    /// <summary>Shrink the font to fit the rect.</summary>
+    public bool bestFit { get; set; }
+    public float minFontSize { get; set; } = 10f;
+
+    /// <summary>The text as shown, without rich-text tags.</summary>
+    public string plainText
+    {
+        get { EnsureParsed(); return _plain; }
+    }
+
+    /// <summary>Coloured runs of the text when it holds rich-text tags; null otherwise.</summary>
+    public IReadOnlyList<TextRun>? runs
+    {
+        get { EnsureParsed(); return _runs; }
+    }
+
+    /// <summary>Width of the text on one line per paragraph.</summary>
+    public float preferredWidth => TextMeasure.Measure(plainText, _fontSize, 0f, _bold, _lineSpacing).X;
+
+    /// <summary>Height of the text wrapped at the current width.</summary>
+    public float preferredHeight
+    {
+        get
+        {
+            var w = transform is RectTransform rt && _wrap ? rt.rect.width : 0f;
+            return TextMeasure.Measure(plainText, _fontSize, w, _bold, _lineSpacing).Y;
+        }
+    }
+
+    /// <summary>The font size used for drawing, after best fit.</summary>
+    public float EffectiveFontSize()
+    {
+        if (!bestFit || _fontSize <= 0f) return _fontSize;
+        var r = rectTransform.rect;
+        var size = _fontSize;
+        var min = Math.Min(minFontSize, _fontSize);
+        while (size > min)
+        {
+            var m = TextMeasure.Measure(plainText, size, _wrap ? r.width : 0f, _bold, _lineSpacing);
+            if (m.X <= r.width + 0.01f && m.Y <= r.height + 0.01f) break;
+            size = Math.Max(min, size - 1f);
+        }
+        return size;
+    }
+
+    private void EnsureParsed()
+    {
+        var baseColor = color;
+        if (_parsedFor == _text && _parsedColor == baseColor) return;
+        _parsedFor = _text;
+        _parsedColor = baseColor;
+        if (!_richText || _text.IndexOf('<') < 0)
+        {
+            _plain = _text;
+            _runs = null;
+            return;
+        }
+        var (plain, parsed) = RichText.Parse(_text, baseColor);
+        _plain = plain;
+        var plainRun = parsed.Count == 1 && parsed[0].Color == baseColor && !parsed[0].Bold;
+        _runs = parsed.Count == 0 || plainRun ? null : parsed;
+    }
+
+    protected internal override void Populate(CanvasDrawContext context)
+    {
+        var col = context.ApplyAlpha(DrawColor);
+        if (col.a <= 0f) return;
+        EnsureParsed();
+        if (_plain.Length == 0) return;
+        var item = context.Add(DrawKind.Text, rectTransform.rect);
+        if (item is null) return;
+        var pixelScale = context.scaleFactor * context.scale.Y;
+        item.Color = col;
+        item.Text = _plain;
+        if (_runs is not null)
+        {
+            var factor = tint.a * context.groupAlpha;
+            var list = new List<TextRun>(_runs.Count);
+            foreach (var r in _runs)
+            {
+                var rc = r.Color * new Color(tint.r, tint.g, tint.b, 1f);
+                list.Add(r with { Color = rc.WithAlpha(rc.a * factor) });
+            }
+            item.Runs = list;
+        }
+        item.FontSize = EffectiveFontSize() * pixelScale;
+        item.Alignment = alignment;
+        item.Wrap = _wrap;
+        item.Bold = _bold;
+        item.LineSpacing = _lineSpacing;
+        if (outlineWidth > 0f && outlineColor.a > 0f)
+        {
+            item.OutlineColor = outlineColor.WithAlpha(outlineColor.a * col.a);
+            item.OutlineWidth = outlineWidth * pixelScale;
+        }
+    }
+
+    public virtual void CalculateLayoutInputHorizontal() { }
+    public virtual void CalculateLayoutInputVertical() { }
+    public virtual float minWidth => 0f;
+    float ILayoutElement.preferredWidth => preferredWidth;
+    public virtual float flexibleWidth => -1f;
+    public virtual float minHeight => 0f;
+    float ILayoutElement.preferredHeight => preferredHeight;
+    public virtual float flexibleHeight => -1f;
+    public virtual int layoutPriority => 0;
+
+    internal Vector2 MeasureAt(float width) => TextMeasure.Measure(plainText, _fontSize, _wrap ? width : 0f, _bold, _lineSpacing);
+}

@@ -1,0 +1,97 @@
+using System.Numerics;
+
+namespace Quenvale.Engine.UI;
+
+/// <summary>Measures text for layout. Sizes are in the same units as the font size.</summary>
+public interface ITextMeasurer
+{
+    /// <summary>Width of a single line of text (no line breaks inside).</summary>
+    float LineWidth(string line, float fontSize, bool bold);
+
+    /// <summary>Distance between baselines of two lines at this size.</summary>
+    float LineHeight(float fontSize);
+}
+
+/// <summary>
+/// A measurer that guesses glyph widths from character classes; good enough for layout in tests and
+/// until the host installs one backed by a real font.
+/// </summary>
+public sealed class ApproximateTextMeasurer : ITextMeasurer
+{
+    public float LineWidth(string line, float fontSize, bool bold)
+    {
+        float w = 0;
+        foreach (var ch in line) w += CharWidth(ch);
+        return w * fontSize * (bold ? 1.06f : 1f);
+    }
+
+    public float LineHeight(float fontSize) => fontSize * 1.2f;
+
+    private static float CharWidth(char c) => c switch
+    {
+        ' ' => 0.28f,
+        'i' or 'l' or 'j' or '.' or ',' or '\'' or '!' or '|' or ':' or ';' or 'I' => 0.28f,
+        'm' or 'w' or 'M' or 'W' or '@' => 0.85f,
+        >= 'A' and <= 'Z' => 0.65f,
+        >= '0' and <= '9' => 0.55f,
+        _ when char.IsHighSurrogate(c) || c > 0x2E80 => 1.0f,
+        _ => 0.52f,
+    };
+}
+
+/// <summary>The text measurer layout uses; the host replaces it with one that knows the real font.</summary>
+public static class TextMeasure
+{
+    private static ITextMeasurer _current = new ApproximateTextMeasurer();
+
+    public static ITextMeasurer Current
+    {
+        get => _current;
+        set => _current = value ?? new ApproximateTextMeasurer();
+    }
+
+    /// <summary>Breaks text into lines no wider than <paramref name="maxWidth"/> (at word boundaries where possible).</summary>
+    public static List<string> WrapLines(string text, float fontSize, float maxWidth, bool bold = false, bool wrap = true)
+    {
+        var m = _current;
+        var lines = new List<string>();
+        foreach (var paragraph in text.Replace("\r\n", "\n").Split('\n'))
+        {
+            if (!wrap || maxWidth <= 0f || m.LineWidth(paragraph, fontSize, bold) <= maxWidth)
+            {
+                lines.Add(paragraph);
+                continue;
+            }
+            var line = "";
+            foreach (var word in paragraph.Split(' '))
+            {
+                var candidate = line.Length == 0 ? word : line + " " + word;
+                if (m.LineWidth(candidate, fontSize, bold) <= maxWidth) { line = candidate; continue; }
+                if (line.Length > 0) lines.Add(line);
+                line = word;
+                // A word wider than the line is broken between characters.
+                while (line.Length > 1 && m.LineWidth(line, fontSize, bold) > maxWidth)
+                {
+                    var cut = line.Length - 1;
+                    while (cut > 1 && m.LineWidth(line[..cut], fontSize, bold) > maxWidth) cut--;
+                    lines.Add(line[..cut]);
+                    line = line[cut..];
+                }
+            }
+            lines.Add(line);
+        }
+        return lines;
+    }
+
+    /// <summary>Width and height of text laid out at a size (wrapped to <paramref name="maxWidth"/> when positive).</summary>
+    public static Vector2 Measure(string text, float fontSize, float maxWidth = 0f, bool bold = false, float lineSpacing = 1f)
+    {
+        if (string.IsNullOrEmpty(text) || fontSize <= 0f) return Vector2.Zero;
+        var lines = WrapLines(text, fontSize, maxWidth, bold, maxWidth > 0f);
+        float w = 0;
+        foreach (var l in lines) w = MathF.Max(w, _current.LineWidth(l, fontSize, bold));
+        var lh = _current.LineHeight(fontSize);
+        var h = lh + (lines.Count - 1) * lh * lineSpacing;
+        return new Vector2(w, h);
+    }
+}
