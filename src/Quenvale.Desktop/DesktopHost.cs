@@ -1,0 +1,180 @@
+using Quenvale.Engine;
+using Quenvale.Engine.Audio;
+using Quenvale.Engine.Rendering;
+using Quenvale.Engine.UI;
+using Raylib_cs;
+
+namespace Quenvale.Desktop;
+
+/// <summary>
+/// The window and its frame loop: each frame it reads input, ticks the engine, collects the scene's
+/// draw items and draws them, and takes screenshots when asked.
+/// </summary>
+public sealed class DesktopHost : IDisposable
+{
+    private readonly HostOptions _options;
+    private readonly string _dataDir;
+    private readonly DesktopInput _input = new();
+    private readonly DrawList _drawList = new();
+    private FontLibrary? _fonts;
+    private RaylibRenderer? _renderer;
+    private RaylibAudioBackend? _audio;
+    private bool _windowOpen;
+    private int _builtInCaptures;
+
+    public DesktopHost(HostOptions options, string dataDir)
+    {
+        _options = options;
+        _dataDir = dataDir;
+    }
+
+    public DesktopInput Input => _input;
+    public RaylibRenderer Renderer => _renderer ?? throw new InvalidOperationException("The window is not open.");
+
+    /// <summary>Opens the window and loads fonts. False when no window could be opened.</summary>
+    public bool Open()
+    {
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint);
+        // raylib keeps the working directory of this moment for its own F12 capture: make it the data
+        // folder, so a stray capture never lands wherever the game was started from.
+        var cwd = Directory.GetCurrentDirectory();
+        try
+        {
+            Directory.SetCurrentDirectory(_dataDir);
+            Raylib.InitWindow(_options.Width, _options.Height, "Quenvale");
+        }
+        finally
+        {
+            Directory.SetCurrentDirectory(cwd);
+        }
+        if (!Raylib.IsWindowReady())
+        {
+            Log.Error("Could not open a window (is there a display with OpenGL?).");
+            return false;
+        }
+        _windowOpen = true;
+        Raylib.SetWindowMinSize(160, 160);
+        // Escape is the game's back key, not a way to quit.
+        Raylib.SetExitKey(KeyboardKey.Null);
+        Raylib.SetTargetFPS(60);
+        _fonts = FontLibrary.FromSystem();
+        _renderer = new RaylibRenderer(_fonts);
+        TextMeasure.Current = new RaylibTextMeasurer(_fonts);
+        Screen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+
+        // No sound card (a headless run, say) is not an error: the null backend stands in.
+        _audio = RaylibAudioBackend.TryOpen();
+        AudioSystem.SetBackend(_audio);
+        return true;
+    }
+
+    /// <summary>Runs frames until the window closes or the frame limit is reached.</summary>
+    public void Run()
+    {
+        var renderer = Renderer;
+        var frames = 0;
+        var shotTaken = false;
+        while (!Raylib.WindowShouldClose())
+        {
+            frames++;
+            var last = _options.Frames is { } limit && frames >= limit;
+            DrawFrame(renderer, last && _options.Screenshot is not null);
+            shotTaken |= last && _options.Screenshot is not null;
+            if (last) break;
+        }
+        // Closed by the user before the limit: the screenshot still shows the last picture.
+        if (_options.Screenshot is not null && !shotTaken) DrawFrame(renderer, capture: true);
+        Log.Info($"Ran {frames} frames");
+    }
+
+    private void DrawFrame(RaylibRenderer renderer, bool capture)
+    {
+        var w = Raylib.GetScreenWidth();
+        var h = Raylib.GetScreenHeight();
+        Screen.SetSize(w, h);
+        _input.Poll(h);
+        FeedTextInput();
+        GameLoop.Tick();
+        _audio?.Update();
+
+        _drawList.Clear();
+        CanvasRenderer.Build(_drawList);
+
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(new Raylib_cs.Color(24, 28, 40, 255));
+        renderer.Draw(_drawList);
+        if (capture) SaveScreenshot(_options.Screenshot!);
+        var f12 = _input.KeysPressed.Contains(KeyboardKey.F12);
+        if (f12) SaveScreenshot(DataFolder.NextScreenshotPath(_dataDir));
+        Raylib.EndDrawing();
+        RemoveBuiltInCapture();
+    }
+
+    /// <summary>
+    /// raylib saves its own "screenshotNNN.png" when EndDrawing's input poll brings an F12 press; ours
+    /// is the one kept, so the file raylib has just written is removed again.
+    /// </summary>
+    private void RemoveBuiltInCapture()
+    {
+        if (!Raylib.IsKeyPressed(KeyboardKey.F12)) return;
+        var path = Path.Combine(_dataDir, $"screenshot{_builtInCaptures:000}.png");
+        _builtInCaptures++;
+        try
+        {
+            if (File.Exists(path)) File.Delete(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+    }
+
+    private void FeedTextInput()
+    {
+        if (_input.TypedCharacters.Count > 0)
+        {
+            var typed = new System.Text.StringBuilder();
+            foreach (var c in _input.TypedCharacters)
+                if (c is >= 0x20 and <= 0x10FFFF and not (>= 0xD800 and <= 0xDFFF)) typed.Append(char.ConvertFromUtf32(c));
+            InputField.FeedText(typed.ToString());
+        }
+        if (_input.BackspacePressed) InputField.FeedKey(InputFieldKey.Backspace);
+        if (_input.EnterPressed) InputField.FeedKey(InputFieldKey.Enter);
+    }
+
+    /// <summary>Writes what has been drawn so far this frame to a PNG file.</summary>
+    public static bool SaveScreenshot(string path)
+    {
+        try
+        {
+            var full = Path.GetFullPath(path);
+            var dir = Path.GetDirectoryName(full);
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            Rlgl.DrawRenderBatchActive();
+            var image = Raylib.LoadImageFromScreen();
+            var ok = Raylib.ExportImage(image, full);
+            Raylib.UnloadImage(image);
+            if (ok) Log.Info($"Screenshot saved to {full}");
+            else Log.Error($"Could not save the screenshot to {full}");
+            return ok;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            Log.Error($"Could not save the screenshot to {path}: {e.Message}");
+            return false;
+        }
+    }
+
+    public void Dispose()
+    {
+        if (_audio is not null)
+        {
+            AudioSystem.SetBackend(null);
+            _audio.Dispose();
+            _audio = null;
+        }
+        TextMeasure.Current = new ApproximateTextMeasurer();
+        _renderer?.Dispose();
+        _fonts?.Dispose();
+        if (_windowOpen) Raylib.CloseWindow();
+        _windowOpen = false;
+    }
+}

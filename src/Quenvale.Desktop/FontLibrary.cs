@@ -1,0 +1,108 @@
+using System.Numerics;
+using Quenvale.Engine;
+using Raylib_cs;
+
+namespace Quenvale.Desktop;
+
+/// <summary>
+/// The host's fonts: a TrueType sans (and its bold, when fontconfig has one) rasterised at a few sizes,
+/// so text of any size is drawn from an atlas at or just above it and stays crisp; Raylib's built-in
+/// font when no TrueType font is found. Needs an open window.
+/// </summary>
+public sealed class FontLibrary : IDisposable
+{
+    /// <summary>Atlas sizes; text is drawn from the smallest one at least as large as its size.</summary>
+    private static readonly int[] Sizes = { 16, 24, 32, 48, 64, 96 };
+
+    private readonly string? _regularPath;
+    private readonly string? _boldPath;
+    private readonly Dictionary<(bool Bold, int Size), Font> _loaded = new();
+    private readonly int[] _codepoints;
+    private bool _disposed;
+
+    public FontLibrary(string? regularPath, string? boldPath)
+    {
+        _regularPath = FontLocator.IsUsable(regularPath) ? regularPath : null;
+        _boldPath = _regularPath is not null && FontLocator.IsUsable(boldPath) ? boldPath : null;
+        _codepoints = Codepoints();
+        if (_regularPath is not null && !IsValid(Get(false, 64)))
+        {
+            Log.Warning($"Could not load the font {_regularPath}; using the built-in font.");
+            _regularPath = null;
+            _boldPath = null;
+        }
+        Log.Info(_regularPath is null ? "Text font: built-in" : $"Text font: {_regularPath}");
+    }
+
+    /// <summary>Finds the system sans through fontconfig and loads it.</summary>
+    public static FontLibrary FromSystem() => new(FontLocator.Find("sans"), FontLocator.Find("sans:bold"));
+
+    public bool IsTrueType => _regularPath is not null;
+    /// <summary>True when a real bold face is used (otherwise bold is drawn twice, shifted).</summary>
+    public bool HasBoldFace => _boldPath is not null;
+
+    /// <summary>The font to draw text of <paramref name="size"/> pixels with.</summary>
+    public Font For(float size, bool bold)
+    {
+        if (_regularPath is null) return Raylib.GetFontDefault();
+        var pick = Sizes[^1];
+        foreach (var s in Sizes)
+            if (s >= size) { pick = s; break; }
+        return Get(bold && _boldPath is not null, pick);
+    }
+
+    /// <summary>Spacing between letters: none for TrueType, the built-in font's own otherwise.</summary>
+    public float Spacing(float size) => IsTrueType ? 0f : Math.Max(1f, size / 10f);
+
+    public Vector2 Measure(string text, float size, bool bold) =>
+        text.Length == 0 ? new Vector2(0, size) : Raylib.MeasureTextEx(For(size, bold), text, size, Spacing(size));
+
+    private Font Get(bool bold, int size)
+    {
+        if (_loaded.TryGetValue((bold, size), out var font)) return font;
+        var path = bold ? _boldPath! : _regularPath!;
+        // Tall accented capitals overflow the small atlases a little; raylib warns about each, harmlessly.
+        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
+        try { font = Raylib.LoadFontEx(path, size, _codepoints, _codepoints.Length); }
+        finally { Raylib.SetTraceLogLevel(TraceLogLevel.Warning); }
+        if (IsValid(font)) Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
+        else font = Raylib.GetFontDefault();
+        _loaded[(bold, size)] = font;
+        return font;
+    }
+
+    private static bool IsValid(Font font) => font.Texture.Id != 0 && font.GlyphCount > 0 && Raylib.IsFontValid(font);
+
+    /// <summary>Latin with accents, Greek, Cyrillic, common punctuation and the symbols game icons use.</summary>
+    private static int[] Codepoints()
+    {
+        var list = new List<int>();
+        void Range(int from, int to) { for (var c = from; c <= to; c++) list.Add(c); }
+        Range(0x20, 0x7E);
+        Range(0xA0, 0x17F);
+        Range(0x370, 0x3FF);
+        // Cyrillic without its combining marks (U+0483-0489), which have no advance of their own.
+        Range(0x400, 0x482);
+        Range(0x48A, 0x4FF);
+        Range(0x2010, 0x2027);
+        Range(0x2030, 0x203A);
+        Range(0x20AC, 0x20AC);
+        Range(0x2122, 0x2122);
+        Range(0x2190, 0x2199);
+        Range(0x25A0, 0x25CF);
+        Range(0x2605, 0x2606);
+        Range(0x2660, 0x2667);
+        Range(0x2713, 0x2718);
+        return list.ToArray();
+    }
+
+    public void Dispose()
+    {
+        if (_disposed) return;
+        _disposed = true;
+        var builtIn = Raylib.GetFontDefault().Texture.Id;
+        foreach (var f in _loaded.Values)
+            if (f.Texture.Id != builtIn) Raylib.UnloadFont(f);
+        _loaded.Clear();
+    }
+}

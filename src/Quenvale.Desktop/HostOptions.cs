@@ -1,0 +1,131 @@
+using System.Globalization;
+
+namespace Quenvale.Desktop;
+
+/// <summary>The desktop host's command-line options.</summary>
+public sealed record HostOptions
+{
+    public const int DefaultWidth = 540;
+    public const int DefaultHeight = 960;
+    private const int MaxSide = 16384;
+
+    /// <summary>Initial window width in pixels (the window stays resizable).</summary>
+    public int Width { get; init; } = DefaultWidth;
+    public int Height { get; init; } = DefaultHeight;
+    /// <summary>Where player data lives; null means the user's data folder.</summary>
+    public string? DataDir { get; init; }
+    /// <summary>Quit after this many frames; null runs until the window closes.</summary>
+    public int? Frames { get; init; }
+    /// <summary>A PNG of the last frame is written here on exit.</summary>
+    public string? Screenshot { get; init; }
+    /// <summary>Opens one screen by class name instead of the normal start (for looking at a screen alone).</summary>
+    public string? Show { get; init; }
+
+    public const string Usage =
+        "Usage: Quenvale.Desktop [options]\n" +
+        "  --size WxH         window size in pixels (default 540x960)\n" +
+        "  --data-dir DIR     folder for player data (default: the user's data folder)\n" +
+        "  --frames N         quit after N frames\n" +
+        "  --screenshot FILE  save a PNG of the last frame to FILE\n" +
+        "  --show NAME        open one screen by class name\n" +
+        "  --help             print this help";
+
+    /// <summary>
+    /// Reads the arguments. Returns null with <paramref name="error"/> set on anything it does not
+    /// understand; <paramref name="help"/> is set when help was asked for.
+    /// </summary>
+    public static HostOptions? Parse(IReadOnlyList<string> args, out string? error, out bool help)
+    {
+        error = null;
+        help = false;
+        var o = new HostOptions();
+        for (var i = 0; i < args.Count; i++)
+        {
+            var arg = args[i];
+            string? inlineValue = null;
+            var eq = arg.IndexOf('=');
+            if (arg.StartsWith("--", StringComparison.Ordinal) && eq > 2)
+            {
+                inlineValue = arg[(eq + 1)..];
+                arg = arg[..eq];
+            }
+
+            if (arg is "--help" or "-h")
+            {
+                help = true;
+                return o;
+            }
+
+            if (arg is not ("--size" or "--data-dir" or "--frames" or "--screenshot" or "--show"))
+            {
+                error = $"Unknown option: {args[i]}";
+                return null;
+            }
+
+            string value;
+            if (inlineValue is not null) value = inlineValue;
+            else if (i + 1 < args.Count) value = args[++i];
+            else
+            {
+                error = $"Option {arg} needs a value.";
+                return null;
+            }
+
+            switch (arg)
+            {
+                case "--size":
+                    if (!TryParseSize(value, out var w, out var h))
+                    {
+                        error = $"Bad size '{value}': expected WxH, e.g. 540x960.";
+                        return null;
+                    }
+                    o = o with { Width = w, Height = h };
+                    break;
+                case "--frames":
+                    if (!int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out var n) || n <= 0)
+                    {
+                        error = $"Bad frame count '{value}': expected a whole number above zero.";
+                        return null;
+                    }
+                    o = o with { Frames = n };
+                    break;
+                case "--data-dir":
+                    if (string.IsNullOrWhiteSpace(value) || value.IndexOf('\0') >= 0)
+                    {
+                        error = "The data folder must be a path.";
+                        return null;
+                    }
+                    o = o with { DataDir = value };
+                    break;
+                case "--screenshot":
+                    if (string.IsNullOrWhiteSpace(value) || value.IndexOf('\0') >= 0)
+                    {
+                        error = "The screenshot must be a file path.";
+                        return null;
+                    }
+                    o = o with { Screenshot = value };
+                    break;
+                case "--show":
+                    if (string.IsNullOrWhiteSpace(value))
+                    {
+                        error = "--show needs a screen name.";
+                        return null;
+                    }
+                    o = o with { Show = value };
+                    break;
+            }
+        }
+        return o;
+    }
+
+    /// <summary>Parses "WxH" (also "W*H"); each side from 1 to 16384.</summary>
+    public static bool TryParseSize(string text, out int width, out int height)
+    {
+        width = height = 0;
+        var parts = text.Trim().Split('x', 'X', '*');
+        if (parts.Length != 2) return false;
+        return int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out width)
+               && int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out height)
+               && width is > 0 and <= MaxSide && height is > 0 and <= MaxSide;
+    }
+}

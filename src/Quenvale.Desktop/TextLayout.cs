@@ -1,0 +1,88 @@
+namespace Quenvale.Desktop;
+
+/// <summary>One laid-out line: a range of the source text and its measured width.</summary>
+public readonly record struct TextLine(int Start, int Length, float Width);
+
+/// <summary>
+/// Breaks text into lines: at newlines always, and at word boundaries when the next word would pass
+/// the width (a word longer than the width is broken between letters). Independent of any font:
+/// widths come from the measuring function.
+/// </summary>
+public static class TextLayout
+{
+    public static List<TextLine> Break(string text, float maxWidth, bool wrap, Func<string, float> measure)
+    {
+        var lines = new List<TextLine>();
+        var start = 0;
+        while (true)
+        {
+            var nl = text.IndexOf('\n', start);
+            var end = nl < 0 ? text.Length : nl;
+            var paraEnd = end;
+            if (paraEnd > start && text[paraEnd - 1] == '\r') paraEnd--;
+            if (wrap && maxWidth > 0) WrapParagraph(text, start, paraEnd, maxWidth, measure, lines);
+            else lines.Add(new TextLine(start, paraEnd - start, measure(text[start..paraEnd])));
+            if (nl < 0) break;
+            start = nl + 1;
+        }
+        return lines;
+    }
+
+    private static void WrapParagraph(string text, int start, int end, float maxWidth, Func<string, float> measure, List<TextLine> lines)
+    {
+        if (start == end)
+        {
+            lines.Add(new TextLine(start, 0, 0));
+            return;
+        }
+        var lineStart = start;
+        while (lineStart < end)
+        {
+            var whole = text[lineStart..end];
+            var wholeWidth = measure(whole);
+            if (wholeWidth <= maxWidth)
+            {
+                lines.Add(new TextLine(lineStart, end - lineStart, wholeWidth));
+                return;
+            }
+
+            // Take words while they fit.
+            var lineEnd = lineStart;
+            var lineWidth = 0f;
+            var i = lineStart;
+            while (i < end)
+            {
+                var wordEnd = i;
+                while (wordEnd < end && text[wordEnd] == ' ') wordEnd++;
+                while (wordEnd < end && text[wordEnd] != ' ') wordEnd++;
+                var w = measure(text[lineStart..wordEnd].TrimEnd());
+                if (w > maxWidth) break;
+                lineEnd = wordEnd;
+                lineWidth = w;
+                i = wordEnd;
+            }
+
+            if (lineEnd == lineStart)
+            {
+                // The first word alone is too wide: break it between letters (at least one letter a line).
+                var cut = lineStart + 1;
+                lineWidth = measure(text[lineStart..cut]);
+                while (cut < end && text[cut] != ' ')
+                {
+                    var w = measure(text[lineStart..(cut + 1)]);
+                    if (w > maxWidth) break;
+                    lineWidth = w;
+                    cut++;
+                }
+                if (cut < end && char.IsLowSurrogate(text[cut])) { cut++; lineWidth = measure(text[lineStart..cut]); }
+                lineEnd = cut;
+            }
+
+            var trimmed = lineEnd;
+            while (trimmed > lineStart && text[trimmed - 1] == ' ') trimmed--;
+            lines.Add(new TextLine(lineStart, trimmed - lineStart, lineWidth));
+            lineStart = lineEnd;
+            while (lineStart < end && text[lineStart] == ' ') lineStart++;
+        }
+    }
+}

@@ -1,0 +1,102 @@
+using System.Numerics;
+using Quenvale.Engine;
+
+namespace Quenvale.Desktop.Tests;
+
+/// <summary>The host's font-independent layout pieces: line breaking, clip nesting, fills and fitting.</summary>
+public sealed class LayoutTests
+{
+    // Every character is 10 units wide, so widths are easy to reason about.
+    private static float Mono(string s) => s.Length * 10f;
+
+    private static string[] Lines(string text, float width, bool wrap = true) =>
+        TextLayout.Break(text, width, wrap, Mono).Select(l => text.Substring(l.Start, l.Length)).ToArray();
+
+    [Theory]
+    [InlineData("one two three", 1000f, new[] { "one two three" })]
+    [InlineData("one two three", 70f, new[] { "one two", "three" })]
+    [InlineData("one two three", 30f, new[] { "one", "two", "thr", "ee" })]
+    [InlineData("a\nb c", 1000f, new[] { "a", "b c" })]
+    [InlineData("a\n\nb", 1000f, new[] { "a", "", "b" })]
+    [InlineData("abcdef", 25f, new[] { "ab", "cd", "ef" })]
+    [InlineData("x", 1f, new[] { "x" })]
+    [InlineData("", 100f, new[] { "" })]
+    public void Wraps_at_words_and_breaks_long_words(string text, float width, string[] expected) =>
+        Assert.Equal(expected, Lines(text, width));
+
+    [Fact]
+    public void Without_wrap_only_newlines_break()
+    {
+        Assert.Equal(new[] { "one two three", "four" }, Lines("one two three\r\nfour", 20f, wrap: false));
+    }
+
+    [Fact]
+    public void Line_widths_are_the_measured_widths_without_trailing_spaces()
+    {
+        var lines = TextLayout.Break("aa bb  cc", 55f, true, Mono);
+        Assert.Equal(new[] { 50f, 20f }, lines.Select(l => l.Width));
+    }
+
+    [Fact]
+    public void Nested_clips_intersect_and_pop_back_to_the_outer_one()
+    {
+        var clips = new ClipStack();
+        Assert.Equal(new Rect(0, 0, 100, 100), clips.Push(new Rect(0, 0, 100, 100)));
+        Assert.Equal(new Rect(50, 50, 50, 50), clips.Push(new Rect(50, 50, 200, 200)));
+        var empty = clips.Push(new Rect(300, 300, 10, 10));
+        Assert.Equal((0f, 0f), (empty.width, empty.height)); // outside the outer clip: nothing shows
+        Assert.Equal(new Rect(50, 50, 50, 50), clips.Pop());
+        Assert.Equal(new Rect(0, 0, 100, 100), clips.Pop());
+        Assert.Null(clips.Pop());
+        Assert.Null(clips.Pop()); // an extra pop is harmless
+    }
+
+    [Fact]
+    public void Clip_pixels_cover_fractional_edges()
+    {
+        Assert.Equal((10, 20, 31, 41), ClipStack.ToPixels(new Rect(10.5f, 20.2f, 30f, 40.5f)));
+    }
+
+    [Theory]
+    [InlineData(0.25f, 1f, 0.5f)]  // a quarter turn ends at three o'clock
+    [InlineData(0.5f, 0.5f, 1f)]   // half ends at six o'clock
+    [InlineData(1f, 0.5f, 0f)]     // a full turn comes back to the top
+    public void Radial_fill_runs_clockwise_from_the_top_along_the_edge(float amount, float endX, float endY)
+    {
+        var points = RaylibRenderer.RadialOutline(amount);
+        Assert.Equal(new Vector2(0.5f, 0f), points[0]);
+        Assert.Equal(endX, points[^1].X, 3);
+        Assert.Equal(endY, points[^1].Y, 3);
+        Assert.All(points, p => Assert.True(
+            MathF.Abs(p.X) < 1e-4f || MathF.Abs(p.X - 1) < 1e-4f || MathF.Abs(p.Y) < 1e-4f || MathF.Abs(p.Y - 1) < 1e-4f,
+            $"{p} is not on the edge"));
+        var corners = amount >= 1f ? 4 : amount >= 0.5f ? 2 : 1;
+        static bool Edge(float v) => MathF.Abs(v) < 1e-4f || MathF.Abs(v - 1) < 1e-4f;
+        Assert.True(points.Count(p => Edge(p.X) && Edge(p.Y)) >= corners, "corners passed must be kept");
+    }
+
+    [Theory]
+    [InlineData(100, 50, 0, 25, 100, 50)]   // wide sprite in a square: letterboxed
+    [InlineData(50, 100, 25, 0, 50, 100)]   // tall sprite: pillarboxed
+    [InlineData(10, 10, 0, 0, 100, 100)]    // same aspect: fills
+    public void Preserve_aspect_centres_the_sprite(int w, int h, float x, float y, float width, float height) =>
+        Assert.Equal(new Rect(x, y, width, height), RaylibRenderer.FitAspect(new Rect(0, 0, 100, 100), w, h));
+
+    [Fact]
+    public void Screenshots_take_the_next_free_number()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "quenvale-shots-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        try
+        {
+            Assert.Equal(Path.Combine(dir, "screenshot-1.png"), DataFolder.NextScreenshotPath(dir));
+            File.WriteAllText(Path.Combine(dir, "screenshot-1.png"), "");
+            File.WriteAllText(Path.Combine(dir, "screenshot-2.png"), "");
+            Assert.Equal(Path.Combine(dir, "screenshot-3.png"), DataFolder.NextScreenshotPath(dir));
+        }
+        finally
+        {
+            Directory.Delete(dir, true);
+        }
+    }
+}
