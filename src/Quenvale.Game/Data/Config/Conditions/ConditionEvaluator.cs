@@ -1,0 +1,43 @@
+using JsonLogic.Net;
+using Newtonsoft.Json;
+using Newtonsoft.Json.Linq;
+
+namespace Quenvale.Game.Data.Config;
+
+/// <summary>
+/// Evaluates a JsonLogic rule against a fact record. No rule holds; a null, missing or non-boolean result, or
+/// any failure (malformed rule, unknown operator, no current player) does not hold and is logged.
+/// </summary>
+public static class ConditionEvaluator
+{
+    private static readonly JsonLogicEvaluator Evaluator = new(EvaluateOperators.Default);
+
+    public static bool IsValid(JToken? rule, ConditionData facts)
+    {
+        if (rule == null) return true;
+        try
+        {
+            var ruleTree = JToken.Parse(JsonConvert.SerializeObject(rule));
+            var data = JToken.Parse(JsonConvert.SerializeObject(facts));
+            var result = Evaluator.Apply(ruleTree, data);
+            switch (result)
+            {
+                case null:
+                    return false;
+                case bool b:
+                    return b;
+                case JValue { Type: JTokenType.Boolean } jb:
+                    return (bool)jb;
+                case JValue { Type: JTokenType.Null or JTokenType.Undefined }:
+                    return false;
+                default:
+                    throw new InvalidOperationException("condition result is not a boolean: " + JsonConvert.SerializeObject(result));
+            }
+        }
+        catch (Exception e)
+        {
+            ConfigLog.Info("Condition:IsConditionValid => " + e.GetType().Name + ": " + e.Message);
+            return false;
+        }
+    }
+}

@@ -1,0 +1,20 @@
+using System.Globalization;
+using Newtonsoft.Json;
+using Newtonsoft.Json.Linq;
+
+namespace Quenvale.Game.Data.Config;
+
+/// <summary>The result the purchase flow hands to its caller.</summary>
+public class PurchaseProductResponse : BaseEntity
+{
+    public StoreItemConfig? StoreItem;
+    public IStoreProduct? Product;
+    public bool Success;
+
+    public PurchaseProductResponse(StoreItemConfig? storeItem, IStoreProduct? product, bool success)
+    {
+        StoreItem = storeItem;
+        Product = product;
+        Success = success;
+    }
+}

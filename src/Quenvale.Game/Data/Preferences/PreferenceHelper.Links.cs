@@ -1,0 +1,23 @@
+using Quenvale.Game.Data.Config;
+using Quenvale.Game.Foundation.Network;
+
+namespace Quenvale.Game.Data.Preferences;
+
+// The facts the preferences read from the configuration and the connectivity monitor.
+public static partial class PreferenceHelper
+{
+    static partial void ReadFriendsShowInfoPeriod(ref int period)
+    {
+        if (Config.Config.Current?.Friends is { } friends) period = friends.showInfoPeriod;
+    }
+
+    static partial void ReadAdsPeriod(ref int period)
+    {
+        if (Config.Config.Current?.InterstitialAd is { } interstitial) period = interstitial.GetAdsPeriod();
+    }
+
+    static partial void ReadIsOffline(ref bool isOffline)
+    {
+        isOffline = InternetReachabilityManager.GetInstance() is { } monitor && !monitor.IsOnline;
+    }
+}

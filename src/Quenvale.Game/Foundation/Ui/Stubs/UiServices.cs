@@ -1,0 +1,32 @@
+using Quenvale.Game.Data.Player;
+
+namespace Quenvale.Game.Foundation.Ui.Stubs;
+
+/// <summary>
+/// The doors from the UI framework to screens and services built elsewhere (main screen, 3D game page, account
+/// deletion popup, current player). Each owner sets its door at start-up; until then the stand-ins answer.
+/// </summary>
+public static class UiServices
+{
+    public static IMainScreen MainScreen { get; set; } = new NoMainScreen();
+
+    /// <summary>The 3D game page, when one exists.</summary>
+    public static ILevelScreen? GamePage { get; set; }
+
+    /// <summary>The player of the run, when there is one.</summary>
+    public static Func<User?> CurrentUser { get; set; } = () => null;
+
+    /// <summary>
+    /// Opens the account deletion popup on its request-received layout (layout 2) and calls the action when its
+    /// show animation has completed. Null until that popup exists.
+    /// </summary>
+    public static Action<Action>? ShowAccountDeletionReceived { get; set; }
+
+    public static void Reset()
+    {
+        MainScreen = new NoMainScreen();
+        GamePage = null;
+        CurrentUser = () => null;
+        ShowAccountDeletionReceived = null;
+    }
+}

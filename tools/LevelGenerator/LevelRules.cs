@@ -1,0 +1,139 @@
+using Quenvale.Game.Data.Config;
+using Quenvale.Game.Data.Levels;
+
+namespace Quenvale.LevelGenerator;
+
+/// <summary>
+/// The plain rules of the Match3d level ramp. Level 1 is nine objects of three kinds; from there the kinds,
+/// the triples per kind and the random groups grow slowly, every fifth level is hard and every tenth very hard
+/// (from level 10 on), and from level 10 on each level has an easy variant for players who keep failing.
+/// Everything is drawn from a random source seeded by the level number alone.
+/// </summary>
+public sealed class LevelRules
+{
+    private const ulong Seed = 0x5155454E56414C45UL;
+    private const int MaxObjects = 240;
+
+    /// <summary>Tags whose props make fair random groups (never the collectables' tag).</summary>
+    private static readonly string[] GroupTags = { "fruit", "easy", "round", "sweet", "toy", "home", "vegetable", "clothes", "music" };
+
+    private readonly IReadOnlyList<Prop> _catalogue;
+    private readonly List<Prop> _ordinary;
+
+    public LevelRules(IReadOnlyList<Prop> catalogue)
+    {
+        _catalogue = catalogue;
+        _ordinary = catalogue
+            .Where(p => p?.id != null && !CollectableItemTypeExt.CollectablePropIds.Contains(p.id))
+            .OrderBy(p => p.id, StringComparer.Ordinal)
+            .ToList();
+        if (_ordinary.Count < 12) throw new InvalidOperationException("The props catalogue needs at least 12 ordinary props, has " + _ordinary.Count);
+    }
+
+    public LevelConfig Make(int level)
+    {
+        var rng = new SplitMix64(Seed ^ ((ulong)level * 0x9E3779B97F4A7C15UL));
+        var difficulty = DifficultyOf(level);
+
+        // Kinds: goals first, then fixed board kinds, all distinct props.
+        var goalKinds = level < 3 ? 1 : level < 15 ? 2 : level < 60 ? 3 : 4;
+        var boardKinds = level == 1 ? 2 : Math.Min(2 + level / 6, 14);
+        var picks = _ordinary.ToList();
+        rng.Shuffle(picks);
+        var goals = new List<PropIdCount>();
+        var board = new List<PropIdCount>();
+        var growth = Math.Min(3, level / 25);
+        for (var i = 0; i < goalKinds; i++) goals.Add(new PropIdCount(picks[i].id!, 3 * (1 + rng.Range(0, growth) + (level >= 40 ? 1 : 0))));
+        for (var i = 0; i < boardKinds; i++) board.Add(new PropIdCount(picks[goalKinds + i].id!, 3 * (1 + rng.Range(0, Math.Min(3, level / 20)))));
+
+        // Random groups: one from level 20, two from level 80, a few triples each.
+        var groupCount = level >= 80 ? 2 : level >= 20 ? 1 : 0;
+        var tags = GroupTags.ToList();
+        rng.Shuffle(tags);
+        foreach (var tag in tags.Take(groupCount))
+            board.Add(new PropIdCount(MatchableObjectInfo.RandomGroupPrefix + tag, 3 * (2 + rng.Range(0, Math.Min(6, level / 30)))));
+
+        TrimToMaxObjects(goals, board);
+        var normal = new LevelInfo { time = TimeFor(goals, board, difficulty), goals = goals.ToArray(), board = board.ToArray() };
+        var config = new LevelConfig
+        {
+            level = level,
+            difficulty = difficulty,
+            ease = level < 10 ? 0 : difficulty == LevelDifficulty.VeryHard ? 2 : 3,
+            superEase = level < 10 ? 5 : (difficulty == LevelDifficulty.VeryHard ? 2 : 3) + 2,
+            normalLevel = normal,
+            easyLevel = level < 10 ? null : EasyVariant(normal),
+        };
+        DropGroupsUntilValid(config);
+        return config;
+    }
+
+    private static LevelDifficulty DifficultyOf(int level)
+    {
+        if (level < 10) return LevelDifficulty.Medium;
+        if (level % 10 == 0) return LevelDifficulty.VeryHard;
+        if (level % 5 == 0 || (level >= 300 && level % 10 == 7)) return LevelDifficulty.Hard;
+        return LevelDifficulty.Medium;
+    }
+
+    /// <summary>About two seconds an object plus a head start, a little tighter on hard levels, in steps of five.</summary>
+    private static int TimeFor(IEnumerable<PropIdCount> goals, IEnumerable<PropIdCount> board, LevelDifficulty difficulty)
+    {
+        var objects = goals.Concat(board).Sum(p => p.amount);
+        var factor = difficulty switch { LevelDifficulty.VeryHard => 0.85, LevelDifficulty.Hard => 0.92, _ => 1.0 };
+        var seconds = (45 + objects * 2.2) * factor;
+        return Math.Clamp((int)Math.Round(seconds / 5) * 5, 45, 600);
+    }
+
+    /// <summary>The same goals with about a third fewer board triples and more time.</summary>
+    private static LevelInfo EasyVariant(LevelInfo normal)
+    {
+        var board = normal.board!.Select(b => new PropIdCount(b.id!, b.amount)).ToList();
+        var total = board.Sum(b => b.amount / 3);
+        var remove = total / 3;
+        for (var i = 0; remove > 0 && board.Count > 0; i = (i + 1) % board.Count)
+        {
+            if (board[i].amount > 3) { board[i].amount -= 3; remove--; }
+            else if (board.All(b => b.amount <= 3)) break;
+        }
+        return new LevelInfo
+        {
+            time = Math.Min(600, (int)Math.Round(normal.time * 1.15 / 5) * 5),
+            goals = normal.goals!.Select(g => new PropIdCount(g.id!, g.amount)).ToArray(),
+            board = board.ToArray(),
+        };
+    }
+
+    private static void TrimToMaxObjects(List<PropIdCount> goals, List<PropIdCount> board)
+    {
+        while (goals.Concat(board).Sum(p => p.amount) > MaxObjects)
+        {
+            var largest = board.Where(b => b.amount > 3).OrderByDescending(b => b.amount).FirstOrDefault();
+            if (largest == null) { board.RemoveAt(board.Count - 1); continue; }
+            largest.amount -= 3;
+        }
+    }
+
+    /// <summary>Random groups that the catalogue cannot fill for sure are dropped (last first).</summary>
+    private void DropGroupsUntilValid(LevelConfig config)
+    {
+        while (LevelValidator.Validate(config, config.level, _catalogue).Count > 0)
+        {
+            var removed = RemoveLastGroup(config.normalLevel!);
+            if (config.easyLevel != null) removed |= RemoveLastGroup(config.easyLevel);
+            if (!removed)
+                throw new InvalidOperationException("Level " + config.level + " is not valid: " +
+                                                    string.Join("; ", LevelValidator.Validate(config, config.level, _catalogue)));
+        }
+    }
+
+    private static bool RemoveLastGroup(LevelInfo info)
+    {
+        var board = info.board!.ToList();
+        var index = board.FindLastIndex(b => b.id!.StartsWith(MatchableObjectInfo.RandomGroupPrefix, StringComparison.Ordinal));
+        if (index < 0) return false;
+        board.RemoveAt(index);
+        info.board = board.ToArray();
+        return true;
+    }
+}
