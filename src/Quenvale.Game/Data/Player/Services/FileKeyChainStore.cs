@@ -1,6 +1,7 @@
 using System.Text;
 using System.Text.RegularExpressions;
 using Quenvale.Engine;
+using Quenvale.Engine.Preferences;
 
 namespace Quenvale.Game.Data.Player.Services;
 
@@ -19,6 +20,9 @@ public sealed partial class FileKeyChainStore : IKeyChainStore
         ArgumentException.ThrowIfNullOrEmpty(directory);
         _directory = directory;
     }
+
+    /// <summary>The desktop keychain of the player's data folder ("keychain" inside it).</summary>
+    public static FileKeyChainStore InDataFolder() => new(Path.Combine(DataPaths.Root, "keychain"));
 
     [GeneratedRegex("^[A-Za-z0-9_]{1,64}$")]
     private static partial Regex EntryNamePattern();

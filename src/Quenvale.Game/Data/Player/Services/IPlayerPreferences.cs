@@ -2,8 +2,8 @@ namespace Quenvale.Game.Data.Player.Services;
 
 /// <summary>
 /// The preferences the player record and the level configuration read: the offline team counters (count 0
-/// resets) and the consecutive fail count. PreferenceHelper serves them; <see cref="InMemoryPlayerPreferences"/>
-/// stands in where it is not set up.
+/// resets) and the consecutive fail count. <see cref="PreferenceHelperPlayerPreferences"/> serves them from the
+/// stored preferences; <see cref="InMemoryPlayerPreferences"/> keeps them for one run (tests, tools).
 /// </summary>
 public interface IPlayerPreferences
 {

@@ -1,6 +1,7 @@
 using Quenvale.Game.Data.Config;
 using Quenvale.Game.Foundation.Dates;
 using Quenvale.Game.Foundation.Localization;
+using Quenvale.Game.Foundation.Utils;
 using Quenvale.Game.Shell;
 
 namespace Quenvale.Game.Data.Player.Services;
@@ -39,15 +40,21 @@ public static class UserServices
     /// <summary>The production build switch: resource events are sent only there.</summary>
     public static Func<bool> IsProd = () => ProjectSettings.IS_PROD;
 
-    /// <summary>The device keychain; null on platforms without one.</summary>
+    /// <summary>
+    /// The device keychain; null on platforms without one. Desktop start-up calls <see cref="UseDesktopKeyChain"/>;
+    /// it is not the default so that tools and tests never write into a real data folder by accident.
+    /// </summary>
     public static IKeyChainStore? KeyChain;
+
+    /// <summary>Keeps the keychain entries in an owner-only folder of the player's data folder.</summary>
+    public static void UseDesktopKeyChain() => KeyChain = FileKeyChainStore.InDataFolder();
 
     public static IUserPersistence Persistence = new InMemoryUserPersistence();
     public static IFirestoreManager Firestore = new NullFirestoreManager();
     public static IEventLogManager EventLog = new NullEventLogManager();
     public static IOfferManager Offers = new NullOfferManager();
     public static IEventManager Events = new NullEventManager();
-    public static IPlayerPreferences Preferences = new InMemoryPlayerPreferences();
+    public static IPlayerPreferences Preferences = new PreferenceHelperPlayerPreferences();
 
     /// <summary>Deletes the cached row of a friend from the local database.</summary>
     public static Action<string> DeleteCachedFriend = _ => { };
@@ -70,7 +77,7 @@ public static class UserServices
         EventLog = new NullEventLogManager();
         Offers = new NullOfferManager();
         Events = new NullEventManager();
-        Preferences = new InMemoryPlayerPreferences();
+        Preferences = new PreferenceHelperPlayerPreferences();
         DeleteCachedFriend = _ => { };
     }
 
@@ -78,6 +85,5 @@ public static class UserServices
 
     private static int DefaultStartOfNextWeek() => DateUtils.GetThisWeekRangeEpoch(0).end;
 
-    private static string? DefaultDeviceIdentifier(bool isOnlyKeyChainValue) =>
-        KeyChainUser.GetCurrentKeyChainUser()?.playerId;
+    private static string? DefaultDeviceIdentifier(bool isOnlyKeyChainValue) => GameUtils.GetDeviceIdentifier(isOnlyKeyChainValue);
 }
