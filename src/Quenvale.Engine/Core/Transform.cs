@@ -82,8 +82,9 @@ public class Transform : Component
 
     public Quaternion rotation
     {
-        get => _parent is null ? localRotation : localRotation * _parent.rotation;
-        set => localRotation = _parent is null ? value : value * Quaternion.Inverse(_parent.rotation);
+        // System.Numerics: p * q turns by q first, then by p.
+        get => _parent is null ? localRotation : _parent.rotation * localRotation;
+        set => localRotation = _parent is null ? value : Quaternion.Inverse(_parent.rotation) * value;
     }
 
     public Vector3 lossyScale => _parent is null ? localScale : localScale * _parent.lossyScale;

@@ -23,6 +23,7 @@ public static class ScreenGallery
     [
         "AreYouSurePopup", "AreYouSurePopupOffer", "ResultPopup", "ResultPopupIap", "LoadingPopup", "ProgressPopup",
         "Snackbar", "MessageView", "PopupMenuView", "StepperView", "SelectableBehaviour",
+        "StreakIncrementLayout", "CurveTitle", "FPSDisplay", "AspectRatioLayoutElement",
     ];
 
     public static bool Show(string className)
@@ -69,6 +70,18 @@ public static class ScreenGallery
             case "SelectableBehaviour":
                 DemoTarget(controller, "Press me", Vector2.Zero);
                 return true;
+            case "StreakIncrementLayout":
+                StreakDemo(controller);
+                return true;
+            case "CurveTitle":
+                CurveTitleDemo(controller);
+                return true;
+            case "FPSDisplay":
+                FpsDemo(controller);
+                return true;
+            case "AspectRatioLayoutElement":
+                AspectRatioDemo(controller);
+                return true;
         }
         var type = PageCatalog.FindPageType(className);
         if (type is null) return false;
@@ -106,15 +119,64 @@ public static class ScreenGallery
         var panel = UiStyle.Panel("StepperDemo", controller.parent!, Vector2.Zero, new Vector2(760, 420), UiStyle.Paper);
         UiStyle.Label("Title", panel.rectTransform, "Boosters to buy", UiStyle.FontTitle - 10, UiStyle.Ink, new Vector2(0, 120),
             new Vector2(680, 100), bold: true);
-        var stepper = panel.gameObject.AddComponent<StepperView>();
-        stepper.minValue = 1;
-        stepper.maxValue = 5;
-        stepper.btnDecrement = UiStyle.Button("Minus", panel.rectTransform, "-", ColorType.Red, new Vector2(-230, -50), new Vector2(150, 150), null);
-        stepper.btnIncrement = UiStyle.Button("Plus", panel.rectTransform, "+", ColorType.Green, new Vector2(230, -50), new Vector2(150, 150), null);
-        var box = UiStyle.Panel("ValueBox", panel.rectTransform, new Vector2(0, -50), new Vector2(220, 150), Color.white, UiStyle.RadiusSmall);
-        stepper.textValue = UiStyle.Label("Value", box.rectTransform, "", UiStyle.FontTitle + 10, UiStyle.Ink, Vector2.Zero,
-            new Vector2(200, 130), bold: true);
+        var stepper = StepperView.Create(panel.rectTransform, new Vector2(0, -50), 1, 5);
         stepper.SetCurrentValue(3);
         stepper.ReloadData();
+    }
+
+    /// <summary>An event button with its streak badge counting up from 2 to 3.</summary>
+    private static void StreakDemo(UIController controller)
+    {
+        var button = UiStyle.Button("EventButton", controller.parent!, "Race", ColorType.Blue, new Vector2(-120, 0), new Vector2(300, 300), null);
+        var streak = StreakIncrementLayout.Create(button.transform);
+        streak.rtThis!.anchoredPosition = Vector2.Zero;
+        streak.transform.SetAsFirstSibling();
+        streak.Show(2, 3);
+    }
+
+    /// <summary>A ribbon whose title arcs upwards, with its darker shadow text behind.</summary>
+    private static void CurveTitleDemo(UIController controller)
+    {
+        var (fill, rim) = UiStyle.ButtonColors(ColorType.Yellow);
+        var ribbon = UiStyle.Panel("Ribbon", controller.parent!, Vector2.Zero, new Vector2(900, 260), rim, UiStyle.RadiusPanel);
+        UiStyle.Panel("Face", ribbon.rectTransform, new Vector2(0, 8), new Vector2(884, 236), fill, UiStyle.RadiusPanel - 4).raycastTarget = false;
+        var back = UiStyle.Label("TitleBack", ribbon.rectTransform, "", UiStyle.FontTitle + 20, rim, new Vector2(0, -10), new Vector2(860, 200), bold: true);
+        var front = UiStyle.OutlinedLabel("Title", ribbon.rectTransform, "", UiStyle.FontTitle + 20, rim, new Vector2(0, -4), new Vector2(860, 200));
+        var title = ribbon.gameObject.AddComponent<CurveTitle>();
+        title.titleText = front;
+        title.titleBackGroundText = back;
+        title.CurveScale = 5f;
+        title.Init("Weekly Champions");
+    }
+
+    /// <summary>The frames-per-second readout, switched on for this run only.</summary>
+    private static void FpsDemo(UIController controller)
+    {
+        Shell.ProjectSettings.Current = Shell.ProjectSettings.Current with { IsFpsEnabled = true };
+        FPSDisplay.Create();
+        var panel = UiStyle.Panel("FpsDemo", controller.parent!, Vector2.Zero, new Vector2(760, 260), UiStyle.Paper);
+        UiStyle.Label("Note", panel.rectTransform, "The readout at the top right counts frames each second.", UiStyle.FontBody,
+            UiStyle.Ink, Vector2.Zero, new Vector2(680, 200));
+    }
+
+    /// <summary>Boxes in a column that keep 2:1 and 4:1 shapes at whatever width the column has.</summary>
+    private static void AspectRatioDemo(UIController controller)
+    {
+        var panel = UiStyle.Panel("AspectDemo", controller.parent!, Vector2.Zero, new Vector2(800, 900), UiStyle.Paper);
+        var column = UiStyle.Element("Column", panel.rectTransform, Vector2.Zero, new Vector2(700, 800));
+        var layout = column.gameObject.AddComponent<VerticalLayoutGroup>();
+        layout.spacing = 30;
+        layout.childControlWidth = true;
+        layout.childControlHeight = true;
+        layout.childForceExpandHeight = false;
+        foreach (var (ratio, color) in new[] { (2f, ColorType.Blue), (4f, ColorType.Green), (3.5f, ColorType.Purple) })
+        {
+            var box = UiStyle.Panel("Ratio" + ratio, column, Vector2.Zero, Vector2.Zero, UiStyle.ButtonColors(color).fill, UiStyle.RadiusSmall);
+            var element = box.gameObject.AddComponent<AspectRatioLayoutElement>();
+            element.m_AspectMode = AspectMode.WidthControlsHeight;
+            element.m_AspectRatio = ratio;
+            UiStyle.OutlinedLabel("Label", box.rectTransform, ratio.ToString("0.#", System.Globalization.CultureInfo.InvariantCulture) + " : 1",
+                UiStyle.FontButton, UiStyle.ButtonColors(color).rim, Vector2.Zero, new Vector2(400, 90));
+        }
     }
 }

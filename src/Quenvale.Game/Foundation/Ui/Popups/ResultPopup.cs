@@ -15,6 +15,7 @@ public sealed class ResultPopup : UIPopup
     public static readonly Vector2 PanelSize = new(880, 900);
     public const string SuccessColor = "#C2ED3C";
     public const string FailColor = "#F66A37";
+    public const float DescOutline = 3f;
 
     public Button? continueButton { get; private set; }
     public Button? closeButton { get; private set; }
@@ -41,7 +42,10 @@ public sealed class ResultPopup : UIPopup
         imgIcon = UiStyle.Element("Icon", halo.rectTransform, Vector2.Zero, new Vector2(180, 180)).gameObject.AddComponent<Image>();
         imgIcon.preserveAspect = true;
         imgIcon.raycastTarget = false;
-        txtDesc = UiStyle.Label("Description", panel, "", UiStyle.FontBody, UiStyle.Ink, new Vector2(0, -90), new Vector2(760, 190));
+        txtDesc = UiStyle.Label("Description", panel, "", UiStyle.FontBody, UiStyle.Ink, new Vector2(0, -90), new Vector2(760, 190), bold: true);
+        // The result word is light green or orange on cream paper: a dark rim lets it read; the ink text barely changes.
+        txtDesc.outlineColor = UiStyle.Ink;
+        txtDesc.outlineWidth = DescOutline;
         continueButton = UiStyle.Button("ContinueButton", panel, ScriptLocalization.GENERAL_OK, ColorType.Green,
             new Vector2(0, -320), new Vector2(420, 140), CloseButton);
     }

@@ -1,0 +1,73 @@
+using System.Numerics;
+
+namespace Quenvale.Engine.Tests.Physics;
+
+public sealed class CameraTests
+{
+    public CameraTests()
+    {
+        GameLoop.Reset(new ManualClock());
+        Screen.SetSize(1080, 1920);
+    }
+
+    private static Camera MakeCamera(Vector3 position, Quaternion rotation, string tag = Camera.MainCameraTag)
+    {
+        var go = new GameObject("camera") { tag = tag };
+        go.transform.position = position;
+        go.transform.rotation = rotation;
+        return go.AddComponent<Camera>();
+    }
+
+    [Fact]
+    public void The_ray_through_the_screen_centre_points_forward()
+    {
+        var rot = Quaternion.CreateFromAxisAngle(Vector3.UnitX, 60f * Mathf.Deg2Rad); // looking down into a room
+        var cam = MakeCamera(new Vector3(0, 30, -10), rot);
+
+        var ray = cam.ScreenPointToRay(new Vector2(540, 960));
+
+        Assert.True(Vector3.Distance(cam.transform.forward, ray.direction) < 1e-4f);
+        Assert.True(Vector3.Distance(cam.transform.position + cam.transform.forward * cam.nearClipPlane, ray.origin) < 1e-3f);
+    }
+
+    [Fact]
+    public void Screen_points_and_world_points_round_trip_and_the_axes_match_the_screen()
+    {
+        foreach (var ortho in new[] { false, true })
+        {
+            var cam = MakeCamera(new Vector3(1, 2, -20), Quaternion.CreateFromAxisAngle(Vector3.UnitY, 0.2f));
+            cam.orthographic = ortho;
+            var world = new Vector3(3, 4, 5);
+
+            var screen = cam.WorldToScreenPoint(world);
+            Assert.True(Vector3.Distance(world, cam.ScreenToWorldPoint(screen)) < 1e-3f, $"ortho {ortho}");
+            var ray = cam.ScreenPointToRay(new Vector2(screen.X, screen.Y));
+            var t = Vector3.Dot(world - ray.origin, ray.direction);
+            Assert.True(Vector3.Distance(world, ray.GetPoint(t)) < 1e-3f, $"ortho {ortho}");
+
+            // Right and up on screen are the camera's right and up.
+            var centre = cam.transform.position + cam.transform.forward * 10f;
+            Assert.True(cam.WorldToScreenPoint(centre + cam.transform.right).X > 540f);
+            Assert.True(cam.WorldToScreenPoint(centre + cam.transform.up).Y > 960f);
+
+            // The projection agrees with the screen mapping.
+            var clip = Vector4.Transform(new Vector4(Vector3.Transform(world, cam.ViewMatrix), 1f), cam.ProjectionMatrix);
+            var ndcX = clip.X / clip.W;
+            Assert.Equal(screen.X / 1080f * 2f - 1f, ndcX, 3);
+            EngineObject.DestroyImmediate(cam.gameObject);
+        }
+    }
+
+    [Fact]
+    public void Main_is_the_enabled_camera_tagged_MainCamera()
+    {
+        Assert.Null(Camera.main);
+        var other = MakeCamera(Vector3.Zero, Quaternion.Identity, tag: "Untagged");
+        Assert.Null(Camera.main);
+        var main = MakeCamera(Vector3.Zero, Quaternion.Identity);
+        Assert.Same(main, Camera.main);
+        main.enabled = false;
+        Assert.Null(Camera.main);
+        Assert.NotNull(other);
+    }
+}
