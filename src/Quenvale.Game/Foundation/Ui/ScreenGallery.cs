@@ -128,9 +128,9 @@ public static class ScreenGallery
     private static void StreakDemo(UIController controller)
     {
         var button = UiStyle.Button("EventButton", controller.parent!, "Race", ColorType.Blue, new Vector2(-120, 0), new Vector2(300, 300), null);
-        var streak = StreakIncrementLayout.Create(button.transform);
-        streak.rtThis!.anchoredPosition = Vector2.Zero;
-        streak.transform.SetAsFirstSibling();
+        // The badge rides along the button's top edge and slides out to its right.
+        var rail = UiStyle.Element("StreakRail", button.transform, new Vector2(60, 110), Vector2.Zero);
+        var streak = StreakIncrementLayout.Create(rail);
         streak.Show(2, 3);
     }
 

@@ -116,7 +116,9 @@ public sealed class AreYouSurePopup : UIPopup
             isRemainingTimeActive = true;
             endTime = offer?.GetEndTime() ?? 0;
             mElapsedTime = float.NegativeInfinity;
-            RefreshCountdown();
+            // The text is filled now; an offer that has already ended is closed by the first countdown step, once
+            // the popup is on screen (hiding it from inside Init would be undone by the show that follows).
+            RefreshCountdown(canHide: false);
         }
         else if (type == AreYouSurePopupType.OneTimeOffer)
         {
@@ -138,11 +140,12 @@ public sealed class AreYouSurePopup : UIPopup
         if (isRemainingTimeActive && Time.time - mElapsedTime >= 1f) RefreshCountdown();
     }
 
-    private void RefreshCountdown()
+    private void RefreshCountdown(bool canHide = true)
     {
         var remaining = endTime - DateUtils.GetEpocNowTimeInSeconds();
         if (remaining < 0)
         {
+            if (!canHide) return;
             isRemainingTimeActive = false;
             HideSelf();
             return;

@@ -47,8 +47,9 @@ public sealed class LoadingPopup : UIPopup
     {
         mDuration = Time.time;
         var game = UiServices.GamePage;
-        if (game?.thisCanvasGroup is { } g1) g1.alpha = 0f;
-        if (game?.slotsCanvasGroup is { } g2) g2.alpha = 0f;
+        // A fade-in left running by an earlier hide would show the level through the loading screen.
+        if (game?.thisCanvasGroup is { } g1) { Tweens.Kill(g1); g1.alpha = 0f; }
+        if (game?.slotsCanvasGroup is { } g2) { Tweens.Kill(g2); g2.alpha = 0f; }
         canvasGroup!.alpha = 0f;
         if (_spinner is { } s) s.RotateZTo(-360f, 1.6f).SetLoops(-1, LoopType.Restart);
         canvasGroup.FadeTo(1f, FadeIn).OnComplete(() =>

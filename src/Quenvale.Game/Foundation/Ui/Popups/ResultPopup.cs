@@ -15,7 +15,7 @@ public sealed class ResultPopup : UIPopup
     public static readonly Vector2 PanelSize = new(880, 900);
     public const string SuccessColor = "#C2ED3C";
     public const string FailColor = "#F66A37";
-    public const float DescOutline = 3f;
+    public const float DescOutline = 2f;
 
     public Button? continueButton { get; private set; }
     public Button? closeButton { get; private set; }
@@ -42,7 +42,7 @@ public sealed class ResultPopup : UIPopup
         imgIcon = UiStyle.Element("Icon", halo.rectTransform, Vector2.Zero, new Vector2(180, 180)).gameObject.AddComponent<Image>();
         imgIcon.preserveAspect = true;
         imgIcon.raycastTarget = false;
-        txtDesc = UiStyle.Label("Description", panel, "", UiStyle.FontBody, UiStyle.Ink, new Vector2(0, -90), new Vector2(760, 190), bold: true);
+        txtDesc = UiStyle.Label("Description", panel, "", UiStyle.FontBody, UiStyle.Ink, new Vector2(0, -90), new Vector2(760, 190));
         // The result word is light green or orange on cream paper: a dark rim lets it read; the ink text barely changes.
         txtDesc.outlineColor = UiStyle.Ink;
         txtDesc.outlineWidth = DescOutline;
