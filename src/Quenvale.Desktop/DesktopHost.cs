@@ -19,6 +19,7 @@ public sealed class DesktopHost : IDisposable
     private FontLibrary? _fonts;
     private RaylibRenderer? _renderer;
     private RaylibAudioBackend? _audio;
+    private Render3D.Scene3DPass? _scene3D;
     private bool _windowOpen;
     private int _builtInCaptures;
 
@@ -62,6 +63,8 @@ public sealed class DesktopHost : IDisposable
         _renderer = new RaylibRenderer(_fonts);
         TextMeasure.Current = new RaylibTextMeasurer(_fonts);
         Screen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        _scene3D = new Render3D.Scene3DPass();
+        IconRenderer.Backend = _scene3D.Icons;
 
         // No sound card (a headless run, say) is not an error: the null backend stands in.
         _audio = RaylibAudioBackend.TryOpen();
@@ -100,9 +103,12 @@ public sealed class DesktopHost : IDisposable
 
         _drawList.Clear();
         CanvasRenderer.Build(_drawList);
+        UiParticles.AppendTo(_drawList, h);
 
+        _scene3D?.Icons.RenderPending();
         Raylib.BeginDrawing();
         Raylib.ClearBackground(new Raylib_cs.Color(24, 28, 40, 255));
+        _scene3D?.DrawScene(w, h); // the room first: the UI draws over it
         renderer.Draw(_drawList);
         if (capture) SaveScreenshot(_options.Screenshot!);
         var f12 = _input.KeysPressed.Contains(KeyboardKey.F12);
@@ -172,6 +178,9 @@ public sealed class DesktopHost : IDisposable
             _audio = null;
         }
         TextMeasure.Current = new ApproximateTextMeasurer();
+        if (_scene3D is not null && IconRenderer.Backend == _scene3D.Icons) IconRenderer.Backend = null;
+        _scene3D?.Dispose();
+        _scene3D = null;
         _renderer?.Dispose();
         _fonts?.Dispose();
         if (_windowOpen) Raylib.CloseWindow();

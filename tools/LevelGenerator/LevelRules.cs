@@ -7,18 +7,27 @@ namespace Quenvale.LevelGenerator;
 /// The plain rules of the Match3d level ramp. Level 1 is nine objects of three kinds; from there the kinds,
 /// the triples per kind and the random groups grow slowly, every fifth level is hard and every tenth very hard
 /// (from level 10 on), and from level 10 on each level has an easy variant for players who keep failing.
+/// The props are shape × colour kinds: the first levels draw "easy" shapes, and until level 30 the kinds of a
+/// level differ in shape and colour as far as the catalogue allows, so look-alikes only come with experience.
 /// Everything is drawn from a random source seeded by the level number alone.
 /// </summary>
 public sealed class LevelRules
 {
     private const ulong Seed = 0x5155454E56414C45UL;
     private const int MaxObjects = 240;
+    private const string EasyTag = "easy";
 
-    /// <summary>Tags whose props make fair random groups (never the collectables' tag).</summary>
-    private static readonly string[] GroupTags = { "fruit", "easy", "round", "sweet", "toy", "home", "vegetable", "clothes", "music" };
+    /// <summary>Below this level the kinds of a level are picked to look as different as possible.</summary>
+    private const int DistinctKindsUntil = 30;
+
+    /// <summary>Broad groups, drawn from level 20; the narrow shape and colour groups join from this level on.</summary>
+    private const int NarrowGroupsFrom = 150;
+
+    private static readonly string[] BroadGroupTags = { "round", "angular", "warm", "cool", EasyTag };
 
     private readonly IReadOnlyList<Prop> _catalogue;
     private readonly List<Prop> _ordinary;
+    private readonly string[] _narrowGroupTags;
 
     public LevelRules(IReadOnlyList<Prop> catalogue)
     {
@@ -27,7 +36,22 @@ public sealed class LevelRules
             .Where(p => p?.id != null && !CollectableItemTypeExt.CollectablePropIds.Contains(p.id))
             .OrderBy(p => p.id, StringComparer.Ordinal)
             .ToList();
-        if (_ordinary.Count < 12) throw new InvalidOperationException("The props catalogue needs at least 12 ordinary props, has " + _ordinary.Count);
+        if (_ordinary.Count < 40) throw new InvalidOperationException("The props catalogue needs at least 40 ordinary props, has " + _ordinary.Count);
+        foreach (var prop in _ordinary)
+            if (!ModelAddress.TryParse(prop.modelAddress, out _, out _))
+                throw new InvalidOperationException($"Prop {prop.id}: model address \"{prop.modelAddress}\" names no shape and colour");
+
+        // Every other tag of the ordinary props (their shapes and colours) makes a narrow group.
+        _narrowGroupTags = _ordinary.SelectMany(p => p.tags ?? Array.Empty<string>())
+            .Where(t => !BroadGroupTags.Contains(t, StringComparer.Ordinal))
+            .Distinct(StringComparer.Ordinal).OrderBy(t => t, StringComparer.Ordinal).ToArray();
+        var collectableTags = catalogue.Where(p => p?.id != null && CollectableItemTypeExt.CollectablePropIds.Contains(p.id))
+            .SelectMany(p => p.tags ?? Array.Empty<string>()).ToHashSet(StringComparer.Ordinal);
+        foreach (var tag in BroadGroupTags.Concat(_narrowGroupTags))
+        {
+            if (collectableTags.Contains(tag)) throw new InvalidOperationException($"A collectable carries the group tag \"{tag}\"");
+            if (_ordinary.Count(p => p.IsContainsTag(tag)) < 2) throw new InvalidOperationException($"The group tag \"{tag}\" has fewer than two props");
+        }
     }
 
     public LevelConfig Make(int level)
@@ -38,8 +62,7 @@ public sealed class LevelRules
         // Kinds: goals first, then fixed board kinds, all distinct props.
         var goalKinds = level < 3 ? 1 : level < 15 ? 2 : level < 60 ? 3 : 4;
         var boardKinds = level == 1 ? 2 : Math.Min(2 + level / 6, 14);
-        var picks = _ordinary.ToList();
-        rng.Shuffle(picks);
+        var picks = PickKinds(level, goalKinds + boardKinds, rng);
         var goals = new List<PropIdCount>();
         var board = new List<PropIdCount>();
         var growth = Math.Min(3, level / 25);
@@ -48,10 +71,21 @@ public sealed class LevelRules
 
         // Random groups: one from level 20, two from level 80, a few triples each.
         var groupCount = level >= 80 ? 2 : level >= 20 ? 1 : 0;
-        var tags = GroupTags.ToList();
+        // Each group takes the first tag, in a random order, that still leaves it at least two props after the
+        // fixed kinds and whatever the groups before it may take (a narrow tag is often used up on a big level).
+        var tags = BroadGroupTags.Concat(level >= NarrowGroupsFrom ? _narrowGroupTags : Array.Empty<string>()).ToList();
         rng.Shuffle(tags);
-        foreach (var tag in tags.Take(groupCount))
-            board.Add(new PropIdCount(MatchableObjectInfo.RandomGroupPrefix + tag, 3 * (2 + rng.Range(0, Math.Min(6, level / 30)))));
+        var fixedIds = goals.Concat(board).Select(p => p.id!).ToHashSet(StringComparer.Ordinal);
+        var takenByGroups = 0;
+        for (var i = 0; i < groupCount; i++)
+        {
+            var amount = 3 * (2 + rng.Range(0, Math.Min(6, level / 30)));
+            var tag = tags.FirstOrDefault(t => _ordinary.Count(p => p.IsContainsTag(t) && !fixedIds.Contains(p.id!)) - takenByGroups >= 2);
+            if (tag == null) continue;
+            tags.Remove(tag);
+            board.Add(new PropIdCount(MatchableObjectInfo.RandomGroupPrefix + tag, amount));
+            takenByGroups += amount / 3;
+        }
 
         TrimToMaxObjects(goals, board);
         var normal = new LevelInfo { time = TimeFor(goals, board, difficulty), goals = goals.ToArray(), board = board.ToArray() };
@@ -66,6 +100,35 @@ public sealed class LevelRules
         };
         DropGroupsUntilValid(config);
         return config;
+    }
+
+    /// <summary>
+    /// The kinds of a level in a random order: easy shapes first below level 10, and below level 30 each new kind
+    /// differs in shape and colour from those already chosen, then at least in shape, before look-alikes are allowed.
+    /// </summary>
+    private List<Prop> PickKinds(int level, int count, SplitMix64 rng)
+    {
+        var pool = _ordinary.ToList();
+        rng.Shuffle(pool);
+        if (level < 10) pool = pool.OrderBy(p => p.IsContainsTag(EasyTag) ? 0 : 1).ToList();
+        if (level >= DistinctKindsUntil) return pool.Take(count).ToList();
+
+        var chosen = new List<Prop>();
+        var shapes = new HashSet<string>(StringComparer.Ordinal);
+        var colours = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var pass in new[] { 0, 1, 2 })
+            foreach (var prop in pool)
+            {
+                if (chosen.Count == count) return chosen;
+                if (chosen.Contains(prop)) continue;
+                ModelAddress.TryParse(prop.modelAddress, out var shape, out var colour);
+                if (pass < 2 && shapes.Contains(shape!)) continue;
+                if (pass < 1 && colours.Contains(colour!)) continue;
+                chosen.Add(prop);
+                shapes.Add(shape!);
+                colours.Add(colour!);
+            }
+        return chosen;
     }
 
     private static LevelDifficulty DifficultyOf(int level)

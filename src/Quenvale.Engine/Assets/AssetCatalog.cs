@@ -22,8 +22,8 @@ public sealed class AssetCatalog
     public static AssetCatalog Main { get; set; } = CreateDefault();
 
     /// <summary>
-    /// A catalog that already knows generated sprites ("gen:", "Sprites/") and synthesised sounds
-    /// ("Sounds/", "synth:").
+    /// A catalog that already knows generated sprites ("gen:", "Sprites/"), synthesised sounds
+    /// ("Sounds/", "synth:") and generated prop models ("Models/").
     /// </summary>
     public static AssetCatalog CreateDefault()
     {
@@ -32,6 +32,7 @@ public sealed class AssetCatalog
         catalog.RegisterPrefix(GeneratedSprites.SpritesPrefix, key => GeneratedSprites.TryGet(key, out var s) ? s : null);
         catalog.RegisterPrefix(ToneSynth.SoundsPrefix, ToneSynth.ForKey);
         catalog.RegisterPrefix(ToneSynth.Prefix, ToneSynth.ForKey);
+        ModelCatalog.Register(catalog);
         return catalog;
     }
 

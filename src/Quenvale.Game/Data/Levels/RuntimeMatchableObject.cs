@@ -14,6 +14,14 @@ public class RuntimeMatchableObject
     public CollectableItemType Type { get; }
     public int Amount => Info.amount;
 
+    /// <summary>The asset-catalog key of the kind's 3D object (its model address).</summary>
+    public string? Prefab => ModelAddress;
+
+    /// <summary>Two kinds are the same kind when their instance ids are equal.</summary>
+    public override bool Equals(object? obj) => obj is RuntimeMatchableObject other && (ReferenceEquals(this, other) || other.InstanceId == InstanceId);
+
+    public override int GetHashCode() => InstanceId;
+
     public RuntimeMatchableObject(int instanceId, string? modelAddress, bool isTarget, MatchableObjectInfo info, CollectableItemType type)
     {
         InstanceId = instanceId;

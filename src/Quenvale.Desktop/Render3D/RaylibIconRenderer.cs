@@ -1,0 +1,100 @@
+using Quenvale.Engine;
+using Raylib_cs;
+
+namespace Quenvale.Desktop.Render3D;
+
+/// <summary>
+/// Fulfils icon requests with the 3D pass: each queued object is drawn by an orthographic camera fitted
+/// around it into a square render texture cleared to transparent, read back into an engine sprite, and
+/// handed to the caller on the main thread. Requests wait for the host's frame (<see cref="RenderPending"/>).
+/// </summary>
+public sealed class RaylibIconRenderer : IIconRenderBackend, IDisposable
+{
+    private readonly Scene3DPass _pass;
+    private readonly Queue<(IconRequest Request, Action<Sprite> Done)> _queue = new();
+    private readonly Dictionary<int, RenderTexture2D> _targets = new();
+
+    internal RaylibIconRenderer(Scene3DPass pass) => _pass = pass;
+
+    public int Pending => _queue.Count;
+
+    public void Enqueue(IconRequest request, Action<Sprite> done)
+    {
+        ArgumentNullException.ThrowIfNull(request);
+        ArgumentNullException.ThrowIfNull(done);
+        _queue.Enqueue((request, done));
+    }
+
+    /// <summary>Draws every queued icon; call outside the window's drawing (before BeginDrawing).</summary>
+    public void RenderPending()
+    {
+        while (_queue.Count > 0)
+        {
+            var (request, done) = _queue.Dequeue();
+            Sprite sprite;
+            try
+            {
+                sprite = Render(request) ?? IconRenderer.FallbackSprite(request);
+            }
+            catch (Exception e) when (e is not OutOfMemoryException)
+            {
+                Log.Exception(e, $"Icon of '{SafeName(request)}' could not be drawn");
+                sprite = IconRenderer.FallbackSprite(request);
+            }
+            GameLoop.Post(() => done(sprite));
+        }
+    }
+
+    private unsafe Sprite? Render(IconRequest request)
+    {
+        if (!request.target) return null;
+        var frame = new Scene3DFrame();
+        Scene3DRenderer.CollectSubtree(request.target, frame, includeInactive: true);
+        if (frame.Items.Count == 0) return null;
+        MeshBounds? box = null;
+        foreach (var item in frame.Items)
+        {
+            var b = item.Mesh.bounds.Transformed(item.World);
+            box = box is { } x ? x.Encapsulate(b) : b;
+        }
+        var dir = request.camera is { } cam && cam ? cam.transform.forward : request.viewDirection;
+        var view = IconRenderer.Fit(box!.Value, dir, request.padding);
+        frame.SetView(view.View, view.Projection, view.Position, view.Right, view.Up);
+        frame.Light = LightState.Of(request.light is { } l && l ? l : Light.main);
+
+        var size = request.size;
+        if (!_targets.TryGetValue(size, out var target))
+        {
+            target = Raylib.LoadRenderTexture(size, size);
+            if (!Raylib.IsRenderTextureValid(target)) return null;
+            _targets[size] = target;
+        }
+        Raylib.BeginTextureMode(target);
+        Raylib.ClearBackground(Scene3DPass.ToRay(request.background));
+        _pass.Draw(frame, 0f);
+        Raylib.EndTextureMode();
+
+        var image = Raylib.LoadImageFromTexture(target.Texture);
+        try
+        {
+            Raylib.ImageFlipVertical(&image); // GL rows run bottom-up; sprites top-down
+            if (image.Format != PixelFormat.UncompressedR8G8B8A8) Raylib.ImageFormat(&image, PixelFormat.UncompressedR8G8B8A8);
+            var pixels = new byte[size * size * 4];
+            new ReadOnlySpan<byte>(image.Data, pixels.Length).CopyTo(pixels);
+            return new Sprite(request.key, size, size, pixels);
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
+
+    private static string SafeName(IconRequest r) => r.target ? r.target.name : "?";
+
+    public void Dispose()
+    {
+        foreach (var t in _targets.Values) Raylib.UnloadRenderTexture(t);
+        _targets.Clear();
+        _queue.Clear();
+    }
+}

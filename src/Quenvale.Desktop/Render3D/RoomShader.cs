@@ -1,0 +1,145 @@
+using System.Numerics;
+using Quenvale.Engine;
+using Raylib_cs;
+
+namespace Quenvale.Desktop.Render3D;
+
+/// <summary>
+/// The room's lighting shader (GLSL 330): wrapped diffuse light from one direction, a soft highlight and
+/// rim, the frost blend and the tip highlight; the same program pushes vertices along the smoothed
+/// normals for the outline hull. When it does not compile, <see cref="IsLit"/> is false and raylib's
+/// default shader draws flat colours instead.
+/// </summary>
+public sealed class RoomShader : IDisposable
+{
+    private const string VertexSource = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec3 vertexNormal;
+        in vec4 vertexTangent;
+        in vec4 vertexColor;
+        uniform mat4 uModel;
+        uniform mat4 uViewProj;
+        uniform float uPush;
+        out vec3 vNormal;
+        out vec3 vWorld;
+        out float vAccent;
+        void main()
+        {
+            vec4 world = uModel * vec4(vertexPosition, 1.0);
+            mat3 normalMatrix = transpose(inverse(mat3(uModel)));
+            vNormal = normalize(normalMatrix * vertexNormal);
+            if (uPush > 0.0)
+            {
+                vec3 s = normalMatrix * vertexTangent.xyz;
+                float len = length(s);
+                if (len > 0.00001) world.xyz += s / len * uPush;
+            }
+            vWorld = world.xyz;
+            vAccent = 1.0 - vertexColor.g;
+            gl_Position = uViewProj * world;
+        }
+        """;
+
+    private const string FragmentSource = """
+        #version 330
+        in vec3 vNormal;
+        in vec3 vWorld;
+        in float vAccent;
+        uniform vec4 uColor;
+        uniform vec4 uColor2;
+        uniform vec3 uLightDir;
+        uniform vec3 uLightColor;
+        uniform vec3 uAmbient;
+        uniform vec3 uCameraPos;
+        uniform float uFrost;
+        uniform float uHighlight;
+        uniform float uFlat;
+        out vec4 finalColor;
+        void main()
+        {
+            vec4 base = mix(uColor, uColor2, step(0.1, vAccent));
+            if (uFlat > 0.5) { finalColor = base; return; }
+            vec3 n = normalize(vNormal);
+            if (!gl_FrontFacing) n = -n;
+            vec3 l = normalize(-uLightDir);
+            float ndl = dot(n, l);
+            float wrap = clamp((ndl + 0.4) / 1.4, 0.0, 1.0);
+            vec3 v = normalize(uCameraPos - vWorld);
+            vec3 h = normalize(l + v);
+            float spec = pow(max(dot(n, h), 0.0), 40.0) * 0.22 * step(0.0, ndl);
+            float rim = pow(1.0 - max(dot(n, v), 0.0), 3.0) * 0.12;
+            vec3 lit = base.rgb * (uAmbient + uLightColor * wrap * 0.72) + uLightColor * spec + vec3(rim);
+            vec3 ice = vec3(0.80, 0.91, 1.0) * (0.55 + 0.45 * wrap) + vec3(spec * 1.5);
+            lit = mix(lit, ice, clamp(uFrost, 0.0, 1.0) * 0.8);
+            lit = mix(lit, vec3(1.0), clamp(uHighlight, 0.0, 1.0) * 0.35);
+            finalColor = vec4(lit, base.a);
+        }
+        """;
+
+    private readonly int _model, _viewProj, _push, _color, _color2, _lightDir, _lightColor, _ambient, _cameraPos, _frost, _highlight, _flat;
+
+    public RoomShader()
+    {
+        Shader = Raylib.LoadShaderFromMemory(VertexSource, FragmentSource);
+        IsLit = Raylib.IsShaderValid(Shader) && Shader.Id != Rlgl.GetShaderIdDefault();
+        if (!IsLit)
+        {
+            Log.Warning("The room's lighting shader did not compile; drawing flat colours");
+            return;
+        }
+        _model = Loc("uModel");
+        _viewProj = Loc("uViewProj");
+        _push = Loc("uPush");
+        _color = Loc("uColor");
+        _color2 = Loc("uColor2");
+        _lightDir = Loc("uLightDir");
+        _lightColor = Loc("uLightColor");
+        _ambient = Loc("uAmbient");
+        _cameraPos = Loc("uCameraPos");
+        _frost = Loc("uFrost");
+        _highlight = Loc("uHighlight");
+        _flat = Loc("uFlat");
+    }
+
+    /// <summary>The lighting program (meaningful only when <see cref="IsLit"/>).</summary>
+    public Shader Shader { get; }
+    public bool IsLit { get; }
+
+    private int Loc(string name) => Raylib.GetShaderLocation(Shader, name);
+
+    public void SetFrame(Scene3DFrame frame)
+    {
+        if (!IsLit) return;
+        Raylib.SetShaderValueMatrix(Shader, _viewProj, Matrix4x4.Transpose(frame.ViewProjection));
+        var light = frame.Light;
+        Vec3(_lightDir, light.Direction);
+        Vec3(_lightColor, new Vector3(light.Color.r, light.Color.g, light.Color.b));
+        Vec3(_ambient, new Vector3(light.Ambient.r, light.Ambient.g, light.Ambient.b));
+        Vec3(_cameraPos, frame.CameraPosition);
+    }
+
+    /// <summary>Sets one item's uniforms; <paramref name="push"/> above 0 draws the outline hull in its flat colour.</summary>
+    public void SetItem(in MeshDrawItem item, float push, Quenvale.Engine.Color flatColor, float highlight)
+    {
+        if (!IsLit) return;
+        Raylib.SetShaderValueMatrix(Shader, _model, Matrix4x4.Transpose(item.World));
+        Float(_push, push);
+        var outline = push > 0f;
+        Vec4(_color, outline ? flatColor : item.Color);
+        Vec4(_color2, outline ? flatColor : item.SecondColor);
+        Float(_flat, outline ? 1f : 0f);
+        Float(_frost, item.Frost);
+        Float(_highlight, highlight);
+    }
+
+    private void Float(int loc, float v) => Raylib.SetShaderValue(Shader, loc, v, ShaderUniformDataType.Float);
+    private void Vec3(int loc, Vector3 v) => Raylib.SetShaderValue(Shader, loc, v, ShaderUniformDataType.Vec3);
+    private void Vec4(int loc, Quenvale.Engine.Color c) =>
+        Raylib.SetShaderValue(Shader, loc, new Vector4(c.r, c.g, c.b, c.a), ShaderUniformDataType.Vec4);
+
+    public void Dispose()
+    {
+        if (IsLit) Raylib.UnloadShader(Shader);
+    }
+}

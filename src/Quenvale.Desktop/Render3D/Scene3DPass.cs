@@ -1,0 +1,157 @@
+using System.Numerics;
+using Quenvale.Engine;
+using Raylib_cs;
+using EColor = Quenvale.Engine.Color;
+using Material = Raylib_cs.Material;
+using Mesh = Raylib_cs.Mesh;
+
+namespace Quenvale.Desktop.Render3D;
+
+/// <summary>
+/// The host's 3D pass: draws a <see cref="Scene3DFrame"/> (the room seen by the main camera, or an icon's
+/// view) into the current target with depth testing, then the outline hulls (front faces culled, vertices
+/// pushed along the smoothed normals) and the particles. Runs before the UI pass, which draws over it.
+/// </summary>
+public sealed class Scene3DPass : IDisposable
+{
+    private readonly MeshUploads _meshes = new();
+    private readonly RoomShader _shader;
+    private readonly Scene3DFrame _frame = new();
+    private Material _lit;
+    private Material _flat;
+
+    public Scene3DPass()
+    {
+        _shader = new RoomShader();
+        _flat = Raylib.LoadMaterialDefault();
+        _lit = Raylib.LoadMaterialDefault();
+        if (_shader.IsLit) _lit.Shader = _shader.Shader;
+        Icons = new RaylibIconRenderer(this);
+    }
+
+    /// <summary>The icon renderer that this pass fulfils (hand it to <see cref="IconRenderer.Backend"/>).</summary>
+    public RaylibIconRenderer Icons { get; }
+
+    public bool IsLit => _shader.IsLit;
+
+    /// <summary>Draws the scene's room for the main camera over the whole window. False when there was nothing to draw.</summary>
+    public bool DrawScene(int width, int height)
+    {
+        if (width <= 0 || height <= 0) return false;
+        Scene3DRenderer.Build(_frame, aspect: (float)width / height);
+        if (!_frame.HasCamera) return false;
+        var bg = _frame.Background;
+        if (bg.a > 0f) Raylib.ClearBackground(ToRay(bg));
+        Draw(_frame, (float)Raylib.GetTime());
+        return true;
+    }
+
+    /// <summary>Draws a frame into whatever target is bound (window or render texture).</summary>
+    public void Draw(Scene3DFrame frame, float time)
+    {
+        Rlgl.DrawRenderBatchActive();
+        var savedProjection = Rlgl.GetMatrixProjection();
+        var savedModelView = Rlgl.GetMatrixModelview();
+        Rlgl.SetMatrixProjection(Matrix4x4.Transpose(frame.Projection));
+        Rlgl.SetMatrixModelView(Matrix4x4.Transpose(frame.View));
+        Rlgl.EnableDepthTest();
+        Rlgl.EnableDepthMask();
+        Rlgl.EnableBackfaceCulling();
+        try
+        {
+            _shader.SetFrame(frame);
+            var pulse = 0.5f + 0.5f * MathF.Sin(time * 6f);
+            foreach (var item in frame.Items)
+            {
+                if (_meshes.Get(item.Mesh) is not { } mesh) continue;
+                Rlgl.SetCullFace(1); // back faces
+                DrawOne(mesh, item, push: 0f, item.Highlight ? pulse : 0f);
+                if (item.Outline && item.OutlineWidth > 0f)
+                {
+                    Rlgl.SetCullFace(0); // front faces: only the pushed-out hull's far side shows, as a rim
+                    DrawOne(mesh, item, item.OutlineWidth, 0f);
+                }
+            }
+            Rlgl.SetCullFace(1);
+            DrawParticles(frame);
+        }
+        finally
+        {
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.SetCullFace(1);
+            Rlgl.DisableDepthTest();
+            Rlgl.SetMatrixProjection(savedProjection);
+            Rlgl.SetMatrixModelView(savedModelView);
+        }
+    }
+
+    private void DrawOne(Mesh mesh, in MeshDrawItem item, float push, float highlight)
+    {
+        var world = Matrix4x4.Transpose(item.World);
+        if (_shader.IsLit)
+        {
+            _shader.SetItem(item, push, item.OutlineColor, highlight);
+            Raylib.DrawMesh(mesh, _lit, world);
+            return;
+        }
+        // Flat fallback: the hull is the object scaled up a little about its centre.
+        SetDiffuse(ref _flat, push > 0f ? item.OutlineColor : item.Color);
+        if (push > 0f)
+        {
+            var size = item.Mesh.bounds.size;
+            var s = 1f + 2f * push / MathF.Max(1e-3f, MathF.Max(size.X, MathF.Max(size.Y, size.Z)));
+            var c = item.Mesh.bounds.center;
+            world = Matrix4x4.Transpose(Matrix4x4.CreateTranslation(-c) * Matrix4x4.CreateScale(s) * Matrix4x4.CreateTranslation(c) * item.World);
+        }
+        Raylib.DrawMesh(mesh, _flat, world);
+    }
+
+    private static unsafe void SetDiffuse(ref Material material, EColor color) =>
+        material.Maps[(int)MaterialMapIndex.Albedo].Color = ToRay(color);
+
+    private static void DrawParticles(Scene3DFrame frame)
+    {
+        if (frame.Particles.Count == 0) return;
+        Rlgl.DisableDepthMask(); // soft sparks do not hide each other
+        Rlgl.DisableBackfaceCulling();
+        const int sides = 8;
+        foreach (var p in frame.Particles)
+        {
+            Rlgl.CheckRenderBatchLimit(sides * 3);
+            Rlgl.Begin(DrawMode.Triangles);
+            var c = ToRay(p.Color);
+            Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+            var r = p.Size / 2f;
+            for (var i = 0; i < sides; i++)
+            {
+                var a0 = i * MathF.Tau / sides;
+                var a1 = (i + 1) * MathF.Tau / sides;
+                var v0 = p.Position + (frame.CameraRight * MathF.Cos(a0) + frame.CameraUp * MathF.Sin(a0)) * r;
+                var v1 = p.Position + (frame.CameraRight * MathF.Cos(a1) + frame.CameraUp * MathF.Sin(a1)) * r;
+                Rlgl.Vertex3f(p.Position.X, p.Position.Y, p.Position.Z);
+                Rlgl.Vertex3f(v0.X, v0.Y, v0.Z);
+                Rlgl.Vertex3f(v1.X, v1.Y, v1.Z);
+            }
+            Rlgl.End();
+        }
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthMask();
+        Rlgl.EnableBackfaceCulling();
+    }
+
+    internal static Raylib_cs.Color ToRay(EColor c) => new(
+        (byte)Math.Clamp((int)(c.r * 255f + 0.5f), 0, 255),
+        (byte)Math.Clamp((int)(c.g * 255f + 0.5f), 0, 255),
+        (byte)Math.Clamp((int)(c.b * 255f + 0.5f), 0, 255),
+        (byte)Math.Clamp((int)(c.a * 255f + 0.5f), 0, 255));
+
+    public void Dispose()
+    {
+        Icons.Dispose();
+        _meshes.Dispose();
+        _lit.Shader = _flat.Shader; // the shader is unloaded on its own below
+        Raylib.UnloadMaterial(_lit);
+        Raylib.UnloadMaterial(_flat);
+        _shader.Dispose();
+    }
+}

@@ -1,0 +1,27 @@
+namespace Quenvale.Engine;
+
+/// <summary>
+/// One shared mesh per shape name: built on first use, then handed out to every object of that shape.
+/// Thread-safe.
+/// </summary>
+public static class MeshFactory
+{
+    private static readonly object Gate = new();
+    private static readonly Dictionary<string, Mesh> Cache = new(StringComparer.Ordinal);
+
+    /// <summary>The shared mesh of a shape name, or null for a name no builder knows.</summary>
+    public static Mesh? Get(string shape)
+    {
+        if (string.IsNullOrEmpty(shape)) return null;
+        lock (Gate)
+        {
+            if (Cache.TryGetValue(shape, out var mesh)) return mesh;
+            mesh = PrimitiveMesh.Build(shape);
+            if (mesh is not null) Cache[shape] = mesh;
+            return mesh;
+        }
+    }
+
+    /// <summary>True when <see cref="Get"/> can make the shape.</summary>
+    public static bool Knows(string shape) => PrimitiveMesh.ShapeNames.Contains(shape);
+}
