@@ -21,7 +21,7 @@ public class TileBoardBenchmarks
     private BoardTile _removed = null!;
     private int _seed;
 
-    [GlobalSetup]
+    [GlobalSetup(Targets = new[] { nameof(DealLargestLevelFirstTier), nameof(RecomputeCoveringAfterOneRemoval) })]
     public void Setup()
     {
         GameLoop.Reset(new ManualClock());
@@ -38,8 +38,29 @@ public class TileBoardBenchmarks
         Console.WriteLine($"// largest level: {_level.GetAmountOfFilledCells()} tiles on {_level.AmountOfLayers} layers");
     }
 
+    /// <summary>
+    /// The deal runs once per invocation (its board is released after each), so a short job calls it only a few
+    /// times and would time first-tier JIT code. A game has the object paths compiled by its first level; deal
+    /// boards here until the runtime has promoted the code to its optimised tier.
+    /// </summary>
+    [GlobalSetup(Target = nameof(DealLargestLevel))]
+    public void SetupWarm()
+    {
+        Setup();
+        for (var round = 0; round < 4; round++)
+        {
+            for (var i = 0; i < 40; i++)
+            {
+                DealLargestLevel();
+                ReleaseDealtBoard();
+            }
+            Thread.Sleep(150); // background tier-up compiles after a quiet period
+        }
+    }
+
     private LevelRepresentation? _dealt;
 
+    /// <summary>The deal with its code promoted to the optimised JIT tier (steady state).</summary>
     [Benchmark]
     public int DealLargestLevel()
     {
@@ -49,8 +70,15 @@ public class TileBoardBenchmarks
         return board.tiles.Count;
     }
 
+    /// <summary>
+    /// The same deal in a process that has dealt only a few boards: mostly first-tier JIT code, as the first
+    /// level of a session runs it.
+    /// </summary>
+    [Benchmark]
+    public int DealLargestLevelFirstTier() => DealLargestLevel();
+
     /// <summary>Releases the dealt board outside the measurement, as the level's unload would.</summary>
-    [IterationCleanup(Target = nameof(DealLargestLevel))]
+    [IterationCleanup(Targets = new[] { nameof(DealLargestLevel), nameof(DealLargestLevelFirstTier) })]
     public void ReleaseDealtBoard()
     {
         _dealt?.Clear();

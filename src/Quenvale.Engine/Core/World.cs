@@ -7,8 +7,12 @@ namespace Quenvale.Engine;
 public sealed class World
 {
     private readonly List<GameObject> _roots = new();
+    // Membership beside the ordered lists: objects are created and parented in bulk (a board of tiles), and a
+    // list scan per object made that quadratic.
+    private readonly HashSet<GameObject> _rootSet = new();
     private readonly List<Behaviour> _behaviours = new();
     private readonly List<Behaviour> _pendingStart = new();
+    private readonly HashSet<Behaviour> _pendingStartSet = new();
     private readonly List<EngineObject> _destroyQueue = new();
     private Behaviour[] _snapshot = Array.Empty<Behaviour>();
     private bool _snapshotDirty = true;
@@ -20,13 +24,14 @@ public sealed class World
 
     internal void AddRoot(GameObject go)
     {
-        if (!_roots.Contains(go)) _roots.Add(go);
+        if (_rootSet.Add(go)) _roots.Add(go);
         MarkOrderChanged();
     }
 
     internal void RemoveRoot(GameObject go)
     {
-        _roots.Remove(go);
+        // A new object leaves the root for its parent right after it was made, so look from the end.
+        if (_rootSet.Remove(go)) _roots.RemoveAt(_roots.LastIndexOf(go));
         MarkOrderChanged();
     }
 
@@ -34,7 +39,8 @@ public sealed class World
 
     internal void SetRootIndex(GameObject go, int index)
     {
-        if (!_roots.Remove(go)) return;
+        if (!_rootSet.Contains(go)) return;
+        _roots.RemoveAt(_roots.LastIndexOf(go));
         _roots.Insert(Math.Clamp(index, 0, _roots.Count), go);
         MarkOrderChanged();
     }
@@ -66,7 +72,7 @@ public sealed class World
         {
             b.enabledCalled = true;
             Call(b, static x => x.OnEnable(), "OnEnable");
-            if (!b.started && !_pendingStart.Contains(b)) _pendingStart.Add(b);
+            if (!b.started && _pendingStartSet.Add(b)) _pendingStart.Add(b);
         }
     }
 
@@ -154,7 +160,7 @@ public sealed class World
             Scheduler.CancelOwnedBy(b);
             if (b.awoken) Call(b, static x => x.OnDestroy(), "OnDestroy");
             _behaviours.Remove(b);
-            _pendingStart.Remove(b);
+            if (_pendingStartSet.Remove(b)) _pendingStart.Remove(b);
             _snapshotDirty = true;
         }
         c.OnDetached();
@@ -168,6 +174,7 @@ public sealed class World
         {
             var batch = _pendingStart.ToArray();
             _pendingStart.Clear();
+            _pendingStartSet.Clear();
             foreach (var b in batch)
             {
                 if (b.started || !b.isActiveAndEnabled) continue;

@@ -89,15 +89,38 @@ public class BoardTile : Behaviour
     public static BoardTile CreateDefault()
     {
         var go = new GameObject("TileBase");
-        return go.AddComponent<BoardTile>();
+        return go.AddComponent(new BoardTile());
+    }
+
+    // While a board deals, each picture key is looked up in the catalog once rather than once per tile: a catalog
+    // lookup takes its lock and the art registration check, and a deal asks for the same few keys hundreds of times.
+    [ThreadStatic] private static Dictionary<string, Sprite?>? _dealSprites;
+
+    /// <summary>Starts remembering looked-up pictures on this thread; false when a scope is already open.</summary>
+    internal static bool BeginSpriteScope()
+    {
+        if (_dealSprites is not null) return false;
+        _dealSprites = new Dictionary<string, Sprite?>(StringComparer.Ordinal);
+        return true;
+    }
+
+    internal static void EndSpriteScope() => _dealSprites = null;
+
+    /// <summary>The picture of a key from the mode's art, remembered while a deal runs.</summary>
+    internal static Sprite? LoadSprite(string key)
+    {
+        var scope = _dealSprites;
+        if (scope is null || string.IsNullOrEmpty(key)) return TileMatchArt.LoadSprite(key);
+        if (!scope.TryGetValue(key, out var sprite)) scope.Add(key, sprite = TileMatchArt.LoadSprite(key));
+        return sprite;
     }
 
     /// <summary>Takes the kind and its pictures; clears the blocked flag.</summary>
     public virtual void Initialise(TileData data)
     {
         tileData = data;
-        IconSpriteRenderer.sprite = TileMatchArt.LoadSprite(data.spritePath);
-        BackgroundSpriteRenderer.sprite = TileMatchArt.LoadSprite(TileMatchArt.PlateKey);
+        IconSpriteRenderer.sprite = LoadSprite(data.spritePath);
+        BackgroundSpriteRenderer.sprite = LoadSprite(TileMatchArt.PlateKey);
         isBlocked = false;
     }
 

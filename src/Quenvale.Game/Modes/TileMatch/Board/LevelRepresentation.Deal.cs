@@ -13,66 +13,9 @@ public sealed partial class LevelRepresentation
         var n = level.GetAmountOfFilledCells();
         var result = new List<TileData>(n / 3 + 1);
         var fixedKinds = level.GetFilledCustomPropCells(catalogue ?? TileMatchLinks.Catalogue());
-        if (fixedKinds.Count > 0)
-        {
-            var entries = fixedKinds.Select(e => (data: e.tile != null ? new TileData(e.tile) : new TileData(e.id, string.Empty), count: e.count)).ToList();
-            while (true)
-            {
-                // Only entries with cells left can be drawn, so the loop ends even on data that breaks the rules.
-                var live = entries.Where(e => e.count >= 1).ToList();
-                if (live.Count == 0) break;
-                var pick = live[Random.Next(live.Count)];
-                var at = entries.IndexOf(pick);
-                result.Add(pick.data);
-                var left = pick.count - 3;
-                if (left == 0) entries.RemoveAt(at);
-                else entries[at] = (pick.data, left);
-                if (n < 4) break;
-                n -= 3;
-            }
-        }
-        else if (propList.Count > 0)
-        {
-            var kinds = new TileData[propList.Count];
-            for (var i = 0; i < kinds.Length; i++) kinds[i] = new TileData(propList[i]);
-            var counts = new Dictionary<TileData, int>();
-            var max = 1;
-            while (n > 0)
-            {
-                var drawn = kinds[Random.Next(kinds.Length)];
-                TileData chosen;
-                if (!counts.ContainsKey(drawn))
-                {
-                    counts[drawn] = 1;
-                    chosen = drawn;
-                }
-                else
-                {
-                    chosen = drawn;
-                    foreach (var k in kinds)
-                    {
-                        if (!counts.TryGetValue(k, out var c))
-                        {
-                            counts[k] = 1;
-                            chosen = k;
-                        }
-                        else if (c < max)
-                        {
-                            chosen = k;
-                        }
-                    }
-                }
-                var now = counts[chosen] + 1;
-                counts[chosen] = now;
-                if (now > max) max = now;
-                result.Add(chosen);
-                n -= 3;
-            }
-        }
-        else
-        {
-            Log.Error("[Level Representation]: a level without tile kinds cannot be dealt.");
-        }
+        if (fixedKinds.Count > 0) DrawFixedKinds(fixedKinds, n, result);
+        else if (propList.Count > 0) DrawKinds(propList, n, result);
+        else Log.Error("[Level Representation]: a level without tile kinds cannot be dealt.");
 
         if (level.orderDirection == OrderDirection.Shuffle)
         {
@@ -84,6 +27,88 @@ public sealed partial class LevelRepresentation
             return result.ToArray();
         }
         return result.OrderBy(t => t.id, StringComparer.Ordinal).ToArray();
+    }
+
+    /// <summary>Draws the level's fixed kinds, each as many sets as its cells ask for.</summary>
+    private void DrawFixedKinds(List<TileInitialData> fixedKinds, int n, List<TileData> result)
+    {
+        var data = new TileData[fixedKinds.Count];
+        var counts = new int[fixedKinds.Count];
+        var entries = new List<int>(fixedKinds.Count);
+        for (var i = 0; i < fixedKinds.Count; i++)
+        {
+            var e = fixedKinds[i];
+            data[i] = e.tile != null ? new TileData(e.tile) : new TileData(e.id, string.Empty);
+            counts[i] = e.count;
+            entries.Add(i);
+        }
+        var live = new int[fixedKinds.Count];
+        while (true)
+        {
+            // Only entries with cells left can be drawn, so the loop ends even on data that breaks the rules.
+            var liveCount = 0;
+            for (var i = 0; i < entries.Count; i++)
+                if (counts[entries[i]] >= 1) live[liveCount++] = i;
+            if (liveCount == 0) break;
+            var at = live[Random.Next(liveCount)];
+            var pick = entries[at];
+            result.Add(data[pick]);
+            var left = counts[pick] - 3;
+            if (left == 0) entries.RemoveAt(at);
+            else counts[pick] = left;
+            if (n < 4) break;
+            n -= 3;
+        }
+    }
+
+    /// <summary>
+    /// Draws a kind per set: a kind not drawn yet is taken as drawn; otherwise the last kind in list order that
+    /// has no count yet or lags behind the most drawn one.
+    /// </summary>
+    private void DrawKinds(IReadOnlyList<Tile> propList, int n, List<TileData> result)
+    {
+        var kinds = new TileData[propList.Count];
+        for (var i = 0; i < kinds.Length; i++) kinds[i] = new TileData(propList[i]);
+        // Kinds count by id, so list entries sharing an id share one counter (slot); 0 means no count yet.
+        var slot = new int[kinds.Length];
+        var byId = new Dictionary<string, int>(kinds.Length, StringComparer.Ordinal);
+        for (var i = 0; i < kinds.Length; i++)
+        {
+            if (!byId.TryGetValue(kinds[i].id, out var s))
+            {
+                s = i;
+                byId.Add(kinds[i].id, i);
+            }
+            slot[i] = s;
+        }
+        var counts = new int[kinds.Length];
+        var max = 1;
+        while (n > 0)
+        {
+            var drawn = Random.Next(kinds.Length);
+            var chosen = drawn;
+            if (counts[slot[drawn]] == 0) counts[slot[drawn]] = 1;
+            else
+            {
+                for (var i = 0; i < kinds.Length; i++)
+                {
+                    var c = counts[slot[i]];
+                    if (c == 0)
+                    {
+                        counts[slot[i]] = 1;
+                        chosen = i;
+                    }
+                    else if (c < max)
+                    {
+                        chosen = i;
+                    }
+                }
+            }
+            var now = ++counts[slot[chosen]];
+            if (now > max) max = now;
+            result.Add(kinds[chosen]);
+            n -= 3;
+        }
     }
 
     /// <summary>Deals and places the whole level, then, at least one frame later, calls <paramref name="completion"/>.</summary>
@@ -101,88 +126,49 @@ public sealed partial class LevelRepresentation
     /// </summary>
     public List<EffectData> Deal(IReadOnlyList<Tile> availableObjects, TilesConfig? catalogue = null)
     {
+        var ownsScope = BoardTile.BeginSpriteScope();
+        try
+        {
+            return DealTiles(availableObjects, catalogue);
+        }
+        finally
+        {
+            if (ownsScope) BoardTile.EndSpriteScope();
+        }
+    }
+
+    private List<EffectData> DealTiles(IReadOnlyList<Tile> availableObjects, TilesConfig? catalogue)
+    {
         var sets = PrepareInitialTiles(availableObjects, catalogue);
-        var direction = level.orderDirection;
-        var shuffle = direction == OrderDirection.Shuffle;
+        var shuffle = level.orderDirection == OrderDirection.Shuffle;
+        var cells = new DealCells(CollectCells(level.orderDirection), shuffle, level.AmountOfLayers);
 
-        var remaining = new List<TileSpawnData>(level.GetAmountOfFilledCells());
-        for (var k = 0; k < level.AmountOfLayers; k++)
-        {
-            var layer = level.layers[k];
-            var size = _sizes.SizeOf(k);
-            for (var y = size.y - 1; y >= 0; y--)
-            for (var x = 0; x < size.x; x++)
-            {
-                var cell = layer.GetCell(x, y);
-                if (cell is not { IsFilled: true }) continue;
-                remaining.Add(new TileSpawnData
-                {
-                    ElementPosition = new ElementPosition(x, y, k),
-                    CellData = cell,
-                    LayerIndex = k,
-                    Layer = layer,
-                    LayerSize = size,
-                    order = direction == OrderDirection.Horizontal ? y : direction == OrderDirection.Vertical ? x : k,
-                });
-            }
-        }
-        if (!shuffle)
-        {
-            var sorted = remaining.OrderByDescending(c => c.order).ToList();
-            remaining.Clear();
-            remaining.AddRange(sorted);
-        }
-
-        var records = new List<EffectData>(remaining.Count);
-        var anyProp = remaining.Exists(c => c.CellData.HasPropId);
+        var records = new List<EffectData>(cells.Count);
+        tiles.EnsureCapacity(tiles.Count + cells.Count);
         foreach (var kind in sets)
         {
-            if (remaining.Count == 0) break;
-            var first = anyProp ? FirstWithProp(remaining, kind.id) : -1;
-            if (first < 0)
-            {
-                if (shuffle)
-                {
-                    var lowest = int.MaxValue;
-                    foreach (var c in remaining) lowest = Math.Min(lowest, c.LayerIndex);
-                    var candidates = new List<int>();
-                    for (var i = 0; i < remaining.Count; i++)
-                        if (remaining[i].LayerIndex == lowest) candidates.Add(i);
-                    first = candidates[Random.Next(candidates.Count)];
-                }
-                else first = 0;
-            }
-            var firstCell = remaining[first];
-            remaining.RemoveAt(first);
+            if (cells.Count == 0) break;
+            var first = cells.FirstWithProp(kind.id);
+            if (first < 0) first = shuffle ? cells.RandomOfLowestLayer(Random) : cells.First();
+            var firstCell = cells.Take(first);
             records.Add(Place(kind, firstCell));
 
-            var total = 0f;
-            foreach (var c in remaining)
+            // Weights by layer distance from the first cell, fixed for both picks; every remaining cell counts
+            // 1 when not shuffling, so the walk then always stops at the first remaining cell.
+            var baseLayer = firstCell.Position.layerId;
+            var total = shuffle ? cells.TotalWeight(baseLayer) : cells.Count;
+            for (var pickIndex = 0; pickIndex < 2 && cells.Count > 0; pickIndex++)
             {
-                c.RecalculateWeight(firstCell.LayerIndex);
-                total += shuffle ? c.RandomWeight : 1f;
-            }
-            for (var pickIndex = 0; pickIndex < 2 && remaining.Count > 0; pickIndex++)
-            {
-                var taken = anyProp ? FirstWithProp(remaining, kind.id) : -1;
+                var taken = cells.FirstWithProp(kind.id);
                 if (taken < 0)
                 {
-                    var r = shuffle ? (float)(Random.NextDouble() * total) : 1f;
-                    var sum = 0f;
-                    for (var i = 0; i < remaining.Count; i++)
-                    {
-                        sum += shuffle ? remaining[i].RandomWeight : 1f;
-                        if (sum >= r)
-                        {
-                            taken = i;
-                            break;
-                        }
-                    }
+                    taken = shuffle
+                        ? cells.WeightedPick((float)(Random.NextDouble() * total), baseLayer)
+                        : cells.First();
                 }
                 if (taken < 0) continue;
-                var cell = remaining[taken];
-                remaining.RemoveAt(taken);
-                total -= shuffle ? cell.RandomWeight : 1f;
+                var cell = cells.Take(taken);
+                total -= shuffle ? DealCells.Weight(cell.Position.layerId, baseLayer) : 1f;
                 records.Add(Place(kind, cell));
             }
         }
@@ -200,17 +186,222 @@ public sealed partial class LevelRepresentation
         return records;
     }
 
-    private static int FirstWithProp(List<TileSpawnData> cells, string id)
+    /// <summary>
+    /// The filled cells in dealing order: layers from the top, rows from the last, columns from 0 up; unless
+    /// shuffling, then ordered by row (horizontal) or column (vertical), highest first, equal keys keeping that walk.
+    /// Cells are values here: a deal makes no object per cell.
+    /// </summary>
+    private DealCell[] CollectCells(OrderDirection direction)
     {
-        for (var i = 0; i < cells.Count; i++)
+        var cells = new DealCell[level.GetAmountOfFilledCells()];
+        var n = 0;
+        var maxKey = 0;
+        for (var k = 0; k < level.AmountOfLayers; k++)
         {
-            var p = cells[i].CellData.PropId;
-            if (!string.IsNullOrEmpty(p) && string.Equals(p, id, StringComparison.Ordinal)) return i;
+            var layer = level.layers[k];
+            var size = _sizes.SizeOf(k);
+            for (var y = size.y - 1; y >= 0; y--)
+            for (var x = 0; x < size.x; x++)
+            {
+                var cell = layer.GetCell(x, y);
+                if (cell is not { IsFilled: true }) continue;
+                if (n == cells.Length) Array.Resize(ref cells, Math.Max(4, n * 2));
+                cells[n++] = new DealCell(new ElementPosition(x, y, k), cell);
+                maxKey = Math.Max(maxKey, Key(cells[n - 1]));
+            }
         }
-        return -1;
+        if (n != cells.Length) Array.Resize(ref cells, n);
+        if (direction == OrderDirection.Shuffle) return cells;
+
+        // Stable counting sort on the order key, highest first.
+        var starts = new int[maxKey + 2];
+        foreach (var c in cells) starts[maxKey - Key(c) + 1]++;
+        for (var i = 1; i < starts.Length; i++) starts[i] += starts[i - 1];
+        var sorted = new DealCell[n];
+        foreach (var c in cells) sorted[starts[maxKey - Key(c)]++] = c;
+        return sorted;
+
+        int Key(in DealCell c) => direction switch
+        {
+            OrderDirection.Horizontal => c.Position.y,
+            OrderDirection.Vertical => c.Position.x,
+            _ => c.Position.layerId,
+        };
     }
 
-    private EffectData Place(TileData kind, TileSpawnData cell) => new(SpawnTile(kind, cell.ElementPosition), cell.CellData.Effect);
+    private EffectData Place(TileData kind, in DealCell cell) => new(SpawnTile(kind, cell.Position), cell.Cell.Effect);
+
+    /// <summary>One free authored cell while dealing.</summary>
+    private readonly struct DealCell
+    {
+        public readonly ElementPosition Position;
+        public readonly CellData Cell;
+
+        public DealCell(ElementPosition position, CellData cell)
+        {
+            Position = position;
+            Cell = cell;
+        }
+    }
+
+    /// <summary>
+    /// The cells not yet dealt, in dealing order, with the picks the deal makes: first remaining, first with a
+    /// fixed kind, a random one of the lowest layer and a walk by layer weight. Cells are only marked taken, and
+    /// when shuffling they lie in runs by layer (the walk goes layer by layer), so no pick scans or shifts the
+    /// whole board.
+    /// </summary>
+    private sealed class DealCells
+    {
+        private readonly DealCell[] _cells;
+        private readonly bool[] _taken;
+        // Runs of cells: one per layer when shuffling, else one run of all cells (weights are not used then).
+        private readonly int[] _runStart;
+        private readonly int[] _runEnd;
+        private readonly int[] _runHead; // no live cell before it in the run
+        private readonly int[] _runLive;
+        private readonly int[] _runLayer;
+        private readonly Dictionary<string, (int[] cells, int next)>? _byProp;
+
+        public DealCells(DealCell[] cells, bool byLayer, int layerCount)
+        {
+            _cells = cells;
+            _taken = new bool[cells.Length];
+            Count = cells.Length;
+            var runs = byLayer ? Math.Max(1, layerCount) : 1;
+            _runStart = new int[runs];
+            _runEnd = new int[runs];
+            _runHead = new int[runs];
+            _runLive = new int[runs];
+            _runLayer = new int[runs];
+            if (byLayer)
+            {
+                // Cells come layer by layer from the top, so the run of layer k follows that of layer k - 1.
+                var i = 0;
+                for (var k = 0; k < runs; k++)
+                {
+                    _runStart[k] = _runHead[k] = i;
+                    _runLayer[k] = k;
+                    while (i < cells.Length && cells[i].Position.layerId == k) i++;
+                    _runEnd[k] = i;
+                    _runLive[k] = i - _runStart[k];
+                }
+            }
+            else
+            {
+                _runEnd[0] = _runLive[0] = cells.Length;
+            }
+
+            Dictionary<string, List<int>>? props = null;
+            for (var i = 0; i < cells.Length; i++)
+            {
+                var p = cells[i].Cell.PropId;
+                if (string.IsNullOrEmpty(p)) continue;
+                props ??= new Dictionary<string, List<int>>(StringComparer.Ordinal);
+                if (!props.TryGetValue(p, out var list)) props.Add(p, list = new List<int>());
+                list.Add(i);
+            }
+            if (props is null) return;
+            _byProp = new Dictionary<string, (int[] cells, int next)>(props.Count, StringComparer.Ordinal);
+            foreach (var (id, list) in props) _byProp.Add(id, (list.ToArray(), 0));
+        }
+
+        /// <summary>Cells not yet dealt.</summary>
+        public int Count { get; private set; }
+
+        public static int Weight(int layer, int baseLayer) => Math.Max(0, baseLayer - layer + 3);
+
+        public DealCell Take(int index)
+        {
+            _taken[index] = true;
+            Count--;
+            _runLive[RunOf(index)]--;
+            return _cells[index];
+        }
+
+        /// <summary>The first remaining cell whose fixed kind is <paramref name="id"/>, or -1.</summary>
+        public int FirstWithProp(string id)
+        {
+            if (_byProp is null || string.IsNullOrEmpty(id) || !_byProp.TryGetValue(id, out var entry)) return -1;
+            var (list, next) = entry;
+            while (next < list.Length && _taken[list[next]]) next++;
+            if (next != entry.next) _byProp[id] = (list, next);
+            return next < list.Length ? list[next] : -1;
+        }
+
+        /// <summary>The first remaining cell, or -1.</summary>
+        public int First()
+        {
+            for (var r = 0; r < _runLive.Length; r++)
+                if (_runLive[r] > 0) return NthLive(r, 0);
+            return -1;
+        }
+
+        /// <summary>A uniformly random remaining cell of the lowest remaining layer (runs are layers here).</summary>
+        public int RandomOfLowestLayer(Random random)
+        {
+            for (var r = 0; r < _runLive.Length; r++)
+                if (_runLive[r] > 0) return NthLive(r, random.Next(_runLive[r]));
+            return -1;
+        }
+
+        /// <summary>The sum of the remaining cells' weights.</summary>
+        public float TotalWeight(int baseLayer)
+        {
+            var total = 0;
+            for (var r = 0; r < _runLive.Length; r++) total += _runLive[r] * Weight(_runLayer[r], baseLayer);
+            return total;
+        }
+
+        /// <summary>
+        /// Walks the remaining cells in order adding their weights and returns the first at which the sum reaches
+        /// <paramref name="target"/>, or -1. Sums are whole numbers, so whole runs are stepped over at once.
+        /// </summary>
+        public int WeightedPick(float target, int baseLayer)
+        {
+            long before = 0;
+            for (var r = 0; r < _runLive.Length; r++)
+            {
+                var live = _runLive[r];
+                if (live == 0) continue;
+                long w = Weight(_runLayer[r], baseLayer);
+                if (before + live * w < target) // float compare as the walk does: whole numbers are exact here
+                {
+                    before += live * w;
+                    continue;
+                }
+                // The smallest j with before + (j + 1) * w >= target (j = 0 when w is 0: then before >= target).
+                var j = 0;
+                if (w > 0)
+                {
+                    j = (int)Math.Max(0, Math.Ceiling((target - before) / (double)w) - 1);
+                    while (j > 0 && before + j * w >= target) j--;
+                    while (j < live - 1 && before + (j + 1) * w < target) j++;
+                }
+                return NthLive(r, j);
+            }
+            return -1;
+        }
+
+        private int RunOf(int index)
+        {
+            for (var r = 0; r < _runEnd.Length; r++)
+                if (index < _runEnd[r]) return r;
+            return _runEnd.Length - 1;
+        }
+
+        /// <summary>The n-th remaining cell (from 0) of a run.</summary>
+        private int NthLive(int run, int n)
+        {
+            var i = _runHead[run];
+            while (_taken[i]) i++;
+            _runHead[run] = i;
+            for (; ; i++)
+            {
+                if (_taken[i]) continue;
+                if (n-- == 0) return i;
+            }
+        }
+    }
 
     /// <summary>Ice, unknown, crate and glue, up to four of each, on tiles without an authored effect.</summary>
     private void AddRandomBlockers(List<EffectData> records, Random random)
