@@ -8,7 +8,7 @@ using Quenvale.Engine.UI;
 namespace Quenvale.Desktop;
 
 /// <summary>
-/// A small screen built from the engine's widgets, shown until the game's own start-up exists: a rounded
+/// A small screen built from the engine's widgets (--show DemoScreen), kept to check the window, input and sound: a rounded
 /// panel with a title, a line of text, a click counter and a Play button that punches and clicks.
 /// </summary>
 public sealed class DemoScreen : Behaviour

@@ -20,6 +20,14 @@ public sealed record HostOptions
     public string? Screenshot { get; init; }
     /// <summary>Opens one screen by class name instead of the normal start (for looking at a screen alone).</summary>
     public string? Show { get; init; }
+    /// <summary>Opens the 3D room demo alone (for looking at the 3D pass).</summary>
+    public bool Demo3d { get; init; }
+    /// <summary>Developer play: "tile" or "match3d" opens that mode straight on <see cref="Level"/>.</summary>
+    public string? Play { get; init; }
+    /// <summary>The level of a developer play (from 1).</summary>
+    public int? Level { get; init; }
+    /// <summary>Developer play taps this many tiles by itself.</summary>
+    public int? Autoplay { get; init; }
 
     public const string Usage =
         "Usage: Quenvale.Desktop [options]\n" +
@@ -28,6 +36,11 @@ public sealed record HostOptions
         "  --frames N         quit after N frames\n" +
         "  --screenshot FILE  save a PNG of the last frame to FILE\n" +
         "  --show NAME        open one screen by class name\n" +
+        "  --demo3d           open the 3D room demo (also --show Room3dDemo)\n" +
+        "  --play tile        developer play of the tile-match mode (with --level N, --autoplay N)\n" +
+        "  --play match3d     developer play of the Match3d mode (with --level N, --autoplay N)\n" +
+        "  --level N          level of the developer play (default 1)\n" +
+        "  --autoplay N       the developer play taps N tiles by itself\n" +
         "  --help             print this help";
 
     /// <summary>
@@ -56,7 +69,13 @@ public sealed record HostOptions
                 return o;
             }
 
-            if (arg is not ("--size" or "--data-dir" or "--frames" or "--screenshot" or "--show"))
+            if (arg == "--demo3d" && inlineValue is null)
+            {
+                o = o with { Demo3d = true };
+                continue;
+            }
+
+            if (arg is not ("--size" or "--data-dir" or "--frames" or "--screenshot" or "--show" or "--play" or "--level" or "--autoplay"))
             {
                 error = $"Unknown option: {args[i]}";
                 return null;
@@ -112,6 +131,24 @@ public sealed record HostOptions
                         return null;
                     }
                     o = o with { Show = value };
+                    break;
+                case "--play":
+                    if (value is not ("tile" or "match3d"))
+                    {
+                        error = $"Unknown play mode '{value}': expected tile or match3d.";
+                        return null;
+                    }
+                    o = o with { Play = value };
+                    break;
+                case "--level":
+                case "--autoplay":
+                    if (!int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out var count) || count > 100000 ||
+                        (arg == "--level" && count <= 0))
+                    {
+                        error = $"Bad number '{value}' for {arg}.";
+                        return null;
+                    }
+                    o = arg == "--level" ? o with { Level = count } : o with { Autoplay = count };
                     break;
             }
         }

@@ -2,14 +2,39 @@ using Quenvale.Engine;
 
 namespace Quenvale.Desktop;
 
-/// <summary>What the window shows first: the demo screen until the game's own start-up takes over.</summary>
+/// <summary>What the window shows first: the game's start-up, or one screen or developer play when asked.</summary>
 public static class StartUp
 {
     public static void Begin(HostOptions options)
     {
+        if (options.Demo3d || options.Show == Render3D.Room3dDemo.Name)
+        {
+            Render3D.Room3dDemo.Open();
+            return;
+        }
+        if (options.Play == "match3d")
+        {
+            Quenvale.Game.Modes.Match3d.Match3dDevPlay.Open(options.Level ?? 1, options.Autoplay ?? 0);
+            return;
+        }
+        if (options.Play == "tile")
+        {
+            Quenvale.Game.Modes.TileMatch.TileMatchDevPlay.Open(options.Level ?? 1, options.Autoplay ?? 0);
+            return;
+        }
+        if (options.Show == nameof(DemoScreen))
+        {
+            DemoScreen.Open();
+            return;
+        }
         if (options.Show is not null && Quenvale.Game.Foundation.Ui.ScreenGallery.Show(options.Show)) return;
         if (options.Show is not null)
-            Log.Warning($"No screen named '{options.Show}' can be opened yet; showing the demo screen.");
-        DemoScreen.Open();
+            Log.Warning($"No screen named '{options.Show}' can be opened yet; starting the game.");
+        Quenvale.Game.Foundation.Utils.SystemUtils.QuitHandler = () =>
+        {
+            Quenvale.Engine.Preferences.PlayerPrefs.Save();
+            Environment.Exit(0);
+        };
+        Quenvale.Game.Shell.Startup.GameBootstrap.Start();
     }
 }

@@ -24,7 +24,7 @@ public sealed class WindowTests : IDisposable
         using var xvfb = XvfbServer.Start();
         var shot = Path.Combine(_dir, "shot.png");
         var dataDir = Path.Combine(_dir, "data");
-        using var host = new HostProcess(xvfb.Display, "--data-dir", dataDir, "--frames", "420", "--screenshot", shot);
+        using var host = new HostProcess(xvfb.Display, "--data-dir", dataDir, "--show", "DemoScreen", "--frames", "420", "--screenshot", shot);
         try
         {
             var at = host.WaitForLine(@"Demo button at (\d+),(\d+)", Timeout);

@@ -1,5 +1,10 @@
 using System.Collections;
 using Quenvale.Engine;
+using Quenvale.Engine.Physics3D;
+using Quenvale.Game.Data.Database;
+using Quenvale.Game.Data.Player;
+using Quenvale.Game.Foundation.Utils;
+using Quenvale.Game.Shell.Services;
 using Quenvale.Game.Foundation.Localization;
 
 namespace Quenvale.Game.Shell;
@@ -19,13 +24,42 @@ public partial class App : Behaviour
     /// <summary>The language in use; ENGLISH until the language is prepared.</summary>
     public Language selectedLanguage { get; set; } = Language.ENGLISH;
 
+    /// <summary>The player of the run; null until the splash has created or restored it.</summary>
+    public static User? user { get; set; }
+
+    /// <summary>The help desk prepared at creation.</summary>
+    public static IHelpDesk? helpShift { get; private set; }
+
+    /// <summary>The long-lived local database of the run (opened by the database helper on first use).</summary>
+    public static LocalDatabase? realm => GameUtils.CurrentRealm;
+
+    /// <summary>When a tutorial stage last started playing (epoch seconds).</summary>
+    public static int lastTutorialSendEventTime { get; set; }
+
+    /// <summary>Read by the session counters; nothing raises it.</summary>
+    public static int sendSyncRequestCount { get; set; }
+
+    /// <summary>The push subscription id last reported by the push service.</summary>
+    public string? mOneSignalPlayerId { get; set; }
+
+    /// <summary>A/B test labels; analytics events carry them when there are any.</summary>
+    public List<string> ABTest { get; } = new();
+
+    /// <summary>Set by the asset service when its background downloads are done.</summary>
+    public bool isBackgroundDependenciesDownloaded { get; set; }
+
     /// <summary>Raised by a soft restart so that every part clears its per-run state.</summary>
     public event Action? onRestart;
 
     static App()
     {
         // A fresh engine scene has no application object yet.
-        GameLoop.Resetting += () => instance = null;
+        GameLoop.Resetting += () =>
+        {
+            instance = null;
+            user = null;
+            helpShift = null;
+        };
     }
 
     protected override void Awake()
@@ -47,6 +81,14 @@ public partial class App : Behaviour
     /// <summary>What must exist before anything else runs; later start-up steps add to it.</summary>
     private void PrepareApp()
     {
+        _ = mainThread;
+        helpShift = HelpDeskFactory();
+        helpShift.Install(ProjectSettings.GetHelpShiftAppId, ProjectSettings.HELP_SHIFT_DOMAIN, new Dictionary<string, object>());
+        PrepareRealm();
+        PrepareLanguage();
+        // The game keeps running in the background, takes one touch at a time, and physics stands still until a
+        // level switches it to automatic stepping.
+        Physics.simulationMode = SimulationMode.Script;
         OnPrepareApp();
     }
 

@@ -60,6 +60,48 @@ public static partial class ProjectSettings
     /// <summary>The currency-exchange service's access key (32 hexadecimal digits); sent only to that service.</summary>
     public static string EXCHANGE_RATE_API_KEY => Current.ExchangeRateApiKey ?? string.Empty;
 
+    /// <summary>The platform of this build (analytics events, per-device configuration values).</summary>
+    public static Data.DeviceType GetDeviceType => Current.DeviceType;
+
+    /// <summary>The local asset catalog folder: the runtime asset path with one "/" and the platform folder.</summary>
+    public static string LOCAL_ASSET_URL => LocalAssetUrl(ContentPaths.TryResolve("") ?? AppContext.BaseDirectory, GetDeviceType);
+
+    /// <summary>The help desk's app id of this platform; empty when the build has none.</summary>
+    public static string GetHelpShiftAppId => Current.HelpShiftAppId ?? string.Empty;
+
+    /// <summary>The help desk's domain; empty when the build has none.</summary>
+    public static string HELP_SHIFT_DOMAIN => Current.HelpShiftDomain ?? string.Empty;
+
+    /// <summary>The push service's app id (a UUID); empty when the build has none.</summary>
+    public static string PUSH_APP_ID => Current.PushAppId ?? string.Empty;
+
+    /// <summary>The attribution service's app token (12 lower-case letters and digits); empty when not set.</summary>
+    public static string ADJUST_APP_TOKEN => Current.AdjustAppToken ?? string.Empty;
+
+    /// <summary>The ad-mediation service's key; empty when not set.</summary>
+    public static string APPLOVIN_SDK_KEY => Current.ApplovinSdkKey ?? string.Empty;
+
+    public static string GetApplovinRewardAdUnitId => Current.ApplovinRewardAdUnitId ?? string.Empty;
+    public static string GetApplovinInterstitialAdUnitId => Current.ApplovinInterstitialAdUnitId ?? string.Empty;
+    public static string GetApplovinBannerAdUnitId => Current.ApplovinBannerAdUnitId ?? string.Empty;
+
+    /// <summary>The app's page in the store; the rate-us popup opens it.</summary>
+    public static string GetStoreUrl => Current.PlayerStoreUrl ?? string.Empty;
+
+    /// <summary>The app's id in the other platform's store; the invite links carry it.</summary>
+    public static string IOS_APP_ID => Current.IosAppId ?? string.Empty;
+
+    /// <summary>The attribution token of an analytics event kind by its name; empty for a kind without one.</summary>
+    public static string GetAdjustEventToken(string kindName) =>
+        Current.AdjustEventTokens.TryGetValue(kindName, out var token) ? token : string.Empty;
+
+    /// <summary>The runtime path with exactly one "/" before the platform folder ("Android" also in the editor).</summary>
+    public static string LocalAssetUrl(string runtimePath, Data.DeviceType device)
+    {
+        var path = runtimePath.EndsWith('/') ? runtimePath : runtimePath + "/";
+        return path + (device == Data.DeviceType.IOS ? "iOS" : "Android");
+    }
+
     /// <summary>The values in force; loaded on first use.</summary>
     public static Values Current
     {
@@ -90,6 +132,18 @@ public static partial class ProjectSettings
         public string? GeoPluginApiKey { get; init; }
         public string? ExchangeRateApiUrl { get; init; }
         public string? ExchangeRateApiKey { get; init; }
+        public Data.DeviceType DeviceType { get; init; } = Data.DeviceType.ANDROID;
+        public string? HelpShiftAppId { get; init; }
+        public string? HelpShiftDomain { get; init; }
+        public string? PushAppId { get; init; }
+        public string? AdjustAppToken { get; init; }
+        public string? ApplovinSdkKey { get; init; }
+        public string? ApplovinRewardAdUnitId { get; init; }
+        public string? ApplovinInterstitialAdUnitId { get; init; }
+        public string? ApplovinBannerAdUnitId { get; init; }
+        public string? PlayerStoreUrl { get; init; }
+        public string? IosAppId { get; init; }
+        public IReadOnlyDictionary<string, string> AdjustEventTokens { get; init; } = new Dictionary<string, string>();
 
         // Keeps the keys out of any accidental log line or debugger display.
         public override string ToString() =>
@@ -144,7 +198,46 @@ public static partial class ProjectSettings
             GeoPluginApiKey = Read(nameof(GEO_PLUGIN_API_KEY), IsApiKey, fromFile, fromEnvironment, secret: true),
             ExchangeRateApiUrl = Read(nameof(EXCHANGE_RATE_API_URL), IsHttpUrl, fromFile, fromEnvironment),
             ExchangeRateApiKey = Read(nameof(EXCHANGE_RATE_API_KEY), IsApiKey, fromFile, fromEnvironment, secret: true),
+            DeviceType = Enum.TryParse<Data.DeviceType>(Read("DEVICE_TYPE", v => Enum.TryParse<Data.DeviceType>(v, true, out var d) && Enum.IsDefined(d),
+                fromFile, fromEnvironment), true, out var device) ? device : defaults.DeviceType,
+            HelpShiftAppId = Read("HELP_SHIFT_ANDROID_APP_ID", v => v.Length == 51, fromFile, fromEnvironment),
+            HelpShiftDomain = Read(nameof(HELP_SHIFT_DOMAIN), v => v.Length > 0 && !v.Any(char.IsWhiteSpace), fromFile, fromEnvironment),
+            PushAppId = Read(nameof(PUSH_APP_ID), v => v.Length == 36 && Guid.TryParse(v, out _), fromFile, fromEnvironment, secret: true),
+            AdjustAppToken = Read(nameof(ADJUST_APP_TOKEN), v => v.Length == 12 && v.All(c => char.IsAsciiDigit(c) || char.IsAsciiLetterLower(c)),
+                fromFile, fromEnvironment, secret: true),
+            ApplovinSdkKey = Read(nameof(APPLOVIN_SDK_KEY), v => v.Length == 86 && v.All(c => char.IsAsciiLetterOrDigit(c) || c is '-' or '_'),
+                fromFile, fromEnvironment, secret: true),
+            ApplovinRewardAdUnitId = Read("APPLOVIN_ADROID_REWARD_AD_UNIT_ID", IsAdUnitId, fromFile, fromEnvironment),
+            ApplovinInterstitialAdUnitId = Read("APPLOVIN_ADROID_INTERSTITIAL_AD_UNIT_ID", IsAdUnitId, fromFile, fromEnvironment),
+            ApplovinBannerAdUnitId = Read("APPLOVIN_ADROID_BANNER_AD_UNIT_ID", IsAdUnitId, fromFile, fromEnvironment),
+            PlayerStoreUrl = Read("PLAYER_STORE_URL", IsHttpUrl, fromFile, fromEnvironment),
+            IosAppId = Read(nameof(IOS_APP_ID), v => v.Length is > 0 and <= 20 && v.All(char.IsAsciiDigit), fromFile, fromEnvironment),
+            AdjustEventTokens = ReadTokens(fromFile("ADJUST_EVENT_TOKENS")),
         };
+    }
+
+    internal static bool IsAdUnitId(string value) => value.Length == 16 && value.All(Uri.IsHexDigit);
+
+    /// <summary>The attribution tokens: a JSON object from event kind name to a 6-character token; bad entries are dropped.</summary>
+    internal static IReadOnlyDictionary<string, string> ReadTokens(string? json)
+    {
+        var map = new Dictionary<string, string>(StringComparer.Ordinal);
+        if (string.IsNullOrEmpty(json)) return map;
+        try
+        {
+            if (JToken.Parse(json) is not JObject o) return map;
+            foreach (var (name, token) in o)
+            {
+                var text = token?.Type == JTokenType.String ? (string?)token : null;
+                if (text is { Length: 6 } && text.All(c => char.IsAsciiDigit(c) || char.IsAsciiLetterLower(c))) map[name] = text;
+                else Log.Error($"Build setting ADJUST_EVENT_TOKENS: the token of {name} has the wrong form and is ignored.");
+            }
+        }
+        catch (Newtonsoft.Json.JsonException)
+        {
+            Log.Error("Build setting ADJUST_EVENT_TOKENS is not a JSON object; no attribution tokens.");
+        }
+        return map;
     }
 
     internal static bool IsHexKey(string value) => value.Length == 64 && value.All(Uri.IsHexDigit);

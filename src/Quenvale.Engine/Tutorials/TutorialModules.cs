@@ -1,0 +1,50 @@
+using System.Numerics;
+
+namespace Quenvale.Engine.Tutorials;
+
+/// <summary>
+/// What a module of a stage points at: a UI element (its rectangle) or a scene object whose screen place the
+/// sequencer's world-to-canvas converter tells.
+/// </summary>
+public abstract class TutorialModule
+{
+    /// <summary>The object pointed at; none points at the screen centre.</summary>
+    public Transform? target { get; set; }
+
+    /// <summary>Keep the module's drawing inside the canvas.</summary>
+    public bool keepInsideCanvas { get; set; } = true;
+
+    /// <summary>Canvas offset from the target's centre.</summary>
+    public Vector2 offset { get; set; }
+
+    public virtual void PointAt(Transform? newTarget) => target = newTarget;
+}
+
+/// <summary>An arrow bouncing next to its target.</summary>
+public sealed class TutorialArrowModule : TutorialModule
+{
+    /// <summary>The arrow points down at the target from above (false: up from below).</summary>
+    public bool fromAbove { get; set; } = true;
+}
+
+/// <summary>A text card; placed above its target, or at <see cref="TutorialModule.offset"/> from the centre without one.</summary>
+public sealed class TutorialPopupModule : TutorialModule
+{
+    public string text { get; set; } = string.Empty;
+}
+
+/// <summary>A glowing frame around its target's rectangle (or a cell of <see cref="size"/> around a scene object).</summary>
+public sealed class TutorialHighlightModule : TutorialModule
+{
+    /// <summary>The rectangle whose size the frame takes; the target's own when absent.</summary>
+    public RectTransform? referenceRect { get; set; }
+
+    /// <summary>Canvas size of the frame around a target that is not a UI element.</summary>
+    public Vector2 size { get; set; } = new(180f, 200f);
+
+    public override void PointAt(Transform? newTarget)
+    {
+        base.PointAt(newTarget);
+        referenceRect = newTarget as RectTransform;
+    }
+}

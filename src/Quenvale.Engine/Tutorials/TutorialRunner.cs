@@ -1,0 +1,152 @@
+using System.Numerics;
+using Quenvale.Engine.Rendering;
+using Quenvale.Engine.UI;
+
+namespace Quenvale.Engine.Tutorials;
+
+/// <summary>
+/// The sequencer's scene object: reads taps for tap stages and draws the current stage (dim, highlight frame,
+/// bouncing arrow, text card) under <see cref="TutorialSequencer.UiParent"/>, following its targets every frame.
+/// </summary>
+public sealed class TutorialRunner : Behaviour
+{
+    private RectTransform? _root;
+    private Image? _dim;
+    private Image? _highlight;
+    private RectTransform? _arrow;
+    private RectTransform? _card;
+    private Text? _cardText;
+    private float _phase;
+
+    protected internal override void Update() => TutorialSequencer.PollTap();
+
+    protected internal override void LateUpdate()
+    {
+        _phase += Time.unscaledDeltaTime;
+        Layout();
+    }
+
+    protected internal override void OnDestroy()
+    {
+        if (_root) Destroy(_root!.gameObject);
+    }
+
+    internal void Refresh()
+    {
+        EnsureBuilt();
+        Layout();
+    }
+
+    private void EnsureBuilt()
+    {
+        var parent = TutorialSequencer.UiParent;
+        if (parent is null || !parent) return;
+        if (_root is not null && _root && ReferenceEquals(_root.parent, parent)) return;
+        if (_root) Destroy(_root!.gameObject);
+        _root = GameObject.CreateUI("Tutorial Overlay", parent).rectTransform!;
+        _root.Stretch();
+        _dim = _root.gameObject.AddComponent<Image>();
+        _dim.color = new Color(0f, 0f, 0f, 0.45f);
+
+        var hl = GameObject.CreateUI("Highlight", _root).rectTransform!;
+        _highlight = hl.gameObject.AddComponent<Image>();
+        _highlight.color = new Color(1f, 0.93f, 0.35f, 0.35f);
+        _highlight.cornerRadius = 28f;
+        _highlight.raycastTarget = false;
+
+        _arrow = GameObject.CreateUI("Arrow", _root).rectTransform!;
+        _arrow.sizeDelta = new Vector2(140f, 140f);
+        var arrowText = _arrow.gameObject.AddComponent<Text>();
+        arrowText.text = "▼";
+        arrowText.fontSize = 120f;
+        arrowText.color = new Color(1f, 0.85f, 0.2f, 1f);
+        arrowText.outlineColor = new Color(0.35f, 0.2f, 0.05f, 1f);
+        arrowText.outlineWidth = 4f;
+        arrowText.raycastTarget = false;
+
+        _card = GameObject.CreateUI("Card", _root).rectTransform!;
+        _card.sizeDelta = new Vector2(860f, 220f);
+        var cardImage = _card.gameObject.AddComponent<Image>();
+        cardImage.color = new Color(1f, 0.97f, 0.92f, 0.97f);
+        cardImage.cornerRadius = 40f;
+        cardImage.raycastTarget = false;
+        var textRt = GameObject.CreateUI("Text", _card).rectTransform!;
+        textRt.Stretch(36f, 24f, 36f, 24f);
+        _cardText = textRt.gameObject.AddComponent<Text>();
+        _cardText.fontSize = 52f;
+        _cardText.color = new Color(0.23f, 0.18f, 0.35f, 1f);
+        _cardText.alignment = TextAnchor.MiddleCenter;
+        _cardText.raycastTarget = false;
+    }
+
+    private void Layout()
+    {
+        if (_root is null || !_root) return;
+        var stage = TutorialSequencer.ActiveTutorial?.currentStage;
+        _root.gameObject.SetActive(stage is not null);
+        if (stage is null) return;
+        _root.SetAsLastSibling();
+        var size = _root.rect.size;
+        var centre = Vector2.Transform(_root.rect.center, _root.LocalToCanvas);
+        var toLocal = (Vector2 canvas) => _root.CanvasToLocal(canvas);
+
+        // Tap stages take the tap (and dim); others let the screen underneath take it.
+        var tapStage = stage.trigger.kind == TutorialTriggerKind.Tap;
+        _dim!.raycastTarget = tapStage;
+        _dim.color = new Color(0f, 0f, 0f, stage.dimBackground ? 0.45f : 0f);
+
+        Vector2? focus = null;
+        var hl = stage.highlightModules.FirstOrDefault();
+        var hlPoint = hl is null || hl.target is null ? null : TutorialSequencer.TargetPoint(hl, centre);
+        _highlight!.gameObject.SetActive(hlPoint is not null);
+        if (hlPoint is { } hp)
+        {
+            var frame = hl!.referenceRect is { } rr && rr ? rr.rect.size + new Vector2(30f, 30f) : hl.size;
+            Place(_highlight.rectTransform, toLocal(hp), frame);
+            focus = hp;
+        }
+
+        var arrow = stage.arrowModules.FirstOrDefault();
+        var arrowPoint = arrow is null || arrow.target is null ? null : TutorialSequencer.TargetPoint(arrow, centre);
+        _arrow!.gameObject.SetActive(arrowPoint is not null);
+        if (arrowPoint is { } ap)
+        {
+            var bob = MathF.Sin(_phase * 6f) * 16f;
+            var dir = arrow!.fromAbove ? 1f : -1f;
+            var p = toLocal(ap) + new Vector2(0f, dir * (150f + bob));
+            if (arrow.keepInsideCanvas) p = Clamp(p, _arrow.sizeDelta, size);
+            Place(_arrow, p, _arrow.sizeDelta);
+            _arrow.localAngle = arrow.fromAbove ? 0f : 180f;
+            focus ??= ap;
+        }
+
+        var popup = stage.popupModules.FirstOrDefault();
+        _card!.gameObject.SetActive(popup is not null && popup.text.Length > 0);
+        if (popup is not null)
+        {
+            _cardText!.text = popup.text;
+            Vector2 local;
+            if (popup.target is not null && TutorialSequencer.TargetPoint(popup, centre) is { } pp) local = toLocal(pp) + new Vector2(0f, 420f);
+            // Without a target of its own the card keeps to the top band, clear of the board and the bottom bar.
+            else if (focus is not null) local = new Vector2(0f, size.Y / 2f - 330f);
+            else local = popup.offset;
+            if (popup.keepInsideCanvas) local = Clamp(local, _card.sizeDelta, size);
+            Place(_card, local, _card.sizeDelta);
+        }
+    }
+
+    private static void Place(RectTransform rt, Vector2 localInRoot, Vector2 size)
+    {
+        rt.anchorMin = rt.anchorMax = new Vector2(0.5f, 0.5f);
+        rt.pivot = new Vector2(0.5f, 0.5f);
+        rt.sizeDelta = size;
+        rt.anchoredPosition = localInRoot;
+    }
+
+    private static Vector2 Clamp(Vector2 p, Vector2 itemSize, Vector2 area)
+    {
+        var hx = Math.Max(0f, area.X / 2f - itemSize.X / 2f);
+        var hy = Math.Max(0f, area.Y / 2f - itemSize.Y / 2f);
+        return new Vector2(Math.Clamp(p.X, -hx, hx), Math.Clamp(p.Y, -hy, hy));
+    }
+}

@@ -1,0 +1,265 @@
+using Newtonsoft.Json.Linq;
+using Quenvale.Engine;
+using Quenvale.Game.Cloud.Store;
+using Quenvale.Game.Data.Config;
+using Quenvale.Game.Data.Player;
+using Quenvale.Game.Foundation.Utils;
+using Quenvale.Game.Shell;
+
+namespace Quenvale.Game.Cloud;
+
+/// <summary>
+/// The single client of the cloud document database and its anonymous sign-in: every cloud read, write, query,
+/// listener and transaction of the game goes through it. One object for the whole run, reached through
+/// <see cref="GetInstance"/>; it keeps the lists other subsystems read (purchase records, offer activities,
+/// banked lives). Failures are logged and repeated by the common rule (<see cref="HandleFailure"/>), never thrown.
+/// </summary>
+public partial class FirestoreManager : Behaviour
+{
+    /// <summary>How often a call refused for permission signs in again and repeats before it gives up.</summary>
+    public const int MaxPermissionRepeats = 3;
+
+    /// <summary>The wait before repeating a call that failed for any other reason.</summary>
+    public const float RetryDelaySeconds = 1f;
+
+    private static FirestoreManager? _instance;
+
+    /// <summary>The database client.</summary>
+    public ICloudDatabase db { get; private set; } = null!;
+
+    /// <summary>The rest of the game, as the cloud backend sees it.</summary>
+    public ICloudHost host { get; private set; } = null!;
+
+    public readonly List<LiveBank> liveBanks = new();
+    public readonly List<StorePurchaseLog> storePurchaseLogs = new();
+    public readonly List<OfferActivity> offerActivities = new();
+
+    public bool IsStorePurchaseLogsReady { get; private set; }
+
+    /// <summary>Set by the friends listener; false at start and after a restart.</summary>
+    public bool canShowNotification { get; set; }
+
+    private readonly List<PlayerListener> _playerListeners = new();
+    private bool _listenersStarted;
+    private string? _boundPlayerId;
+    private App? _subscribedApp;
+
+    private sealed record PlayerListener(string Name, Action Start, Action Stop);
+
+    static FirestoreManager()
+    {
+        GameLoop.Resetting += () => _instance = null;
+    }
+
+    /// <summary>The one instance; null before it is created.</summary>
+    public static FirestoreManager? GetInstance() => _instance is { } m && m ? m : null;
+
+    /// <summary>Creates the instance on its own kept object with the given client and host, or returns the one that exists.</summary>
+    public static FirestoreManager Create(ICloudDatabase database, ICloudHost cloudHost)
+    {
+        if (GetInstance() is { } existing) return existing;
+        var manager = new GameObject("FirestoreManager").AddComponent<FirestoreManager>();
+        manager.db = database;
+        manager.host = cloudHost;
+        return manager;
+    }
+
+    /// <summary>The game's instance: the data folder's store and the game's own services.</summary>
+    public static FirestoreManager CreateForGame() =>
+        Create(LocalCloudStore.InDataFolder().CreateClient("game"), new LocalCloudHost());
+
+    protected override void Awake()
+    {
+        if (GetInstance() is { } other && !ReferenceEquals(other, this))
+        {
+            Destroy(gameObject);
+            return;
+        }
+        _instance = this;
+    }
+
+    protected override void Start() => AttachTo(App.instance);
+
+    /// <summary>Subscribes the restart hook to the application's restart event.</summary>
+    public void AttachTo(App? app)
+    {
+        if (app is null || ReferenceEquals(app, _subscribedApp)) return;
+        if (_subscribedApp is not null) _subscribedApp.onRestart -= OnRestart;
+        _subscribedApp = app;
+        app.onRestart += OnRestart;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (_subscribedApp is not null) _subscribedApp.onRestart -= OnRestart;
+        if (ReferenceEquals(_instance, this)) _instance = null;
+    }
+
+    // ---- sign-in and the failure rules ----
+
+    /// <summary>The player id the sign-in is bound to (the player of the run once it is known).</summary>
+    public string? BoundPlayerId => _boundPlayerId;
+
+    /// <summary>
+    /// Signs in anonymously afresh, bound to the player of the run, then calls <paramref name="onCompleted"/> on
+    /// the main thread. Offline it calls back at once without a sign-in; failures repeat after 1 s without limit.
+    /// </summary>
+    public void SignIn(Action onCompleted)
+    {
+        L.E("SignIn FirebaseAuth");
+        if (!host.IsOnline)
+        {
+            GameUtils.MainThreadAction(onCompleted);
+            L.E("SignIn FirebaseAuth Offline");
+            return;
+        }
+        db.SignInAnonymously(_boundPlayerId, result =>
+        {
+            if (result.Error is { } error)
+            {
+                Log.Error(error.Code == CloudErrorCode.Cancelled
+                    ? "SignInAnonymouslyAsync was canceled."
+                    : "SignInAnonymouslyAsync encountered an error: " + error);
+                After(RetryDelaySeconds, () => SignIn(onCompleted));
+                return;
+            }
+            L.E("SignIn FirebaseAuth Success");
+            GameUtils.MainThreadAction(onCompleted);
+        });
+    }
+
+    /// <summary>Whether the error is the database's permission error (code 7); if so a sign-in starts and then runs <paramref name="onCompleted"/>.</summary>
+    public bool IsPermissionError(CloudException? error, Action onCompleted)
+    {
+        if (error is not { Code: CloudErrorCode.PermissionDenied }) return false;
+        SignIn(onCompleted);
+        return true;
+    }
+
+    /// <summary>
+    /// The common failure rule. A permission error signs in again and repeats, at most
+    /// <see cref="MaxPermissionRepeats"/> times with a growing delay (none, 1 s, 2 s), then logs and gives up.
+    /// Any other error is logged with <paramref name="label"/> ("...: {0}") and, when
+    /// <paramref name="repeatOtherErrors"/>, repeats after 1 s. <paramref name="repeat"/> gets the count of
+    /// permission repeats so far.
+    /// </summary>
+    public void HandleFailure(CloudException error, string label, int permissionRepeats, Action<int> repeat,
+        bool repeatOtherErrors = true, Action? onGiveUp = null)
+    {
+        if (error.Code == CloudErrorCode.PermissionDenied)
+        {
+            if (permissionRepeats >= MaxPermissionRepeats)
+            {
+                L.E(string.Format(label, error) + " (permission denied; gave up after " + permissionRepeats + " sign-ins)", true);
+                onGiveUp?.Invoke();
+                return;
+            }
+            var delay = permissionRepeats == 0 ? 0f : MathF.Pow(2, permissionRepeats - 1);
+            SignIn(() =>
+            {
+                if (delay <= 0f) repeat(permissionRepeats + 1);
+                else After(delay, () => repeat(permissionRepeats + 1));
+            });
+            return;
+        }
+        L.E(string.Format(label, error));
+        if (repeatOtherErrors) After(RetryDelaySeconds, () => repeat(permissionRepeats));
+        else onGiveUp?.Invoke();
+    }
+
+    /// <summary>
+    /// A wait in game time owned by this object, which lives for the whole run: a soft restart (which stops the
+    /// application's waits) never drops a pending repeat.
+    /// </summary>
+    private ScheduledStep After(float seconds, Action action) => Scheduler.After(seconds, action, this);
+
+    // ---- the player of the client ----
+
+    /// <summary>
+    /// Binds the sign-in to <paramref name="playerId"/>. When the player changes (restored with another id,
+    /// account switch) the old player's listeners stop, the client signs in again for the new one, and the
+    /// listeners that were running start again for it.
+    /// </summary>
+    public void BindPlayer(string? playerId, Action? onBound = null)
+    {
+        if (playerId == _boundPlayerId)
+        {
+            if (onBound is not null) GameUtils.MainThreadAction(onBound);
+            return;
+        }
+        var restart = _listenersStarted && _boundPlayerId is not null;
+        if (restart) StopPlayerListeners();
+        _boundPlayerId = playerId;
+        SignIn(() =>
+        {
+            if (restart) StartPlayerListeners();
+            onBound?.Invoke();
+        });
+    }
+
+    // ---- listeners ----
+
+    /// <summary>
+    /// Adds a listener of the signed-in player (team chat, lives bank, invites, friends) to those
+    /// <see cref="FetchCollectionsData"/> starts, in the order added; it is stopped and started again when the
+    /// player changes.
+    /// </summary>
+    public void RegisterPlayerListener(string name, Action start, Action stop)
+    {
+        _playerListeners.RemoveAll(l => l.Name == name);
+        _playerListeners.Add(new PlayerListener(name, start, stop));
+        if (_listenersStarted) start();
+    }
+
+    /// <summary>Starts the snapshot listeners of the signed-in player (after start-up and after every soft restart).</summary>
+    public void FetchCollectionsData()
+    {
+        _listenersStarted = true;
+        StartPlayerListeners();
+    }
+
+    private void StartPlayerListeners()
+    {
+        foreach (var l in _playerListeners.ToArray())
+        {
+            try { l.Start(); }
+            catch (Exception e) { Log.Exception(e, "Listener start failed: " + l.Name); }
+        }
+    }
+
+    private void StopPlayerListeners()
+    {
+        foreach (var l in _playerListeners.ToArray())
+        {
+            try { l.Stop(); }
+            catch (Exception e) { Log.Exception(e, "Listener stop failed: " + l.Name); }
+        }
+    }
+
+    // ---- network switch and restart ----
+
+    /// <summary>Turns the client's network access on or off, then calls <paramref name="completion"/> (also after a failed switch).</summary>
+    public void UpdateOnlineState(bool isOnline, Action? completion)
+    {
+        void Done(CloudResult<Unit> result)
+        {
+            if (result.Error is { } error)
+                L.E(string.Format(isOnline ? "Error: EnableNetworkAsync : {0}" : "Error: DisableNetworkAsync : {0}", error), true);
+            else
+                L.E(isOnline ? "Enabled Firebase Network" : "Disabled Firebase Network");
+            completion?.Invoke();
+        }
+
+        if (isOnline) db.EnableNetwork(Done);
+        else db.DisableNetwork(Done);
+    }
+
+    /// <summary>The restart hook: per-run flags go back; lists, pending repeats and the pending merge stay.</summary>
+    public void OnRestart()
+    {
+        canShowNotification = false;
+        IsStorePurchaseLogsReady = false;
+    }
+
+    private static JObject Doc(object record) => DocumentJson.ToDocument(record);
+}

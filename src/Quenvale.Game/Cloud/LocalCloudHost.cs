@@ -1,0 +1,76 @@
+using Newtonsoft.Json;
+using Newtonsoft.Json.Linq;
+using Quenvale.Game.Data.Config;
+using Quenvale.Game.Data.Player;
+using Quenvale.Game.Data.Player.Services;
+using Quenvale.Game.Data.Preferences;
+using Quenvale.Game.Data.Saving;
+using Quenvale.Game.Foundation.Network;
+using Quenvale.Game.Foundation.Ui.Stubs;
+using Quenvale.Game.Foundation.Utils;
+using Quenvale.Game.Shell;
+
+namespace Quenvale.Game.Cloud;
+
+/// <summary>
+/// The cloud backend's view of the game as it stands: connectivity from the reachability service, the device id
+/// from the game's device facts, the player of the run from the UI's door, saves and conversions through the player
+/// record, and the local database through its gateway. Members are virtual so tests and tools can replace one.
+/// </summary>
+public class LocalCloudHost : ICloudHost
+{
+    private User? _current;
+
+    public virtual bool IsOnline => InternetReachabilityManager.GetInstance()?.IsOnline ?? false;
+
+    public virtual string GetDeviceIdentifier() => GameUtils.GetDeviceIdentifier(false);
+
+    public virtual User? CurrentUser => UiServices.CurrentUser() ?? _current;
+
+    public virtual void SetCurrentUser(User user) => _current = user;
+
+    public virtual void LoadLocalUser(Action<User?> onLoaded) => GameUtils.GetLocalUserAsync(onLoaded);
+
+    public virtual void SaveUser(User user, bool sync) => user.Save(sync, false);
+
+    public virtual void WipeLocalDatabase(Action onDone) => GameUtils.DeleteRealm(onDone);
+
+    public virtual void DeleteAllPreferences() => PreferenceHelper.DeleteAll();
+
+    public virtual JObject GetUserFields(User user) => JObject.FromObject(user.GetUserFields());
+
+    public virtual User? UserFromDocument(JObject document)
+    {
+        try
+        {
+            return document.ToObject<UserFirestoreData>() is { } data ? new User(data) : null;
+        }
+        catch (Exception e) when (e is JsonException or ArgumentException)
+        {
+            L.E("UserFromDocument: " + e.Message, true);
+            return null;
+        }
+    }
+
+    public virtual void UpdateDataForLogin(User local, User server) => local.UpdateDataForLogin(server);
+
+    public virtual void SetAllData(User target, User source) => target.SetAllData(source);
+
+    public virtual void LogRestoreUserEvent() { }
+
+    public virtual string VersionName => ProjectSettings.VERSION_NAME;
+
+    public virtual void LoadCachedPurchaseLogs(Action<List<StorePurchaseLog>> onLoaded) =>
+        GameUtils.GetCachedStorePurchaseLogsAsync(logs => GameUtils.MainThreadAction(() => onLoaded(logs.ToList())));
+
+    public virtual void CachePurchaseLogs(IReadOnlyList<StorePurchaseLog> logs) => GameUtils.CacheStorePurchaseLogsAsync(logs);
+
+    public virtual void AddPurchaseLogRow(StorePurchaseLog log) => GameUtils.AddStorePurchaseLog(log);
+
+    public virtual void LoadCachedOfferActivities(Action<List<OfferActivity>> onLoaded) =>
+        GameUtils.GetCachedOfferActivitiesAsync(items => GameUtils.MainThreadAction(() => onLoaded(items.ToList())));
+
+    public virtual void CacheOfferActivities(IReadOnlyList<OfferActivity> activities) => GameUtils.CacheOfferActivitiesAsync(activities);
+
+    public virtual void AddOfferActivityRow(OfferActivity activity) => GameUtils.AddOfferActivity(activity);
+}

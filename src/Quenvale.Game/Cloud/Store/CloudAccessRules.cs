@@ -1,0 +1,217 @@
+using Newtonsoft.Json.Linq;
+
+namespace Quenvale.Game.Cloud.Store;
+
+/// <summary>
+/// The access rules of the document store, checked on every client write. "me" is the player id the client's
+/// sign-in is bound to; "member of T" means me's own player document names team T (teamId); "admin of T" means
+/// team T's adminUserId is me. The server's own jobs write without rules.
+///
+/// | collection            | who may write                       | what                                                        |
+/// |-----------------------|-------------------------------------|-------------------------------------------------------------|
+/// | Users/{id}            | id == me                            | anything                                                    |
+/// | Users/{id}            | admin of the team the doc names     | only teamId/teamName/teamAvatar/teamJoinedDate (a kick; logged) |
+/// | Team/{id} (new)       | adminUserId == me                   | the whole team                                              |
+/// | Team/{id}             | member or admin of {id}             | any field                                                   |
+/// | Team/{id}             | any signed-in player                | memberCount by +1 or -1 only (joining, leaving)             |
+/// | TeamChat/{id} (new)   | userId == me, member/admin of teamId| the whole record                                            |
+/// | TeamChat/{id}         | member/admin of its teamId          | isDeleted, messageDate, liveGiveUsers                       |
+/// | LiveBank/{id}         | userId == me                        | anything (own banked lives)                                 |
+/// | LiveBank/{id}         | a member of the receiver's team     | a life sent to a team-mate (logged)                         |
+/// | IapHistory/{new}      | UserId == me                        | create only                                                 |
+/// | OfferActivities/{new} | userId == me                        | create only                                                 |
+/// | Feedbacks/{new}       | UserId == me                        | create only                                                 |
+/// | MasterUsers, MasterTeams | nobody (server jobs only)        |                                                             |
+/// | RaceEventGroups/{new} | a slot holds me                     | the whole group                                             |
+/// | RaceEventGroups/{id}  | any signed-in player                | a slot that was empty or mine now holding me; memberCount +1; isFinished |
+/// | BullseyeGroups, StarChampionGroups/{new} | any signed-in player | the whole group                                      |
+/// | BullseyeGroups, StarChampionGroups/{id}  | any signed-in player | memberCount +1 only                                  |
+/// | DiscoGroups/{new}     | users holds me                      | the whole group                                             |
+/// | DiscoGroups/{id}      | any signed-in player                | users changed only in my entry; memberCount +1              |
+/// | UserFriends/{id}      | id == me                            | anything                                                    |
+/// | UserFriends/{id}      | any signed-in player                | friendsIds gains or loses only me                           |
+/// | InvitedUsers/{id}     | id == me                            | anything (the invitee's own reference)                      |
+/// | InvitedUsers/{id}     | referenceUserId == me               | isDeleted only (the inviter saw the arrival)                |
+/// | anything              | any signed-in player bound to a player | a write to an existing document that changes nothing     |
+/// | anything else         | nobody                              |                                                             |
+/// </summary>
+public class CloudAccessRules
+{
+    private static readonly HashSet<string> TeamFieldsOfPlayer = new(StringComparer.Ordinal) { "teamId", "teamName", "teamAvatar", "teamJoinedDate" };
+    private static readonly HashSet<string> ChatAnswerFields = new(StringComparer.Ordinal) { "isDeleted", "messageDate", "liveGiveUsers" };
+    private static readonly string[] RaceSlots = { "firstRaceUser", "secondRaceUser", "thirdRaceUser", "fourthRaceUser", "fifthRaceUser" };
+
+    /// <summary>The suffix of test-build collection names; rules are keyed by the base name.</summary>
+    public const string TestSuffix = "_Test";
+
+    public static string BaseName(string collection) =>
+        collection.EndsWith(TestSuffix, StringComparison.Ordinal) ? collection[..^TestSuffix.Length] : collection;
+
+    public virtual RuleDecision Check(WriteContext w)
+    {
+        var me = w.PlayerId;
+        if (string.IsNullOrEmpty(me)) return RuleDecision.Deny("not bound to a player");
+        // A write that changes nothing (a repeated union, a repeated flag) harms no one.
+        if (!w.IsCreate && w.ChangedKeys.Count == 0) return RuleDecision.Allow("no change");
+        return w.Collection switch
+        {
+            "Users" => CheckUser(w, me),
+            "Team" => CheckTeam(w, me),
+            "TeamChat" => CheckChat(w, me),
+            "LiveBank" => CheckLiveBank(w, me),
+            "IapHistory" or "Feedbacks" => CreateOnlyOwned(w, me, "UserId"),
+            "OfferActivities" => CreateOnlyOwned(w, me, "userId"),
+            "RaceEventGroups" => CheckRace(w, me),
+            "BullseyeGroups" or "StarChampionGroups" => w.IsCreate || OnlyMemberCountUp(w)
+                ? RuleDecision.Allow("group join")
+                : RuleDecision.Deny("only memberCount +1 may change"),
+            "DiscoGroups" => CheckDisco(w, me),
+            "UserFriends" => CheckFriends(w, me),
+            "InvitedUsers" => CheckInvite(w, me),
+            _ => RuleDecision.Deny("no client writes to " + w.Collection),
+        };
+    }
+
+    private static string? TeamOf(WriteContext w, string playerId) => w.Text(w.Lookup("Users", playerId), "teamId");
+
+    private static bool IsAdminOf(WriteContext w, string me, string? teamId) =>
+        !string.IsNullOrEmpty(teamId) && w.Text(w.Lookup("Team", teamId), "adminUserId") == me;
+
+    private static bool IsMemberOrAdmin(WriteContext w, string me, string? teamId) =>
+        !string.IsNullOrEmpty(teamId) && (TeamOf(w, me) == teamId || IsAdminOf(w, me, teamId));
+
+    private static RuleDecision CheckUser(WriteContext w, string me)
+    {
+        if (w.DocumentId == me) return RuleDecision.Allow("own player");
+        var team = w.Text(w.Before, "teamId");
+        if (!w.IsCreate && w.ChangedKeys.All(TeamFieldsOfPlayer.Contains) && IsAdminOf(w, me, team))
+            return RuleDecision.AllowCrossPlayer($"team admin {me} changed team fields of {w.DocumentId}");
+        return RuleDecision.Deny("another player's document");
+    }
+
+    private static RuleDecision CheckTeam(WriteContext w, string me)
+    {
+        if (w.IsCreate)
+            return w.Text(w.After, "adminUserId") == me ? RuleDecision.Allow("new team") : RuleDecision.Deny("a new team's admin must be its creator");
+        if (IsMemberOrAdmin(w, me, w.DocumentId)) return RuleDecision.Allow("team member");
+        var changed = w.ChangedKeys;
+        if (changed.Count == 1 && changed.Contains("memberCount") && Math.Abs(w.Number(w.After, "memberCount") - w.Number(w.Before, "memberCount")) == 1)
+            return RuleDecision.Allow("join or leave");
+        return RuleDecision.Deny("not a member of the team");
+    }
+
+    private static RuleDecision CheckChat(WriteContext w, string me)
+    {
+        if (w.IsCreate)
+            return w.Text(w.After, "userId") == me && IsMemberOrAdmin(w, me, w.Text(w.After, "teamId"))
+                ? RuleDecision.Allow("own chat record")
+                : RuleDecision.Deny("chat records are written by members as themselves");
+        if (IsMemberOrAdmin(w, me, w.Text(w.Before, "teamId")) && w.ChangedKeys.All(ChatAnswerFields.Contains)
+            && w.Text(w.After, "teamId") == w.Text(w.Before, "teamId"))
+            return RuleDecision.Allow("team member answer");
+        return RuleDecision.Deny("not a member of the chat's team");
+    }
+
+    private static RuleDecision CheckLiveBank(WriteContext w, string me)
+    {
+        var receiver = w.Text(w.After, "userId");
+        var formerReceiver = w.Text(w.Before, "userId");
+        if (w.Before is not null && formerReceiver != receiver) return RuleDecision.Deny("a banked life keeps its receiver");
+        if (receiver == me) return RuleDecision.Allow("own banked life");
+        var myTeam = TeamOf(w, me);
+        if (receiver is not null && !string.IsNullOrEmpty(myTeam) && TeamOf(w, receiver) == myTeam)
+            return RuleDecision.AllowCrossPlayer($"team member {me} sent a life to {receiver}");
+        return RuleDecision.Deny("lives go only to oneself or a team-mate");
+    }
+
+    private static RuleDecision CreateOnlyOwned(WriteContext w, string me, string ownerKey)
+    {
+        if (!w.IsCreate) return RuleDecision.Deny("log records are never changed");
+        return w.Text(w.After, ownerKey) == me ? RuleDecision.Allow("own log record") : RuleDecision.Deny("a log record must name its writer");
+    }
+
+    private static bool OnlyMemberCountUp(WriteContext w)
+    {
+        var changed = w.ChangedKeys;
+        return changed.Count == 0
+            || (changed.Count == 1 && changed.Contains("memberCount") && w.Number(w.After, "memberCount") - w.Number(w.Before, "memberCount") == 1);
+    }
+
+    private static string? IdIn(JToken? slot) => slot is JObject o && o["id"]?.Type == JTokenType.String ? (string?)o["id"] : null;
+
+    private static RuleDecision CheckRace(WriteContext w, string me)
+    {
+        if (w.IsCreate)
+            return RaceSlots.Any(s => IdIn(w.After[s]) == me) ? RuleDecision.Allow("new race group") : RuleDecision.Deny("a new race group must hold its creator");
+        foreach (var key in w.ChangedKeys)
+        {
+            if (key == "isFinished") continue;
+            if (key == "memberCount" && w.Number(w.After, "memberCount") - w.Number(w.Before, "memberCount") == 1) continue;
+            if (RaceSlots.Contains(key))
+            {
+                var before = w.Before![key];
+                var wasFree = before is null || before.Type == JTokenType.Null;
+                if ((wasFree || IdIn(before) == me) && IdIn(w.After[key]) == me) continue;
+            }
+            return RuleDecision.Deny("race groups take only the writer's own slot");
+        }
+        return RuleDecision.Allow("own race slot");
+    }
+
+    private static RuleDecision CheckDisco(WriteContext w, string me)
+    {
+        if (w.IsCreate)
+            return MembersOf(w.After).ContainsKey(me) ? RuleDecision.Allow("new disco group") : RuleDecision.Deny("a new disco group must hold its creator");
+        foreach (var key in w.ChangedKeys)
+        {
+            if (key == "memberCount" && w.Number(w.After, "memberCount") - w.Number(w.Before, "memberCount") == 1) continue;
+            if (key == "users")
+            {
+                var before = MembersOf(w.Before);
+                var after = MembersOf(w.After);
+                var othersKept = before.Where(p => p.Key != me).All(p => after.TryGetValue(p.Key, out var a) && DocumentJson.ValuesEqual(a, p.Value))
+                    && after.Keys.All(k => k == me || before.ContainsKey(k));
+                if (othersKept) continue;
+            }
+            return RuleDecision.Deny("disco groups change only the writer's own entry");
+        }
+        return RuleDecision.Allow("own disco entry");
+    }
+
+    private static Dictionary<string, JToken> MembersOf(JObject? doc)
+    {
+        var map = new Dictionary<string, JToken>(StringComparer.Ordinal);
+        if (doc?["users"] is JArray users)
+            foreach (var u in users)
+                if (IdIn(u) is { } id) map[id] = u;
+        return map;
+    }
+
+    private static RuleDecision CheckFriends(WriteContext w, string me)
+    {
+        if (w.DocumentId == me) return RuleDecision.Allow("own friends list");
+        if (w.IsCreate) return RuleDecision.Deny("another player's friends list");
+        var changed = w.ChangedKeys;
+        if (changed.Count == 1 && changed.Contains("friendsIds"))
+        {
+            var before = IdsOf(w.Before!["friendsIds"]);
+            var after = IdsOf(w.After["friendsIds"]);
+            var gained = after.Except(before).ToList();
+            var lost = before.Except(after).ToList();
+            if (gained.Concat(lost).All(id => id == me)) return RuleDecision.Allow("added or removed oneself");
+        }
+        return RuleDecision.Deny("only oneself may be added to or removed from another's friends list");
+    }
+
+    private static HashSet<string> IdsOf(JToken? array) =>
+        array is JArray a ? a.Where(t => t.Type == JTokenType.String).Select(t => (string)t!).ToHashSet(StringComparer.Ordinal) : new HashSet<string>();
+
+    private static RuleDecision CheckInvite(WriteContext w, string me)
+    {
+        if (w.DocumentId == me) return RuleDecision.Allow("own invite reference");
+        var changed = w.ChangedKeys;
+        if (!w.IsCreate && w.Text(w.Before, "referenceUserId") == me && changed.All(k => k == "isDeleted"))
+            return RuleDecision.Allow("inviter marked the arrival seen");
+        return RuleDecision.Deny("another player's invite reference");
+    }
+}

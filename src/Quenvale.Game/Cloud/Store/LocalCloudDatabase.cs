@@ -1,0 +1,390 @@
+using Newtonsoft.Json.Linq;
+using Quenvale.Engine;
+
+namespace Quenvale.Game.Cloud.Store;
+
+/// <summary>
+/// One client of a <see cref="LocalCloudStore"/>: its sign-in, its network switch, a cache of every document it
+/// has seen (answering default-source reads while offline) and a queue of writes made while offline (sent in
+/// order when it is back). Calls run one after another on a worker; callbacks are posted to the main thread.
+/// </summary>
+public sealed class LocalCloudDatabase : ICloudDatabase, IDisposable
+{
+    /// <summary>How often a transaction is tried when other writes keep getting in between.</summary>
+    public const int MaxTransactionAttempts = 5;
+
+    private sealed class PendingWrite
+    {
+        public required WriteOp Op;
+        public required Action<CloudException?, string> Done;
+    }
+
+    private readonly object _gate = new();
+    private readonly Dictionary<string, (string Collection, string Id, JObject? Data, long Version)> _cache = new(StringComparer.Ordinal);
+    private readonly List<PendingWrite> _pending = new();
+    private readonly bool _isServer;
+    private Task _tail = Task.CompletedTask;
+    private volatile bool _networkEnabled = true;
+    private volatile bool _signedIn;
+    private volatile string? _playerId;
+    private bool _disposed;
+
+    internal LocalCloudStore Store { get; }
+    public string Name { get; }
+
+    internal LocalCloudDatabase(LocalCloudStore store, string name, bool isServer)
+    {
+        Store = store;
+        Name = name;
+        _isServer = isServer;
+        if (isServer) _signedIn = true;
+        store.ReachabilityChanged += OnReachabilityChanged;
+    }
+
+    public string? SignedInPlayerId => _signedIn ? _playerId : null;
+    public bool IsSignedIn => _signedIn;
+    public bool IsNetworkEnabled => _networkEnabled;
+
+    /// <summary>Network on and server reachable.</summary>
+    internal bool IsOnline => _networkEnabled && Store.IsReachable;
+
+    /// <summary>Writes made while offline and not yet sent.</summary>
+    public int PendingWriteCount
+    {
+        get { lock (_gate) return _pending.Count; }
+    }
+
+    /// <summary>Forgets the sign-in, as when the session expires: the next call fails with PermissionDenied.</summary>
+    public void ExpireSession() => _signedIn = _isServer;
+
+    // ---- plumbing ----
+
+    private void Run(Action work)
+    {
+        lock (_gate)
+            _tail = _tail.ContinueWith(_ =>
+            {
+                try { work(); }
+                catch (Exception e) { Log.Exception(e, "CloudStore client " + Name + " failed"); }
+            }, TaskScheduler.Default);
+    }
+
+    private static void Post<T>(Action<CloudResult<T>> onDone, CloudResult<T> result) => GameLoop.Post(() => onDone(result));
+
+    private static CloudResult<T> Fail<T>(CloudException e) => CloudResult<T>.Failure(e);
+
+    private static CloudException Offline() => new(CloudErrorCode.Unavailable, "The server cannot be reached.");
+
+    private CloudException? Precheck(StoreOperationKind kind, string collection)
+    {
+        if (!_signedIn) return new CloudException(CloudErrorCode.PermissionDenied, "Missing or insufficient permissions: not signed in.");
+        return Store.TakeFailure(kind, collection);
+    }
+
+    private static string Key(string collection, string id) => collection + "\u001f" + id;
+
+    internal JObject ForMe(string collection, string id, JObject data, CloudQuery? foundBy) =>
+        _isServer ? (JObject)data.DeepClone()
+            : CloudPrivacy.ForViewer(CloudAccessRules.BaseName(collection), id, (JObject)data.DeepClone(), SignedInPlayerId, foundBy);
+
+    internal void RememberInCache(string collection, string id, JObject? data, long version)
+    {
+        lock (_gate) _cache[Key(collection, id)] = (collection, id, data is null ? null : (JObject)data.DeepClone(), version);
+    }
+
+    internal (JObject? Data, long Version) CachedDocument(string collection, string id)
+    {
+        lock (_gate)
+            return _cache.TryGetValue(Key(collection, id), out var c) ? (c.Data is null ? null : (JObject)c.Data.DeepClone(), c.Version) : (null, 0);
+    }
+
+    internal List<(string Id, JObject Data, long Version)> CachedQuery(CloudQuery query)
+    {
+        List<(string Id, JObject Data, long Version)> docs;
+        lock (_gate)
+            docs = _cache.Values.Where(c => c.Collection == query.Collection && c.Data is not null)
+                .Select(c => (c.Id, (JObject)c.Data!.DeepClone(), c.Version)).ToList();
+        var versions = docs.ToDictionary(d => d.Id, d => d.Version, StringComparer.Ordinal);
+        return QueryEngine.Run(query, docs.Select(d => (d.Id, d.Data))).Select(r => (r.Id, r.Data, versions[r.Id])).ToList();
+    }
+
+    // ---- sign-in and network ----
+
+    public void SignInAnonymously(string? playerId, Action<CloudResult<Unit>> onDone)
+    {
+        Run(() =>
+        {
+            if (!IsOnline)
+            {
+                Post(onDone, Fail<Unit>(Offline()));
+                return;
+            }
+            if (Store.TakeFailure(StoreOperationKind.SignIn, null) is { } injected)
+            {
+                Post(onDone, Fail<Unit>(injected));
+                return;
+            }
+            _playerId = string.IsNullOrEmpty(playerId) ? null : playerId;
+            _signedIn = true;
+            Post(onDone, CloudResult<Unit>.Success(Unit.Value));
+        });
+    }
+
+    public void EnableNetwork(Action<CloudResult<Unit>> onDone) => SwitchNetwork(true, onDone);
+
+    public void DisableNetwork(Action<CloudResult<Unit>> onDone) => SwitchNetwork(false, onDone);
+
+    private void SwitchNetwork(bool enabled, Action<CloudResult<Unit>> onDone)
+    {
+        Run(() =>
+        {
+            if (Store.TakeFailure(StoreOperationKind.NetworkSwitch, null) is { } injected)
+            {
+                Post(onDone, Fail<Unit>(injected));
+                return;
+            }
+            _networkEnabled = enabled;
+            if (IsOnline) CatchUp();
+            Post(onDone, CloudResult<Unit>.Success(Unit.Value));
+        });
+    }
+
+    private void OnReachabilityChanged(bool reachable)
+    {
+        if (reachable && _networkEnabled) Run(CatchUp);
+    }
+
+    /// <summary>Sends the queued writes in order, then brings the listeners up to date. Runs on the client's worker.</summary>
+    private void CatchUp()
+    {
+        while (IsOnline)
+        {
+            PendingWrite next;
+            lock (_gate)
+            {
+                if (_pending.Count == 0) break;
+                next = _pending[0];
+                _pending.RemoveAt(0);
+            }
+            var error = CommitNow(next.Op, out var id);
+            next.Done(error, id);
+        }
+        if (IsOnline) Store.RefreshListeners(this);
+    }
+
+    // ---- reads ----
+
+    public void Get(string collection, string id, ReadSource source, Action<CloudResult<DocumentSnapshot>> onDone)
+    {
+        Run(() =>
+        {
+            if (Precheck(StoreOperationKind.Read, collection) is { } error)
+            {
+                Post(onDone, Fail<DocumentSnapshot>(error));
+                return;
+            }
+            if (!IsOnline)
+            {
+                bool cached;
+                lock (_gate) cached = _cache.ContainsKey(Key(collection, id));
+                if (source == ReadSource.Server || !cached)
+                {
+                    Post(onDone, Fail<DocumentSnapshot>(Offline()));
+                    return;
+                }
+                var (c, _) = CachedDocument(collection, id);
+                Post(onDone, CloudResult<DocumentSnapshot>.Success(new DocumentSnapshot(collection, id, c is null ? null : ForMe(collection, id, c, null))));
+                return;
+            }
+            var (data, version) = Store.Read(collection, id);
+            RememberInCache(collection, id, data, version);
+            Post(onDone, CloudResult<DocumentSnapshot>.Success(new DocumentSnapshot(collection, id, data is null ? null : ForMe(collection, id, data, null))));
+        });
+    }
+
+    public void Query(CloudQuery query, ReadSource source, Action<CloudResult<QuerySnapshot>> onDone)
+    {
+        Run(() =>
+        {
+            if (Precheck(StoreOperationKind.Query, query.Collection) is { } error)
+            {
+                Post(onDone, Fail<QuerySnapshot>(error));
+                return;
+            }
+            List<(string Id, JObject Data, long Version)> rows;
+            var online = IsOnline;
+            if (!online)
+            {
+                if (source == ReadSource.Server)
+                {
+                    Post(onDone, Fail<QuerySnapshot>(Offline()));
+                    return;
+                }
+                rows = CachedQuery(query);
+            }
+            else
+            {
+                rows = Store.RunQuery(query);
+                foreach (var r in rows) RememberInCache(query.Collection, r.Id, r.Data, r.Version);
+            }
+            var docs = rows.Select(r => new DocumentSnapshot(query.Collection, r.Id, ForMe(query.Collection, r.Id, r.Data, query))).ToList();
+            Post(onDone, CloudResult<QuerySnapshot>.Success(new QuerySnapshot(docs, Array.Empty<DocumentChange>(), !online)));
+        });
+    }
+
+    // ---- writes ----
+
+    public void Set(string collection, string id, JObject data, Action<CloudResult<Unit>> onDone) =>
+        Write(new WriteOp(WriteKind.Set, collection, id, (JObject)data.DeepClone(), null), (e, _) => PostUnit(onDone, e));
+
+    public void SetMerge(string collection, string id, JObject data, IReadOnlyList<FieldUpdate>? operations, Action<CloudResult<Unit>> onDone) =>
+        Write(new WriteOp(WriteKind.Merge, collection, id, (JObject)data.DeepClone(), operations?.ToArray()), (e, _) => PostUnit(onDone, e));
+
+    public void Update(string collection, string id, IReadOnlyList<FieldUpdate> updates, Action<CloudResult<Unit>> onDone) =>
+        Write(new WriteOp(WriteKind.Update, collection, id, null, updates.ToArray()), (e, _) => PostUnit(onDone, e));
+
+    public void Add(string collection, JObject data, Action<CloudResult<string>> onDone)
+    {
+        // The id is made on the client, as the database's own client does, so an offline add keeps its id.
+        var id = Guid.NewGuid().ToString("N")[..20];
+        Write(new WriteOp(WriteKind.Create, collection, id, (JObject)data.DeepClone(), null),
+            (e, newId) => Post(onDone, e is null ? CloudResult<string>.Success(newId) : Fail<string>(e)));
+    }
+
+    private static void PostUnit(Action<CloudResult<Unit>> onDone, CloudException? error) =>
+        Post(onDone, error is null ? CloudResult<Unit>.Success(Unit.Value) : Fail<Unit>(error));
+
+    private void Write(WriteOp op, Action<CloudException?, string> done)
+    {
+        Run(() =>
+        {
+            if (!_signedIn)
+            {
+                done(new CloudException(CloudErrorCode.PermissionDenied, "Missing or insufficient permissions: not signed in."), op.Id);
+                return;
+            }
+            bool queue;
+            lock (_gate) queue = !IsOnline || _pending.Count > 0;
+            if (queue)
+            {
+                // Offline: the write waits in order; the cache shows it at once. Its callback runs when it is sent.
+                lock (_gate)
+                {
+                    var (before, version) = _cache.TryGetValue(Key(op.Collection, op.Id), out var c) ? (c.Data, c.Version) : (null, 0);
+                    var after = op.ApplyTo(before);
+                    if (after is not null) _cache[Key(op.Collection, op.Id)] = (op.Collection, op.Id, after, version);
+                    _pending.Add(new PendingWrite { Op = op, Done = done });
+                }
+                return;
+            }
+            var error = CommitNow(op, out var id);
+            done(error, id);
+        });
+    }
+
+    private CloudException? CommitNow(WriteOp op, out string id)
+    {
+        id = op.Id;
+        if (Store.TakeFailure(StoreOperationKind.Write, op.Collection) is { } injected) return injected;
+        var error = Store.Commit(op, SignedInPlayerId, _isServer, null, out id);
+        if (error is null)
+        {
+            var (data, version) = Store.Read(op.Collection, op.Id);
+            RememberInCache(op.Collection, op.Id, data, version);
+        }
+        return error;
+    }
+
+    // ---- listeners ----
+
+    public IListenerRegistration ListenDocument(string collection, string id, Action<DocumentSnapshot> onSnapshot, Action<CloudException> onError)
+    {
+        var listener = new StoreListener(this, collection, id, onSnapshot, onError);
+        StartListener(listener, collection);
+        return listener;
+    }
+
+    public IListenerRegistration ListenQuery(CloudQuery query, Action<QuerySnapshot> onSnapshot, Action<CloudException> onError)
+    {
+        var listener = new StoreListener(this, query, onSnapshot, onError);
+        StartListener(listener, query.Collection);
+        return listener;
+    }
+
+    private void StartListener(StoreListener listener, string collection)
+    {
+        Run(() =>
+        {
+            if (Precheck(StoreOperationKind.Listen, collection) is { } error)
+            {
+                listener.Fail(error);
+                return;
+            }
+            Store.AddListener(listener);
+        });
+    }
+
+    // ---- transactions ----
+
+    public void RunTransaction<T>(string collection, string id, Func<DocumentSnapshot, TransactionPlan<T>> attempt, Action<CloudResult<T>> onDone)
+    {
+        Run(() =>
+        {
+            if (Precheck(StoreOperationKind.Transaction, collection) is { } error)
+            {
+                Post(onDone, Fail<T>(error));
+                return;
+            }
+            for (var i = 0; i < MaxTransactionAttempts; i++)
+            {
+                if (!IsOnline)
+                {
+                    Post(onDone, Fail<T>(Offline()));
+                    return;
+                }
+                var (data, version) = Store.Read(collection, id);
+                TransactionPlan<T> plan;
+                try
+                {
+                    plan = attempt(new DocumentSnapshot(collection, id, data is null ? null : ForMe(collection, id, data, null)));
+                }
+                catch (Exception e)
+                {
+                    Post(onDone, Fail<T>(new CloudException(CloudErrorCode.Unknown, "Transaction function failed: " + e.Message)));
+                    return;
+                }
+                if (plan.SetDocument is null && plan.Updates is null)
+                {
+                    if (Store.Read(collection, id).Version != version) continue;
+                    Post(onDone, CloudResult<T>.Success(plan.Result!));
+                    return;
+                }
+                var op = plan.SetDocument is not null
+                    ? new WriteOp(WriteKind.Set, collection, id, plan.SetDocument, null)
+                    : new WriteOp(data is null ? WriteKind.Merge : WriteKind.Update, collection, id, null, plan.Updates);
+                var commitError = Store.Commit(op, SignedInPlayerId, _isServer, version, out _);
+                if (commitError is { Code: CloudErrorCode.Aborted }) continue;
+                if (commitError is not null)
+                {
+                    Post(onDone, Fail<T>(commitError));
+                    return;
+                }
+                var (now, v) = Store.Read(collection, id);
+                RememberInCache(collection, id, now, v);
+                Post(onDone, CloudResult<T>.Success(plan.Result!));
+                return;
+            }
+            Post(onDone, Fail<T>(new CloudException(CloudErrorCode.Aborted, "The transaction kept conflicting and gave up.")));
+        });
+    }
+
+    public void Dispose()
+    {
+        lock (_gate)
+        {
+            if (_disposed) return;
+            _disposed = true;
+        }
+        Store.ReachabilityChanged -= OnReachabilityChanged;
+    }
+}

@@ -1,0 +1,363 @@
+using LiteDB;
+using Newtonsoft.Json;
+using Newtonsoft.Json.Linq;
+using Quenvale.Engine;
+using Quenvale.Engine.Preferences;
+
+namespace Quenvale.Game.Cloud.Store;
+
+/// <summary>
+/// The local stand-in of the cloud document database's server: every document of every collection, kept in a
+/// LiteDB file of its own ("cloud-store.db" in the data folder) and in memory, shared by all clients of one
+/// process (the game, bots, tests) and by the game across restarts. Checks the access rules on every client
+/// write, feeds the snapshot listeners in commit order, and can be made unreachable or made to fail for tests.
+/// </summary>
+public sealed class LocalCloudStore : IDisposable
+{
+    public const string DefaultFileName = "cloud-store.db";
+    private const string TableName = "documents";
+
+    private static readonly object RegistryGate = new();
+    private static readonly Dictionary<string, LocalCloudStore> OpenStores = new(StringComparer.Ordinal);
+
+    private sealed class Stored
+    {
+        public required JObject Data;
+        public required long Version;
+    }
+
+    private sealed class InjectedFailure
+    {
+        public required CloudErrorCode Code;
+        public required int Remaining;
+        public required StoreOperationKind Kinds;
+        public required string? Collection;
+    }
+
+    internal readonly object Gate = new();
+    private readonly string? _path;
+    private LiteDatabase? _db;
+    private ILiteCollection<BsonDocument>? _table;
+    private readonly Dictionary<string, Dictionary<string, Stored>> _collections = new(StringComparer.Ordinal);
+    private readonly List<InjectedFailure> _failures = new();
+    private readonly List<StoreListener> _listeners = new();
+    private long _version;
+    private volatile bool _reachable = true;
+    private bool _disposed;
+
+    /// <summary>The rules checked on every client write.</summary>
+    public CloudAccessRules Rules { get; set; } = new();
+
+    /// <summary>Raised (on the thread that changed it) when the server becomes reachable or unreachable.</summary>
+    public event Action<bool>? ReachabilityChanged;
+
+    /// <summary>A store kept in memory only (tests, tools).</summary>
+    public LocalCloudStore() { }
+
+    /// <summary>A store persisted in the LiteDB file at <paramref name="path"/>; prefer <see cref="ForFile"/>.</summary>
+    public LocalCloudStore(string path)
+    {
+        _path = Path.GetFullPath(path);
+        OpenFile();
+    }
+
+    /// <summary>The one store of the data folder's "cloud-store.db", shared by every caller of the process.</summary>
+    public static LocalCloudStore InDataFolder() => ForFile(DataPaths.GetFile(DefaultFileName));
+
+    /// <summary>The one open store of a file: every caller of the process shares it.</summary>
+    public static LocalCloudStore ForFile(string path)
+    {
+        var full = Path.GetFullPath(path);
+        lock (RegistryGate)
+        {
+            if (OpenStores.TryGetValue(full, out var open) && !open._disposed) return open;
+            var store = new LocalCloudStore(full);
+            OpenStores[full] = store;
+            return store;
+        }
+    }
+
+    private void OpenFile()
+    {
+        try
+        {
+            Load();
+        }
+        catch (Exception e) when (e is LiteException or IOException or InvalidOperationException or JsonException)
+        {
+            // A damaged file is kept aside (never deleted) and the store starts empty.
+            _db?.Dispose();
+            var aside = _path + ".corrupt-" + DateTime.UtcNow.Ticks;
+            Log.Error("Cloud store file unreadable (" + e.GetType().Name + ": " + e.Message + "); moved to " + Path.GetFileName(aside));
+            try { File.Move(_path!, aside); }
+            catch (IOException) { }
+            _collections.Clear();
+            Load();
+        }
+    }
+
+    private void Load()
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(_path!)!);
+        _db = new LiteDatabase(new ConnectionString { Filename = _path, Connection = ConnectionType.Direct });
+        _table = _db.GetCollection<BsonDocument>(TableName);
+        foreach (var row in _table.FindAll())
+        {
+            var collection = row["c"].AsString;
+            var id = row["d"].AsString;
+            var data = JObject.Parse(row["j"].AsString);
+            var version = row["v"].AsInt64;
+            _version = Math.Max(_version, version);
+            Table(collection)[id] = new Stored { Data = data, Version = version };
+        }
+    }
+
+    private Dictionary<string, Stored> Table(string collection)
+    {
+        if (!_collections.TryGetValue(collection, out var table))
+        {
+            table = new Dictionary<string, Stored>(StringComparer.Ordinal);
+            _collections[collection] = table;
+        }
+        return table;
+    }
+
+    /// <summary>A new client of this store (one player's database client); <paramref name="name"/> appears in logs.</summary>
+    public LocalCloudDatabase CreateClient(string name = "client") => new(this, name, isServer: false);
+
+    /// <summary>A client that writes as the server's own jobs do, without access rules.</summary>
+    public LocalCloudDatabase CreateServerClient(string name = "server") => new(this, name, isServer: true);
+
+    /// <summary>Whether clients can reach the server; when false they read from their caches and queue writes.</summary>
+    public bool IsReachable
+    {
+        get => _reachable;
+        set
+        {
+            if (_reachable == value) return;
+            _reachable = value;
+            ReachabilityChanged?.Invoke(value);
+        }
+    }
+
+    /// <summary>Makes the next <paramref name="count"/> calls of the given kinds (on one collection, or any) fail with <paramref name="code"/>.</summary>
+    public void InjectFailure(CloudErrorCode code, int count = 1, StoreOperationKind kinds = StoreOperationKind.All, string? collection = null)
+    {
+        lock (Gate) _failures.Add(new InjectedFailure { Code = code, Remaining = count, Kinds = kinds, Collection = collection });
+    }
+
+    public void ClearFailures()
+    {
+        lock (Gate) _failures.Clear();
+    }
+
+    internal CloudException? TakeFailure(StoreOperationKind kind, string? collection)
+    {
+        lock (Gate)
+        {
+            foreach (var f in _failures)
+            {
+                if (f.Remaining <= 0 || (f.Kinds & kind) == 0) continue;
+                if (f.Collection is not null && collection is not null && f.Collection != collection) continue;
+                f.Remaining--;
+                return new CloudException(f.Code, "Injected " + f.Code + " on " + kind + (collection is null ? "" : " of " + collection));
+            }
+            _failures.RemoveAll(f => f.Remaining <= 0);
+            return null;
+        }
+    }
+
+    // ---- server-side access (jobs, tests): no rules, synchronous ----
+
+    /// <summary>The document as the server holds it (a copy), or null.</summary>
+    public JObject? ServerGet(string collection, string id)
+    {
+        lock (Gate) return Table(collection).TryGetValue(id, out var s) ? (JObject)s.Data.DeepClone() : null;
+    }
+
+    /// <summary>Replaces a document as the server's own jobs do; listeners hear of it.</summary>
+    public void ServerSet(string collection, string id, JObject data)
+    {
+        Commit(new WriteOp(WriteKind.Set, collection, id, (JObject)data.DeepClone(), null), null, bypassRules: true, expectedVersion: null, out _);
+    }
+
+    /// <summary>A query as the server sees it (copies).</summary>
+    public List<(string Id, JObject Data)> ServerQuery(CloudQuery query)
+    {
+        lock (Gate) return QueryEngine.Run(query, Snapshot(query.Collection)).Select(d => (d.Id, (JObject)d.Data.DeepClone())).ToList();
+    }
+
+    /// <summary>Number of documents of a collection.</summary>
+    public int Count(string collection)
+    {
+        lock (Gate) return Table(collection).Count;
+    }
+
+    // ---- client access ----
+
+    internal (JObject? Data, long Version) Read(string collection, string id)
+    {
+        lock (Gate)
+            return Table(collection).TryGetValue(id, out var s) ? ((JObject)s.Data.DeepClone(), s.Version) : (null, 0);
+    }
+
+    internal List<(string Id, JObject Data, long Version)> RunQuery(CloudQuery query)
+    {
+        lock (Gate)
+        {
+            var table = Table(query.Collection);
+            return QueryEngine.Run(query, Snapshot(query.Collection))
+                .Select(d => (d.Id, (JObject)d.Data.DeepClone(), table[d.Id].Version)).ToList();
+        }
+    }
+
+    private IEnumerable<(string Id, JObject Data)> Snapshot(string collection) =>
+        Table(collection).Select(p => (p.Key, p.Value.Data));
+
+    /// <summary>
+    /// Applies one write atomically: computes the new document, checks the rules (unless bypassed) and, for a
+    /// transaction, that the document is still at <paramref name="expectedVersion"/>; then persists it and feeds the
+    /// listeners. Answers the error, or null on success.
+    /// </summary>
+    internal CloudException? Commit(WriteOp op, string? playerId, bool bypassRules, long? expectedVersion, out string documentId)
+    {
+        documentId = op.Id;
+        lock (Gate)
+        {
+            if (_disposed) return new CloudException(CloudErrorCode.Unavailable, "The store is closed.");
+            var table = Table(op.Collection);
+            table.TryGetValue(op.Id, out var stored);
+            if (expectedVersion is { } expected && (stored?.Version ?? 0) != expected)
+                return new CloudException(CloudErrorCode.Aborted, "The document changed during the transaction.");
+            var before = stored?.Data;
+            JObject after;
+            switch (op.Kind)
+            {
+                case WriteKind.Set:
+                    after = (JObject)op.Data!.DeepClone();
+                    break;
+                case WriteKind.Create:
+                    if (before is not null) return new CloudException(CloudErrorCode.AlreadyExists, "Document already exists: " + op.Collection + "/" + op.Id);
+                    after = (JObject)op.Data!.DeepClone();
+                    break;
+                case WriteKind.Merge:
+                    after = before is null ? new JObject() : (JObject)before.DeepClone();
+                    if (op.Data is not null) DocumentJson.Merge(after, op.Data);
+                    break;
+                case WriteKind.Update:
+                    // A missing document is reported only to a writer the rules let through (as the server does).
+                    after = before is null ? new JObject() : (JObject)before.DeepClone();
+                    break;
+                default:
+                    return new CloudException(CloudErrorCode.InvalidArgument, "Unknown write.");
+            }
+            if (op.Updates is not null)
+                foreach (var u in op.Updates) DocumentJson.Apply(after, u);
+
+            if (!bypassRules)
+            {
+                var decision = Rules.Check(new WriteContext
+                {
+                    PlayerId = playerId,
+                    Collection = CloudAccessRules.BaseName(op.Collection),
+                    DocumentId = op.Id,
+                    Before = before,
+                    After = after,
+                    Lookup = LookupForRules(op.Collection),
+                });
+                if (!decision.Allowed)
+                    return new CloudException(CloudErrorCode.PermissionDenied,
+                        "Missing or insufficient permissions: " + op.Collection + "/" + op.Id + " (" + decision.Reason + ")");
+                if (decision.IsCrossPlayer) Log.Info("CloudStore: cross-player write " + op.Collection + "/" + op.Id + ": " + decision.Reason);
+            }
+
+            if (op.Kind == WriteKind.Update && before is null)
+                return new CloudException(CloudErrorCode.NotFound, "No document to update: " + op.Collection + "/" + op.Id);
+            var version = ++_version;
+            table[op.Id] = new Stored { Data = after, Version = version };
+            Persist(op.Collection, op.Id, after, version);
+            foreach (var listener in _listeners.ToArray())
+                if (listener.Collection == op.Collection && listener.Client.IsOnline) listener.Deliver(this);
+            return null;
+        }
+    }
+
+    private Func<string, string, JObject?> LookupForRules(string collection)
+    {
+        // Rules name base collections; the lookup stays inside the writer's build (test or production names).
+        var suffix = collection.EndsWith(CloudAccessRules.TestSuffix, StringComparison.Ordinal) ? CloudAccessRules.TestSuffix : "";
+        return (baseName, id) => Table(baseName + suffix).TryGetValue(id, out var s) ? s.Data : null;
+    }
+
+    private void Persist(string collection, string id, JObject data, long version)
+    {
+        if (_table is null) return;
+        try
+        {
+            _table.Upsert(new BsonDocument
+            {
+                ["_id"] = collection + "\u001f" + id,
+                ["c"] = collection,
+                ["d"] = id,
+                ["j"] = data.ToString(Formatting.None),
+                ["v"] = version,
+            });
+        }
+        catch (LiteException e)
+        {
+            // The document stays in memory for this run; the failure is loud so it is noticed.
+            Log.Error("CloudStore: could not persist " + collection + "/" + id + ": " + e.Message);
+        }
+    }
+
+    internal void AddListener(StoreListener listener)
+    {
+        lock (Gate)
+        {
+            _listeners.Add(listener);
+            listener.Deliver(this);
+        }
+    }
+
+    internal void RemoveListener(StoreListener listener)
+    {
+        lock (Gate) _listeners.Remove(listener);
+    }
+
+    /// <summary>Brings a client's listeners up to date after it was offline.</summary>
+    internal void RefreshListeners(LocalCloudDatabase client)
+    {
+        lock (Gate)
+            foreach (var listener in _listeners.ToArray())
+                if (ReferenceEquals(listener.Client, client)) listener.Deliver(this);
+    }
+
+    /// <summary>Ends every listener of the store with an error (a revoked permission, a server fault).</summary>
+    public void FailListeners(CloudErrorCode code)
+    {
+        StoreListener[] all;
+        lock (Gate)
+        {
+            all = _listeners.ToArray();
+            _listeners.Clear();
+        }
+        foreach (var l in all) l.Fail(new CloudException(code, "Listener ended: " + code));
+    }
+
+    public void Dispose()
+    {
+        lock (RegistryGate)
+        {
+            lock (Gate)
+            {
+                if (_disposed) return;
+                _disposed = true;
+                _listeners.Clear();
+                _db?.Dispose();
+                _db = null;
+                _table = null;
+            }
+            if (_path is not null && OpenStores.TryGetValue(_path, out var s) && ReferenceEquals(s, this)) OpenStores.Remove(_path);
+        }
+    }
+}

@@ -1,0 +1,135 @@
+using Quenvale.Engine;
+using Quenvale.Engine.Tutorials;
+using Quenvale.Game.Data;
+using Quenvale.Game.Data.Levels;
+using Quenvale.Game.Data.Player.Services;
+using Quenvale.Game.Foundation.Dates;
+using Quenvale.Game.Foundation.Ui;
+using Quenvale.Game.Modes.Match3d.Objects;
+using Quenvale.Game.Modes.Match3d.Ui;
+using Quenvale.Game.Shell.Stubs;
+
+using Timer = Quenvale.Game.Modes.Match3d.Timing.Timer;
+
+namespace Quenvale.Game.Modes.Match3d.Level;
+
+// The tutorials that start with fixed levels: the first levels and the levels that introduce a booster or a collectable.
+public sealed partial class QuenvaleLevelController
+{
+    public const string FocusStageName = "FocusItem";
+
+    /// <summary>The tutorial the level would start, by level number and the player's items; null for none.</summary>
+    public string? TutorialFor(int level)
+    {
+        var min = UserServices.CurrentConfig()?.MinLevels;
+        var user = Player;
+        int Items(InventoryItemType t) => user?.GetInventoryItemCount(t) ?? 0;
+        if (level == 4) return nameof(ObjectTutorialPopup);
+        if (level == 2) return "TimeTutorial";
+        if (level == 1) return "MatchTutorial";
+        if (min is not null)
+        {
+            if (level == min.hintMinLevel) return Items(InventoryItemType.Hint) > 0 ? "HintTutorial" : null;
+            if (level == min.revertMinLevel) return Items(InventoryItemType.Revert) > 0 ? "RevertTutorial" : null;
+            if (level == min.shuffleMinLevel) return Items(InventoryItemType.Shuffle) > 0 ? "ShuffleTutorial" : null;
+            if (level == min.freezeMinLevel) return Items(InventoryItemType.Freeze) > 0 ? "FreezeTutorial" : null;
+        }
+        var keyLevel = UserServices.CurrentConfig()?.KeyProgress?.minLevel;
+        if (keyLevel is { } k && level == k) return "MarathonItemCollectTutorial";
+        if (level == 18) return "ClockCollectTutorial";
+        if (level == 17) return "MagnetCollectTutorial";
+        return null;
+    }
+
+    public void StartTutorialIfNeeded(Action onStarted)
+    {
+        MainGameController.StopTutorial();
+        var level = LevelConfig?.level ?? 0;
+        var name = TutorialFor(level);
+        switch (name)
+        {
+            case null:
+                onStarted();
+                return;
+            case nameof(ObjectTutorialPopup):
+                isTutorialActive = true;
+                UIController.ShowPage<ObjectTutorialPopup>(p => p.onHide = () =>
+                {
+                    isTutorialActive = false;
+                    UITouchHandler.lastTouchTime = DateUtils.GetEpocNowTimeInSeconds();
+                });
+                onStarted();
+                return;
+            case "MatchTutorial":
+                foreach (var o in matchableObjects.Take(3))
+                {
+                    o.isTutorialFocused = true;
+                    o.simpleOutline?.AddOutlineMaterials(false);
+                }
+                MainGameController.StartTutorial(name);
+                onStarted();
+                return;
+            case "RevertTutorial":
+            {
+                // An ordinary object: a collectable never takes a slot, so the wait below would never end.
+                var ordinary = matchableObjects.Where(o => o.MatchableObject is { Type: CollectableItemType.Object }).ToList();
+                if (ordinary.Count == 0 || Bar is null)
+                {
+                    onStarted();
+                    return;
+                }
+                RemoveMatchable(Match3dRandom.Pick(ordinary));
+                var bar = Bar;
+                Scheduler.When(() => !bar || bar.objectsInSlots.Count > 0 || isLevelDisposed, () =>
+                {
+                    if (!isLevelDisposed) StartWithEndListener(name);
+                    onStarted();
+                }, this);
+                return;
+            }
+            case "MarathonItemCollectTutorial":
+            case "ClockCollectTutorial":
+            case "MagnetCollectTutorial":
+            {
+                var type = name switch
+                {
+                    "MarathonItemCollectTutorial" => CollectableItemType.MarathonKey,
+                    "ClockCollectTutorial" => CollectableItemType.SandWatch,
+                    _ => CollectableItemType.Magnet,
+                };
+                CreateCollectableItemForTutorial(type, item =>
+                {
+                    if (item is not null)
+                    {
+                        item.isTutorialFocused = true;
+                        var tutorial = TutorialSequencer.GetTutorial(name);
+                        if (tutorial is not null)
+                        {
+                            tutorial.onTutorialEnd += OnTutorialEnd;
+                            item.SetTutorialTapEvent(tutorial.GetStage(FocusStageName));
+                            MainGameController.StartTutorial(name);
+                        }
+                    }
+                    onStarted();
+                });
+                return;
+            }
+            default:
+                StartWithEndListener(name);
+                onStarted();
+                return;
+        }
+    }
+
+    private void StartWithEndListener(string name)
+    {
+        var tutorial = MainGameController.StartTutorial(name);
+        if (tutorial is not null)
+        {
+            tutorial.onTutorialEnd -= OnTutorialEnd;
+            tutorial.onTutorialEnd += OnTutorialEnd;
+        }
+    }
+
+    private static void OnTutorialEnd(Tutorial tutorial) => UITouchHandler.lastTouchTime = DateUtils.GetEpocNowTimeInSeconds();
+}

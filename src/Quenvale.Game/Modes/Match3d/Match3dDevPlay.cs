@@ -1,0 +1,75 @@
+using System.Collections;
+using Quenvale.Engine;
+using Quenvale.Engine.Tutorials;
+using Quenvale.Game.Data;
+using Quenvale.Game.Data.Config;
+using Quenvale.Game.Data.Player;
+using Quenvale.Game.Foundation.Assets;
+using Quenvale.Game.Foundation.Audio;
+using Quenvale.Game.Foundation.Ui;
+using Quenvale.Game.Foundation.Ui.Stubs;
+using Quenvale.Game.Modes.Match3d.Level;
+using Quenvale.Game.Modes.Match3d.Ui;
+using Quenvale.Game.Modes.TileMatch.Stubs;
+
+namespace Quenvale.Game.Modes.Match3d;
+
+/// <summary>
+/// A developer door into the Match3d mode: a temporary player on the requested level, the game screen over the
+/// room, and the level loaded; optionally it taps objects by itself.
+/// </summary>
+public static class Match3dDevPlay
+{
+    public const float AutoTapPeriod = 0.45f;
+
+    public static QuenvaleGameController? Game { get; private set; }
+
+    public static void Open(int level, int autoTaps)
+    {
+        level = Math.Max(1, level);
+        AudioManager.Create();
+        var assets = AddressablesManager.Create();
+        if (!assets.mIsInitialized) assets.Initialize((Action?)null);
+        Config.Deserialize();
+
+        var user = User.CreateNew("developer-play");
+        user.level = level;
+        foreach (var type in new[] { InventoryItemType.Hint, InventoryItemType.Revert, InventoryItemType.Shuffle, InventoryItemType.Freeze })
+            if (user.GetInventoryItemCount(type) <= 0) user.AppendInventoryItem(type, 3, SourceType.Gameplay, Source.None);
+        UiServices.CurrentUser = () => user;
+        Data.Levels.LevelServices.CurrentUser = () => user;
+        MainGameController.PlayingGameType = GameType.Match3d;
+
+        var ui = UIController.instance;
+        if (ui is null || !ui)
+        {
+            ui = UIController.Create();
+            ui.Initialise();
+            ui.InitialisePages();
+        }
+        TutorialSequencer.UiParent = (RectTransform)ui.transform;
+        UIController.ShowPage<GamePage>(null, () =>
+        {
+            Game = QuenvaleGameController.instance ?? QuenvaleGameController.Create();
+            Game.LoadLevel(level, null);
+            if (autoTaps > 0) Game.StartCoroutine(AutoPlay(autoTaps));
+        });
+    }
+
+    /// <summary>Taps visible objects until <paramref name="taps"/> taps are made or the level ends.</summary>
+    public static IEnumerator AutoPlay(int taps)
+    {
+        var level = QuenvaleLevelController.instance;
+        while (level is null || !level.IsLevelReady) { level = QuenvaleLevelController.instance; yield return null; }
+        yield return new WaitForSeconds(1.5f);
+        var made = 0;
+        while (made < taps && level.IsLevelActive)
+        {
+            yield return new WaitForSeconds(AutoTapPeriod);
+            while (UIController.activePopups > 0 || !GamePage.RaycasterEnabled) yield return null;
+            if (TutorialSequencer.ActiveTutorial?.currentStage?.trigger.kind == TutorialTriggerKind.Tap) TutorialSequencer.AdvanceStage();
+            var handler = GamePage.instance?.touchHandler;
+            if (handler is not null && Match3dAutoPlayer.TapOnce(handler)) made++;
+        }
+    }
+}

@@ -1,0 +1,74 @@
+using Quenvale.Engine;
+using Quenvale.Game.Data;
+using Quenvale.Game.Foundation.Ui;
+using Quenvale.Game.Shell.Stubs;
+
+namespace Quenvale.Game.Modes.Match3d;
+
+/// <summary>
+/// The Match3d mode's doors to the game flow: the level-flow popups, the store, analytics events and the
+/// tutorial backdrop. Each opens the flow's popup by its class through the UI framework; tests and tools replace them.
+/// </summary>
+public static class Match3dFlow
+{
+    static Match3dFlow()
+    {
+        GameLoop.Resetting += Reset;
+    }
+
+    /// <summary>The slot-area backdrop of the tutorials (MainGameController.bgTutorialPopupModuleSlots).</summary>
+    public static Transform? bgTutorialPopupModuleSlots { get; set; }
+
+    public static Action ShowOutOfBoxesPopup { get; set; } = DefaultOutOfBoxes;
+    public static Action ShowLevelFailedPopup { get; set; } = DefaultLevelFailed;
+    public static Action ShowTimeIsUpPopup { get; set; } = DefaultTimeIsUp;
+    public static Action ShowLevelCompletePopup { get; set; } = DefaultLevelComplete;
+    public static Action ShowPausePopup { get; set; } = DefaultPause;
+
+    /// <summary>Opens the buy popup of one booster (StorePanel.Show of the economy).</summary>
+    public static Action<InventoryItemType> ShowStore { get; set; } = DefaultStore;
+
+    /// <summary>Sends one analytics event: type name, value text, transaction result (may be empty).</summary>
+    public static Action<string, string, string> AddEventLog { get; set; } = DefaultEventLog;
+
+    /// <summary>Whether a win earns balloon score for the given streak (the balloon event's controller; none yet: false).</summary>
+    public static Func<int, bool> IsBalloonScoreEarned { get; set; } = _ => false;
+
+    /// <summary>The disco event's current level streak while it is active; 0 when no disco event runs.</summary>
+    public static Func<int> DiscoStreakMultiplier { get; set; } = () => 0;
+
+    /// <summary>Every event sent since the last reset, newest last (kept short).</summary>
+    public static List<(string Type, string Value, string Result)> RecentEvents { get; } = new();
+
+    public static void Reset()
+    {
+        bgTutorialPopupModuleSlots = null;
+        ShowOutOfBoxesPopup = DefaultOutOfBoxes;
+        ShowLevelFailedPopup = DefaultLevelFailed;
+        ShowTimeIsUpPopup = DefaultTimeIsUp;
+        ShowLevelCompletePopup = DefaultLevelComplete;
+        ShowPausePopup = DefaultPause;
+        ShowStore = DefaultStore;
+        AddEventLog = DefaultEventLog;
+        IsBalloonScoreEarned = _ => false;
+        DiscoStreakMultiplier = () => 0;
+        RecentEvents.Clear();
+    }
+
+    internal static void SendEvent(string type, string value, string result = "")
+    {
+        RecentEvents.Add((type, value, result));
+        if (RecentEvents.Count > 200) RecentEvents.RemoveAt(0);
+        AddEventLog(type, value, result);
+    }
+
+    private static void DefaultOutOfBoxes() => UIController.ShowPage<OutOfBoxesPopup>();
+    private static void DefaultLevelFailed() => UIController.ShowPage<LevelFailedPopup>();
+    private static void DefaultTimeIsUp() => UIController.ShowPage<TimeIsUpPopup>();
+    private static void DefaultLevelComplete() => UIController.ShowPage<LevelCompletePopup>();
+    private static void DefaultPause() => UIController.ShowPage<PausePopup>();
+    private static void DefaultStore(InventoryItemType type) => UIController.ShowPage<BuyHelpItemPopup>(p => p.Init(type));
+
+    private static void DefaultEventLog(string type, string value, string result) =>
+        Quenvale.Game.Foundation.Utils.L.E($"EventLog {type} value={value}{(result.Length > 0 ? " result=" + result : "")}", false);
+}

@@ -1,0 +1,48 @@
+using Quenvale.Engine;
+using Quenvale.Engine.Assets;
+using Quenvale.Game.Data;
+
+namespace Quenvale.Game.Modes.TileMatch;
+
+/// <summary>The power-ups in the order of the button bar; each item kind at most once.</summary>
+public sealed class PUDatabase
+{
+    public List<PUSettings> powerUps = new();
+
+    /// <summary>The shipped set: undo, shuffle, hint, extra slot, with generated icons.</summary>
+    public static PUDatabase CreateDefault() => new()
+    {
+        powerUps =
+        {
+            new PUUndoSettings
+            {
+                type = InventoryItemType.Revert, title = "Undo", description = "Sends the last tile back to the board.",
+                icon = Icon("Undo", "←", "#42A5F5"), backgroundColor = Hex("#D6ECFF"), purchaseAmount = 3,
+                behaviorTemplate = go => go.AddComponent<PUUndoBehavior>(),
+            },
+            new PUShuffleSettings
+            {
+                type = InventoryItemType.Shuffle, title = "Shuffle", description = "Mixes the tiles on the board.",
+                icon = Icon("Shuffle", "↔", "#AB47BC"), backgroundColor = Hex("#EEDCF5"), purchaseAmount = 3,
+                behaviorTemplate = go => go.AddComponent<PUShuffleBehavior>(),
+            },
+            new PUHintSettings
+            {
+                type = InventoryItemType.Hint, title = "Hint", description = "Puts a matching set into the dock.",
+                icon = Icon("Hint", "★", "#FFB300"), backgroundColor = Hex("#FFF1C9"), purchaseAmount = 3,
+                behaviorTemplate = go => go.AddComponent<PUHintBehavior>(),
+            },
+            new PUExtraSlotSettings
+            {
+                type = InventoryItemType.ExtraSlot, title = "+1 Slot", description = "Adds a slot to the dock.",
+                icon = Icon("ExtraSlot", "+", "#43A047"), backgroundColor = Hex("#DDF3DC"), purchaseAmount = 3,
+                behaviorTemplate = go => go.AddComponent<PUExtraSlotBehavior>(),
+            },
+        },
+    };
+
+    private static Sprite Icon(string name, string glyph, string color) =>
+        SpriteFactory.Icon("circle", 128, Hex(color), glyph, "TileMatch/PowerUps/" + name);
+
+    private static Color Hex(string html) => Color.TryParseHtml(html, out var c) ? c : Color.white;
+}

@@ -1,0 +1,59 @@
+using System.Numerics;
+using Quenvale.Engine;
+using Quenvale.Engine.UI;
+using Quenvale.Game.Data;
+using Quenvale.Game.Foundation.Ui;
+
+namespace Quenvale.Game.Modes.TileMatch;
+
+/// <summary>
+/// The card that introduces special tiles: its continue button unlocks after 4.2 s, and while it shows neither the
+/// page nor the board take taps.
+/// </summary>
+public sealed class TileMatchObjectTutorialPopup : UIPopup
+{
+    public const float LockSeconds = 4.2f;
+    private static readonly Vector2 PanelSize = new(900f, 1000f);
+
+    public Button? btnContinue;
+    public GameObject? goContinueButton;
+    public InventoryItemType inventoryItemType;
+    private ScheduledStep? _unlock;
+
+    protected override void BuildLayout()
+    {
+        var panel = UiStyle.PopupFrame(this, "Special tiles", PanelSize, out _);
+        UiStyle.Label("Text", panel, "Some tiles hide their kind, sit in crates or under ice, or are glued in pairs.\n\n" +
+            "Take the tiles around them to set them free!", UiStyle.FontBody, UiStyle.Ink, new Vector2(0f, 80f), new Vector2(780f, 520f));
+        btnContinue = UiStyle.Button("Continue", panel, "Continue", ColorType.Green, new Vector2(0f, -360f), new Vector2(440f, 150f), CloseButton);
+        goContinueButton = btnContinue.gameObject;
+    }
+
+    public override void PlayShowAnimation(Action? callback)
+    {
+        base.PlayShowAnimation(callback);
+        SetLocked(true);
+        _unlock?.Cancel();
+        _unlock = Scheduler.After(LockSeconds, () => SetLocked(false), this);
+        TileMatchGamePage.RaycasterEnabled = false;
+    }
+
+    public override void PlayHideAnimation(Action? callback)
+    {
+        _unlock?.Cancel();
+        TileMatchGamePage.RaycasterEnabled = true;
+        onHide?.Invoke();
+        base.PlayHideAnimation(callback);
+    }
+
+    public bool IsContinueLocked => btnContinue is { interactable: false };
+
+    private void SetLocked(bool locked)
+    {
+        if (btnContinue is null) return;
+        // The button's disabled look greys it while locked.
+        btnContinue.interactable = !locked;
+    }
+
+    public void CloseButton() => UIController.HidePage<TileMatchObjectTutorialPopup>();
+}

@@ -1,0 +1,2 @@
+// The game flow's own types (App, MainGameController, the level records) are reached from every subsystem.
+global using Quenvale.Game.Shell;

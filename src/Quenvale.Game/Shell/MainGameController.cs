@@ -1,0 +1,388 @@
+using Quenvale.Engine;
+using Quenvale.Engine.Tutorials;
+using Quenvale.Game.Data;
+using Quenvale.Game.Data.Player;
+using Quenvale.Game.Data.Player.Services;
+using Quenvale.Game.Data.Preferences;
+using Quenvale.Game.Foundation.Ui;
+using Quenvale.Game.Foundation.Ui.Popups;
+using Quenvale.Game.Foundation.Ui.Stubs;
+using Quenvale.Game.Modes.Match3d;
+using Quenvale.Game.Modes.Match3d.Ui;
+using Quenvale.Game.Modes.TileMatch;
+using Quenvale.Game.Modes.TileMatch.Stubs;
+using Quenvale.Game.Shell.Analytics;
+using Quenvale.Game.Shell.MainScreen;
+
+namespace Quenvale.Game.Shell;
+
+/// <summary>
+/// The game session between the screens and the two level modes: shows the main screen or a mode's game screen,
+/// starts a level (spending the heart), books a win into the player's progress, books a loss, revives a level and
+/// prices boosters. The scene object holds the per-run hooks; the session state is static, one per run.
+/// </summary>
+public sealed class MainGameController : Behaviour
+{
+    /// <summary>Tiles a revive returns (an ad-paid revive and calendar levels return fewer).</summary>
+    public const int ReviveTiles = 8;
+    public const int ReviveTilesSmall = 3;
+
+    /// <summary>The highest level number a player can reach (one past the configuration's highest level).</summary>
+    public const int LevelCap = 1_000_000;
+
+    public static MainGameController? instance { get; private set; }
+
+    static MainGameController()
+    {
+        GameLoop.Resetting += () =>
+        {
+            instance = null;
+            Reset();
+        };
+    }
+
+    public static GameType PlayingGameType { get; set; } = GameType.TileMatch;
+
+    /// <summary>Start level 1 at once after the splash; cleared by a social logout.</summary>
+    public static bool IsStartFirstLevel { get; set; } = true;
+
+    public static int outOfBoxesCount { get; set; }
+    public static int timeIsUpCount { get; set; }
+    public static int tempWinStreak { get; set; }
+    public static int tempBullseyeStreak { get; set; }
+    public static int tempBalloonStreak { get; set; }
+    public static int tempDiscoStreak { get; set; }
+    public static bool isOneLevelPlayed { get; private set; }
+    public static bool isOneLevelPassed { get; private set; }
+    public static int testLevel { get; set; } = 20;
+
+    public static LevelLogValues LevelLogValues { get; set; } = new();
+
+    /// <summary>The values of the last won level; an empty record when none.</summary>
+    public static LevelProgressValues lastLevelProgressValues { get; set; } = new();
+
+    /// <summary>The record handed in by the last win (null for a calendar win); for tests and tools.</summary>
+    public static LevelProgressValues? LastLevelValues { get; private set; }
+
+    /// <summary>Wins booked so far in this run.</summary>
+    public static int LevelCompleteCount { get; private set; }
+
+    /// <summary>The player of the run.</summary>
+    public static User? User => App.user ?? UiServices.CurrentUser();
+
+    /// <summary>A rewarded ad: the callback gets whether it was watched to the end. No ad service yet, so it never is.</summary>
+    public static Action<Action<bool>> ShowRewardedAd { get; set; } = NoRewardedAd;
+
+    /// <summary>Loads a level of the Match3d mode (the mode's controller; tests replace it).</summary>
+    public static Action<int, Action?> LoadMatch3dLevel { get; set; } = DefaultLoadMatch3d;
+
+    /// <summary>Loads a level of the tile-match mode.</summary>
+    public static Action<int, Action?> LoadTileMatchLevel { get; set; } = DefaultLoadTileMatch;
+
+    public static bool IsTutorialActive => TutorialSequencer.IsPlaying;
+
+    protected override void Awake()
+    {
+        instance = this;
+        PlayingGameType = GameType.Match3d;
+        HookTutorials();
+        if (App.instance is { } app)
+        {
+            app.onRestart -= OnRestart;
+            app.onRestart += OnRestart;
+        }
+    }
+
+    protected override void OnDestroy()
+    {
+        if (!ReferenceEquals(instance, this)) return;
+        instance = null;
+        if (App.instance is { } app) app.onRestart -= OnRestart;
+    }
+
+    // ---- screens ----
+
+    /// <summary>After the splash: the main screen, or level 1 at once for a new player.</summary>
+    public static void Init(Action? completion)
+    {
+        isOneLevelPlayed = false;
+        isOneLevelPassed = false;
+        EventLogManager.Send(new EventLog(EventLogType.LoadTime) { Duration = (int)Time.realtimeSinceStartup });
+        var user = User;
+        if (user is null || user.level != 1 || !IsStartFirstLevel)
+        {
+            ShowUI(null);
+            completion?.Invoke();
+            return;
+        }
+        if (user.GetCurrentHearts() <= 0) user.AppendHeart(1, SourceType.Gameplay, Source.None, false, true);
+        ShowGame();
+        LoadLevel(1, () =>
+        {
+            completion?.Invoke();
+            OnLevelLoaded(null);
+        });
+    }
+
+    public static void ShowGame()
+    {
+        UIController.HidePage<MainPage>();
+        if (PlayingGameType == GameType.Match3d)
+        {
+            UIController.HidePage<TileMatchGamePage>();
+            UIController.ShowPage<GamePage>();
+            SetPanels(match3d: true);
+        }
+        else
+        {
+            UIController.HidePage<GamePage>();
+            UIController.ShowPage<TileMatchGamePage>();
+            SetPanels(match3d: false);
+        }
+    }
+
+    public static void ShowUI(Action? completion)
+    {
+        UIController.ShowPage<MainPage>(null, completion);
+        UIController.HidePage<GamePage>();
+        UIController.HidePage<TileMatchGamePage>();
+        SetPanelsOff();
+    }
+
+    /// <summary>The scene holders of the two modes (set by whoever builds the scene).</summary>
+    public static GameObject? match3dPanel { get; set; }
+    public static GameObject? tilePanel { get; set; }
+
+    private static void SetPanels(bool match3d)
+    {
+        if (match3dPanel is { } m && m) m.SetActive(match3d);
+        if (tilePanel is { } t && t) t.SetActive(!match3d);
+    }
+
+    private static void SetPanelsOff()
+    {
+        if (match3dPanel is { } m && m) m.SetActive(false);
+        if (tilePanel is { } t && t) t.SetActive(false);
+    }
+
+    // ---- a play ----
+
+    /// <summary>Starts the player's current level in the mode of <see cref="PlayingGameType"/>, spending a heart.</summary>
+    public static void Play(Action? completion)
+    {
+        var user = User;
+        if (user is null) return;
+        if (!user.IsUnlimitedHeartActive()) user.SpendHeart(1, SourceType.Gameplay, Source.None);
+        UIController.ShowPage<LoadingPopup>(null, () =>
+        {
+            ShowGame();
+            foreach (var booster in user.GetActiveLevelStartBoosters())
+            {
+                var log = new EventLog(EventLogType.UseBooster) { Value = booster.ToString(), TransactionResult = TransactionResult.Success };
+                log.SetLocation(LocationType.LevelPlayPopup);
+                var count = booster == InventoryItemType.Magnet ? user.IsUnlimitedMagnetActive() : user.IsUnlimitedExtraTimeActive();
+                if (booster == InventoryItemType.Magnet) log.Magnet = count ? 0 : -1;
+                else log.ExtraTime = count ? 0 : -1;
+                EventLogManager.Send(log);
+            }
+            LoadLevel(user.level, () =>
+            {
+                UIController.HidePage<LoadingPopup>();
+                OnLevelLoaded(completion);
+            });
+        });
+    }
+
+    private static void LoadLevel(int level, Action onLoaded)
+    {
+        if (PlayingGameType == GameType.Match3d) LoadMatch3dLevel(level, onLoaded);
+        else LoadTileMatchLevel(level, onLoaded);
+    }
+
+    private static void OnLevelLoaded(Action? completion)
+    {
+        PopupQueueManager.sInstance?.ClearQueue();
+        completion?.Invoke();
+        isOneLevelPlayed = true;
+        var user = User;
+        if (user is null) return;
+        user.BoosterDeselected();
+        // A level in play counts as lost until it is won: leaving mid-level costs the streaks.
+        tempWinStreak = user.winStreak;
+        tempBalloonStreak = user.balloonEventScore;
+        tempBullseyeStreak = user.bullseyeStreak;
+        tempDiscoStreak = user.discoStreak;
+        user.winStreak = 0;
+        user.bullseyeStreak = 1;
+        user.discoStreak = 0;
+        user.isDataChanged = true;
+        user.Save(true, false);
+    }
+
+    /// <summary>Books a won level into the player's progress and saves with a cloud sync.</summary>
+    public static void LevelComplete(LevelProgressValues? values)
+    {
+        LevelCompleteCount++;
+        LastLevelValues = values;
+        if (PlayingGameType == GameType.PuzzleCalendar) return;
+        values ??= new LevelProgressValues();
+        isOneLevelPassed = true;
+        var user = User;
+        if (user is null)
+        {
+            lastLevelProgressValues = values;
+            return;
+        }
+        EventLogManager.sInstance?.AddProgressionEvent(ProgressionLogType.Complete, user.level, LevelLogValues.starCount);
+        var end = LevelLogValues.GetEventLog();
+        end.EventType = EventLogType.LevelEnd;
+        end.TransactionResult = TransactionResult.Success;
+        EventLogManager.Send(end);
+
+        var maxLevel = (UserServices.CurrentConfig()?.GetMaxLevel() ?? LevelCap - 1) + 1;
+        var newLevel = Math.Min(user.level + 1, Math.Min(maxLevel, LevelCap));
+        PreferenceHelper.SetLevelFailCount(true);
+        user.SetLevel(newLevel);
+
+        user.winStreak = tempWinStreak;
+        user.bullseyeStreak = tempBullseyeStreak;
+        user.discoStreak = tempDiscoStreak;
+        user.AppendBalloonEventScore(tempBalloonStreak - user.balloonEventScore + 1);
+        user.AppendWinStreak(false);
+        user.AddBullseyeLog(false);
+        user.AppendStar(values.starCount);
+        user.AddStarChampionScore(values.starCount, false);
+        user.AppendKey(values.keyCount);
+        user.AppendTeamEventScore(values.eventBallCount);
+        values.bullseyeScore = user.bullseyeScore;
+        var streakBefore = user.bullseyeStreak;
+        user.AppendBullseyeStreak(1, false);
+        values.isEarnedBullseyeStreak = user.bullseyeStreak > streakBefore;
+        user.AppendHeart(1, SourceType.Gameplay, Source.None, false, false);
+        var discoBefore = user.discoStreak;
+        user.AppendDiscoStreak(true);
+        values.isEarnedDiscoStreak = user.discoStreak > discoBefore;
+        user.isDataChanged = true;
+        user.Save(true, false);
+        lastLevelProgressValues = values;
+    }
+
+    /// <summary>Books a lost level (when the level-failed popup opens); the heart spent is not returned.</summary>
+    public static void LevelFailed()
+    {
+        lastLevelProgressValues = new LevelProgressValues();
+        var user = User;
+        tempWinStreak = 0;
+        tempBullseyeStreak = 1;
+        tempDiscoStreak = 0;
+        tempBalloonStreak = user?.balloonEventScore ?? 0;
+        PreferenceHelper.SetLevelFailCount(false);
+        EventLogManager.sInstance?.AddProgressionEvent(ProgressionLogType.Failed, user?.level ?? 0, 0);
+        var end = LevelLogValues.GetEventLog();
+        end.EventType = EventLogType.LevelEnd;
+        end.TransactionResult = TransactionResult.Failed;
+        EventLogManager.Send(end);
+    }
+
+    /// <summary>Continue after running out of room: objects or tiles come back and play goes on.</summary>
+    public static void Revive(bool isWatchAd)
+    {
+        if (PlayingGameType == GameType.Match3d)
+        {
+            var game = QuenvaleGameController.instance;
+            game?.slotsController?.ReturnAllObjects(() => GamePage.RaycasterEnabled = true);
+            var extra = outOfBoxesCount * 3 - 3;
+            if (!isWatchAd && extra > 0) game?.levelController?.CreateCollectableItemForReplay(extra, Data.Levels.CollectableItemType.Magnet);
+            return;
+        }
+        var n = PlayingGameType == GameType.PuzzleCalendar || isWatchAd ? ReviveTilesSmall : ReviveTiles;
+        TileMatchLevelController.ReturnTiles(n, null);
+        TileMatchGameController.isGameActive = true;
+    }
+
+    /// <summary>The coin price of a booster from the costs configuration; 0 for items that are not boosters.</summary>
+    public static int GetInventoryItemCost(InventoryItemType type) => type switch
+    {
+        InventoryItemType.Magnet or InventoryItemType.ExtraTime or InventoryItemType.Shuffle or InventoryItemType.Revert or
+            InventoryItemType.Hint or InventoryItemType.Freeze or InventoryItemType.ExtraSlot =>
+            UserServices.CurrentConfig()?.Costs?.GetInventoryItemCost(type) ?? 0,
+        _ => 0,
+    };
+
+    // ---- tutorials ----
+
+    public static Tutorial? StartTutorial(string tutorialName) => TutorialSequencer.StartTutorial(tutorialName);
+
+    public static void StopTutorial() => TutorialSequencer.StopTutorial();
+
+    /// <summary>A tutorial popup appeared: only the tutorial's power-up button stays tappable.</summary>
+    public static void OnPopupModulePlay(Tutorial tutorial)
+    {
+        App.lastTutorialSendEventTime = Foundation.Dates.DateUtils.GetEpocNowTimeInSeconds();
+        if (PlayingGameType is not (GameType.TileMatch or GameType.PuzzleCalendar)) return;
+        var bar = TileMatchGamePage.instance?.PowerUpsUIController;
+        if (bar is null) return;
+        if (Enum.TryParse<TutorialType>(tutorial.name, out var type))
+            bar.SetPanelsInteractable(PUUIController.GetInventoryItemTypeForTutorial(type), false);
+    }
+
+    /// <summary>The tutorial popup went: the bar and the pause button take taps again.</summary>
+    public static void OnPopupModuleExit(Tutorial tutorial)
+    {
+        _ = tutorial;
+        if (PlayingGameType is not (GameType.TileMatch or GameType.PuzzleCalendar)) return;
+        TileMatchGamePage.instance?.SetPauseInteractable(true);
+        TileMatchGamePage.instance?.PowerUpsUIController?.SetPanelsInteractable(InventoryItemType.None, true);
+    }
+
+    /// <summary>Hooks the tutorial popup events once.</summary>
+    public static void HookTutorials()
+    {
+        TutorialSequencer.onPopupModulePlay -= OnPopupModulePlay;
+        TutorialSequencer.onPopupModulePlay += OnPopupModulePlay;
+        TutorialSequencer.onPopupModuleExit -= OnPopupModuleExit;
+        TutorialSequencer.onPopupModuleExit += OnPopupModuleExit;
+    }
+
+    private static void OnRestart()
+    {
+        lastLevelProgressValues = new LevelProgressValues();
+        isOneLevelPlayed = false;
+        isOneLevelPassed = false;
+        tempWinStreak = tempBullseyeStreak = tempBalloonStreak = tempDiscoStreak = 0;
+    }
+
+    /// <summary>Back to a fresh session (tests, a fresh scene).</summary>
+    public static void Reset()
+    {
+        PlayingGameType = GameType.TileMatch;
+        IsStartFirstLevel = true;
+        outOfBoxesCount = 0;
+        timeIsUpCount = 0;
+        OnRestart();
+        LevelLogValues = new LevelLogValues();
+        LastLevelValues = null;
+        LevelCompleteCount = 0;
+        ShowRewardedAd = NoRewardedAd;
+        LoadMatch3dLevel = DefaultLoadMatch3d;
+        LoadTileMatchLevel = DefaultLoadTileMatch;
+    }
+
+    private static void NoRewardedAd(Action<bool> done)
+    {
+        Log.Warning("[Ads]: no ad service in this build; the rewarded ad is not shown.");
+        done(false);
+    }
+
+    private static void DefaultLoadMatch3d(int level, Action? onLoaded)
+    {
+        var game = QuenvaleGameController.instance ?? QuenvaleGameController.Create();
+        game.LoadLevel(level, onLoaded);
+    }
+
+    private static void DefaultLoadTileMatch(int level, Action? onLoaded)
+    {
+        var game = TileMatchGameController.instance ?? TileMatchDevPlay.Build(Data.Config.Config.Current);
+        game.LoadLevel(level, onLoaded);
+    }
+}

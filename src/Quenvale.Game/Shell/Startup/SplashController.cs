@@ -1,0 +1,239 @@
+using System.Globalization;
+using System.Numerics;
+using Quenvale.Engine;
+using Quenvale.Engine.UI;
+using Quenvale.Game.Cloud;
+using Quenvale.Game.Data.Config;
+using Quenvale.Game.Data.Player;
+using Quenvale.Game.Data.Player.Services;
+using Quenvale.Game.Data.Preferences;
+using Quenvale.Game.Data.Remote;
+using Quenvale.Game.Foundation.Assets;
+using Quenvale.Game.Foundation.Audio;
+using Quenvale.Game.Foundation.Dates;
+using Quenvale.Game.Foundation.Network;
+using Quenvale.Game.Foundation.Ui;
+using Quenvale.Game.Foundation.Utils;
+using Quenvale.Game.Shell.Analytics;
+using Color = Quenvale.Engine.Color;
+
+namespace Quenvale.Game.Shell.Startup;
+
+/// <summary>
+/// The loading screen and the ordered start-up of the run's services, from the asset catalog to the player's
+/// record; hands over to the main game controller. Runs at launch and again after every soft restart. Every step
+/// waits for what it needs; the splash stays up at least <see cref="MinimumShowSeconds"/>.
+/// </summary>
+public sealed class SplashController : Behaviour
+{
+    public const float MinimumShowSeconds = 1f;
+
+    private static SplashController? _instance;
+
+    public static SplashController? instance => _instance is { } s && s ? s : null;
+
+    /// <summary>False from the splash's show until the player's services are started.</summary>
+    public static bool isGameSceneLoadFinished { get; private set; }
+
+    /// <summary>Real seconds from process start to the hand-over to the main screen (the last run of the sequence).</summary>
+    public static double LastStartUpSeconds { get; private set; }
+
+    /// <summary>Seconds since the process started (the host sets its own clock door).</summary>
+    public static Func<double> ProcessSeconds { get; set; } = () => (DateTime.UtcNow - System.Diagnostics.Process.GetCurrentProcess().StartTime.ToUniversalTime()).TotalSeconds;
+
+    /// <summary>Shows the forced-update dialog (the native dialog of the platform; tests replace it).</summary>
+    public static Action ShowForceUpdateDialogAction { get; set; } = DefaultForceUpdateDialog;
+
+    public float splashEnableTime { get; private set; }
+
+    /// <summary>The step reached, for logs and tests.</summary>
+    public int step { get; private set; }
+
+    private Canvas? _canvas;
+
+    static SplashController()
+    {
+        GameLoop.Resetting += () =>
+        {
+            _instance = null;
+            isGameSceneLoadFinished = false;
+            ShowForceUpdateDialogAction = DefaultForceUpdateDialog;
+        };
+    }
+
+    /// <summary>Builds the splash screen on its own canvas above everything; it starts when shown.</summary>
+    public static SplashController Create()
+    {
+        var canvas = Canvas.Create("Splash", 100);
+        canvas.gameObject.SetActive(false);
+        canvas.referenceResolution = new Vector2(UIController.ReferenceWidth, UIController.ReferenceHeight);
+        var root = canvas.rectTransform;
+        var bg = UiStyle.Stretched("Background", root);
+        bg.gameObject.AddComponent<Image>().color = Color.FromBytes(108, 79, 216);
+        var logo = UiStyle.Panel("Logo", root, new Vector2(0, 160), new Vector2(640, 640), Color.FromBytes(255, 248, 236), 160f);
+        UiStyle.Label("Title", logo.rectTransform, "Quenvale", 124f, Color.FromBytes(84, 62, 160), Vector2.Zero, new Vector2(620, 200));
+        UiStyle.Label("Loading", root, "Loading...", UiStyle.FontBody, Color.white, new Vector2(0, -520), new Vector2(800, 100));
+        var splash = canvas.gameObject.AddComponent<SplashController>();
+        splash._canvas = canvas;
+        return splash;
+    }
+
+    protected override void Awake()
+    {
+        _instance = this;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (ReferenceEquals(_instance, this)) _instance = null;
+    }
+
+    protected override void Update()
+    {
+        if (_canvas is null) return;
+        var reference = _canvas.referenceResolution;
+        _canvas.matchWidthOrHeight = Screen.width * reference.Y > Screen.height * reference.X ? 1f : 0f;
+    }
+
+    public void Show()
+    {
+        if (gameObject.activeSelf) gameObject.SetActive(false);
+        gameObject.SetActive(true);
+    }
+
+    public void Hide(Action? step = null)
+    {
+        gameObject.SetActive(false);
+        step?.Invoke();
+    }
+
+    protected override void OnEnable() => Begin();
+
+    private void Begin()
+    {
+        var app = App.instance;
+        if (app is null)
+        {
+            Log.Error("The splash needs the application object.");
+            return;
+        }
+        step = 1;
+        Log.Info(string.Format(CultureInfo.InvariantCulture, "Splash shown {0:0.000} s after process start", ProcessSeconds()));
+        isGameSceneLoadFinished = false;
+        splashEnableTime = Time.time;
+        AudioManager.sInstance?.ReleaseMusic();
+        app.StopAllWaits();
+
+        step = 2;
+        app.WaitForProcessFinished(() => AddressablesManager.GetInstance() is not null, () =>
+        {
+            step = 3;
+            var assets = AddressablesManager.GetInstance()!;
+            void AfterAssets()
+            {
+                step = 4;
+                app.WaitForProcessFinished(() => InternetReachabilityManager.GetInstance() is not null, () =>
+                {
+                    step = 5;
+                    EventLogManager.Send(new EventLog(EventLogType.LoadingStart));
+                    InternetReachabilityManager.GetInstance()!.Initialize(() => AfterConnectivity(app));
+                });
+            }
+            if (assets.mIsInitialized) AfterAssets();
+            else assets.Initialize((Action?)AfterAssets);
+        });
+    }
+
+    private void AfterConnectivity(App app)
+    {
+        step = 6;
+        app.PrepareLanguage();
+        step = 7;
+        if (RemoteConfig.Instance?.LastFetchStatus == LastFetchStatus.Failure) app.RemoteConfigFetchDataAsync();
+        step = 8;
+        app.StartWaitFirebaseRemoteConfigInitialize(() =>
+        {
+            step = 9;
+            if (IsForceUpdateEnabled())
+            {
+                ShowForceUpdateDialog();
+                return;
+            }
+            step = 10;
+            CreateOrRestorePlayer(user => OnPlayer(app, user));
+        });
+    }
+
+    private static void CreateOrRestorePlayer(Action<User> onPlayer)
+    {
+        if (FirestoreManager.GetInstance() is { } cloud)
+        {
+            cloud.CreateNewOrRestoreUser(onPlayer, (u, _) => onPlayer(u));
+            return;
+        }
+        // Without a cloud client the local database alone keeps the player.
+        GameUtils.GetLocalUserAsync(local =>
+        {
+            var user = local ?? User.CreateNew(GameUtils.GetDeviceIdentifier(false));
+            onPlayer(user);
+        });
+    }
+
+    private void OnPlayer(App app, User user)
+    {
+        step = 11;
+        AnalyticsTimerService.Instance?.Begin();
+        App.user = user;
+        if (!ProjectSettings.IS_PROD) Log.Info("Player of the run: " + user.id);
+        user.lastLoginDate = DateUtils.GetEpocNowTimeInSeconds();
+
+        step = 13;
+        user.isDataChanged = true;
+        user.Save(true, false);
+        PreferenceHelper.RefreshLevelFailCount();
+        EventLogManager.sInstance?.SetUserProperty("UserId", user.id ?? string.Empty);
+        // Identifiers stay out of a production build's log.
+        if (!ProjectSettings.IS_PROD)
+            L.E(string.Format(CultureInfo.InvariantCulture, "User Id: {0} ,Device Id: {1} ,FacebookId : {2} ,Apple Id : {3}",
+                user.id, user.deviceId, user.facebookId, user.appleId));
+
+        step = 14;
+        app.PrepareServicesLogin();
+        app.ShowPushNotificationPermissionPopup();
+        app.PrepareByteBrew();
+        FirestoreManager.GetInstance()?.FetchCollectionsData();
+        EventLogManager.Send(new EventLog(EventLogType.LoadingEnd) { Duration = (int)Time.realtimeSinceStartup });
+        isGameSceneLoadFinished = true;
+        UserServices.Offers.Check();
+
+        step = 15;
+        var wait = Math.Max(0f, splashEnableTime + MinimumShowSeconds - Time.time);
+        app.WaitForSeconds(wait, () =>
+        {
+            step = 16;
+            MainGameController.Init(() =>
+            {
+                Hide();
+                LastStartUpSeconds = ProcessSeconds();
+                Log.Info(string.Format(CultureInfo.InvariantCulture, "Start-up: main screen interactive {0:0.000} s after process start (splash floor {1:0.0} s)",
+                    LastStartUpSeconds, MinimumShowSeconds));
+            });
+        });
+    }
+
+    /// <summary>Online, production build, and this version's configuration entry demands the update.</summary>
+    public static bool IsForceUpdateEnabled()
+    {
+        var version = Config.Current?.CurrentVersion;
+        var online = InternetReachabilityManager.GetInstance()?.IsOnline ?? false;
+        return online && ProjectSettings.IS_PROD && version is { IsForceUpdate: true };
+    }
+
+    public static void ShowForceUpdateDialog() => ShowForceUpdateDialogAction();
+
+    private static void DefaultForceUpdateDialog()
+    {
+        Log.Warning("A newer version of the game is required.");
+        UIController.ShowPage<ForceUpdatePopup>();
+    }
+}

@@ -1,0 +1,107 @@
+using Quenvale.Engine;
+using Quenvale.Game.Data;
+using Quenvale.Game.Data.Player;
+using Quenvale.Game.Modes.Match3d.Ui;
+
+using Quenvale.Game.Shell;
+
+namespace Quenvale.Game.Tests.Match3d;
+
+public class BoosterTests : Match3dFixture
+{
+    [Fact]
+    public void The_start_magnet_takes_three_of_each_ordinary_kind_with_three_in_the_room_only()
+    {
+        // A has 6, B 3, C 3 (one C goes to the bar, leaving 2), D is the goal.
+        Load(LevelOf(5, "d=3", "a=6 b=3 c=3"), settleSeconds: 1f);
+        Level.RemoveMatchable(InRoom("c")[0]);
+        LetBarSettle();
+        for (var i = 0; i < 20; i++)
+        {
+            var taken = Level.ChooseMagnetObjects(usingCollectableItem: false);
+            Assert.Equal(new[] { "a", "a", "a", "b", "b", "b" }, taken.Select(o => o.MatchableObject!.Info.id!).OrderBy(x => x));
+            var item = Level.ChooseMagnetObjects(usingCollectableItem: true);
+            Assert.Equal(3, item.Count);
+            Assert.Single(item.Select(o => o.MatchableObject!.Info.id).Distinct());
+            Assert.DoesNotContain(item, o => o.MatchableObject!.Info.id is "c" or "d");
+        }
+    }
+
+    [Theory]
+    [InlineData(5, false, 1)]     // an ordinary level spends one magnet
+    [InlineData(904, false, 0)]   // the magnet's introduction level is free
+    [InlineData(5, true, 0)]      // unlimited magnets are free
+    public void The_start_magnet_spends_unless_free_and_even_without_candidates(int level, bool unlimited, int spent)
+    {
+        Load(LevelOf(level, "d=3", "")); // nothing but goals: no candidates
+        Player.SetInventoryItemCount(InventoryItemType.Magnet, 2);
+        if (unlimited) Player.unlimitedMagnetEndTime = Now + 600;
+        var before = Level.matchableObjects.Count;
+        Level.MagnetBooster(false, Level.magnet, null);
+        Assert.Equal(2 - spent, Player.GetInventoryItemCount(InventoryItemType.Magnet));
+        Assert.Equal(before, Level.matchableObjects.Count);
+        Assert.True(GamePage.RaycasterEnabled);
+    }
+
+    [Fact]
+    public void The_start_magnet_pulls_its_objects_out_without_touching_the_bar()
+    {
+        Load(LevelOf(5, "d=3", "a=3 b=3 c=3"), settleSeconds: 1f);
+        Level.MagnetBooster(false, Level.magnet, null);
+        Assert.Equal(3, Level.matchableObjects.Count);
+        GameLoop.RunSeconds(4.5f);
+        Assert.Empty(Bar.objectsInSlots);
+        Assert.Equal(9, Level.matchableObjectBehaviors.Count(o => !o.gameObject.activeSelf)); // three of each of the three kinds
+        Assert.Equal(1, MainGameController.LevelLogValues.magnetCount);
+    }
+
+    [Fact]
+    public void A_hint_with_the_kind_twice_in_the_bar_sends_only_one_more()
+    {
+        Load(LevelOf(5, "a=6", "b=3"), settleSeconds: 1f);
+        Level.RemoveMatchable(InRoom("a")[0]);
+        Level.RemoveMatchable(InRoom("a")[1]);
+        LetBarSettle();
+        Assert.True(Level.RemoveAsHint());
+        Assert.Equal(3, InRoom("a").Count);
+        LetBarSettle();
+        Assert.Empty(Bar.objectsInSlots);
+    }
+
+    [Fact]
+    public void A_hint_with_two_free_slots_and_no_goal_in_the_bar_finds_nothing()
+    {
+        Load(LevelOf(5, "a=3", "b=3 c=3 d=3 e=3 f=3"), settleSeconds: 1f);
+        foreach (var id in new[] { "b", "c", "d", "e", "f" }) Level.RemoveMatchable(InRoom(id)[0]);
+        LetBarSettle();
+        Assert.Equal(2, Bar.GetSlotsAvailable());
+        Assert.False(Level.RemoveAsHint());
+    }
+
+    [Fact]
+    public void Freeze_starts_once_and_a_second_press_calls_back_at_once()
+    {
+        Load(LevelOf(5, "a=3", "b=3"));
+        var done = 0;
+        Assert.True(Level.FreezeTime(() => done++));
+        Assert.False(Level.FreezeTime(() => done += 10));
+        Assert.Equal(10, done);
+        GameLoop.RunSeconds(10.5f);
+        Assert.Equal(11, done);
+    }
+
+    [Fact]
+    public void Extra_time_at_the_start_lengthens_the_level_and_holds_the_timer()
+    {
+        Player.SetBoosterSelected(InventoryItemType.ExtraTime, true);
+        Player.SetInventoryItemCount(InventoryItemType.ExtraTime, 1);
+        var ready = false;
+        Level.LoadLevel(LevelOf(5, "a=3", "b=3", time: 60), () => ready = true);
+        GameLoop.RunSeconds(2f);
+        Assert.False(ready);
+        GameLoop.RunSeconds(0.6f);
+        Assert.True(ready);
+        Assert.Equal(0, Player.GetInventoryItemCount(InventoryItemType.ExtraTime));
+        Assert.InRange(Timer.GetLevelFinishTime(), 88, 90);
+    }
+}
