@@ -16,6 +16,7 @@ public sealed class DesktopHost : IDisposable
     private readonly string _dataDir;
     private readonly DesktopInput _input = new();
     private readonly DrawList _drawList = new();
+    private readonly ApplicationPause _pause = new();
     private FontLibrary? _fonts;
     private RaylibRenderer? _renderer;
     private RaylibAudioBackend? _audio;
@@ -35,6 +36,7 @@ public sealed class DesktopHost : IDisposable
     /// <summary>Opens the window and loads fonts. False when no window could be opened.</summary>
     public bool Open()
     {
+        var fontFiles = FontLibrary.LocateOnWorker();
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint);
         // raylib keeps the working directory of this moment for its own F12 capture: make it the data
@@ -59,7 +61,11 @@ public sealed class DesktopHost : IDisposable
         // Escape is the game's back key, not a way to quit.
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(60);
-        _fonts = FontLibrary.FromSystem();
+        // fontconfig has normally answered while the window was being created; if not, ask again here
+        // rather than wait on the worker.
+        _fonts = fontFiles.IsCompletedSuccessfully
+            ? new FontLibrary(fontFiles.Result.Regular, fontFiles.Result.Bold)
+            : FontLibrary.FromSystem();
         _renderer = new RaylibRenderer(_fonts);
         TextMeasure.Current = new RaylibTextMeasurer(_fonts);
         Screen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
@@ -97,6 +103,7 @@ public sealed class DesktopHost : IDisposable
         var h = Raylib.GetScreenHeight();
         Screen.SetSize(w, h);
         _input.Poll(h);
+        _pause.Update(Raylib.IsWindowMinimized(), Raylib.IsWindowFocused());
         FeedTextInput();
         GameLoop.Tick();
         _audio?.Update();

@@ -25,17 +25,18 @@ public sealed class FontLibrary : IDisposable
         _regularPath = FontLocator.IsUsable(regularPath) ? regularPath : null;
         _boldPath = _regularPath is not null && FontLocator.IsUsable(boldPath) ? boldPath : null;
         _codepoints = Codepoints();
-        if (_regularPath is not null && !IsValid(Get(false, 64)))
-        {
-            Log.Warning($"Could not load the font {_regularPath}; using the built-in font.");
-            _regularPath = null;
-            _boldPath = null;
-        }
+        // Atlases are rasterised on first use of each size, so start-up pays only for the sizes it draws.
         Log.Info(_regularPath is null ? "Text font: built-in" : $"Text font: {_regularPath}");
     }
 
     /// <summary>Finds the system sans through fontconfig and loads it.</summary>
     public static FontLibrary FromSystem() => new(FontLocator.Find("sans"), FontLocator.Find("sans:bold"));
+
+    /// <summary>
+    /// Starts asking fontconfig on a worker (two processes), so the answer is there by the time the window is open.
+    /// </summary>
+    public static Task<(string? Regular, string? Bold)> LocateOnWorker() =>
+        Task.Run(() => (FontLocator.Find("sans"), FontLocator.Find("sans:bold")));
 
     public bool IsTrueType => _regularPath is not null;
     /// <summary>True when a real bold face is used (otherwise bold is drawn twice, shifted).</summary>
@@ -66,7 +67,11 @@ public sealed class FontLibrary : IDisposable
         try { font = Raylib.LoadFontEx(path, size, _codepoints, _codepoints.Length); }
         finally { Raylib.SetTraceLogLevel(TraceLogLevel.Warning); }
         if (IsValid(font)) Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
-        else font = Raylib.GetFontDefault();
+        else
+        {
+            Log.Warning($"Could not load the font {path} at {size} px; that size uses the built-in font.");
+            font = Raylib.GetFontDefault();
+        }
         _loaded[(bold, size)] = font;
         return font;
     }

@@ -47,6 +47,11 @@ public class Match3dBenchmarks
         Console.WriteLine($"// heaviest level: {_level.level} with {_controller.matchableObjects.Count} objects");
         // Warm the load path to its optimised tier, then let the pile of the frame benchmark settle.
         for (var i = 0; i < 30; i++) Load();
+        // The busiest frames are those of the falling pile, right after placement: reported once here.
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        const int falling = 60;
+        GameLoop.RunFrames(falling, Time.fixedDeltaTime);
+        Console.WriteLine($"// first {falling} frames while the pile falls: {watch.Elapsed.TotalMilliseconds / falling:F3} ms each");
         GameLoop.RunSeconds(3f, Time.fixedDeltaTime);
     }
 
@@ -59,6 +64,17 @@ public class Match3dBenchmarks
     /// <summary>One frame of exactly one physics step with the whole level's logic.</summary>
     [Benchmark]
     public void Frame() => GameLoop.RunFrames(1, Time.fixedDeltaTime);
+
+    /// <summary>
+    /// The busiest second: the level loaded again and its first 50 frames while the whole pile falls and settles
+    /// (subtract <see cref="LoadLevel"/> and divide by 50 for one falling frame).
+    /// </summary>
+    [Benchmark]
+    public void LoadAndFallingSecond()
+    {
+        Load();
+        GameLoop.RunFrames(50, Time.fixedDeltaTime);
+    }
 
     /// <summary>The load of the level again (the previous instances are released in the same frame).</summary>
     [Benchmark]

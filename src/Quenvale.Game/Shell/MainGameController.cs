@@ -338,6 +338,7 @@ public sealed class MainGameController : Behaviour
     /// <summary>Hooks the tutorial popup events once.</summary>
     public static void HookTutorials()
     {
+        Tutorials.ShellTutorials.Register();
         TutorialSequencer.onPopupModulePlay -= OnPopupModulePlay;
         TutorialSequencer.onPopupModulePlay += OnPopupModulePlay;
         TutorialSequencer.onPopupModuleExit -= OnPopupModuleExit;

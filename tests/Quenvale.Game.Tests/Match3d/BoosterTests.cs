@@ -105,3 +105,27 @@ public class BoosterTests : Match3dFixture
         Assert.InRange(Timer.GetLevelFinishTime(), 88, 90);
     }
 }
+
+public class TutorialStartTests : Match3dFixture
+{
+    [Fact]
+    public void The_revert_tutorial_sends_an_ordinary_object_never_a_collectable_and_goes_on()
+    {
+        Player.SetInventoryItemCount(InventoryItemType.Revert, 1);
+        var ready = false;
+        Level.LoadLevel(LevelOf(901, "a=3", "key=6 b=3"), () => ready = true);
+        GameLoop.RunSeconds(1f);
+        Assert.True(ready);
+        var sent = Assert.Single(Bar.objectsInSlots);
+        Assert.Equal(Data.Levels.CollectableItemType.Object, sent.MatchableObject!.Type);
+    }
+
+    [Fact]
+    public void Without_the_item_the_revert_tutorial_sends_nothing()
+    {
+        Player.SetInventoryItemCount(InventoryItemType.Revert, 0);
+        Load(LevelOf(901, "a=3", "b=3"));
+        Assert.Empty(Bar.objectsInSlots);
+        Assert.Null(Level.TutorialFor(901));
+    }
+}

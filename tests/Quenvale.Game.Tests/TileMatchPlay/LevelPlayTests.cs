@@ -2,7 +2,6 @@ using Quenvale.Engine;
 using Quenvale.Game.Foundation.Ui;
 using Quenvale.Game.Modes.TileMatch;
 using Quenvale.Game.Shell;
-using Quenvale.Game.Shell.Stubs;
 using static Quenvale.Game.Tests.TileMatchPlay.TileMatchPlayFixture;
 
 namespace Quenvale.Game.Tests.TileMatchPlay;

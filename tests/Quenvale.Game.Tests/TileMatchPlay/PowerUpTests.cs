@@ -4,7 +4,6 @@ using Quenvale.Game.Data;
 using Quenvale.Game.Foundation.Ui;
 using Quenvale.Game.Modes.TileMatch;
 using Quenvale.Game.Shell;
-using Quenvale.Game.Shell.Stubs;
 using static Quenvale.Game.Tests.TileMatchPlay.TileMatchPlayFixture;
 
 namespace Quenvale.Game.Tests.TileMatchPlay;

@@ -3,7 +3,6 @@ using Quenvale.Engine.Tutorials;
 using Quenvale.Game.Foundation.Audio;
 using Quenvale.Game.Modes.TileMatch;
 using Quenvale.Game.Shell;
-using Quenvale.Game.Shell.Stubs;
 using static Quenvale.Game.Tests.TileMatchPlay.TileMatchPlayFixture;
 
 namespace Quenvale.Game.Tests.TileMatchPlay;

@@ -85,6 +85,12 @@ public static class ScreenGallery
         }
         var type = PageCatalog.FindPageType(className);
         if (type is null) return false;
+        // A page may bring its own sample data: a public static ShowGalleryDemo() opens it filled in.
+        if (type.GetMethod("ShowGalleryDemo", System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.Static, Type.EmptyTypes) is { } demo)
+        {
+            demo.Invoke(null, null);
+            return true;
+        }
         UIController.ShowPage(type, null, null);
         return true;
     }

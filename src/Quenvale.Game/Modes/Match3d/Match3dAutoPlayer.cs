@@ -5,7 +5,6 @@ using Quenvale.Game.Modes.Match3d.Level;
 using Quenvale.Game.Modes.Match3d.Objects;
 using Quenvale.Game.Modes.Match3d.Room;
 using Quenvale.Game.Modes.Match3d.Slots;
-using Quenvale.Game.Shell.Stubs;
 
 namespace Quenvale.Game.Modes.Match3d;
 
@@ -52,8 +51,7 @@ public static class Match3dAutoPlayer
     /// <summary>Taps once through the touch handler; false when there was nothing to tap.</summary>
     public static bool TapOnce(UITouchHandler handler)
     {
-        if (ChooseTap() is not { } p) { Log.Info("[autoplay] nothing to tap; room " + (QuenvaleLevelController.instance?.matchableObjects.Count ?? -1) + " touch " + UITouchHandler.isTouchEnabled); return false; }
-        Log.Info("[autoplay] tap " + p + " touch " + UITouchHandler.isTouchEnabled + " hit " + UITouchHandler.Cast(CameraBehavior.MainCamera!, p)?.name);
+        if (ChooseTap() is not { } p) return false;
         handler.PointerDown(p);
         handler.PointerUp(p);
         return true;

@@ -1,7 +1,7 @@
 using Quenvale.Engine;
 using Quenvale.Game.Data;
 using Quenvale.Game.Foundation.Ui;
-using Quenvale.Game.Shell.Stubs;
+using Quenvale.Game.Shell.Analytics;
 
 namespace Quenvale.Game.Modes.Match3d;
 
@@ -62,13 +62,48 @@ public static class Match3dFlow
         AddEventLog(type, value, result);
     }
 
-    private static void DefaultOutOfBoxes() => UIController.ShowPage<OutOfBoxesPopup>();
-    private static void DefaultLevelFailed() => UIController.ShowPage<LevelFailedPopup>();
-    private static void DefaultTimeIsUp() => UIController.ShowPage<TimeIsUpPopup>();
-    private static void DefaultLevelComplete() => UIController.ShowPage<LevelCompletePopup>();
-    private static void DefaultPause() => UIController.ShowPage<PausePopup>();
-    private static void DefaultStore(InventoryItemType type) => UIController.ShowPage<BuyHelpItemPopup>(p => p.Init(type));
+    // The flow's popups are opened by class name through the page catalog, as their assets are keyed.
+    private static void DefaultOutOfBoxes() => OpenPopup("OutOfBoxesPopup");
+    private static void DefaultLevelFailed() => OpenPopup("LevelFailedPopup");
+    private static void DefaultTimeIsUp() => OpenPopup("TimeIsUpPopup");
+    private static void DefaultLevelComplete() => OpenPopup("LevelCompletePopup");
+    private static void DefaultPause() => OpenPopup("PausePopup");
 
-    private static void DefaultEventLog(string type, string value, string result) =>
-        Quenvale.Game.Foundation.Utils.L.E($"EventLog {type} value={value}{(result.Length > 0 ? " result=" + result : "")}", false);
+    /// <summary>The booster shop of the economy (its popup's Init takes the item type).</summary>
+    private static void DefaultStore(InventoryItemType type) => OpenPopup("BuyHelpItemPopup", page =>
+        page.GetType().GetMethod("Init", new[] { typeof(InventoryItemType) })?.Invoke(page, new object[] { type }));
+
+    private static void OpenPopup(string className, Action<UIPage>? onInitialize = null)
+    {
+        var type = PageCatalog.FindPageType(className);
+        if (type is null)
+        {
+            Quenvale.Game.Foundation.Utils.L.E("Match3d: no popup named " + className, true);
+            return;
+        }
+        UIController.ShowPage(type, onInitialize, null);
+    }
+
+    /// <summary>Builds the analytics event and hands it to the event log manager.</summary>
+    private static void DefaultEventLog(string type, string value, string result)
+    {
+        if (!Enum.TryParse<EventLogType>(type, out var eventType))
+        {
+            Quenvale.Game.Foundation.Utils.L.E("Match3d: no analytics event type " + type, true);
+            return;
+        }
+        var log = new EventLog(eventType) { Value = value };
+        if (result.Length > 0 && Enum.TryParse<TransactionResult>(result, out var r)) log.TransactionResult = r;
+        if (eventType == EventLogType.UseBooster && log.TransactionResult == TransactionResult.Success)
+        {
+            switch (value)
+            {
+                case nameof(InventoryItemType.Hint): log.Hint = -1; break;
+                case nameof(InventoryItemType.Revert): log.Revert = -1; break;
+                case nameof(InventoryItemType.Shuffle): log.Shuffle = -1; break;
+                case nameof(InventoryItemType.Freeze): log.Freeze = -1; break;
+            }
+        }
+        EventLogManager.Send(log);
+    }
 }

@@ -10,7 +10,6 @@ using Quenvale.Game.Foundation.Localization;
 using Quenvale.Game.Foundation.Ui;
 using Quenvale.Game.Foundation.Ui.Overlays;
 using Quenvale.Game.Modes.TileMatch.Stubs;
-using Quenvale.Game.Shell.Stubs;
 using Color = Quenvale.Engine.Color;
 
 namespace Quenvale.Game.Shell.MainScreen;

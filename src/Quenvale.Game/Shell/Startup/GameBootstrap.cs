@@ -1,3 +1,4 @@
+using System.Collections;
 using Quenvale.Engine;
 using Quenvale.Engine.Tutorials;
 using Quenvale.Engine.UI;
@@ -20,15 +21,40 @@ using Quenvale.Game.Shell.MainScreen;
 namespace Quenvale.Game.Shell.Startup;
 
 /// <summary>
-/// The game's first scene: the application object, the run's services and their doors, the UI root with the main
-/// page, the two modes' controllers and the splash, which then runs the start-up.
+/// The game's first scene: the splash picture on the very first frame, then, one piece per frame so the window
+/// stays responsive, the application object, the run's services and their doors, the UI root with the main page
+/// and the two modes' controllers; then the splash runs the start-up.
 /// </summary>
 public static class GameBootstrap
 {
-    /// <summary>Builds the scene and shows the splash. Call once, after the data folder is set.</summary>
+    /// <summary>Shows the splash picture and schedules the rest of the scene. Call once, after the data folder is set.</summary>
     public static SplashController Start()
     {
+        var splash = SplashController.Create();
+        splash.ShowPicture();
+        Scheduler.StartCoroutine(BuildScene(splash));
+        return splash;
+    }
+
+    /// <summary>Builds the scene at once (tests and tools that do not draw frames).</summary>
+    public static SplashController StartNow()
+    {
+        var splash = SplashController.Create();
+        splash.ShowPicture();
+        var steps = BuildScene(splash);
+        while (steps.MoveNext()) { }
+        return splash;
+    }
+
+    private static IEnumerator BuildScene(SplashController splash)
+    {
+        // Two frame boundaries: the first frame draws the splash before anything heavy runs.
+        yield return null;
+        yield return null;
+
         var app = new GameObject("App").AddComponent<App>();
+        _ = app;
+        yield return null;
 
         // The doors of the other subsystems to the player of the run.
         UiServices.CurrentUser = () => App.user;
@@ -39,9 +65,6 @@ public static class GameBootstrap
         LocalRemoteConfigService.InstallDefault();
         NTPDateManager.FetchGate = () => InternetReachabilityManager.GetInstance() is not null;
 
-        AudioManager.Create();
-        AddressablesManager.Create();
-        InternetReachabilityManager.Create();
         PopupQueueManager.Create();
         var analytics = EventLogManager.Create();
         UserServices.EventLog = analytics;
@@ -49,13 +72,13 @@ public static class GameBootstrap
         {
             if (Enum.TryParse<EventLogType>(type, out var kind)) EventLogManager.Send(new EventLog(kind) { Duration = duration });
         };
-        var timer = AnalyticsTimerService.Create();
+        AnalyticsTimerService.Create();
         UserServices.PlayTime = () => AnalyticsTimerService.Instance is { } t ? (t.GetSessionCount(), (float)t.GetPlayTime()) : null;
         ConfigBindings.PlayTime = UserServices.PlayTime;
-        _ = timer;
 
         var cloud = FirestoreManager.CreateForGame();
         cloud.InstallInGame();
+        yield return null;
 
         var ui = UIController.instance;
         if (ui is null || !ui)
@@ -67,18 +90,25 @@ public static class GameBootstrap
             ui.InitialisePages();
         }
         TutorialSequencer.UiParent = (RectTransform)ui.transform;
+        yield return null;
+
         TileMatchArt.EnsureRegistered(Engine.Assets.AssetCatalog.Main, Config.Current?.TilesConfig ?? Config.Deserialize().TilesConfig);
+        yield return null;
+
         var holder = TileMatchDevPlay.Build(Config.Current);
         MainGameController.tilePanel = holder.gameObject;
         holder.gameObject.SetActive(false);
+        yield return null;
+
         var match3d = Modes.Match3d.QuenvaleGameController.Create();
         MainGameController.match3dPanel = match3d.gameObject;
         new GameObject("MainGameController").AddComponent<MainGameController>();
 
-        var splash = SplashController.Create();
-        _ = app;
+        // The splash sequence waits for these services; they come last so it starts on a finished scene.
+        AudioManager.Create();
+        AddressablesManager.Create();
+        InternetReachabilityManager.Create();
         splash.Show();
-        return splash;
     }
 
     private static T PageCatalogPage<T>(UIController ui) where T : UIPage

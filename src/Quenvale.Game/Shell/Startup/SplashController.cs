@@ -50,6 +50,7 @@ public sealed class SplashController : Behaviour
     public int step { get; private set; }
 
     private Canvas? _canvas;
+    private float? _pictureTime;
 
     static SplashController()
     {
@@ -95,11 +96,34 @@ public sealed class SplashController : Behaviour
         _canvas.matchWidthOrHeight = Screen.width * reference.Y > Screen.height * reference.X ? 1f : 0f;
     }
 
+    /// <summary>Starts the sequence (activates the splash, or lets the picture already shown start it).</summary>
     public void Show()
     {
+        if (gameObject.activeSelf && !enabled)
+        {
+            enabled = true;
+            return;
+        }
+        enabled = true;
         if (gameObject.activeSelf) gameObject.SetActive(false);
         gameObject.SetActive(true);
     }
+
+    /// <summary>
+    /// Puts the splash on screen without starting the sequence, so the first frame shows it while the scene is
+    /// still being built; the 1 s floor counts from this moment once <see cref="Show"/> starts the sequence.
+    /// </summary>
+    public void ShowPicture()
+    {
+        enabled = false;
+        gameObject.SetActive(true);
+        _pictureTime = Time.time;
+        Update();
+        LogShown();
+    }
+
+    private static void LogShown() =>
+        Log.Info(string.Format(CultureInfo.InvariantCulture, "Splash shown {0:0.000} s after process start", ProcessSeconds()));
 
     public void Hide(Action? step = null)
     {
@@ -118,9 +142,10 @@ public sealed class SplashController : Behaviour
             return;
         }
         step = 1;
-        Log.Info(string.Format(CultureInfo.InvariantCulture, "Splash shown {0:0.000} s after process start", ProcessSeconds()));
+        if (_pictureTime is null) LogShown();
         isGameSceneLoadFinished = false;
-        splashEnableTime = Time.time;
+        splashEnableTime = _pictureTime ?? Time.time;
+        _pictureTime = null;
         AudioManager.sInstance?.ReleaseMusic();
         app.StopAllWaits();
 

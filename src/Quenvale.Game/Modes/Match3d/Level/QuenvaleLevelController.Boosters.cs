@@ -13,7 +13,6 @@ using Quenvale.Game.Modes.Match3d.Boosters;
 using Quenvale.Game.Modes.Match3d.Objects;
 using Quenvale.Game.Modes.Match3d.Room;
 using Quenvale.Game.Modes.Match3d.Ui;
-using Quenvale.Game.Shell.Stubs;
 
 using Timer = Quenvale.Game.Modes.Match3d.Timing.Timer;
 

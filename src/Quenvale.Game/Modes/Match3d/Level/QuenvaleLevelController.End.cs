@@ -5,7 +5,6 @@ using Quenvale.Game.Data.Levels;
 using Quenvale.Game.Foundation.Audio;
 using Quenvale.Game.Foundation.Ui.Stubs;
 using Quenvale.Game.Modes.Match3d.Ui;
-using Quenvale.Game.Shell.Stubs;
 
 using Timer = Quenvale.Game.Modes.Match3d.Timing.Timer;
 

@@ -8,7 +8,6 @@ using Quenvale.Game.Foundation.Utils;
 using Quenvale.Game.Modes.Match3d.Objects;
 using Quenvale.Game.Modes.Match3d.Room;
 using Quenvale.Game.Modes.Match3d.Tips;
-using Quenvale.Game.Shell.Stubs;
 
 using Timer = Quenvale.Game.Modes.Match3d.Timing.Timer;
 

@@ -7,7 +7,6 @@ using Quenvale.Game.Foundation.Dates;
 using Quenvale.Game.Foundation.Ui;
 using Quenvale.Game.Modes.Match3d.Objects;
 using Quenvale.Game.Modes.Match3d.Ui;
-using Quenvale.Game.Shell.Stubs;
 
 using Timer = Quenvale.Game.Modes.Match3d.Timing.Timer;
 

@@ -42,6 +42,7 @@ public static class MatchableObjectFactory
         }
         model.name = "Mesh";
         model.layer = MatchableObjectBehavior.PickLayer;
+        var collider = SimplifyCollider(model);
         root.transform.localScale = new Vector3(TemplateScale);
         var body = root.AddComponent<Rigidbody>();
         body.mass = 1f;
@@ -52,7 +53,7 @@ public static class MatchableObjectFactory
             if (f.sharedMesh is { } mesh) outline.meshes.Add(mesh);
         var behaviour = root.AddComponent<MatchableObjectBehavior>();
         behaviour.thisRigidbody = body;
-        behaviour.thisCollider = model.GetComponentInChildren<Collider>(true);
+        behaviour.thisCollider = collider ?? model.GetComponentInChildren<Collider>(true);
         behaviour.simpleOutline = outline;
         behaviour.meshTransform = model.transform;
         behaviour.RecordMeshRest();
@@ -64,6 +65,34 @@ public static class MatchableObjectFactory
             magnet.pos2 = Point("Pos2", root.transform, new Vector3(0.3f, -0.6f, 0f));
         }
         return behaviour;
+    }
+
+    /// <summary>
+    /// A pile of a few hundred convex hulls is too slow to step each frame, so a hull becomes the primitive that
+    /// fits the mesh's bounds (a capsule for long round shapes, else a box); boxes and spheres stay as they are.
+    /// </summary>
+    private static Collider? SimplifyCollider(GameObject model)
+    {
+        var hull = model.GetComponent<MeshCollider>();
+        if (hull is null) return model.GetComponent<Collider>();
+        var mesh = model.GetComponent<MeshFilter>()?.sharedMesh;
+        EngineObject.DestroyImmediate(hull);
+        var bounds = mesh?.bounds ?? new MeshBounds(Vector3.Zero, Vector3.One);
+        var size = bounds.size;
+        var shape = model.GetComponent<ModelSource>()?.address ?? string.Empty;
+        if (shape.StartsWith("Models/capsule", StringComparison.Ordinal) || shape.StartsWith("Models/cylinder", StringComparison.Ordinal))
+        {
+            var capsule = model.AddComponent<CapsuleCollider>();
+            capsule.center = bounds.center;
+            capsule.radius = MathF.Max(0.05f, MathF.Max(size.X, size.Z) / 2f);
+            capsule.height = MathF.Max(size.Y, capsule.radius * 2f);
+            capsule.direction = 1;
+            return capsule;
+        }
+        var box = model.AddComponent<BoxCollider>();
+        box.center = bounds.center;
+        box.size = size;
+        return box;
     }
 
     private static Transform Point(string name, Transform parent, Vector3 local)

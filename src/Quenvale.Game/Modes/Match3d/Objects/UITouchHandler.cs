@@ -7,7 +7,6 @@ using Quenvale.Game.Foundation.Dates;
 using Quenvale.Game.Modes.Match3d.Level;
 using Quenvale.Game.Modes.Match3d.Room;
 using Quenvale.Game.Modes.Match3d.Slots;
-using Quenvale.Game.Shell.Stubs;
 
 namespace Quenvale.Game.Modes.Match3d.Objects;
 
@@ -112,7 +111,6 @@ public sealed class UITouchHandler : Behaviour, IPointerDownHandler, IDragHandle
     {
         lock (lockObject)
         {
-            Log.Info($"[autoplay] collect {obj.name} tutorial={MainGameController.IsTutorialActive} popups={Quenvale.Game.Foundation.Ui.UIController.activePopups}");
             if (MainGameController.IsTutorialActive && !obj.isTutorialFocused) return;
             QuenvaleLevelController.instance?.RemoveMatchable(obj);
             AudioManager.sInstance?.PlaySound(AudioManager.Sounds.itemClickOld);

@@ -70,6 +70,17 @@ public sealed class Match3dRoom
         barrierCollier = Box("Barrier", t, new Vector3(0f, BarrierHeight, 0f), new Vector3(Width + 2f, 0.5f, Depth + 2f), null).GetComponent<BoxCollider>()!;
         barrier2Collier = Box("Barrier2", t, new Vector3(0f, WallHeight - 1f, 0f), new Vector3(Width + 2f, 0.5f, Depth + 2f), null).GetComponent<BoxCollider>()!;
 
+        // A trigger volume over the room that reports objects leaving it. It only writes to the log and costs a
+        // trigger test per object per step, so it is on only while logging is.
+        var volume = new GameObject("RoomTrigger");
+        volume.transform.SetParent(t);
+        volume.transform.localPosition = new Vector3(0f, WallHeight / 2f, 0f);
+        volume.transform.localScale = new Vector3(Width + 4f, WallHeight + 4f, Depth + 4f);
+        var volumeCollider = volume.AddComponent<BoxCollider>();
+        volumeCollider.isTrigger = true;
+        volumeCollider.enabled = Quenvale.Game.Foundation.Utils.L.IsLogEnabled;
+        roomTrigger = volume.AddComponent<RoomTrigger>();
+
         objectsParent = new GameObject("Objects").transform;
         objectsParent.SetParent(t);
 
@@ -137,6 +148,7 @@ public sealed class Match3dRoom
     }
 
     public Boosters.MagnetBooster magnetBooster { get; }
+    public RoomTrigger roomTrigger { get; }
 
     /// <summary>Destroys the whole room.</summary>
     public void Destroy() => EngineObject.Destroy(root);

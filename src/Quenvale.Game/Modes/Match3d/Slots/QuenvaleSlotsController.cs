@@ -12,7 +12,6 @@ using Quenvale.Game.Modes.Match3d.Room;
 using Quenvale.Game.Modes.Match3d.Timing;
 using Timer = Quenvale.Game.Modes.Match3d.Timing.Timer;
 using Quenvale.Game.Modes.Match3d.Ui;
-using Quenvale.Game.Shell.Stubs;
 using Ease = Quenvale.Engine.Tween.TMEase.Type;
 
 namespace Quenvale.Game.Modes.Match3d.Slots;

@@ -4,7 +4,6 @@ using Quenvale.Engine.UI;
 using Quenvale.Game.Foundation.Dates;
 using Quenvale.Game.Foundation.Ui;
 using Quenvale.Game.Modes.Match3d.Slots;
-using Quenvale.Game.Shell.Stubs;
 
 namespace Quenvale.Game.Modes.Match3d.Timing;
 

@@ -23,8 +23,8 @@ public static class TipGrouping
             if (g >= 0)
             {
                 if (groups[g].Members.Count >= 3) continue;
-                if (groups[g].Members.Count == 2) pair = true;
                 groups[g].Members.Add(c);
+                if (groups[g].Members.Count == 2) pair = true;
                 if (groups[g].Members.Count == 3) triple = true;
             }
             else

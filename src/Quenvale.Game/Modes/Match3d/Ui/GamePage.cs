@@ -15,7 +15,6 @@ using Quenvale.Game.Modes.Match3d.Level;
 using Quenvale.Game.Modes.Match3d.Objects;
 using Quenvale.Game.Modes.Match3d.Slots;
 using Quenvale.Game.Modes.Match3d.Timing;
-using Quenvale.Game.Shell.Stubs;
 using Ease = Quenvale.Engine.Tween.TMEase.Type;
 using Timer = Quenvale.Game.Modes.Match3d.Timing.Timer;
 

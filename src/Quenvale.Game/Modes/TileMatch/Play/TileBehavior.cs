@@ -4,7 +4,6 @@ using Quenvale.Engine.Tutorials;
 using Quenvale.Engine.Tween;
 using Quenvale.Game.Foundation.Audio;
 using Quenvale.Game.Shell;
-using Quenvale.Game.Shell.Stubs;
 
 namespace Quenvale.Game.Modes.TileMatch;
 

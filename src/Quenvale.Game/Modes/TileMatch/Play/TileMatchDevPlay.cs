@@ -10,7 +10,6 @@ using Quenvale.Game.Foundation.Ui;
 using Quenvale.Game.Foundation.Ui.Stubs;
 using Quenvale.Game.Modes.TileMatch.Stubs;
 using Quenvale.Game.Shell;
-using Quenvale.Game.Shell.Stubs;
 
 namespace Quenvale.Game.Modes.TileMatch;
 

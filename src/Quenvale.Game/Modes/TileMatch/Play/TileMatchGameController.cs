@@ -2,7 +2,6 @@ using Quenvale.Engine;
 using Quenvale.Game.Foundation.Ui;
 using Quenvale.Game.Modes.TileMatch.Stubs;
 using Quenvale.Game.Shell;
-using Quenvale.Game.Shell.Stubs;
 
 namespace Quenvale.Game.Modes.TileMatch;
 

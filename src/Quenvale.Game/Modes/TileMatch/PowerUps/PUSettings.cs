@@ -3,7 +3,6 @@ using Quenvale.Game.Data;
 using Quenvale.Game.Data.Player.Services;
 using Quenvale.Game.Foundation.Ui.Stubs;
 using Quenvale.Game.Shell;
-using Quenvale.Game.Shell.Stubs;
 
 namespace Quenvale.Game.Modes.TileMatch;
 

@@ -9,7 +9,6 @@ using Quenvale.Game.Data.Player;
 using Quenvale.Game.Foundation.Ui;
 using Quenvale.Game.Foundation.Ui.Stubs;
 using Quenvale.Game.Shell;
-using Quenvale.Game.Shell.Stubs;
 
 namespace Quenvale.Game.Modes.TileMatch;
 

@@ -3,7 +3,6 @@ using Quenvale.Engine;
 using Quenvale.Game.Data;
 using Quenvale.Game.Modes.TileMatch.Stubs;
 using Quenvale.Game.Shell;
-using Quenvale.Game.Shell.Stubs;
 
 namespace Quenvale.Game.Modes.TileMatch;
 

@@ -1,0 +1,43 @@
+using System.Numerics;
+using Quenvale.Game.Foundation.Ui;
+
+namespace Quenvale.Game.Shell;
+
+/// <summary>
+/// Stands in for the economy's more-lives popup: says that no heart is left and when the next one comes.
+/// Closing runs the opener's close action; it sells nothing, so the heart-added action is kept for the real one.
+/// </summary>
+public sealed class MoreLivesStandInPopup : LevelFlowPopup
+{
+    private static readonly Vector2 PanelSize = new(860, 820);
+
+    public Action? onCloseAction { get; private set; }
+    public Action? onHeartAdded { get; private set; }
+    private Engine.UI.Text? _message;
+
+    protected override void BuildLayout()
+    {
+        var p = Frame(Foundation.Localization.ScriptLocalization.OUT_OF_LIVES_TITLE, PanelSize);
+        UiStyle.CloseButton(p, PanelSize, Close);
+        Icon("Heart", p, "heart", "#E8564A", new Vector2(0, 150), 220);
+        _message = UiStyle.Label("Message", p, "", UiStyle.FontBody, UiStyle.Ink, new Vector2(0, -100), new Vector2(740, 200));
+        UiStyle.Button("OkButton", p, Foundation.Localization.ScriptLocalization.GENERAL_OK, ColorType.Green, new Vector2(0, -290),
+            new Vector2(420, 140), Close);
+    }
+
+    public void Init(Action? onClose, Action? heartAdded)
+    {
+        onCloseAction = onClose;
+        onHeartAdded = heartAdded;
+        var minutes = Math.Max(1, (MainGameController.User?.GetRemainingTimeForNewHearts() ?? 0 + 59) / 60);
+        if (_message is not null) _message.text = $"No hearts left.\nThe next heart comes in {minutes} min.\n(The lives shop opens with the store.)";
+    }
+
+    private void Close() => CloseThen(onCloseAction);
+
+    /// <summary>Opens this popup with sample data (the host's --show).</summary>
+    public static void ShowGalleryDemo()
+    {
+        LevelFlowGallery.Show<MoreLivesStandInPopup>(p => p.Init(null, null));
+    }
+}

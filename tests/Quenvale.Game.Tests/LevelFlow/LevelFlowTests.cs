@@ -1,0 +1,189 @@
+using Quenvale.Engine;
+using Quenvale.Game.Data;
+using Quenvale.Game.Data.Config;
+using Quenvale.Game.Data.Player;
+using Quenvale.Game.Data.Player.Services;
+using Quenvale.Game.Foundation.Ui;
+using Quenvale.Game.Foundation.Ui.Stubs;
+using Quenvale.Game.Shell;
+
+namespace Quenvale.Game.Tests.LevelFlow;
+
+/// <summary>The popups before and after a level, on the fake clock, with the level doors recorded.</summary>
+public sealed class LevelFlowTests : IDisposable
+{
+    private readonly User user;
+    private readonly Config config = new()
+    {
+        Costs = new CostsConfig { timeIsUpCosts = [100, 200, 300], emptyBoxesCosts = [150, 250, 350] },
+        General = new GeneralConfig { extraTimeDuration = 20 },
+    };
+    private readonly List<string> calls = new();
+
+    public LevelFlowTests()
+    {
+        GameLoop.Reset(new ManualClock());
+        UiServices.Reset();
+        user = User.CreateNew("flow");
+        user.level = 5;
+        user.coins = 1000;
+        user.isTimeIsUpShowed = true;
+        user.isOutOfSpaceShowed = true;
+        UiServices.CurrentUser = () => user;
+        UserServices.CurrentConfig = () => config;
+        var ui = UIController.Create();
+        ui.Initialise();
+        ui.InitialisePages();
+        LevelFlowLevel.Stop = () => calls.Add("stop");
+        LevelFlowLevel.Resume = () => calls.Add("resume");
+        LevelFlowLevel.AddTime = s => calls.Add("time " + s);
+        LevelFlowLevel.AddMagnets = n => calls.Add("magnets " + n);
+        LevelFlowLevel.IsBarFull = () => false;
+        LevelFlowLevel.Unload = () => calls.Add("unload");
+        LevelFlowLevel.LoadDirect = (l, r) => calls.Add($"load {l} {r}");
+        LevelFlowLevel.ShowMoreLives = (_, _) => calls.Add("more lives");
+        MainGameController.LoadMatch3dLevel = (l, done) => { calls.Add("play " + l); done?.Invoke(); };
+    }
+
+    public void Dispose()
+    {
+        LevelFlowLevel.Reset();
+        UserServices.Reset();
+        UiServices.Reset();
+        MainGameController.Reset();
+    }
+
+    private static T? Shown<T>() where T : UIPage => UIController.GetPage<T>() is { IsPageDisplayed: true } p ? p : null;
+
+    private static void Open<T>() where T : UIPage
+    {
+        UIController.ShowPage<T>();
+        GameLoop.RunFrames(3);
+    }
+
+    [Theory]
+    [InlineData(3, 6, false)]
+    [InlineData(1, 2, true)]
+    public void Win_shows_stars_and_streak_then_goes_home_or_straight_to_level_two(int stars, int levelAfterWin, bool nextLevel)
+    {
+        MainGameController.PlayingGameType = GameType.Match3d;
+        user.level = levelAfterWin - 1;
+        MainGameController.tempWinStreak = 1;
+        MainGameController.LevelComplete(new LevelProgressValues { starCount = stars });
+        LevelCompletePopup.FinishTimeText = () => "00:42";
+        Open<LevelCompletePopup>();
+
+        var popup = Shown<LevelCompletePopup>()!;
+        Assert.Equal(stars, popup.mStarCount);
+        Assert.Equal(stars, popup.goStars.Count(s => s.color == Color.white));
+        Assert.Equal("00:42", popup.txtTime!.text);
+        Assert.Contains("Win streak 2", popup.txtStreak!.text);
+        Assert.Equal(levelAfterWin, user.level);
+
+        popup.HomeButton();
+        popup.HomeButton();
+        GameLoop.RunSeconds(2f);
+        Assert.Null(Shown<LevelCompletePopup>());
+        Assert.Equal(1, calls.Count(c => c == "unload"));
+        Assert.Equal(nextLevel, calls.Contains("load 2 False"));
+    }
+
+    [Fact]
+    public void Time_runs_out_three_times_with_continues_then_the_loss_is_booked_once()
+    {
+        MainGameController.PlayingGameType = GameType.Match3d;
+        var prices = new List<int>();
+        for (var attempt = 1; attempt <= 3; attempt++)
+        {
+            MainGameController.timeIsUpCount = attempt;
+            var before = user.coins;
+            Open<TimeIsUpPopup>();
+            var popup = Shown<TimeIsUpPopup>()!;
+            Assert.False(popup.btnWatchAd!.gameObject.activeSelf); // no ad service: coins only
+            popup.CoinButton();
+            GameLoop.RunFrames(3);
+            prices.Add(before - user.coins);
+            Assert.Contains("time 20", calls);
+            Assert.Contains("magnets " + (attempt * 3 - 3), calls);
+            Assert.Null(Shown<TimeIsUpPopup>());
+        }
+        Assert.Equal([100, 200, 300], prices);
+
+        // A fourth time-out: decline walks the cards, and only the last tap fails the level.
+        MainGameController.timeIsUpCount = 3;
+        MainGameController.tempWinStreak = 2;
+        Open<TimeIsUpPopup>();
+        var last = Shown<TimeIsUpPopup>()!;
+        Assert.Equal([LoseItemType.LevelFailed, LoseItemType.Resources, LoseItemType.WinStreak], last.carousel.Items);
+        var booked = LevelFailedPopup.LossesBooked;
+        last.CloseButton();
+        last.CloseButton();
+        GameLoop.RunFrames(3);
+        Assert.Null(Shown<LevelFailedPopup>());
+        last.CloseButton();
+        last.CloseButton();
+        GameLoop.RunFrames(5);
+        Assert.NotNull(Shown<LevelFailedPopup>());
+        UIController.ShowPage<LevelFailedPopup>();
+        GameLoop.RunFrames(3);
+        Assert.Equal(booked + 1, LevelFailedPopup.LossesBooked);
+    }
+
+    [Fact]
+    public void First_continue_ever_is_free_and_remembered()
+    {
+        user.isOutOfSpaceShowed = false;
+        MainGameController.PlayingGameType = GameType.TileMatch;
+        MainGameController.outOfBoxesCount = 1;
+        Open<OutOfBoxesPopup>();
+        Shown<OutOfBoxesPopup>()!.CoinButton();
+        GameLoop.RunSeconds(1f);
+        Assert.Equal(1000, user.coins);
+        Assert.True(user.isOutOfSpaceShowed);
+    }
+
+    [Fact]
+    public void Short_of_coins_the_offer_stays_and_nothing_is_spent()
+    {
+        user.coins = 50;
+        MainGameController.PlayingGameType = GameType.Match3d;
+        MainGameController.timeIsUpCount = 1;
+        Open<TimeIsUpPopup>();
+        Shown<TimeIsUpPopup>()!.CoinButton();
+        GameLoop.RunFrames(3);
+        Assert.Equal(50, user.coins);
+        Assert.NotNull(Shown<TimeIsUpPopup>());
+        Assert.DoesNotContain(calls, c => c.StartsWith("time", StringComparison.Ordinal));
+    }
+
+    [Theory]
+    [InlineData(50, 5, 200)]
+    [InlineData(30, 2, 60)]
+    public void Calendar_continue_price_is_capped(int cost, int attempt, int price) =>
+        Assert.Equal(price, OutOfBoxesPopup.CalendarPrice(cost, attempt));
+
+    [Fact]
+    public void Level_play_without_a_heart_offers_more_lives_instead_of_playing()
+    {
+        MainGameController.PlayingGameType = GameType.Match3d;
+        user.hearts = 0;
+        user.lastHeartGainTime = Quenvale.Game.Foundation.Dates.DateUtils.GetEpocNowTimeInSeconds();
+        Open<LevelPlayPopup>();
+        Shown<LevelPlayPopup>()!.PlayButton();
+        GameLoop.RunFrames(5);
+        Assert.Contains("more lives", calls);
+        Assert.DoesNotContain(calls, c => c.StartsWith("play", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void Level_play_with_a_heart_spends_it_and_plays()
+    {
+        MainGameController.PlayingGameType = GameType.Match3d;
+        var hearts = user.GetCurrentHearts();
+        Open<LevelPlayPopup>();
+        Shown<LevelPlayPopup>()!.PlayButton();
+        GameLoop.RunSeconds(2f);
+        Assert.Contains("play 5", calls);
+        Assert.Equal(hearts - 1, user.GetCurrentHearts());
+    }
+}
