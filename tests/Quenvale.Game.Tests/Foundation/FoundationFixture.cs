@@ -1,10 +1,15 @@
 using Quenvale.Engine;
+using Quenvale.Game.Data.Config;
 using Quenvale.Game.Foundation.Dates;
 using Quenvale.Game.Shell;
 
 namespace Quenvale.Game.Tests.Foundation;
 
-/// <summary>A fresh engine scene on a manual clock, a memory log, a fixed device date and known build settings.</summary>
+/// <summary>
+/// A fresh engine scene on a manual clock, a memory log, a fixed device date and known build settings. No configuration
+/// is loaded, before or after: a configuration left by an earlier class (the app loads one when it starts) would change
+/// the defaults these tests read.
+/// </summary>
 public abstract class FoundationFixture : IDisposable
 {
     public const string TestEncryptionKey = "00112233445566778899aabbccddeeff00112233445566778899aabbccddeeff";
@@ -16,6 +21,8 @@ public abstract class FoundationFixture : IDisposable
     protected FoundationFixture()
     {
         GameLoop.Reset(Clock);
+        Config.ResetState();
+        ConfigBindings.Reset();
         _previousSink = Log.Sink;
         Log.Sink = LogSink;
         _previousSettings = ProjectSettings.Current;
@@ -34,6 +41,8 @@ public abstract class FoundationFixture : IDisposable
     public virtual void Dispose()
     {
         GameLoop.Reset(new ManualClock());
+        Config.ResetState();
+        ConfigBindings.Reset();
         Log.Sink = _previousSink;
         ProjectSettings.Current = _previousSettings;
         DateUtils.WallClock = _previousWallClock;

@@ -129,3 +129,34 @@ public class TutorialStartTests : Match3dFixture
         Assert.Null(Level.TutorialFor(901));
     }
 }
+
+public class CollectTutorialTests : Match3dFixture
+{
+    [Fact]
+    public void The_magnet_tutorial_floats_an_item_that_only_it_can_be_tapped_and_tapping_it_ends_the_stage()
+    {
+        Load(LevelOf(17, "a=3", "b=3 c=3"), settleSeconds: 1f);
+        Assert.True(MainGameController.IsTutorialActive);
+        var item = Assert.Single(Level.matchableObjects, o => o.MatchableObject!.Type == Data.Levels.CollectableItemType.Magnet);
+        Assert.True(item.isTutorialFocused);
+        Assert.True(item.thisRigidbody!.isKinematic);
+        Assert.Equal(Level.GetTutorialPosition(), item.transform.position);
+
+        var other = Level.matchableObjects.First(o => o != item && Modes.Match3d.Objects.UITouchHandler.Cast(Cam, ScreenOf(o)) == o);
+        TapAt(other.transform.position);
+        Assert.Empty(Bar.objectsInSlots);
+        Assert.Contains(other, Level.matchableObjects);
+
+        TapAt(item.transform.position);
+        Assert.False(MainGameController.IsTutorialActive);
+        Assert.Contains(Data.Levels.CollectableItemType.Magnet, Bar.collectableThingsList);
+        GameLoop.RunSeconds(3f);
+        Assert.Equal(6, Level.matchableObjects.Count(o => o.MatchableObject!.Type == Data.Levels.CollectableItemType.Object));
+    }
+
+    private System.Numerics.Vector2 ScreenOf(Modes.Match3d.Objects.MatchableObjectBehavior o)
+    {
+        var s = Cam.WorldToScreenPoint(o.transform.position);
+        return new System.Numerics.Vector2(s.X, s.Y);
+    }
+}

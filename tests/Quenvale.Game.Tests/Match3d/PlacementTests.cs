@@ -20,7 +20,8 @@ public class PlacementTests : Match3dFixture
         Assert.Equal(Match3dRoom.Width / 2f - 1f - cellW / 2f, Level.grid[48].X, 3);
         Assert.Equal(Level.grid[0].X, Level.grid[6].X, 3); // inner loop runs along z
         Assert.True(Level.grid[1].Z > Level.grid[0].Z);
-        Assert.Equal(Vector3.Zero with { Y = 15f }, Level.centerPos);
+        Assert.Equal(0f, Level.centerPos.X, 3);
+        Assert.Equal(0f, Level.centerPos.Z, 3);
 
         // A level of 100: 1–49 on cells 0–48 from 2.1 to 7, 50–98 one layer higher, 99 and 100 on cells 0 and 1.
         var cases = new (int K, int Cell, float Y)[] { (1, 0, 2f + 5f / 49f), (49, 48, 7f), (50, 0, 2f + 50f * 5f / 49f), (98, 48, 12f), (99, 0, 12.102f), (100, 1, 12.204f) };

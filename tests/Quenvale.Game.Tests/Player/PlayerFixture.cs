@@ -7,7 +7,10 @@ using Quenvale.Game.Foundation.Dates;
 
 namespace Quenvale.Game.Tests.Player;
 
-/// <summary>A fresh scene, a hand-set clock and recording stand-ins for every door of the player record.</summary>
+/// <summary>
+/// A fresh scene, a hand-set clock and recording stand-ins for every door of the player record. No configuration is
+/// loaded, before or after: one left by an earlier class would bring its multipliers, keys and streak items in.
+/// </summary>
 public abstract class PlayerFixture : IDisposable
 {
     public const int Start = 1_700_000_007; // Tuesday 2023-11-14 22:13:27 UTC
@@ -25,6 +28,7 @@ public abstract class PlayerFixture : IDisposable
         UserServices.Reset();
         LevelServices.Reset();
         LevelConfigLoader.Reset();
+        Config.ResetState();
         ConfigBindings.Reset();
         DateUtils.WallClock = Clock;
         CloudCounters = new RecordingCloudCounters(Firestore);
@@ -44,6 +48,7 @@ public abstract class PlayerFixture : IDisposable
         UserServices.Reset();
         LevelServices.Reset();
         LevelConfigLoader.Reset();
+        Config.ResetState();
         ConfigBindings.Reset();
         DateUtils.WallClock = SystemWallClock.Instance;
     }

@@ -19,6 +19,11 @@ public sealed class ShellCoreTests : IDisposable
     {
         App.CheckDependencies = done => done(DependencyStatus.Available);
         GameLoop.Reset(new ManualClock());
+        // Start-up loads the configuration and points the level doors at the app: leave nothing behind.
+        Quenvale.Game.Data.Config.Config.ResetState();
+        Quenvale.Game.Data.Config.ConfigBindings.Reset();
+        Quenvale.Game.Data.Remote.RemoteConfig.Instance = null;
+        Quenvale.Game.Data.Levels.LevelServices.Reset();
     }
 
     [Fact]

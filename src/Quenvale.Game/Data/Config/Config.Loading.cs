@@ -14,6 +14,8 @@ public partial class Config
     private static bool isDeserializeContinues;
     private static int sFailedActivation = -1;
     private static IRemoteConfigService? sListeningTo;
+    // Bumped by ResetState; a load started before a reset must not put its result into the fresh state.
+    private static volatile int sGeneration;
 
     /// <summary>Raised on the main thread after each completed remote load through <see cref="Deserialize"/>.</summary>
     public static event Action? onRemoteConfigReady;
@@ -175,11 +177,17 @@ public partial class Config
     private static void UpdateValues(IRemoteConfigService service, Action<bool>? onFinished)
     {
         var prefix = mConfigStartName;
+        var generation = sGeneration;
         ConfigThreads.Background(() =>
         {
             var ok = false;
             lock (ConfigReader.LoadGate)
             {
+                if (generation != sGeneration)
+                {
+                    ConfigLog.Info("Config:UpdateValues => the state was reset during the load; its result is dropped");
+                    return;
+                }
                 try
                 {
                     var next = ConfigReader.Read(service, prefix, sConfig, Build());
@@ -261,6 +269,7 @@ public partial class Config
         lock (ConfigReader.LoadGate)
         lock (StateGate)
         {
+            sGeneration++;
             DisableAutoFetch();
             sConfig = null;
             mConfigStartName = string.Empty;

@@ -128,7 +128,8 @@ public sealed class UIController : Behaviour
     /// <summary>Shows the page of <paramref name="pageType"/>, creating it when needed.</summary>
     public static void ShowPage(Type pageType, Action<UIPage>? onInitialize, Action? onAnimationCompleted)
     {
-        var opening = pageType.BaseType == typeof(UIPopup);
+        // Any popup, also one derived through a shared base, counts as opening until it is made.
+        var opening = typeof(UIPopup).IsAssignableFrom(pageType);
         if (opening) isOpeningPopup = true;
         var controller = instance;
         if (controller is null || !controller)

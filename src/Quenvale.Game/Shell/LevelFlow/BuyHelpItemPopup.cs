@@ -19,12 +19,14 @@ public sealed class BuyHelpItemPopup : LevelFlowPopup
     public Button? buyButton { get; private set; }
     private Text? _message;
     private Text? _price;
+    private Image? _icon;
+    private Engine.Sprite? _defaultIcon;
 
     protected override void BuildLayout()
     {
         var p = Frame("Out of items", PanelSize);
         UiStyle.CloseButton(p, PanelSize, () => CloseThen(null));
-        Icon("Item", p, "gem", "#8C62E8", new Vector2(0, 170), 200);
+        _icon = Icon("Item", p, "gem", "#8C62E8", new Vector2(0, 170), 200);
         _message = UiStyle.Label("Message", p, "", UiStyle.FontBody, UiStyle.Ink, new Vector2(0, -40), new Vector2(740, 160));
         buyButton = UiStyle.Button("BuyButton", p, "", ColorType.Green, new Vector2(0, -260), new Vector2(480, 150), Buy);
         _price = UiStyle.LabelOf(buyButton);
@@ -35,7 +37,14 @@ public sealed class BuyHelpItemPopup : LevelFlowPopup
         itemType = type;
         var cost = MainGameController.GetInventoryItemCost(type);
         if (_message is not null) _message.text = $"No {type} left.\nGet a pack of {PackSize}.";
-        if (_price is not null) _price.text = cost.ToString(CultureInfo.InvariantCulture) + " coins";
+        if (_icon is not null)
+        {
+            _defaultIcon ??= _icon.sprite;
+            _icon.sprite = BoosterUnlockedPopup.BoosterIcon(type) ?? _defaultIcon;
+        }
+        // Without a configured price there is nothing to sell: say so rather than offer it for "0 coins".
+        if (_price is not null) _price.text = cost > 0 ? cost.ToString(CultureInfo.InvariantCulture) + " coins" : "Unavailable";
+        if (buyButton is not null) buyButton.interactable = cost > 0;
     }
 
     private void Buy()

@@ -24,6 +24,7 @@ public static class LevelFlowGallery
         config.Costs ??= new CostsConfig();
         config.Costs.timeIsUpCosts ??= [100, 200, 300];
         config.Costs.emptyBoxesCosts ??= [150, 250, 350];
+        if (config.Costs.shuffleCost == 0) config.Costs.shuffleCost = 90;
         config.MinLevels ??= new MinLevelsConfig();
         if (config.MinLevels.magnetMinLevel == 0) config.MinLevels.magnetMinLevel = 6;
         if (config.MinLevels.extraTimeMinLevel == 0) config.MinLevels.extraTimeMinLevel = 8;

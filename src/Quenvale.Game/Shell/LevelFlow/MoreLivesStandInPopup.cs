@@ -29,8 +29,9 @@ public sealed class MoreLivesStandInPopup : LevelFlowPopup
     {
         onCloseAction = onClose;
         onHeartAdded = heartAdded;
-        var minutes = Math.Max(1, (MainGameController.User?.GetRemainingTimeForNewHearts() ?? 0 + 59) / 60);
-        if (_message is not null) _message.text = $"No hearts left.\nThe next heart comes in {minutes} min.\n(The lives shop opens with the store.)";
+        // Rounded up: "0 min" while a heart is still seconds away reads as broken.
+        var minutes = Math.Max(1, ((MainGameController.User?.GetRemainingTimeForNewHearts() ?? 0) + 59) / 60);
+        if (_message is not null) _message.text = $"No hearts left.\nThe next heart comes in {minutes} min.";
     }
 
     private void Close() => CloseThen(onCloseAction);

@@ -3,6 +3,7 @@ using System.Numerics;
 using Quenvale.Engine;
 using Quenvale.Engine.UI;
 using Quenvale.Game.Data.Config;
+using Quenvale.Game.Data.Levels;
 using ColorType = Quenvale.Game.Foundation.Ui.ColorType;
 using Quenvale.Game.Data.Preferences;
 using Quenvale.Game.Foundation.Dates;
@@ -39,10 +40,26 @@ public sealed class MainMenuPanel : UIPanel
     public Button? playTileMatchButton { get; private set; }
     public RectTransform? eventButtonSlots { get; private set; }
     public RectTransform? offerButtonSlots { get; private set; }
+    public Text? txtLevelShadow { get; private set; }
+    public Image? imgHeart { get; private set; }
+    public Button? settingsButton { get; private set; }
+    public Button? heartButton { get; private set; }
+    public Button? coinButton { get; private set; }
+    /// <summary>The plus of the heart widget: shown only while hearts can be refilled.</summary>
+    public GameObject? goHeartButton { get; private set; }
+    /// <summary>The whole Match3d play button.</summary>
+    public GameObject? goPlayButton { get; private set; }
+    public GameObject? goHardBadge { get; private set; }
+    public GameObject? goVeryHardBadge { get; private set; }
 
     private float _elapsed;
     private bool mIsHeartUpdated;
-    private (int X, int Y) _reported = (-1, -1);
+    private (int X, int Y) _reportedPlay = (-1, -1);
+    private (int X, int Y) _reportedTile = (-1, -1);
+    private int _difficultyAsk;
+
+    private const string HeartKey = "Sprites/heart";
+    private const string UnlimitedHeartKey = "gen:heart?c=#FF9F1C";
 
     static MainMenuPanel()
     {
@@ -55,32 +72,122 @@ public sealed class MainMenuPanel : UIPanel
     {
         _instance = this;
         var root = (RectTransform)transform;
-        var header = UiStyle.Panel("Header", root, new Vector2(0, 0), new Vector2(1020, 150), UiStyle.Paper, UiStyle.RadiusSmall);
-        var h = header.rectTransform;
-        h.anchorMin = h.anchorMax = new Vector2(0.5f, 1f);
-        h.anchoredPosition = new Vector2(0, -110);
-        var heart = UiStyle.Panel("Hearts", h, new Vector2(-330, 0), new Vector2(320, 120), Color.FromBytes(232, 72, 96), UiStyle.RadiusSmall);
-        txtHeartsAmount = UiStyle.Label("Amount", heart.rectTransform, "5", UiStyle.FontTitle, Color.white, new Vector2(-100, 0), new Vector2(110, 110));
-        txtHeartsTimer = UiStyle.Label("Timer", heart.rectTransform, "", UiStyle.FontSmall, Color.white, new Vector2(50, 0), new Vector2(210, 110));
-        var coin = UiStyle.Panel("Coins", h, new Vector2(330, 0), new Vector2(320, 120), Color.FromBytes(240, 180, 40), UiStyle.RadiusSmall);
-        coinsAmount = UiStyle.Label("Amount", coin.rectTransform, "0", UiStyle.FontTitle, Color.white, Vector2.Zero, new Vector2(300, 110));
-        UiStyle.Label("Name", h, "Quenvale", UiStyle.FontBody, UiStyle.Header, Vector2.Zero, new Vector2(300, 110));
+        BuildHeader(root);
+        BuildLogo(root);
 
-        eventButtonSlots = UiStyle.Element("EventButtons", root, new Vector2(-400, 300), new Vector2(200, 900));
-        offerButtonSlots = UiStyle.Element("OfferButtons", root, new Vector2(400, 300), new Vector2(200, 900));
+        // The live-event and offer buttons place themselves in these columns; with none running they stay empty.
+        eventButtonSlots = UiStyle.Element("EventButtons", root, new Vector2(-430, 120), new Vector2(180, 700));
+        offerButtonSlots = UiStyle.Element("OfferButtons", root, new Vector2(430, 120), new Vector2(180, 700));
 
-        var levelCard = UiStyle.Panel("LevelCard", root, new Vector2(0, 160), new Vector2(600, 420), UiStyle.Paper);
-        UiStyle.Label("Caption", levelCard.rectTransform, "Level", UiStyle.FontBody, UiStyle.InkSoft, new Vector2(0, 120), new Vector2(560, 80));
-        txtLevel = UiStyle.Label("Level", levelCard.rectTransform, "1", 170f, UiStyle.Header, new Vector2(0, -40), new Vector2(560, 220));
-
-        playButton = UiStyle.Button("PlayButton", root, "Play", ColorType.Green, new Vector2(0, -280), new Vector2(620, 190), () => OnClick(true));
-        playTileMatchButton = UiStyle.Button("PlayTileMatchButton", root, "Tile Match", ColorType.Blue, new Vector2(0, -520), new Vector2(620, 170),
-            () => OnClick(false));
+        BuildLevelCard(root);
+        playButton = UiStyle.Button("PlayButton", root, ScriptLocalization.GENERAL_PLAY, ColorType.Green, new Vector2(0, -330),
+            new Vector2(640, 200), () => OnClick(true));
+        goPlayButton = playButton.gameObject;
+        playTileMatchButton = UiStyle.Button("PlayTileMatchButton", root, "Tile Match", ColorType.Blue, new Vector2(0, -565),
+            new Vector2(560, 160), () => OnClick(false));
+        TileBadge(playTileMatchButton.transform.Find("Face")!, new Vector2(-200, 0));
         _elapsed = Time.time;
         if (App.instance is { } app)
         {
             app.onRestart -= OnRestart;
             app.onRestart += OnRestart;
+        }
+    }
+
+    private void BuildHeader(RectTransform root)
+    {
+        var h = UiStyle.Element("Header", root, new Vector2(0, -100), new Vector2(1040, 130));
+        h.anchorMin = h.anchorMax = new Vector2(0.5f, 1f);
+
+        // Hearts: a pill with the count on a big heart, the refill clock (or "Full"), and a plus while refillable.
+        var heartPill = UiStyle.Panel("HeartButton", h, new Vector2(-300, 0), new Vector2(360, 96), HomeArt.HeaderPill, 48);
+        heartButton = heartPill.gameObject.AddComponent<Button>();
+        heartButton.targetGraphic = heartPill;
+        heartButton.onClick.AddListener(OnHeartClick);
+        imgHeart = HomeArt.Icon("Heart", heartPill.rectTransform, HeartKey, new Vector2(-165, 4), 150);
+        txtHeartsAmount = UiStyle.OutlinedLabel("Amount", imgHeart.rectTransform, "5", 58f, Color.FromBytes(170, 30, 60), new Vector2(0, 2),
+            new Vector2(110, 90));
+        txtHeartsTimer = UiStyle.Label("Timer", heartPill.rectTransform, "", UiStyle.FontSmall, Color.white, new Vector2(20, 0), new Vector2(200, 80),
+            bold: true);
+        goHeartButton = HomeArt.RoundButton("Plus", heartPill.rectTransform, ColorType.Green, new Vector2(150, 0), 80, null, "+", OnHeartClick)
+            .gameObject;
+        goHeartButton.SetActive(false);
+
+        // Coins: coin, amount, and a plus that opens the store tab.
+        var coinPill = UiStyle.Panel("CoinButton", h, new Vector2(160, 0), new Vector2(330, 96), HomeArt.HeaderPill, 48);
+        coinButton = coinPill.gameObject.AddComponent<Button>();
+        coinButton.targetGraphic = coinPill;
+        coinButton.onClick.AddListener(OnCoinClick);
+        HomeArt.Icon("Coin", coinPill.rectTransform, "Sprites/coin", new Vector2(-150, 2), 130);
+        coinsAmount = UiStyle.Label("Amount", coinPill.rectTransform, "0", UiStyle.FontBody, Color.white, new Vector2(10, 0), new Vector2(190, 80),
+            bold: true);
+        HomeArt.RoundButton("Plus", coinPill.rectTransform, ColorType.Green, new Vector2(135, 0), 80, null, "+", OnCoinClick);
+
+        settingsButton = HomeArt.RoundButton("SettingsButton", h, ColorType.Purple, new Vector2(445, 0), 110, "gen:gear?c=#FFFFFF", null,
+            OnSettingsClick);
+    }
+
+    private static void BuildLogo(RectTransform root)
+    {
+        var logo = UiStyle.Element("Logo", root, new Vector2(0, -350), new Vector2(900, 240));
+        logo.anchorMin = logo.anchorMax = new Vector2(0.5f, 1f);
+        HomeArt.Icon("StarLeft", logo, "Sprites/star", new Vector2(-380, 30), 110).transform.localRotation =
+            Quaternion.CreateFromAxisAngle(Vector3.UnitZ, 0.3f);
+        HomeArt.Icon("StarRight", logo, "Sprites/star", new Vector2(380, 30), 110).transform.localRotation =
+            Quaternion.CreateFromAxisAngle(Vector3.UnitZ, -0.3f);
+        UiStyle.Label("Shadow", logo, "Quenvale", 150f, new Color(0.12f, 0.06f, 0.32f, 0.35f), new Vector2(6, 22), new Vector2(700, 190), bold: true);
+        var title = UiStyle.OutlinedLabel("Title", logo, "Quenvale", 150f, UiStyle.HeaderDark, new Vector2(0, 30), new Vector2(700, 190));
+        title.color = Color.FromBytes(255, 214, 90);
+        title.outlineWidth = 6f;
+        var ribbon = UiStyle.Panel("Ribbon", logo, new Vector2(0, -85), new Vector2(440, 70), UiStyle.Header, 35);
+        ribbon.raycastTarget = false;
+        UiStyle.Label("Tagline", ribbon.rectTransform, "Match & tidy up!", UiStyle.FontSmall, Color.white, Vector2.Zero, new Vector2(420, 64), bold: true);
+    }
+
+    private void BuildLevelCard(RectTransform root)
+    {
+        UiStyle.Panel("LevelCardShadow", root, new Vector2(0, 52), new Vector2(600, 400), UiStyle.Shadow).raycastTarget = false;
+        var card = UiStyle.Panel("LevelCard", root, new Vector2(0, 70), new Vector2(600, 400), UiStyle.Paper);
+        card.raycastTarget = false;
+        var c = card.rectTransform;
+        UiStyle.Panel("Inner", c, new Vector2(0, -20), new Vector2(540, 300), UiStyle.PaperShade, UiStyle.RadiusPanel - 16).raycastTarget = false;
+        var ribbon = UiStyle.Panel("Ribbon", c, new Vector2(0, 190), new Vector2(380, 90), UiStyle.Header, UiStyle.RadiusButton);
+        ribbon.raycastTarget = false;
+        UiStyle.OutlinedLabel("Caption", ribbon.rectTransform, "Next level", UiStyle.FontBody, UiStyle.HeaderDark, new Vector2(0, 2),
+            new Vector2(360, 80));
+        txtLevelShadow = UiStyle.Label("LevelShadow", c, "1", 190f, new Color(0.2f, 0.12f, 0.45f, 0.25f), new Vector2(5, 23), new Vector2(520, 200),
+            bold: true);
+        txtLevel = UiStyle.Label("Level", c, "1", 190f, UiStyle.Header, new Vector2(0, 30), new Vector2(520, 200), bold: true);
+        for (var i = -1; i <= 1; i++)
+            HomeArt.Icon("Star" + (i + 2), c, "Sprites/star", new Vector2(i * 64, -95 + (i == 0 ? 12 : 0)), i == 0 ? 66 : 54,
+                new Color(1f, 1f, 1f, 0.9f));
+        var chip = UiStyle.Panel("Mode", c, new Vector2(0, -165), new Vector2(300, 64), UiStyle.ButtonColors(ColorType.Green).rim, 32);
+        chip.raycastTarget = false;
+        UiStyle.Label("Text", chip.rectTransform, "3D Match", UiStyle.FontSmall, Color.white, Vector2.Zero, new Vector2(280, 60), bold: true);
+        goHardBadge = DifficultyBadge(c, "Hard", ColorType.Red);
+        goVeryHardBadge = DifficultyBadge(c, "Very hard", ColorType.Purple);
+    }
+
+    private static GameObject DifficultyBadge(RectTransform card, string text, ColorType color)
+    {
+        var badge = UiStyle.Panel(text.Replace(" ", string.Empty, StringComparison.Ordinal) + "Badge", card, new Vector2(230, 180),
+            new Vector2(210, 70), UiStyle.ButtonColors(color).fill, 35);
+        badge.raycastTarget = false;
+        badge.transform.localRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, -0.2f);
+        UiStyle.OutlinedLabel("Text", badge.rectTransform, text, UiStyle.FontSmall, UiStyle.ButtonColors(color).rim, Vector2.Zero, new Vector2(200, 64));
+        badge.gameObject.SetActive(false);
+        return badge.gameObject;
+    }
+
+    /// <summary>Three little tiles fanned out: the tile-match mode's mark on its button.</summary>
+    private static void TileBadge(Transform face, Vector2 at)
+    {
+        var colours = new[] { Color.FromBytes(255, 197, 61), Color.FromBytes(232, 86, 74), Color.FromBytes(255, 248, 236) };
+        for (var i = 0; i < 3; i++)
+        {
+            var tile = UiStyle.Panel("Tile" + i, face, at + new Vector2((i - 1) * 26, (i - 1) * -4), new Vector2(58, 70), colours[i], 12);
+            tile.raycastTarget = false;
+            tile.transform.localRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, (1 - i) * 0.22f);
         }
     }
 
@@ -122,6 +229,7 @@ public sealed class MainMenuPanel : UIPanel
     private void CheckProgresses()
     {
         MainGameController.lastLevelProgressValues = new LevelProgressValues();
+        BoosterUnlockedPopup.QueueIfUnlocked(PopupQueueManager.sInstance);
         isAnimating = false;
         PopupQueueManager.sInstance?.StartQueue();
         Time.timeScale = 1f;
@@ -149,6 +257,25 @@ public sealed class MainMenuPanel : UIPanel
         PlayButton();
     }
 
+    private void OnHeartClick()
+    {
+        if (!IsButtonsActive) return;
+        UIController.ShowPage<MoreLivesStandInPopup>(p => p.Init(null, null));
+    }
+
+    private void OnCoinClick()
+    {
+        if (!IsButtonsActive) return;
+        TabBar.sInstance?.Switch((int)TabBarButtonType.Store, null, null);
+    }
+
+    private void OnSettingsClick()
+    {
+        if (!IsButtonsActive) return;
+        // The settings popup comes with the profile screens; until then say so rather than do nothing.
+        Snackbar.Show("Settings are coming soon.", 2f);
+    }
+
     public void PlayButton()
     {
         var user = App.user;
@@ -171,7 +298,8 @@ public sealed class MainMenuPanel : UIPanel
             MainGameController.Play(null);
             return;
         }
-        Snackbar.Show("No hearts left: wait for a heart to refill.", 2f);
+        // No heart: the more-lives popup; a heart added there starts the play.
+        UIController.ShowPage<MoreLivesStandInPopup>(p => p.Init(null, PlayButton));
     }
 
     private void SpeedUpAnimation()
@@ -187,7 +315,12 @@ public sealed class MainMenuPanel : UIPanel
         var user = App.user;
         if (user is null) return;
         var state = user.IsUnlimitedHeartActive() ? HeartState.Unlimited : user.IsHeartsFull() ? HeartState.Full : HeartState.Normal;
-        heartState = state;
+        if (state != heartState)
+        {
+            heartState = state;
+            goHeartButton?.SetActive(state == HeartState.Normal);
+            if (imgHeart is not null) imgHeart.sprite = Engine.Assets.GeneratedSprites.Get(state == HeartState.Unlimited ? UnlimitedHeartKey : HeartKey);
+        }
         if (txtHeartsAmount is not null)
             txtHeartsAmount.text = state switch
             {
@@ -217,7 +350,18 @@ public sealed class MainMenuPanel : UIPanel
 
     private void SetLevelText()
     {
-        if (txtLevel is not null && App.user is { } user) txtLevel.text = user.level.ToString(CultureInfo.InvariantCulture);
+        if (App.user is not { } user) return;
+        var text = user.level.ToString(CultureInfo.InvariantCulture);
+        if (txtLevel is not null) txtLevel.text = text;
+        if (txtLevelShadow is not null) txtLevelShadow.text = text;
+        // The difficulty answers later; an older answer (the level moved on meanwhile) is dropped.
+        var ask = ++_difficultyAsk;
+        user.GetCurrentLevelDifficulty(difficulty =>
+        {
+            if (ask != _difficultyAsk || !this) return;
+            goHardBadge?.SetActive(difficulty == LevelDifficulty.Hard);
+            goVeryHardBadge?.SetActive(difficulty == LevelDifficulty.VeryHard);
+        });
     }
 
     protected override void Update()
@@ -239,16 +383,23 @@ public sealed class MainMenuPanel : UIPanel
 
     protected override void LateUpdate()
     {
-        // Tells where the tile play button is in window pixels, so a driver (the window test, a script) can click it.
-        if (playTileMatchButton is null || !gameObject.activeInHierarchy || isAnimating) return;
-        var canvas = playTileMatchButton.GetComponentInParent<Canvas>();
+        // Tells where the play buttons are in window pixels, so a driver (the window test, a script) can click them.
+        if (!gameObject.activeInHierarchy || isAnimating) return;
+        Report(playButton, "Home play button", ref _reportedPlay);
+        Report(playTileMatchButton, "Home tile match button", ref _reportedTile);
+    }
+
+    private static void Report(Button? button, string what, ref (int X, int Y) reported)
+    {
+        if (button is null || !button.gameObject.activeInHierarchy) return;
+        var canvas = button.GetComponentInParent<Canvas>();
         if (canvas is null) return;
-        var c = ((RectTransform)playTileMatchButton.transform).GetCanvasCorners();
+        var c = ((RectTransform)button.transform).GetCanvasCorners();
         var centre = (c[0] + c[2]) / 2f * canvas.scaleFactor;
         var at = ((int)MathF.Round(centre.X), (int)MathF.Round(Screen.height - centre.Y));
-        if (at == _reported) return;
-        _reported = at;
-        Log.Info($"Home play button at {at.Item1},{at.Item2}");
+        if (at == reported) return;
+        reported = at;
+        Log.Info($"{what} at {at.Item1},{at.Item2}");
     }
 
     // ---- purchase animation and forced update ----

@@ -28,13 +28,28 @@ public sealed class MainPage : UIPage, IMainScreen
     {
         _instance = this;
         var root = (RectTransform)transform;
-        UiStyle.Stretched("Background", root).gameObject.AddComponent<Image>().color = Color.FromBytes(92, 140, 220);
+        var background = UiStyle.Stretched("Background", root);
+        var sky = background.gameObject.AddComponent<Image>();
+        sky.sprite = HomeArt.Gradient;
+        sky.raycastTarget = false;
+        // Soft shapes drifting behind everything, so the sky is not one flat sheet.
+        HomeArt.Bubble(background, new Vector2(-430, 640), 520, 0.10f);
+        HomeArt.Bubble(background, new Vector2(470, 250), 380, 0.08f);
+        HomeArt.Bubble(background, new Vector2(-380, -420), 300, 0.07f);
+        HomeArt.Bubble(background, new Vector2(420, -640), 560, 0.09f);
+        HomeArt.Bubble(background, new Vector2(60, 880), 260, 0.06f);
         var viewport = UiStyle.Stretched("Viewport", root);
         viewport.offsetMin = new Vector2(0, TabBarHeight);
         var barRoot = UiStyle.Stretched("TabBar", root);
         barRoot.anchorMax = new Vector2(1, 0);
         barRoot.offsetMax = new Vector2(0, TabBarHeight);
-        barRoot.gameObject.AddComponent<Image>().color = Color.FromBytes(70, 48, 160);
+        barRoot.gameObject.AddComponent<Image>().color = UiStyle.HeaderDark;
+        var edge = UiStyle.Stretched("TopEdge", barRoot);
+        edge.anchorMin = new Vector2(0, 1);
+        edge.offsetMin = new Vector2(0, -8);
+        var edgeImage = edge.gameObject.AddComponent<Image>();
+        edgeImage.color = UiStyle.Header;
+        edgeImage.raycastTarget = false;
         tabBar = barRoot.gameObject.AddComponent<TabBar>();
         tabBar.Build(viewport, barRoot);
         UiServices.MainScreen = this;

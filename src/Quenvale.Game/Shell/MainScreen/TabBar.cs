@@ -66,6 +66,7 @@ public sealed class TabBar : UIPanel
             var button = UiStyle.Button("TabButton" + i, bar, Titles[i], ColorType.Purple, new Vector2((i - 2) * 212f, 0), new Vector2(200, 170),
                 () => Switch(index, null, null));
             buttons[i] = button;
+            DressButton(button, i);
         }
         Place(selectedTabIndex);
         HighlightButtons();
@@ -164,8 +165,82 @@ public sealed class TabBar : UIPanel
         for (var i = 0; i < 5; i++)
         {
             if (buttons[i] is not { } b) continue;
-            b.interactable = i != selectedTabIndex;
-            UiStyle.Recolor(b, i == selectedTabIndex ? ColorType.Green : ColorType.Purple);
+            var selected = i == selectedTabIndex;
+            b.interactable = !selected;
+            UiStyle.Recolor(b, selected ? ColorType.Green : ColorType.Purple);
+            // The selected tab lifts and grows its icon.
+            if (_icons[i] is { } icon)
+            {
+                icon.anchoredPosition = new Vector2(0, selected ? IconY + 12 : IconY);
+                icon.localScale = new Vector3(selected ? 1.18f : 1f);
+            }
         }
+    }
+
+    private const float IconY = 20f;
+    private readonly RectTransform?[] _icons = new RectTransform?[5];
+
+    /// <summary>Puts a drawn icon over the tab's label and moves the label to the bottom of the button.</summary>
+    private void DressButton(Button button, int index)
+    {
+        var face = button.transform.Find("Face") as RectTransform;
+        if (face is null) return;
+        var label = UiStyle.LabelOf(button);
+        var lrt = (RectTransform)label.transform;
+        lrt.anchoredPosition = new Vector2(0, -50);
+        lrt.sizeDelta = new Vector2(190, 50);
+        label.fontSize = 34f;
+        label.minFontSize = 24f;
+        var icon = UiStyle.Element("Icon", face, new Vector2(0, IconY), new Vector2(90, 90));
+        _icons[index] = icon;
+        switch ((TabBarButtonType)index)
+        {
+            case TabBarButtonType.Store:
+                HomeArt.Icon("Gem", icon, "Sprites/gem", Vector2.Zero, 90);
+                break;
+            case TabBarButtonType.LiveBank:
+                HomeArt.Icon("Heart", icon, "Sprites/heart", Vector2.Zero, 90);
+                break;
+            case TabBarButtonType.Main:
+                House(icon);
+                break;
+            case TabBarButtonType.Teams:
+                Person(icon, new Vector2(18, 4), Color.FromBytes(255, 197, 61));
+                Person(icon, new Vector2(-16, -2), Color.FromBytes(255, 248, 236));
+                break;
+            default:
+                Podium(icon);
+                break;
+        }
+    }
+
+    private static Image Piece(RectTransform parent, string name, Vector2 at, Vector2 size, Color color, float radius, float turn = 0f)
+    {
+        var image = UiStyle.Panel(name, parent, at, size, color, radius);
+        image.raycastTarget = false;
+        if (turn != 0f) image.transform.localRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, turn);
+        return image;
+    }
+
+    private static void House(RectTransform icon)
+    {
+        var roof = Color.FromBytes(232, 86, 74);
+        Piece(icon, "Roof", new Vector2(0, 12), new Vector2(58, 58), roof, 8, MathF.PI / 4f);
+        Piece(icon, "Body", new Vector2(0, -18), new Vector2(60, 44), Color.FromBytes(255, 248, 236), 8);
+        Piece(icon, "Door", new Vector2(0, -26), new Vector2(18, 28), Color.FromBytes(140, 98, 232), 6);
+    }
+
+    private static void Person(RectTransform icon, Vector2 at, Color color)
+    {
+        Piece(icon, "Body", at + new Vector2(0, -20), new Vector2(46, 34), color, 17);
+        Piece(icon, "Head", at + new Vector2(0, 14), new Vector2(32, 32), color, 16);
+    }
+
+    private static void Podium(RectTransform icon)
+    {
+        Piece(icon, "Second", new Vector2(-28, -20), new Vector2(26, 40), Color.FromBytes(255, 248, 236), 6);
+        Piece(icon, "First", new Vector2(0, -10), new Vector2(28, 60), Color.FromBytes(255, 197, 61), 6);
+        Piece(icon, "Third", new Vector2(28, -26), new Vector2(26, 28), Color.FromBytes(240, 160, 100), 6);
+        HomeArt.Icon("Star", icon, "Sprites/star", new Vector2(0, 34), 34);
     }
 }

@@ -208,6 +208,7 @@ public sealed class SplashController : Behaviour
     {
         step = 11;
         AnalyticsTimerService.Instance?.Begin();
+        DevStartLevel.ApplyToNewPlayer(user);
         App.user = user;
         if (!ProjectSettings.IS_PROD) Log.Info("Player of the run: " + user.id);
         user.lastLoginDate = DateUtils.GetEpocNowTimeInSeconds();

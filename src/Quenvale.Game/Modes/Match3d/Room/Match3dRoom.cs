@@ -15,6 +15,7 @@ public sealed class Match3dRoom
     public const float Width = 17f;
     public const float Depth = 17f;
     public const float WallHeight = 30f;
+    public const float WallThickness = 3f;
     public const float RimHeight = 3f;
     public const float BarrierHeight = 24f;
     public const int SlotCount = 7;
@@ -58,13 +59,15 @@ public sealed class Match3dRoom
         var floorColour = Color.FromBytes(146, 122, 204);
         var wallColour = Color.FromBytes(98, 70, 168);
 
-        trFloor = Box("Floor", t, new Vector3(0f, -0.5f, 0f), new Vector3(Width + 2f, 1f, Depth + 2f), floorColour).transform;
+        // Thick walls and floor, so that a pile pressing on them never pushes an object through.
+        const float k = WallThickness;
+        trFloor = Box("Floor", t, new Vector3(0f, -k / 2f, 0f), new Vector3(Width + 2f * k, k, Depth + 2f * k), floorColour).transform;
         trCeiling = Box("Ceiling", t, new Vector3(0f, WallHeight + 0.5f, 0f), new Vector3(Width + 2f, 1f, Depth + 2f), null).transform;
         var half = WallHeight / 2f;
-        trLeftWall = Wall("LeftWall", t, new Vector3(-(Width / 2f + 0.5f), half, 0f), new Vector3(1f, WallHeight, Depth + 2f), wallColour);
-        trRightWall = Wall("RightWall", t, new Vector3(Width / 2f + 0.5f, half, 0f), new Vector3(1f, WallHeight, Depth + 2f), wallColour);
-        trTopWall = Wall("TopWall", t, new Vector3(0f, half, Depth / 2f + 0.5f), new Vector3(Width + 2f, WallHeight, 1f), wallColour);
-        trBottomWall = Wall("BottomWall", t, new Vector3(0f, half, -(Depth / 2f + 0.5f)), new Vector3(Width + 2f, WallHeight, 1f), wallColour);
+        trLeftWall = Wall("LeftWall", t, new Vector3(-(Width / 2f + k / 2f), half, 0f), new Vector3(k, WallHeight, Depth + 2f * k), wallColour);
+        trRightWall = Wall("RightWall", t, new Vector3(Width / 2f + k / 2f, half, 0f), new Vector3(k, WallHeight, Depth + 2f * k), wallColour);
+        trTopWall = Wall("TopWall", t, new Vector3(0f, half, Depth / 2f + k / 2f), new Vector3(Width + 2f * k, WallHeight, k), wallColour);
+        trBottomWall = Wall("BottomWall", t, new Vector3(0f, half, -(Depth / 2f + k / 2f)), new Vector3(Width + 2f * k, WallHeight, k), wallColour);
 
         // A lid over the room and a second one just under the ceiling: passable while a level drops its objects in.
         barrierCollier = Box("Barrier", t, new Vector3(0f, BarrierHeight, 0f), new Vector3(Width + 2f, 0.5f, Depth + 2f), null).GetComponent<BoxCollider>()!;
