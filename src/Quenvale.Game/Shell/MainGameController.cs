@@ -116,29 +116,53 @@ public sealed class MainGameController : Behaviour
             return;
         }
         if (user.GetCurrentHearts() <= 0) user.AppendHeart(1, SourceType.Gameplay, Source.None, false, true);
-        ShowGame();
-        LoadLevel(1, () =>
+        ShowGame(() => LoadLevel(1, () =>
         {
             completion?.Invoke();
             OnLevelLoaded(null);
-        });
+        }));
     }
 
-    public static void ShowGame()
+    public static void ShowGame() => ShowGame(null);
+
+    /// <summary>
+    /// Shows the mode's game screen; <paramref name="onShown"/> runs once the page is made and shown. A page that is
+    /// not yet in the scene is made a frame later, and a level loaded before that would find no header, clock or buttons.
+    /// </summary>
+    public static void ShowGame(Action? onShown)
     {
         UIController.HidePage<MainPage>();
         if (PlayingGameType == GameType.Match3d)
         {
             UIController.HidePage<TileMatchGamePage>();
-            UIController.ShowPage<GamePage>();
             SetPanels(match3d: true);
+            ShowModePage<GamePage>(onShown);
         }
         else
         {
             UIController.HidePage<GamePage>();
-            UIController.ShowPage<TileMatchGamePage>();
             SetPanels(match3d: false);
+            ShowModePage<TileMatchGamePage>(onShown);
         }
+    }
+
+    private static void ShowModePage<T>(Action? onShown) where T : UIPage
+    {
+        var ran = false;
+        void Once()
+        {
+            if (ran) return;
+            ran = true;
+            onShown?.Invoke();
+        }
+        // Without a UI there is no page to wait for; a page already up shows no animation and calls nothing back.
+        if (UIController.instance is not { } ui || !ui || UIController.GetPage<T>() is { IsPageDisplayed: true })
+        {
+            UIController.ShowPage<T>();
+            Once();
+            return;
+        }
+        UIController.ShowPage<T>(null, Once);
     }
 
     public static void ShowUI(Action? completion)
@@ -175,21 +199,25 @@ public sealed class MainGameController : Behaviour
         if (!user.IsUnlimitedHeartActive()) user.SpendHeart(1, SourceType.Gameplay, Source.None);
         UIController.ShowPage<LoadingPopup>(null, () =>
         {
-            ShowGame();
-            foreach (var booster in user.GetActiveLevelStartBoosters())
-            {
-                var log = new EventLog(EventLogType.UseBooster) { Value = booster.ToString(), TransactionResult = TransactionResult.Success };
-                log.SetLocation(LocationType.LevelPlayPopup);
-                var count = booster == InventoryItemType.Magnet ? user.IsUnlimitedMagnetActive() : user.IsUnlimitedExtraTimeActive();
-                if (booster == InventoryItemType.Magnet) log.Magnet = count ? 0 : -1;
-                else log.ExtraTime = count ? 0 : -1;
-                EventLogManager.Send(log);
-            }
-            LoadLevel(user.level, () =>
-            {
-                UIController.HidePage<LoadingPopup>();
-                OnLevelLoaded(completion);
-            });
+            ShowGame(() => StartLevel(user, completion));
+        });
+    }
+
+    private static void StartLevel(User user, Action? completion)
+    {
+        foreach (var booster in user.GetActiveLevelStartBoosters())
+        {
+            var log = new EventLog(EventLogType.UseBooster) { Value = booster.ToString(), TransactionResult = TransactionResult.Success };
+            log.SetLocation(LocationType.LevelPlayPopup);
+            var count = booster == InventoryItemType.Magnet ? user.IsUnlimitedMagnetActive() : user.IsUnlimitedExtraTimeActive();
+            if (booster == InventoryItemType.Magnet) log.Magnet = count ? 0 : -1;
+            else log.ExtraTime = count ? 0 : -1;
+            EventLogManager.Send(log);
+        }
+        LoadLevel(user.level, () =>
+        {
+            UIController.HidePage<LoadingPopup>();
+            OnLevelLoaded(completion);
         });
     }
 

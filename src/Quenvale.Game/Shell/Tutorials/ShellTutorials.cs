@@ -45,6 +45,10 @@ public static class ShellTutorials
     private static void Add(string name, params TutorialStage[] stages)
     {
         if (TutorialSequencer.GetTutorial(name) is not null) return;
+        // Text cards without a target sit over the booster row, below the tray, so they never hide the room.
+        foreach (var stage in stages)
+            foreach (var popup in stage.popupModules)
+                if (popup.target is null && popup.offset == System.Numerics.Vector2.Zero) popup.offset = new System.Numerics.Vector2(0f, -800f);
         TutorialSequencer.Register(new Tutorial(name, stages));
     }
 }

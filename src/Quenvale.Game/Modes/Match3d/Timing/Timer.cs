@@ -57,6 +57,17 @@ public sealed class Timer : Behaviour
     public float AlertAlpha => _alertAlpha;
     public float TimeLeft => mTime;
 
+    /// <summary>Points the countdown at a screen's clock, slider and warning overlay and shows the current time on them.</summary>
+    public void BindDisplay(Text? text, Slider? slider, Graphic? alert)
+    {
+        timeText = text;
+        timeSlider = slider;
+        imgAlertBg = alert;
+        SetSliderMax(_sliderMax);
+        RefreshDisplay();
+        SetAlert(_alertAlpha, 0f);
+    }
+
     public void SetDuration(float seconds)
     {
         SetAlert(0f, 0f);

@@ -184,16 +184,19 @@ public sealed class GamePage : UIPage, ILevelScreen
         _disco = disco.rectTransform;
         disco.gameObject.SetActive(false);
 
-        timer = gameObject.AddComponent<Timer>();
-        timer.timeText = clock;
-        timer.timeSlider = slider;
-        timer.imgAlertBg = alert;
+        // A countdown already running (the mode made one before this page existed) keeps its time and takes this display.
+        timer = Timer.sInstance is { } running && running ? running : gameObject.AddComponent<Timer>();
+        timer.BindDisplay(clock, slider, alert);
         var frost = gameObject.AddComponent<FreezeEffect>();
         frost.onLevelChanged = v => { if (_frost is not null) _frost.alpha = (1f - v) * 0.8f; };
         Timer.sInstance = timer;
 
         foreach (var b in new[] { hintButton, revertButton, shuffleButton, timeButton })
             b.onClick?.AddListener(UITouchHandler.OnTouch);
+
+        // A level loaded before this page was made still gets its own number on the header.
+        if (Level is { isLevelDisposed: false, LevelConfig: { } config })
+            InitializeLevelBackground(config.difficulty, config.viewLevel > 0 ? config.viewLevel : config.level);
     }
 
     private static RectTransform Anchored(string name, Transform parent, Vector2 anchor, Vector2 position, Vector2 size)

@@ -72,6 +72,9 @@ public sealed class TileMatchGamePage : UIPage
         if (pauseButton is null) return;
         pauseButton.onClick.RemoveAllListeners();
         pauseButton.onClick.AddListener(() => UIController.ShowPage<PausePopup>());
+        // A level started before this page was made still gets its number on the banner.
+        if (TileMatchLevelController.levelRepresentation is not null && TileMatchLevelController.loadedLevelIndex >= 0)
+            UpdateLevelNumber(TileMatchLevelController.loadedLevelIndex + 1);
     }
 
     public override void PlayShowAnimation(Action? callback) => callback?.Invoke();
