@@ -73,6 +73,20 @@ public sealed class LifecycleTests
         finally { Log.Sink = new ConsoleLogSink(); }
     }
 
+    [Fact]
+    public void Reset_destroys_the_old_scene_so_its_behaviours_clear_what_they_registered()
+    {
+        var go = new GameObject("old");
+        var r = go.AddComponent<Recorder>();
+        GameLoop.RunFrames(1);
+
+        GameLoop.Reset(new ManualClock());
+
+        Assert.Equal(new[] { "OnDisable", "OnDestroy" }, r.Calls.TakeLast(2));
+        Assert.False(go);
+        Assert.Empty(GameLoop.World.Roots);
+    }
+
     private sealed class Thrower : Behaviour
     {
         protected internal override void Update() => throw new InvalidOperationException("boom");

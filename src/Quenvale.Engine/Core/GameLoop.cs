@@ -31,6 +31,9 @@ public static class GameLoop
     public static void Reset(IClock? clock = null)
     {
         Resetting?.Invoke();
+        // The old scene's objects are destroyed for real, so their OnDestroy clears what they registered
+        // (static instances, listeners) instead of leaving them pointing into a scene nobody runs.
+        if (IsMainThread) World.DestroyAll();
         EarlyUpdate = null;
         FixedStep = null;
         EndOfFrame = null;

@@ -123,6 +123,17 @@ public sealed class World
         }
     }
 
+    /// <summary>Destroys every object of the scene at once (the scene is being replaced).</summary>
+    internal void DestroyAll()
+    {
+        foreach (var root in _roots.ToArray())
+        {
+            try { DestroyNow(root); }
+            catch (Exception e) { Log.Exception(e, $"Destroying '{root.name}' with its scene failed"); }
+        }
+        _destroyQueue.Clear();
+    }
+
     internal void DestroyNow(EngineObject obj)
     {
         if (obj.IsDestroyed) return;

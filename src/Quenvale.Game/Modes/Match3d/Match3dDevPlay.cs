@@ -11,6 +11,7 @@ using Quenvale.Game.Foundation.Ui.Stubs;
 using Quenvale.Game.Modes.Match3d.Level;
 using Quenvale.Game.Modes.Match3d.Ui;
 using Quenvale.Game.Modes.TileMatch.Stubs;
+using Quenvale.Game.Shell;
 
 namespace Quenvale.Game.Modes.Match3d;
 
@@ -27,27 +28,8 @@ public static class Match3dDevPlay
     public static void Open(int level, int autoTaps)
     {
         level = Math.Max(1, level);
-        AudioManager.Create();
-        var assets = AddressablesManager.Create();
-        if (!assets.mIsInitialized) assets.Initialize((Action?)null);
-        Config.Deserialize();
-
-        var user = User.CreateNew("developer-play");
-        user.level = level;
-        foreach (var type in new[] { InventoryItemType.Hint, InventoryItemType.Revert, InventoryItemType.Shuffle, InventoryItemType.Freeze })
-            if (user.GetInventoryItemCount(type) <= 0) user.AppendInventoryItem(type, 3, SourceType.Gameplay, Source.None);
-        UiServices.CurrentUser = () => user;
-        Data.Levels.LevelServices.CurrentUser = () => user;
-        MainGameController.PlayingGameType = GameType.Match3d;
-
-        var ui = UIController.instance;
-        if (ui is null || !ui)
-        {
-            ui = UIController.Create();
-            ui.Initialise();
-            ui.InitialisePages();
-        }
-        TutorialSequencer.UiParent = (RectTransform)ui.transform;
+        DeveloperPlay.Prepare(level, GameType.Match3d,
+            InventoryItemType.Hint, InventoryItemType.Revert, InventoryItemType.Shuffle, InventoryItemType.Freeze);
         UIController.ShowPage<GamePage>(null, () =>
         {
             Game = QuenvaleGameController.instance ?? QuenvaleGameController.Create();

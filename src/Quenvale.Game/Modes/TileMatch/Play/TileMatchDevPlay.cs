@@ -28,29 +28,10 @@ public static class TileMatchDevPlay
     public static void Open(int level, int autoTaps)
     {
         level = Math.Max(1, level);
-        AudioManager.Create();
-        var assets = AddressablesManager.Create();
-        if (!assets.mIsInitialized) assets.Initialize((Action?)null);
-        var config = Config.Deserialize();
+        var (config, user) = DeveloperPlay.Prepare(level, GameType.TileMatch,
+            InventoryItemType.Hint, InventoryItemType.Revert, InventoryItemType.Shuffle, InventoryItemType.ExtraSlot);
         TileMatchArt.EnsureRegistered(Engine.Assets.AssetCatalog.Main, config.TilesConfig);
-
-        var user = User.CreateNew("developer-play");
-        user.level = level;
-        foreach (var type in new[] { InventoryItemType.Hint, InventoryItemType.Revert, InventoryItemType.Shuffle, InventoryItemType.ExtraSlot })
-            if (user.GetInventoryItemCount(type) <= 0) user.AppendInventoryItem(type, 3, SourceType.Gameplay, Source.None);
-        UiServices.CurrentUser = () => user;
-        Data.Levels.LevelServices.CurrentUser = () => user;
         TileMatchLinks.PlayerLevel = () => user.level;
-        MainGameController.PlayingGameType = GameType.TileMatch;
-
-        var ui = UIController.instance;
-        if (ui is null || !ui)
-        {
-            ui = UIController.Create();
-            ui.Initialise();
-            ui.InitialisePages();
-        }
-        TutorialSequencer.UiParent = (RectTransform)ui.transform;
         Game = Build(config);
         UIController.ShowPage<TileMatchGamePage>(null, () =>
         {
