@@ -3,13 +3,8 @@ using Quenvale.Engine;
 using Quenvale.Engine.Tutorials;
 using Quenvale.Game.Data;
 using Quenvale.Game.Data.Config;
-using Quenvale.Game.Data.Player;
-using Quenvale.Game.Foundation.Assets;
-using Quenvale.Game.Foundation.Audio;
 using Quenvale.Game.Foundation.Ui;
-using Quenvale.Game.Foundation.Ui.Stubs;
 using Quenvale.Game.Modes.TileMatch.Stubs;
-using Quenvale.Game.Shell;
 
 namespace Quenvale.Game.Modes.TileMatch;
 
