@@ -36,7 +36,7 @@ public sealed class DesktopHost : IDisposable
     /// <summary>Opens the window and loads fonts. False when no window could be opened.</summary>
     public bool Open()
     {
-        var fontFiles = FontLibrary.LocateOnWorker();
+        var fontFiles = FontLibrary.PrepareOnWorker();
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint);
         // raylib keeps the working directory of this moment for its own F12 capture: make it the data
@@ -64,7 +64,7 @@ public sealed class DesktopHost : IDisposable
         // fontconfig has normally answered while the window was being created; if not, ask again here
         // rather than wait on the worker.
         _fonts = fontFiles.IsCompletedSuccessfully
-            ? new FontLibrary(fontFiles.Result.Regular, fontFiles.Result.Bold)
+            ? FontLibrary.From(fontFiles.Result)
             : FontLibrary.FromSystem();
         _renderer = new RaylibRenderer(_fonts);
         TextMeasure.Current = new RaylibTextMeasurer(_fonts);

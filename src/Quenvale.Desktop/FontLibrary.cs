@@ -16,27 +16,67 @@ public sealed class FontLibrary : IDisposable
 
     private readonly string? _regularPath;
     private readonly string? _boldPath;
+    private static readonly int[] CodepointSet = Codepoints();
+
     private readonly Dictionary<(bool Bold, int Size), Font> _loaded = new();
-    private readonly int[] _codepoints;
+    private readonly Dictionary<(bool Bold, int Size), Task<FontAtlasBake?>> _baking;
+    private readonly int[] _codepoints = CodepointSet;
     private bool _disposed;
 
     public FontLibrary(string? regularPath, string? boldPath)
+        : this(regularPath, boldPath, null)
+    {
+    }
+
+    private FontLibrary(string? regularPath, string? boldPath, Dictionary<(bool Bold, int Size), Task<FontAtlasBake?>>? baking)
     {
         _regularPath = FontLocator.IsUsable(regularPath) ? regularPath : null;
         _boldPath = _regularPath is not null && FontLocator.IsUsable(boldPath) ? boldPath : null;
-        _codepoints = Codepoints();
-        // Atlases are rasterised on first use of each size, so start-up pays only for the sizes it draws.
+        _baking = baking ?? new();
+        // Atlases are rasterised on workers ahead, or else on first use of each size.
         Log.Info(_regularPath is null ? "Text font: built-in" : $"Text font: {_regularPath}");
     }
 
     /// <summary>Finds the system sans through fontconfig and loads it.</summary>
     public static FontLibrary FromSystem() => new(FontLocator.Find("sans"), FontLocator.Find("sans:bold"));
 
+    /// <summary>The font files and the atlases being rasterised from them.</summary>
+    internal sealed record Prepared(string? Regular, string? Bold, Dictionary<(bool Bold, int Size), Task<FontAtlasBake?>> Baking);
+
     /// <summary>
-    /// Starts asking fontconfig on a worker (two processes), so the answer is there by the time the window is open.
+    /// Asks fontconfig on a worker (two processes) and then rasterises every atlas on workers, so the answer and
+    /// most atlases are there by the time the window is open.
     /// </summary>
-    public static Task<(string? Regular, string? Bold)> LocateOnWorker() =>
-        Task.Run(() => (FontLocator.Find("sans"), FontLocator.Find("sans:bold")));
+    internal static Task<Prepared> PrepareOnWorker() => Task.Run(() =>
+    {
+        var regular = FontLocator.Find("sans");
+        var bold = FontLocator.Find("sans:bold");
+        var baking = new Dictionary<(bool Bold, int Size), Task<FontAtlasBake?>>();
+        if (!FontLocator.IsUsable(regular)) return new Prepared(regular, bold, baking);
+        BakeAll(regular!, false, baking);
+        if (FontLocator.IsUsable(bold)) BakeAll(bold!, true, baking);
+        return new Prepared(regular, bold, baking);
+    });
+
+    /// <summary>The library over prepared files and atlases (main thread, window open).</summary>
+    internal static FontLibrary From(Prepared prepared) => new(prepared.Regular, prepared.Bold, prepared.Baking);
+
+    private static void BakeAll(string path, bool bold, Dictionary<(bool Bold, int Size), Task<FontAtlasBake?>> into)
+    {
+        byte[] file;
+        try
+        {
+            file = File.ReadAllBytes(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return;
+        }
+        // Small atlases are cheap and made on first use, where raylib's warnings about the few tall capitals
+        // that overflow them are muted; the large ones are worth a worker.
+        foreach (var size in Sizes.Where(s => s >= 32))
+            into[(bold, size)] = Task.Run(() => FontAtlasBake.Bake(file, size, CodepointSet));
+    }
 
     public bool IsTrueType => _regularPath is not null;
     /// <summary>True when a real bold face is used (otherwise bold is drawn twice, shifted).</summary>
@@ -61,6 +101,17 @@ public sealed class FontLibrary : IDisposable
     private Font Get(bool bold, int size)
     {
         if (_loaded.TryGetValue((bold, size), out var font)) return font;
+        if (TakeBaked(bold, size) is { } baked)
+        {
+            font = baked.Upload();
+            if (IsValid(font))
+            {
+                Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
+                _loaded[(bold, size)] = font;
+                return font;
+            }
+            Raylib.UnloadFont(font);
+        }
         var path = bold ? _boldPath! : _regularPath!;
         // Tall accented capitals overflow the small atlases a little; raylib warns about each, harmlessly.
         Raylib.SetTraceLogLevel(TraceLogLevel.Error);
@@ -74,6 +125,14 @@ public sealed class FontLibrary : IDisposable
         }
         _loaded[(bold, size)] = font;
         return font;
+    }
+
+    /// <summary>The atlas rasterised ahead, when it is ready; one still in progress is left to finish and be released.</summary>
+    private FontAtlasBake? TakeBaked(bool bold, int size)
+    {
+        if (!_baking.TryGetValue((bold, size), out var task) || !task.IsCompleted) return null;
+        _baking.Remove((bold, size));
+        return task.IsCompletedSuccessfully ? task.Result : null;
     }
 
     private static bool IsValid(Font font) => font.Texture.Id != 0 && font.GlyphCount > 0 && Raylib.IsFontValid(font);
@@ -109,5 +168,13 @@ public sealed class FontLibrary : IDisposable
         foreach (var f in _loaded.Values)
             if (f.Texture.Id != builtIn) Raylib.UnloadFont(f);
         _loaded.Clear();
+        foreach (var task in _baking.Values)
+        {
+            // Rasterising takes a fraction of a second; at shut-down it is waited for so its memory can be freed.
+            try { task.Wait(); }
+            catch (AggregateException) { continue; }
+            task.Result?.Release();
+        }
+        _baking.Clear();
     }
 }

@@ -48,6 +48,7 @@ public static class Program
 
             PlayerPrefs.UseDataFolder();
 
+            StartUp.Prepare(options);
             using var host = new DesktopHost(options, dataDir);
             if (!host.Open()) return 1;
             StartUp.Begin(options);

@@ -5,6 +5,15 @@ namespace Quenvale.Desktop;
 /// <summary>What the window shows first: the game's start-up, or one screen or developer play when asked.</summary>
 public static class StartUp
 {
+    /// <summary>True when the options start the game itself rather than a demo, one screen or developer play.</summary>
+    public static bool StartsGame(HostOptions options) => !options.Demo3d && options.Play is null && options.Show is null;
+
+    /// <summary>Starts the game's reading on workers before the window opens (opening it blocks this thread).</summary>
+    public static void Prepare(HostOptions options)
+    {
+        if (StartsGame(options)) Quenvale.Game.Shell.Startup.StartupPreload.Begin();
+    }
+
     public static void Begin(HostOptions options)
     {
         if (options.Demo3d || options.Show == Render3D.Room3dDemo.Name)

@@ -48,16 +48,23 @@ public partial class App
         ads.Prepare(PrepareAdjust);
     }
 
-    private void PrepareRealm()
+    /// <summary>
+    /// Opens the local database on a worker (the start-up may have opened it already): every database operation
+    /// runs on a worker and waits there for the open, so the main thread never does.
+    /// </summary>
+    private static void PrepareRealm()
     {
-        try
+        Task.Run(() =>
         {
-            GameUtils.PrepareRealm();
-        }
-        catch (Exception e)
-        {
-            Log.Exception(e, "The local database could not be prepared");
-        }
+            try
+            {
+                GameUtils.EnsureRealmOpen();
+            }
+            catch (Exception e)
+            {
+                Log.Exception(e, "The local database could not be prepared");
+            }
+        });
     }
 
     /// <summary>Starts the dependency check; whatever it answers, a configuration becomes ready so the splash goes on.</summary>

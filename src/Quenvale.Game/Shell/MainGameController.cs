@@ -109,7 +109,7 @@ public sealed class MainGameController : Behaviour
         isOneLevelPassed = false;
         EventLogManager.Send(new EventLog(EventLogType.LoadTime) { Duration = (int)Time.realtimeSinceStartup });
         var user = User;
-        if (user is null || user.level != 1 || !IsStartFirstLevel)
+        if (!StartsFirstLevel(user))
         {
             ShowUI(null);
             completion?.Invoke();
@@ -122,6 +122,9 @@ public sealed class MainGameController : Behaviour
             OnLevelLoaded(null);
         }));
     }
+
+    /// <summary>Whether <see cref="Init"/> starts level 1 at once rather than showing the main screen.</summary>
+    public static bool StartsFirstLevel([System.Diagnostics.CodeAnalysis.NotNullWhen(true)] User? user) => user is not null && user.level == 1 && IsStartFirstLevel;
 
     public static void ShowGame() => ShowGame(null);
 

@@ -49,7 +49,7 @@ public class DatabaseFixture : IDisposable
         }
     }
 
-    public void Dispose()
+    public virtual void Dispose()
     {
         UserSaving.Writer.Flush(TimeSpan.FromSeconds(5));
         UserSaving.Reset();

@@ -217,6 +217,22 @@ public partial class Config
         }
     }
 
+    /// <summary>
+    /// Reads the cached copy or the default files ahead of the first <see cref="Deserialize"/>; any thread. The
+    /// start-up does it on a worker while the window opens, so the main thread finds the configuration parsed.
+    /// </summary>
+    public static void PreloadLocal()
+    {
+        try
+        {
+            LoadLocal();
+        }
+        catch (Exception e)
+        {
+            ConfigLog.Error("Config: the early read failed; the main thread reads again: " + e.Message);
+        }
+    }
+
     /// <summary>The start without fetched values: the cached copy, else the encrypted default files.</summary>
     private static void LoadLocal()
     {

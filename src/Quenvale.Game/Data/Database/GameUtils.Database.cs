@@ -88,6 +88,15 @@ public static partial class GameUtils
         }
     }
 
+    /// <summary>Opens the database unless it is open already; safe from any thread (the start-up opens it early on a worker).</summary>
+    public static void EnsureRealmOpen()
+    {
+        lock (sRealmGate)
+        {
+            if (sRealm == null || sRealm.IsDisposed) OpenLocked();
+        }
+    }
+
     /// <summary>Closes the database; the next operation opens it again. Waits for nothing: call when idle.</summary>
     public static void CloseRealm()
     {

@@ -48,9 +48,14 @@ public static class GameBootstrap
 
     private static IEnumerator BuildScene(SplashController splash)
     {
-        // Two frame boundaries: the first frame draws the splash before anything heavy runs.
+        // Runs on until the first frame, which draws the splash before anything heavy runs; the second frame
+        // begins once it is on screen.
         yield return null;
         yield return null;
+        splash.PictureOnScreen();
+
+        // The workers' reading (database, configuration, texts, tile levels) ends while the splash is up.
+        while (!StartupPreload.IsFinished) yield return null;
 
         var app = new GameObject("App").AddComponent<App>();
         _ = app;
@@ -86,6 +91,9 @@ public static class GameBootstrap
             ui = UIController.Create();
             var main = PageCatalogPage<MainPage>(ui);
             ui.pages.Add(main);
+            // The two modes' game screens belong to the scene, so the first level does not wait for one to be made.
+            ui.pages.Add(PageCatalogPage<Modes.Match3d.Ui.GamePage>(ui));
+            ui.pages.Add(PageCatalogPage<TileMatchGamePage>(ui));
             ui.Initialise();
             ui.InitialisePages();
         }
@@ -95,7 +103,7 @@ public static class GameBootstrap
         TileMatchArt.EnsureRegistered(Engine.Assets.AssetCatalog.Main, Config.Current?.TilesConfig ?? Config.Deserialize().TilesConfig);
         yield return null;
 
-        var holder = TileMatchDevPlay.Build(Config.Current);
+        var holder = StartupPreload.TakeTileDatabase() is { } tiles ? TileMatchDevPlay.Build(tiles) : TileMatchDevPlay.Build(Config.Current);
         MainGameController.tilePanel = holder.gameObject;
         holder.gameObject.SetActive(false);
         yield return null;

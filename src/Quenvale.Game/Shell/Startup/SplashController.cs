@@ -28,6 +28,9 @@ public sealed class SplashController : Behaviour
 {
     public const float MinimumShowSeconds = 1f;
 
+    /// <summary>How long past the floor the splash waits for a first level that never gets ready.</summary>
+    public const float FirstLevelWaitLimitSeconds = 10f;
+
     private static SplashController? _instance;
 
     public static SplashController? instance => _instance is { } s && s ? s : null;
@@ -44,6 +47,7 @@ public sealed class SplashController : Behaviour
     /// <summary>Shows the forced-update dialog (the native dialog of the platform; tests replace it).</summary>
     public static Action ShowForceUpdateDialogAction { get; set; } = DefaultForceUpdateDialog;
 
+    /// <summary>Real seconds since the loop started at which the splash was first on screen; the floor counts from it.</summary>
     public float splashEnableTime { get; private set; }
 
     /// <summary>The step reached, for logs and tests.</summary>
@@ -111,14 +115,20 @@ public sealed class SplashController : Behaviour
 
     /// <summary>
     /// Puts the splash on screen without starting the sequence, so the first frame shows it while the scene is
-    /// still being built; the 1 s floor counts from this moment once <see cref="Show"/> starts the sequence.
+    /// still being built; call <see cref="PictureOnScreen"/> once that frame has been drawn.
     /// </summary>
     public void ShowPicture()
     {
         enabled = false;
         gameObject.SetActive(true);
-        _pictureTime = Time.time;
         Update();
+    }
+
+    /// <summary>The first frame with the splash has been drawn: the 1 s floor counts from now.</summary>
+    public void PictureOnScreen()
+    {
+        if (_pictureTime is not null) return;
+        _pictureTime = Time.realtimeSinceStartup;
         LogShown();
     }
 
@@ -128,6 +138,7 @@ public sealed class SplashController : Behaviour
     public void Hide(Action? step = null)
     {
         gameObject.SetActive(false);
+        LoadingCover.Lower();
         step?.Invoke();
     }
 
@@ -144,7 +155,8 @@ public sealed class SplashController : Behaviour
         step = 1;
         if (_pictureTime is null) LogShown();
         isGameSceneLoadFinished = false;
-        splashEnableTime = _pictureTime ?? Time.time;
+        LoadingCover.Raise();
+        splashEnableTime = _pictureTime ?? Time.realtimeSinceStartup;
         _pictureTime = null;
         AudioManager.sInstance?.ReleaseMusic();
         app.StopAllWaits();
@@ -233,18 +245,49 @@ public sealed class SplashController : Behaviour
         UserServices.Offers.Check();
 
         step = 15;
-        var wait = Math.Max(0f, splashEnableTime + MinimumShowSeconds - Time.time);
-        app.WaitForSeconds(wait, () =>
+        HandOver(app, user);
+    }
+
+    /// <summary>
+    /// After the floor the main game controller takes over. A first level is built under the splash as soon as the
+    /// player exists and starts its play when the splash goes; the main screen is shown once the floor has passed.
+    /// </summary>
+    private void HandOver(App app, User user)
+    {
+        // Real time: the first frames' game time is clamped and would shorten the floor.
+        bool FloorPassed() => Time.realtimeSinceStartup >= splashEnableTime + MinimumShowSeconds;
+        if (!MainGameController.StartsFirstLevel(user))
         {
-            step = 16;
-            MainGameController.Init(() =>
+            app.WaitForProcessFinished(FloorPassed, () =>
             {
-                Hide();
-                LastStartUpSeconds = ProcessSeconds();
-                Log.Info(string.Format(CultureInfo.InvariantCulture, "Start-up: main screen interactive {0:0.000} s after process start (splash floor {1:0.0} s)",
-                    LastStartUpSeconds, MinimumShowSeconds));
+                step = 16;
+                MainGameController.Init(() =>
+                {
+                    Hide();
+                    LogInteractive();
+                });
             });
+            return;
+        }
+
+        step = 16;
+        var started = false;
+        MainGameController.Init(() =>
+        {
+            started = true;
+            LogInteractive();
         });
+        // A level that cannot be built leaves nothing waiting; the splash still goes after a while.
+        app.WaitForProcessFinished(
+            () => FloorPassed() && (LoadingCover.HasWaiting || started || Time.realtimeSinceStartup >= splashEnableTime + MinimumShowSeconds + FirstLevelWaitLimitSeconds),
+            () => Hide());
+    }
+
+    private static void LogInteractive()
+    {
+        LastStartUpSeconds = ProcessSeconds();
+        Log.Info(string.Format(CultureInfo.InvariantCulture, "Start-up: main screen interactive {0:0.000} s after process start (splash floor {1:0.0} s)",
+            LastStartUpSeconds, MinimumShowSeconds));
     }
 
     /// <summary>Online, production build, and this version's configuration entry demands the update.</summary>

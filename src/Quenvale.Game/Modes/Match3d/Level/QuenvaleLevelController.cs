@@ -208,11 +208,14 @@ public sealed partial class QuenvaleLevelController : Behaviour
         });
     }
 
-    /// <summary>Hides the loading popup, then continues; at once when there is no UI (tools, tests).</summary>
+    /// <summary>
+    /// Hides the loading popup, then continues once no loading screen covers the level (a first level is built
+    /// under the splash); at once when there is neither (tools, tests).
+    /// </summary>
     private static void HideLoadingThen(Action next)
     {
-        if (UIController.instance is { } ui && ui) UIController.HidePage<LoadingPopup>(next);
-        else next();
+        if (UIController.instance is { } ui && ui) UIController.HidePage<LoadingPopup>(() => LoadingCover.WhenDown(next));
+        else LoadingCover.WhenDown(next);
     }
 
     // ---- spawning ------------------------------------------------------------------------------

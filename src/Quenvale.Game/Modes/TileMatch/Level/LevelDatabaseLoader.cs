@@ -20,20 +20,19 @@ public static class LevelDatabaseLoader
     /// <summary>Loads the shipped database; <paramref name="createEffectTemplates"/> makes the scene objects of the effect templates.</summary>
     public static LevelDatabase LoadShipped(TilesConfig? catalogue, bool createEffectTemplates = true)
     {
-        string text;
-        try
-        {
-            text = ContentPaths.ReadTextResource(ResourcePath);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
-        {
-            Log.Error($"[Level Database]: cannot read {ResourcePath}: {e.Message}");
-            return new LevelDatabase();
-        }
-        return FromJson(text, catalogue, createEffectTemplates);
+        var (database, effects) = ReadShipped(catalogue);
+        if (createEffectTemplates) AddEffectTemplates(database, effects);
+        return database;
     }
 
     public static LevelDatabase FromJson(string json, TilesConfig? catalogue, bool createEffectTemplates = true)
+    {
+        var file = ParseFile(json);
+        return file == null ? new LevelDatabase() : FromFile(file, catalogue, createEffectTemplates);
+    }
+
+    /// <summary>The stored form of the JSON text; null, with a logged error, when it is not a database.</summary>
+    private static LevelDatabaseFile? ParseFile(string json)
     {
         LevelDatabaseFile? file;
         try
@@ -43,17 +42,41 @@ public static class LevelDatabaseLoader
         catch (JsonException e)
         {
             Log.Error($"[Level Database]: the level database is not valid JSON: {e.Message}");
-            return new LevelDatabase();
+            return null;
         }
-        if (file == null)
-        {
-            Log.Error("[Level Database]: the level database is empty.");
-            return new LevelDatabase();
-        }
-        return FromFile(file, catalogue, createEffectTemplates);
+        if (file == null) Log.Error("[Level Database]: the level database is empty.");
+        return file;
     }
 
     public static LevelDatabase FromFile(LevelDatabaseFile file, TilesConfig? catalogue, bool createEffectTemplates = true)
+    {
+        var database = ReadLevels(file, catalogue);
+        if (createEffectTemplates) AddEffectTemplates(database, file.tileEffects);
+        return database;
+    }
+
+    /// <summary>
+    /// The shipped database without its effect templates, and the templates' descriptions: no scene object is made,
+    /// so a worker thread can do this part; <see cref="AddEffectTemplates"/> finishes it on the main thread.
+    /// </summary>
+    public static (LevelDatabase Database, List<EffectTemplateFile>? Effects) ReadShipped(TilesConfig? catalogue)
+    {
+        string text;
+        try
+        {
+            text = ContentPaths.ReadTextResource(ResourcePath);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
+        {
+            Log.Error($"[Level Database]: cannot read {ResourcePath}: {e.Message}");
+            return (new LevelDatabase(), null);
+        }
+        var file = ParseFile(text);
+        if (file == null) return (new LevelDatabase(), null);
+        return (ReadLevels(file, catalogue), file.tileEffects);
+    }
+
+    private static LevelDatabase ReadLevels(LevelDatabaseFile file, TilesConfig? catalogue)
     {
         var levels = new List<LevelData>();
         for (var i = 0; i < (file.levels?.Count ?? 0); i++)
@@ -81,18 +104,21 @@ public static class LevelDatabaseLoader
             Log.Error($"[Level Database]: only {flagged} levels are flagged for the randomizer; at least {MinRandomizerLevels} are needed.");
 
         var backgrounds = (file.backgroundData ?? new List<BackgroundData>()).Where(b => b != null).OrderBy(b => b.availableFromLevel).ToArray();
-        var effects = new List<TileEffect>();
-        if (createEffectTemplates)
+        return new LevelDatabase { levels = levels.ToArray(), backgroundData = backgrounds };
+    }
+
+    /// <summary>Makes the effect templates' scene objects (main thread).</summary>
+    public static void AddEffectTemplates(LevelDatabase database, IEnumerable<EffectTemplateFile?>? templates)
+    {
+        var effects = new List<TileEffect>(database.tileEffects);
+        foreach (var t in templates ?? Array.Empty<EffectTemplateFile>())
         {
-            foreach (var t in file.tileEffects ?? new List<EffectTemplateFile>())
-            {
-                if (t == null) continue;
-                var template = TileEffectTemplates.Create(t.type, t.stages ?? IceTileEffect.DefaultStages);
-                if (template == null) Log.Error($"[Level Database]: no effect class for {t.type}; its template is left out.");
-                else effects.Add(template);
-            }
+            if (t == null) continue;
+            var template = TileEffectTemplates.Create(t.type, t.stages ?? IceTileEffect.DefaultStages);
+            if (template == null) Log.Error($"[Level Database]: no effect class for {t.type}; its template is left out.");
+            else effects.Add(template);
         }
-        return new LevelDatabase { levels = levels.ToArray(), backgroundData = backgrounds, tileEffects = effects.ToArray() };
+        database.tileEffects = effects.ToArray();
     }
 
     /// <summary>The level of its stored form; a bad cell character is a <see cref="FormatException"/>.</summary>

@@ -1,0 +1,78 @@
+using Quenvale.Engine;
+using Quenvale.Game.Data.Config;
+using Quenvale.Game.Foundation.Localization;
+using Quenvale.Game.Foundation.Utils;
+using Quenvale.Game.Modes.TileMatch;
+
+namespace Quenvale.Game.Shell.Startup;
+
+/// <summary>
+/// The start-up's reading and parsing, done on worker threads while the window opens and the splash is drawn:
+/// the local database is opened, the configuration and the texts are read and the tile levels are parsed, so the
+/// main thread only builds the scene. Each piece is what the main thread would otherwise do itself; a piece that
+/// fails is logged and the main thread does it again the usual way.
+/// </summary>
+public static class StartupPreload
+{
+    private static Task? _work;
+    private static (LevelDatabase Database, List<EffectTemplateFile>? Effects)? _tiles;
+    private static readonly object Gate = new();
+
+    static StartupPreload()
+    {
+        GameLoop.Resetting += () =>
+        {
+            lock (Gate) _tiles = null;
+        };
+    }
+
+    /// <summary>True once <see cref="Begin"/> has run and every piece has finished (or when it never ran).</summary>
+    public static bool IsFinished => _work is null || _work.IsCompleted;
+
+    /// <summary>Starts the work (once per process); call after the data folder is set, before the window opens.</summary>
+    public static void Begin()
+    {
+        if (_work is not null) return;
+        var database = Task.Run(() => Guard(GameUtils.EnsureRealmOpen, "the local database"));
+        var texts = Task.Run(() => Guard(LocalizationManager.EnsureInitialized, "the texts"));
+        var content = Task.Run(() =>
+        {
+            Guard(Config.PreloadLocal, "the configuration");
+            Guard(() =>
+            {
+                var tiles = LevelDatabaseLoader.ReadShipped(Config.Current?.TilesConfig);
+                lock (Gate) _tiles = tiles;
+            }, "the tile levels");
+        });
+        _work = Task.WhenAll(database, texts, content);
+    }
+
+    /// <summary>
+    /// The tile level database parsed ahead, its effect templates made now (main thread); null when nothing was
+    /// parsed ahead or it was taken already.
+    /// </summary>
+    public static LevelDatabase? TakeTileDatabase()
+    {
+        (LevelDatabase Database, List<EffectTemplateFile>? Effects)? tiles;
+        lock (Gate)
+        {
+            tiles = _tiles;
+            _tiles = null;
+        }
+        if (tiles is not { } t) return null;
+        LevelDatabaseLoader.AddEffectTemplates(t.Database, t.Effects);
+        return t.Database;
+    }
+
+    private static void Guard(Action piece, string what)
+    {
+        try
+        {
+            piece();
+        }
+        catch (Exception e)
+        {
+            Log.Error($"Start-up: reading {what} ahead failed ({e.GetType().Name}: {e.Message}); it is read again when needed.");
+        }
+    }
+}

@@ -1,0 +1,116 @@
+using Quenvale.Engine;
+using Quenvale.Engine.Preferences;
+using Quenvale.Game.Data.Config;
+using Quenvale.Game.Data.Levels;
+using Quenvale.Game.Data.Remote;
+using Quenvale.Game.Data.Saving;
+using Quenvale.Game.Foundation.Utils;
+using Quenvale.Game.Foundation.Ui;
+using Quenvale.Game.Modes.Match3d.Level;
+using Quenvale.Game.Shell.Startup;
+using Quenvale.Game.Tests.Database;
+using Xunit;
+
+namespace Quenvale.Game.Tests.GameFlow;
+
+/// <summary>The whole start-up from an empty data folder, headless: splash, player, first level, and a second run.</summary>
+public sealed class StartUpTests : DatabaseFixture
+{
+    public StartUpTests()
+    {
+        DataPaths.SetRoot(Folder);
+        GameUtils.RealmFolder = null;
+    }
+
+    public override void Dispose()
+    {
+        GameLoop.Reset(new ManualClock());
+        Config.ResetState();
+        ConfigBindings.Reset();
+        RemoteConfig.Instance = null;
+        LevelServices.Reset();
+        DataPaths.SetRoot(null);
+        base.Dispose();
+    }
+
+    [Fact]
+    public void A_new_player_is_made_and_the_first_level_waits_under_the_splash_until_its_floor_has_passed()
+    {
+        var splash = GameBootstrap.StartNow();
+        splash.PictureOnScreen();
+        var shownAt = Time.realtimeSinceStartup;
+
+        // Up to the hand-over the level may be built, but its play must not have begun.
+        var levelBuiltUnderSplash = false;
+        RunUntil(() =>
+        {
+            var up = SplashController.instance is { } s && s.gameObject.activeSelf;
+            if (up)
+            {
+                Assert.False(QuenvaleLevelController.instance is { IsLevelReady: true }, "the level started under the splash");
+                levelBuiltUnderSplash |= LoadingCover.HasWaiting;
+            }
+            return !up;
+        }, 20);
+        var hiddenAt = Time.realtimeSinceStartup;
+
+        Assert.True(hiddenAt - shownAt >= SplashController.MinimumShowSeconds, $"the splash showed for {hiddenAt - shownAt:0.000} s");
+        Assert.True(levelBuiltUnderSplash, "the first level was not ready and waiting when the splash went");
+        RunUntil(() =>
+        {
+            return QuenvaleLevelController.instance is { IsLevelReady: true };
+        });
+        var user = App.user;
+        Assert.NotNull(user);
+        Assert.Equal(1, user.level);
+        Assert.True(SplashController.LastStartUpSeconds > 0);
+
+        var id = user.id;
+        UserSaving.Writer.Flush(TimeSpan.FromSeconds(5));
+        Config.ResetState();
+        GameLoop.Reset(Clock);
+        GameUtils.CloseRealm();
+
+        GameBootstrap.StartNow().PictureOnScreen();
+        RunUntil(() =>
+        {
+            return App.user is not null && SplashController.instance is { } s && !s.gameObject.activeSelf;
+        }, 20);
+        Assert.Equal(id, App.user!.id);
+    }
+
+    [Fact]
+    public void The_early_reading_leaves_the_configuration_and_a_finished_tile_database_for_the_main_thread()
+    {
+        StartupPreload.Begin();
+        RunUntil(() => StartupPreload.IsFinished, 20);
+
+        Assert.NotNull(Config.Current);
+        Assert.NotNull(GameUtils.CurrentRealm);
+        var tiles = StartupPreload.TakeTileDatabase();
+        Assert.NotNull(tiles);
+        Assert.NotEmpty(tiles.levels);
+        Assert.NotEmpty(tiles.tileEffects);
+        Assert.Null(StartupPreload.TakeTileDatabase());
+    }
+
+    [Fact]
+    public void Steps_waiting_for_the_cover_run_in_order_once_it_goes_even_when_one_fails()
+    {
+        var ran = new List<int>();
+        LoadingCover.WhenDown(() => ran.Add(0));
+        Assert.Equal(new[] { 0 }, ran);
+
+        LoadingCover.Raise();
+        LoadingCover.WhenDown(() => ran.Add(1));
+        LoadingCover.WhenDown(() => throw new InvalidOperationException("boom"));
+        LoadingCover.WhenDown(() => ran.Add(2));
+        Assert.True(LoadingCover.HasWaiting);
+        Assert.Equal(new[] { 0 }, ran);
+
+        LoadingCover.Lower();
+        Assert.Equal(new[] { 0, 1, 2 }, ran);
+        Assert.False(LoadingCover.HasWaiting);
+        Assert.Contains(LogSink.Lines, l => l.Message.Contains("boom", StringComparison.Ordinal));
+    }
+}
