@@ -8,10 +8,14 @@ public sealed class Tutorial
     public Tutorial(string name, params TutorialStage[] stages)
     {
         this.name = name ?? string.Empty;
+        id = this.name;
         _stages.AddRange(stages);
     }
 
     public string name { get; }
+
+    /// <summary>A stable identifier of the tutorial's data; its name unless the data gives another.</summary>
+    public string id { get; set; }
     public IReadOnlyList<TutorialStage> stages => _stages;
 
     /// <summary>The stage playing, or -1.</summary>

@@ -27,10 +27,49 @@ public sealed class TutorialArrowModule : TutorialModule
     public bool fromAbove { get; set; } = true;
 }
 
-/// <summary>A text card; placed above its target, or at <see cref="TutorialModule.offset"/> from the centre without one.</summary>
-public sealed class TutorialPopupModule : TutorialModule
+/// <summary>
+/// A text card (title, message, button label); placed above its target, or at <see cref="TutorialModule.offset"/>
+/// from the centre without one. The sequencer's runner binds the card's labels while the module is shown and puts
+/// the texts on them through the setters, which a game may override (to colour marked words, say).
+/// </summary>
+public class TutorialPopupModule : TutorialModule
 {
+    /// <summary>The message body.</summary>
     public string text { get; set; } = string.Empty;
+
+    public string title { get; set; } = string.Empty;
+
+    public string buttonLabel { get; set; } = string.Empty;
+
+    /// <summary>The message per sequencer language index; an empty or missing entry falls back to <see cref="text"/>.</summary>
+    public string[]? translations { get; set; }
+
+    /// <summary>The card's labels while this module is shown; none otherwise.</summary>
+    public UI.Text? TitleText { get; set; }
+    public UI.Text? MessageBodyText { get; set; }
+    public UI.Text? ButtonLabelText { get; set; }
+
+    /// <summary>The message in the sequencer's language.</summary>
+    public string MessageFor(int languageIndex) =>
+        translations is { } t && languageIndex >= 0 && languageIndex < t.Length && !string.IsNullOrEmpty(t[languageIndex]) ? t[languageIndex] : text;
+
+    public virtual void SetTitle(string? value)
+    {
+        if (TitleText is null) return;
+        TitleText.text = value ?? string.Empty;
+    }
+
+    public virtual void SetMessage(string? value)
+    {
+        if (MessageBodyText is null) return;
+        MessageBodyText.text = value ?? string.Empty;
+    }
+
+    public virtual void SetButtonLabel(string? value)
+    {
+        if (string.IsNullOrEmpty(value) || ButtonLabelText is null) return;
+        ButtonLabelText.text = value;
+    }
 }
 
 /// <summary>A glowing frame around its target's rectangle (or a cell of <see cref="size"/> around a scene object).</summary>

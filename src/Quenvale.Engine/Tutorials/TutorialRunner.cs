@@ -16,6 +16,9 @@ public sealed class TutorialRunner : Behaviour
     private RectTransform? _arrow;
     private RectTransform? _card;
     private Text? _cardText;
+    private Text? _cardTitle;
+    private Text? _cardButton;
+    private TutorialPopupModule? _bound;
     private float _phase;
 
     protected internal override void Update() => TutorialSequencer.PollTap();
@@ -28,6 +31,7 @@ public sealed class TutorialRunner : Behaviour
 
     protected internal override void OnDestroy()
     {
+        Bind(null);
         if (_root) Destroy(_root!.gameObject);
     }
 
@@ -77,6 +81,64 @@ public sealed class TutorialRunner : Behaviour
         _cardText.color = new Color(0.23f, 0.18f, 0.35f, 1f);
         _cardText.alignment = TextAnchor.MiddleCenter;
         _cardText.raycastTarget = false;
+        _cardTitle = CardLabel("Title", 56f, true);
+        _cardButton = CardLabel("Button", 40f, false);
+        _bound = null;
+    }
+
+    private Text CardLabel(string name, float size, bool bold)
+    {
+        var rt = GameObject.CreateUI(name, _card).rectTransform!;
+        var label = rt.gameObject.AddComponent<Text>();
+        label.fontSize = size;
+        label.bold = bold;
+        label.color = new Color(0.42f, 0.3f, 0.85f, 1f);
+        label.alignment = TextAnchor.MiddleCenter;
+        label.raycastTarget = false;
+        rt.gameObject.SetActive(false);
+        return label;
+    }
+
+    /// <summary>Hands the card's labels to the module shown and lets it put its texts on them.</summary>
+    private void Bind(TutorialPopupModule? popup)
+    {
+        if (ReferenceEquals(popup, _bound)) return;
+        if (_bound is not null)
+        {
+            _bound.TitleText = null;
+            _bound.MessageBodyText = null;
+            _bound.ButtonLabelText = null;
+        }
+        _bound = popup;
+        if (popup is null || _cardText is null || _cardTitle is null || _cardButton is null || _card is null) return;
+        _cardText.text = _cardTitle.text = _cardButton.text = string.Empty;
+        popup.TitleText = _cardTitle;
+        popup.MessageBodyText = _cardText;
+        popup.ButtonLabelText = _cardButton;
+        popup.SetTitle(popup.title);
+        popup.SetMessage(popup.MessageFor(TutorialSequencer.LanguageIndex));
+        popup.SetButtonLabel(popup.buttonLabel);
+
+        // The card grows a band above the message for a title and one below for a button label.
+        var hasTitle = _cardTitle.text.Length > 0;
+        var hasButton = _cardButton.text.Length > 0;
+        _cardTitle.gameObject.SetActive(hasTitle);
+        _cardButton.gameObject.SetActive(hasButton);
+        var top = hasTitle ? 80f : 0f;
+        var bottom = hasButton ? 64f : 0f;
+        _card.sizeDelta = new Vector2(860f, 220f + top + bottom);
+        _cardText.rectTransform.Stretch(36f, 24f + bottom, 36f, 24f + top);
+        Band(_cardTitle.rectTransform, top: true);
+        Band(_cardButton.rectTransform, top: false);
+    }
+
+    private static void Band(RectTransform rt, bool top)
+    {
+        rt.anchorMin = new Vector2(0f, top ? 1f : 0f);
+        rt.anchorMax = new Vector2(1f, top ? 1f : 0f);
+        rt.pivot = new Vector2(0.5f, top ? 1f : 0f);
+        rt.sizeDelta = new Vector2(-72f, top ? 80f : 64f);
+        rt.anchoredPosition = new Vector2(0f, top ? -20f : 16f);
     }
 
     private void Layout()
@@ -84,7 +146,11 @@ public sealed class TutorialRunner : Behaviour
         if (_root is null || !_root) return;
         var stage = TutorialSequencer.ActiveTutorial?.currentStage;
         _root.gameObject.SetActive(stage is not null);
-        if (stage is null) return;
+        if (stage is null)
+        {
+            Bind(null);
+            return;
+        }
         _root.SetAsLastSibling();
         var size = _root.rect.size;
         var centre = Vector2.Transform(_root.rect.center, _root.LocalToCanvas);
@@ -121,10 +187,11 @@ public sealed class TutorialRunner : Behaviour
         }
 
         var popup = stage.popupModules.FirstOrDefault();
-        _card!.gameObject.SetActive(popup is not null && popup.text.Length > 0);
+        Bind(popup);
+        var hasText = popup is not null && (_cardText!.text.Length > 0 || _cardTitle!.text.Length > 0);
+        _card!.gameObject.SetActive(hasText);
         if (popup is not null)
         {
-            _cardText!.text = popup.text;
             Vector2 local;
             if (popup.target is not null && TutorialSequencer.TargetPoint(popup, centre) is { } pp) local = toLocal(pp) + new Vector2(0f, 420f);
             // Without a target of its own the card keeps to the top band, clear of the board and the bottom bar.

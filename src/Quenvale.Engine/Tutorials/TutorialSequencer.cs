@@ -27,6 +27,7 @@ public static class TutorialSequencer
             WorldToCanvas = null;
             onPopupModulePlay = null;
             onPopupModuleExit = null;
+            LanguageIndex = 0;
         };
     }
 
@@ -44,6 +45,15 @@ public static class TutorialSequencer
 
     public static bool IsPlaying => _active is { isPlaying: true };
 
+    /// <summary>The language the popup texts are shown in (an index into each module's translations; 0 is the authored text).</summary>
+    public static int LanguageIndex { get; set; }
+
+    /// <summary>Every registered tutorial, in registration order.</summary>
+    public static IReadOnlyList<Tutorial> Tutorials => Registry.Values.ToList();
+
+    /// <summary>Whether the tutorial of that name is the one playing.</summary>
+    public static bool IsTutorialActive(string name) => ActiveTutorial is { } t && t.name == name;
+
     public static Tutorial? ActiveTutorial => IsPlaying ? _active : null;
 
     /// <summary>The stage playing wants the next tap for itself (tap stages).</summary>
@@ -58,7 +68,10 @@ public static class TutorialSequencer
     public static Tutorial? GetTutorial(string name) => Registry.TryGetValue(name ?? string.Empty, out var t) ? t : null;
 
     /// <summary>Starts the tutorial of that name (stopping any other); none when no such tutorial is registered.</summary>
-    public static Tutorial? StartTutorial(string name)
+    public static Tutorial? StartTutorial(string name) => StartTutorial(name, 0);
+
+    /// <summary>Starts the tutorial of that name at a stage (a paused tutorial picks up where it was).</summary>
+    public static Tutorial? StartTutorial(string name, int stageIndex)
     {
         StopTutorial();
         var tutorial = GetTutorial(name);
@@ -75,7 +88,7 @@ public static class TutorialSequencer
         _active = tutorial;
         tutorial.isPlaying = true;
         EnsureRunner();
-        EnterStage(tutorial, 0);
+        EnterStage(tutorial, Math.Clamp(stageIndex, 0, tutorial.stages.Count - 1));
         return tutorial;
     }
 

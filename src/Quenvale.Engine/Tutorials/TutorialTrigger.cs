@@ -20,6 +20,20 @@ public sealed class TutorialTrigger
     public object? source { get; private set; }
     public string? eventName { get; private set; }
 
+    /// <summary>The button whose click advances a <see cref="TutorialTriggerKind.ButtonClick"/> stage.</summary>
+    public UI.Button? button { get; private set; }
+
+    /// <summary>Advances on a click of <paramref name="target"/>; earlier listeners go.</summary>
+    public void SetButtonTrigger(UI.Button target, float delay = 0f)
+    {
+        ArgumentNullException.ThrowIfNull(target);
+        RemoveAllListeners();
+        kind = TutorialTriggerKind.ButtonClick;
+        activationDelay = delay;
+        button = target;
+        if (_fire is not null) target.onClick.AddListener(_fire);
+    }
+
     /// <summary>The event found on the source, when the trigger listens to one.</summary>
     public TutorialEvent? Event => _event;
 
@@ -45,9 +59,11 @@ public sealed class TutorialTrigger
     public void RemoveAllListeners()
     {
         if (_event is not null && _fire is not null) _event.RemoveListener(_fire);
+        if (button is not null && _fire is not null) button.onClick.RemoveListener(_fire);
         _event = null;
         source = null;
         eventName = null;
+        button = null;
     }
 
     internal void Arm(Action fire)
@@ -55,11 +71,16 @@ public sealed class TutorialTrigger
         Disarm();
         _fire = fire;
         _event?.AddListener(fire);
+        button?.onClick.AddListener(fire);
     }
 
     internal void Disarm()
     {
-        if (_fire is not null) _event?.RemoveListener(_fire);
+        if (_fire is not null)
+        {
+            _event?.RemoveListener(_fire);
+            button?.onClick.RemoveListener(_fire);
+        }
         _fire = null;
     }
 

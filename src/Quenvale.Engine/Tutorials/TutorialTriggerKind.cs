@@ -9,4 +9,6 @@ public enum TutorialTriggerKind
     ObjectEvent,
     /// <summary>Only <see cref="TutorialSequencer.AdvanceStage"/>.</summary>
     Manual,
+    /// <summary>A click of the stage's button.</summary>
+    ButtonClick,
 }

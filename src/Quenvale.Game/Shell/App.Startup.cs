@@ -183,6 +183,7 @@ public partial class App
         selectedLanguage = language;
         PreferenceHelper.SetSelectedLanguage(language);
         LocalizationManager.SetLanguage(language);
+        Tutorials.TutorialExtensions.SetLanguage(language);
         SetCultures(language);
     }
 
@@ -192,6 +193,7 @@ public partial class App
         PreferenceHelper.SetSelectedLanguage(language);
         if (!language.IsAvailable()) return;
         LocalizationManager.SetLanguage(language);
+        Tutorials.TutorialExtensions.SetLanguage(language);
         SetCultures(language);
         DateUtils.ClearLocalizationCache();
     }

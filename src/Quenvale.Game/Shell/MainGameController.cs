@@ -13,6 +13,7 @@ using Quenvale.Game.Modes.TileMatch;
 using Quenvale.Game.Modes.TileMatch.Stubs;
 using Quenvale.Game.Shell.Analytics;
 using Quenvale.Game.Shell.MainScreen;
+using Quenvale.Game.Shell.Tutorials;
 
 namespace Quenvale.Game.Shell;
 
@@ -270,6 +271,7 @@ public sealed class MainGameController : Behaviour
         end.TransactionResult = TransactionResult.Success;
         EventLogManager.Send(end);
 
+        Log.Info($"Level won: {user.level}");
         var maxLevel = (UserServices.CurrentConfig()?.GetMaxLevel() ?? LevelCap - 1) + 1;
         var newLevel = Math.Min(user.level + 1, Math.Min(maxLevel, LevelCap));
         PreferenceHelper.SetLevelFailCount(true);
@@ -346,24 +348,81 @@ public sealed class MainGameController : Behaviour
 
     public static void StopTutorial() => TutorialSequencer.StopTutorial();
 
-    /// <summary>A tutorial popup appeared: only the tutorial's power-up button stays tappable.</summary>
-    public static void OnPopupModulePlay(Tutorial tutorial)
+    private static bool mIsTutorialResumable;
+    private static string? mActiveTutorialName;
+    private static int mActiveStageIndex = -1;
+
+    /// <summary>The pause popup opens: a playing tutorial stops and its place is kept.</summary>
+    public static void PauseTutorialIfPlaying()
     {
-        App.lastTutorialSendEventTime = Foundation.Dates.DateUtils.GetEpocNowTimeInSeconds();
-        if (PlayingGameType is not (GameType.TileMatch or GameType.PuzzleCalendar)) return;
-        var bar = TileMatchGamePage.instance?.PowerUpsUIController;
-        if (bar is null) return;
-        if (Enum.TryParse<TutorialType>(tutorial.name, out var type))
-            bar.SetPanelsInteractable(PUUIController.GetInventoryItemTypeForTutorial(type), false);
+        mIsTutorialResumable = TutorialSequencer.IsPlaying;
+        if (!mIsTutorialResumable) return;
+        var active = TutorialSequencer.ActiveTutorial!;
+        mActiveTutorialName = active.name;
+        mActiveStageIndex = active.currentStageIndex;
+        StopTutorial();
     }
 
-    /// <summary>The tutorial popup went: the bar and the pause button take taps again.</summary>
+    /// <summary>The pause (or quit-level) popup closes: a tutorial stopped by the pause starts again at its stage, once.</summary>
+    public static void ResumeTutorialIfPaused()
+    {
+        if (!mIsTutorialResumable || mActiveTutorialName is null || mActiveStageIndex == -1) return;
+        TutorialSequencer.StartTutorial(mActiveTutorialName, mActiveStageIndex);
+        mActiveTutorialName = null;
+        mActiveStageIndex = -1;
+        mIsTutorialResumable = false;
+    }
+
+    /// <summary>A stage with a popup began: the pause button rests, and only the tutorial's own booster stays usable.</summary>
+    public static void OnPopupModulePlay(Tutorial tutorial)
+    {
+        var tileMode = PlayingGameType is GameType.TileMatch or GameType.PuzzleCalendar;
+        if (tileMode) TileMatchGamePage.instance?.SetPauseInteractable(false);
+        else GamePage.instance?.SetPauseInteractable(false);
+        App.lastTutorialSendEventTime = Foundation.Dates.DateUtils.GetEpocNowTimeInSeconds();
+        if (instance is not { } controller) return;
+        controller.StartCoroutine(AfterPlaying(() =>
+        {
+            var type = tutorial.GetTutorialType();
+            if (tileMode)
+            {
+                TileMatchGamePage.instance?.PowerUpsUIController?.SetPanelsInteractable(PUUIController.GetInventoryItemTypeForTutorial(type), false);
+                return;
+            }
+            if (GamePage.instance is not { } page) return;
+            var booster = type switch
+            {
+                TutorialType.HintTutorial => page.hintButton,
+                TutorialType.RevertTutorial => page.revertButton,
+                TutorialType.ShuffleTutorial => page.shuffleButton,
+                TutorialType.FreezeTutorial => page.timeButton,
+                _ => null,
+            };
+            page.SetDisableHelperButtonsForTutorial(booster);
+            if (booster is not null) page.SetFreeHelperButtonForTutorial(booster);
+        }));
+    }
+
+    private static System.Collections.IEnumerator AfterPlaying(Action step)
+    {
+        while (!TutorialSequencer.IsPlaying) yield return null;
+        step();
+    }
+
+    /// <summary>The stage's popup went: the pause button and the boosters take taps again.</summary>
     public static void OnPopupModuleExit(Tutorial tutorial)
     {
         _ = tutorial;
-        if (PlayingGameType is not (GameType.TileMatch or GameType.PuzzleCalendar)) return;
-        TileMatchGamePage.instance?.SetPauseInteractable(true);
-        TileMatchGamePage.instance?.PowerUpsUIController?.SetPanelsInteractable(InventoryItemType.None, true);
+        if (PlayingGameType is GameType.TileMatch or GameType.PuzzleCalendar)
+        {
+            TileMatchGamePage.instance?.SetPauseInteractable(true);
+            TileMatchGamePage.instance?.PowerUpsUIController?.SetPanelsInteractable(InventoryItemType.None, true);
+            return;
+        }
+        if (GamePage.instance is not { } page) return;
+        page.SetEnableHelperButtonsForTutorial();
+        page.DisableFreeHelperButtons();
+        page.SetPauseInteractable(true);
     }
 
     /// <summary>Hooks the tutorial popup events once.</summary>
@@ -398,6 +457,9 @@ public sealed class MainGameController : Behaviour
         ShowRewardedAd = NoRewardedAd;
         LoadMatch3dLevel = DefaultLoadMatch3d;
         LoadTileMatchLevel = DefaultLoadTileMatch;
+        mIsTutorialResumable = false;
+        mActiveTutorialName = null;
+        mActiveStageIndex = -1;
     }
 
     private static void NoRewardedAd(Action<bool> done)

@@ -29,6 +29,10 @@ public sealed class StartUpTests : DatabaseFixture
         ConfigBindings.Reset();
         RemoteConfig.Instance = null;
         LevelServices.Reset();
+        // The start-up points these doors at the run's services: give them back their defaults.
+        Quenvale.Game.Foundation.Dates.NTPDateManager.FetchGate = () => true;
+        Quenvale.Game.Foundation.Ui.Stubs.UiServices.CurrentUser = () => null;
+        Quenvale.Game.Foundation.Ui.Stubs.FoundationEvents.Reset();
         DataPaths.SetRoot(null);
         base.Dispose();
     }

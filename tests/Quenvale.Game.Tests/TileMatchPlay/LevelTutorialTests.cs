@@ -5,6 +5,7 @@ using Quenvale.Game.Data;
 using Quenvale.Game.Modes.TileMatch;
 using Quenvale.Game.Modes.TileMatch.Stubs;
 using Quenvale.Game.Shell;
+using Quenvale.Game.Shell.Tutorials;
 using static Quenvale.Game.Tests.TileMatchPlay.TileMatchPlayFixture;
 
 namespace Quenvale.Game.Tests.TileMatchPlay;

@@ -69,6 +69,9 @@ public abstract class ContinuePopup : LevelFlowPopup
 
     protected abstract string OfferText { get; }
 
+    /// <summary>The tutorial that points at the free continue the first time this offer is made.</summary>
+    protected abstract Tutorials.TutorialType FirstTimeTutorial { get; }
+
     /// <summary>Continues the level after the offer was taken.</summary>
     protected abstract void PlayOn(bool isWatchAd);
 
@@ -127,6 +130,27 @@ public abstract class ContinuePopup : LevelFlowPopup
         if (txtCoinAmount is not null) txtCoinAmount.text = Price.ToString(CultureInfo.InvariantCulture);
         if (txtOffer is not null) txtOffer.text = OfferText;
         UpdateAdCount();
+        if (!first) StartFirstTimeTutorial();
+    }
+
+    /// <summary>The first offer of its kind is free: its tutorial points at the continue button, whose click passes it.</summary>
+    private void StartFirstTimeTutorial()
+    {
+        MainGameController.StopTutorial();
+        if (btnCoin is not { } coin) return;
+        var stage = Tutorials.TutorialExtensions.GetTutorialByName(FirstTimeTutorial)?.stages.FirstOrDefault();
+        if (stage is null) return;
+        stage.trigger.SetButtonTrigger(coin);
+        var target = (RectTransform)coin.transform;
+        foreach (var arrow in stage.arrowModules.Take(1)) arrow.PointAt(target);
+        foreach (var popup in stage.popupModules.Take(1)) popup.PointAt(target);
+        MainGameController.StartTutorial(FirstTimeTutorial.ToString());
+    }
+
+    public override void PlayHideAnimation(Action? callback)
+    {
+        MainGameController.StopTutorial();
+        base.PlayHideAnimation(callback);
     }
 
     public override void PlayShowAnimation(Action? callback)

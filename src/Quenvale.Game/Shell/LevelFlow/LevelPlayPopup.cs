@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using Quenvale.Engine;
 using Quenvale.Engine.UI;
 using Quenvale.Game.Data;
 using Quenvale.Game.Data.Config;
@@ -8,6 +9,7 @@ using Quenvale.Game.Data.Preferences;
 using Quenvale.Game.Foundation.Localization;
 using Quenvale.Game.Foundation.Ui;
 using Quenvale.Game.Shell.Analytics;
+using Quenvale.Game.Shell.Tutorials;
 using ColorType = Quenvale.Game.Foundation.Ui.ColorType;
 
 namespace Quenvale.Game.Shell;
@@ -72,6 +74,85 @@ public sealed class LevelPlayPopup : LevelFlowPopup
     {
         base.PlayShowAnimation(callback);
         if (playButton is not null) playButton.interactable = true;
+        foreach (var b in boosterSelectionLayouts) b.Init();
+        StartTutorialIfNeeded();
+    }
+
+    /// <summary>
+    /// The level-start tutorials: a booster on its unlock level (when the player owns one), the win streak on its
+    /// first level, and the hard-level note on level 14.
+    /// </summary>
+    public void StartTutorialIfNeeded()
+    {
+        MainGameController.StopTutorial();
+        var user = MainGameController.User;
+        var min = UserServices.CurrentConfig()?.MinLevels;
+        if (user is null || min is null) return;
+        var level = user.level;
+        foreach (var (type, toggle) in new[] { (InventoryItemType.Magnet, 0), (InventoryItemType.ExtraTime, 1) })
+        {
+            if (level != min.GetMinLevel(type)) continue;
+            // On the unlock level without the booster there is nothing to show, and no later tutorial either.
+            if (user.GetInventoryItemCount(type) <= 0 || toggle >= boosterSelectionLayouts.Length) return;
+            var layout = boosterSelectionLayouts[toggle];
+            if (layout.boosterButton is not { } button) return;
+            var tutorialType = type == InventoryItemType.Magnet ? TutorialType.MagnetBoosterTutorial : TutorialType.ExtraTimeBoosterTutorial;
+            var stage = TutorialExtensions.GetTutorialByName(tutorialType)?.stages.FirstOrDefault();
+            if (stage is null) return;
+            stage.SetButtonTarget((RectTransform)layout.transform, button);
+            Start(tutorialType, button);
+            layout.SetBoosterUnselected();
+            return;
+        }
+        if (level == min.winStreakMinLevel && txtWinStreak is not null)
+        {
+            var stage = TutorialExtensions.GetTutorialByName(TutorialType.WinStreakTutorial)?.stages.FirstOrDefault();
+            if (stage is null) return;
+            // The streak row has no info button of its own here: a tap passes the stage.
+            var row = (RectTransform)txtWinStreak.transform.parent!;
+            foreach (var m in stage.arrowModules.Take(1)) m.PointAt(row);
+            foreach (var m in stage.highlightModules.Take(1)) m.PointAt(row);
+            Start(TutorialType.WinStreakTutorial, null);
+            return;
+        }
+        if (level == 14 && titleText is not null)
+        {
+            var stage = TutorialExtensions.GetTutorialByName(TutorialType.HardLevelTutorial)?.stages.FirstOrDefault();
+            if (stage is null) return;
+            var header = (RectTransform)titleText.transform;
+            foreach (var m in stage.popupModules.Take(1)) m.PointAt(header);
+            foreach (var m in stage.highlightModules.Take(1)) m.PointAt(header);
+            MainGameController.StartTutorial(TutorialType.HardLevelTutorial.ToString());
+        }
+    }
+
+    private void Start(TutorialType type, Button? only)
+    {
+        var tutorial = MainGameController.StartTutorial(type.ToString());
+        if (tutorial is null) return;
+        SetDisableOthersButtons(only);
+        tutorial.onTutorialEnd -= OnTutorialEnd;
+        tutorial.onTutorialEnd += OnTutorialEnd;
+    }
+
+    private void OnTutorialEnd(Engine.Tutorials.Tutorial tutorial)
+    {
+        tutorial.onTutorialEnd -= OnTutorialEnd;
+        if (this) SetEnableButtons();
+    }
+
+    /// <summary>Only <paramref name="button"/> (or every button when none) stays enabled.</summary>
+    public void SetDisableOthersButtons(Button? button)
+    {
+        if (playButton is not null) playButton.interactable = button is null || ReferenceEquals(button, playButton);
+        if (closeButton is not null) closeButton.interactable = button is null || ReferenceEquals(button, closeButton);
+        foreach (var b in boosterSelectionLayouts)
+            if (b.boosterButton is { } t) t.interactable = button is null || ReferenceEquals(button, t);
+    }
+
+    public void SetEnableButtons()
+    {
+        SetDisableOthersButtons(null);
         foreach (var b in boosterSelectionLayouts) b.Init();
     }
 

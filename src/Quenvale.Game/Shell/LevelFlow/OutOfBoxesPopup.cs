@@ -37,6 +37,8 @@ public sealed class OutOfBoxesPopup : ContinuePopup
     public override int Attempt => mOutOfBoxesCount;
     protected override RewardedAdConfig? AdRule => UserServices.CurrentConfig()?.Ads?.outOfBoxes;
     public override int MagnetBonus => LevelFlowLevel.IsMatch3d ? Math.Max(0, mOutOfBoxesCount * 3 - 3) : 0;
+    protected override Tutorials.TutorialType FirstTimeTutorial => Tutorials.TutorialType.OutOfSpaceTutorial;
+
     protected override string OfferText => ScriptLocalization.OUT_OF_BOXES_CLEAR_BAR;
 
     public override int Price => IsCalendar

@@ -36,6 +36,7 @@ public sealed class PausePopup : LevelFlowPopup
     {
         base.PlayShowAnimation(callback);
         LevelFlowLevel.Stop();
+        MainGameController.PauseTutorialIfPlaying();
         DrawSwitches();
     }
 
@@ -61,7 +62,11 @@ public sealed class PausePopup : LevelFlowPopup
     }
 
     /// <summary>Back to the level.</summary>
-    public void CloseButton() => CloseThen(LevelFlowLevel.Resume);
+    public void CloseButton() => CloseThen(() =>
+    {
+        LevelFlowLevel.Resume();
+        MainGameController.ResumeTutorialIfPaused();
+    });
 
     /// <summary>Calendar plays go home at once; other levels ask first.</summary>
     public void QuitButton()

@@ -48,7 +48,11 @@ public sealed class QuitLevelPopup : LevelFlowPopup
     public void CloseButton()
     {
         if (isQuitting) return;
-        CloseThen(LevelFlowLevel.Resume);
+        CloseThen(() =>
+        {
+            LevelFlowLevel.Resume();
+            MainGameController.ResumeTutorialIfPaused();
+        });
     }
 
     /// <summary>Opens this popup with sample data (the host's --show).</summary>

@@ -39,6 +39,8 @@ public sealed class TimeIsUpPopup : ContinuePopup
     /// <summary>Seconds an ad continue adds.</summary>
     public static int AdSeconds => UserServices.CurrentConfig()?.Ads?.timeIsUp?.extraTimeDuration ?? 45;
 
+    protected override Tutorials.TutorialType FirstTimeTutorial => Tutorials.TutorialType.TimeIsUpTutorial;
+
     protected override string OfferText =>
         $"Continue with {ScriptLocalization.GENERAL_TIME_SECONDS.Replace(LocalParam.PARAM, PaidSeconds.ToString(System.Globalization.CultureInfo.InvariantCulture))} more?";
 

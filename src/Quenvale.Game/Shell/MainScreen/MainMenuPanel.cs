@@ -354,6 +354,7 @@ public sealed class MainMenuPanel : UIPanel
         var text = user.level.ToString(CultureInfo.InvariantCulture);
         if (txtLevel is not null) txtLevel.text = text;
         if (txtLevelShadow is not null) txtLevelShadow.text = text;
+        Log.Info("Home: level " + text);
         // The difficulty answers later; an older answer (the level moved on meanwhile) is dropped.
         var ask = ++_difficultyAsk;
         user.GetCurrentLevelDifficulty(difficulty =>

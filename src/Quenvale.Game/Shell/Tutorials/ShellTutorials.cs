@@ -1,54 +1,69 @@
 using Quenvale.Engine.Tutorials;
+using static Quenvale.Game.Shell.Tutorials.TutorialCards;
 
 namespace Quenvale.Game.Shell.Tutorials;
 
 /// <summary>
-/// The content of the Match3d and game-flow tutorials, registered with the sequencer by name. Stages that
-/// point at a room object are named "FocusItem" (the level wires its tap to them); the others show a text
-/// and go on with a tap.
+/// The tutorial data of the Match3d mode and the game flow, registered with the sequencer by the names of their
+/// <see cref="TutorialType"/> values. Stages that point at a room object are named "FocusItem" (the level wires
+/// its tap to them); the others show a text and go on with a tap.
 /// </summary>
 public static class ShellTutorials
 {
     public const string FocusItem = "FocusItem";
 
-    /// <summary>Every tutorial name this set provides.</summary>
-    public static readonly string[] Names =
+    /// <summary>Every tutorial this set provides (the tile-match ones come with that mode).</summary>
+    public static readonly TutorialType[] Types =
     {
-        "MatchTutorial", "HintTutorial", "RevertTutorial", "ShuffleTutorial", "FreezeTutorial",
-        "MagnetBoosterTutorial", "ExtraTimeBoosterTutorial", "MarathonItemCollectTutorial", "OutOfSpaceTutorial",
-        "TimeIsUpTutorial", "TimeTutorial", "WinStreakTutorial", "MagnetCollectTutorial", "ClockCollectTutorial",
-        "HardLevelTutorial",
+        TutorialType.MatchTutorial, TutorialType.HintTutorial, TutorialType.RevertTutorial, TutorialType.ShuffleTutorial,
+        TutorialType.FreezeTutorial, TutorialType.MagnetBoosterTutorial, TutorialType.ExtraTimeBoosterTutorial,
+        TutorialType.MarathonItemCollectTutorial, TutorialType.OutOfSpaceTutorial, TutorialType.TimeIsUpTutorial,
+        TutorialType.TimeTutorial, TutorialType.WinStreakTutorial, TutorialType.MagnetCollectTutorial,
+        TutorialType.ClockCollectTutorial, TutorialType.HardLevelTutorial,
     };
+
+    /// <summary>The names, as the levels start them.</summary>
+    public static readonly string[] Names = Types.Select(t => t.ToString()).ToArray();
 
     /// <summary>Registers the tutorials that are not registered yet (again after a scene reset).</summary>
     public static void Register()
     {
-        Add("MatchTutorial",
-            TutorialStage.Text("Match", "Tap three equal objects to put them in the bar.\nThree of a kind vanish!", dim: false),
-            TutorialStage.Text("Clear", "Clear the room before the time runs out to win.", dim: false));
-        Add("TimeTutorial", TutorialStage.Text("Time", "Be quick! The faster you clear the room, the more stars you get.", dim: false));
-        Add("HintTutorial", TutorialStage.Text("Hint", "Stuck? Hint puts a matching set into the bar."));
-        Add("RevertTutorial", TutorialStage.Text("Revert", "Undo sends the last object back to the room."));
-        Add("ShuffleTutorial", TutorialStage.Text("Shuffle", "Shuffle throws the objects around the room."));
-        Add("FreezeTutorial", TutorialStage.Text("Freeze", "Freeze stops the timer for a while."));
-        Add("MagnetBoosterTutorial", TutorialStage.Text("Magnet", "The magnet pulls a matching set out of the room."));
-        Add("ExtraTimeBoosterTutorial", TutorialStage.Text("ExtraTime", "Extra time adds seconds to the clock."));
-        Add("MarathonItemCollectTutorial", TutorialStage.Focus(FocusItem, "Tap the key to collect it!"));
-        Add("MagnetCollectTutorial", TutorialStage.Focus(FocusItem, "Tap the magnet: it takes a matching set for you."));
-        Add("ClockCollectTutorial", TutorialStage.Focus(FocusItem, "Tap the sand watch for extra seconds."));
-        Add("OutOfSpaceTutorial", TutorialStage.Text("OutOfSpace", "The bar is full! Make room or use a booster."));
-        Add("TimeIsUpTutorial", TutorialStage.Text("TimeIsUp", "Time is up! Add time to finish the room."));
-        Add("WinStreakTutorial", TutorialStage.Text("WinStreak", "Win levels in a row to grow your streak and its rewards."));
-        Add("HardLevelTutorial", TutorialStage.Text("HardLevel", "A hard level! Take your time and use your boosters."));
+        Add(TutorialType.MatchTutorial,
+            Text("Match", $"Tap the {Mark("glowing objects")} to put them in the tray.\nThree alike vanish!", dim: false));
+        Add(TutorialType.TimeTutorial,
+            Text("Time", $"Clear the goals before the {Mark("clock")} runs out.\nThe faster you are, the more stars you win."));
+        Add(TutorialType.HintTutorial, Text("Hint", $"Stuck? {Mark("Hint")} sends goal objects to the tray for you."));
+        Add(TutorialType.RevertTutorial, Text("Revert", $"{Mark("Undo")} puts the last object of the tray back into the room."));
+        Add(TutorialType.ShuffleTutorial, Text("Shuffle", $"{Mark("Mix")} stirs up the pile so hidden objects come up."));
+        Add(TutorialType.FreezeTutorial, Text("Freeze", $"{Mark("Freeze")} stops the clock for ten seconds."));
+        // The level-start and continue popups point these at their buttons when they start them.
+        Add(TutorialType.MagnetBoosterTutorial, Focus("Magnet", $"Take the {Mark("magnet")} into the level: it pulls a matching set out of the room."));
+        Add(TutorialType.ExtraTimeBoosterTutorial, Focus("ExtraTime", $"Take {Mark("extra time")} into the level for more seconds on the clock."));
+        Add(TutorialType.MarathonItemCollectTutorial, Focus(FocusItem, $"Tap the {Mark("key")} to collect it. Keys count for the marathon!"));
+        Add(TutorialType.MagnetCollectTutorial, Focus(FocusItem, $"Tap the {Mark("magnet")}: it pulls a set of objects out of the room."));
+        Add(TutorialType.ClockCollectTutorial, Focus(FocusItem, $"Tap the {Mark("sand watch")}: it adds ten seconds to the clock."));
+        Add(TutorialType.OutOfSpaceTutorial, Focus("OutOfSpace", $"The tray is {Mark("full")}! This time clearing it is free."));
+        Add(TutorialType.TimeIsUpTutorial, Focus("TimeIsUp", $"{Mark("Time is up")}! This time the extra seconds are free."));
+        Add(TutorialType.WinStreakTutorial, Tapped(Focus("WinStreak", $"Win levels in a row to grow your {Mark("streak")} and its rewards.")));
+        Add(TutorialType.HardLevelTutorial, Tapped(Focus("HardLevel", $"A {Mark("hard level")}! Take your time and use your boosters.")));
     }
 
-    private static void Add(string name, params TutorialStage[] stages)
+    /// <summary>A pointing stage that a tap passes (its target is set by whoever starts it).</summary>
+    private static TutorialStage Tapped(TutorialStage stage)
     {
-        if (TutorialSequencer.GetTutorial(name) is not null) return;
-        // Text cards without a target sit over the booster row, below the tray, so they never hide the room.
-        foreach (var stage in stages)
+        stage.trigger.kind = TutorialTriggerKind.Tap;
+        stage.dimBackground = true;
+        return stage;
+    }
+
+    private static void Add(TutorialType type, params TutorialStage[] stages)
+    {
+        if (TutorialSequencer.GetTutorial(type.ToString()) is not null) return;
+        // Plain text cards sit over the booster row, below the tray, so they never hide the room; cards of
+        // pointing stages keep beside their target.
+        foreach (var stage in stages.Where(s => s.arrowModules.Count == 0 && s.highlightModules.Count == 0))
             foreach (var popup in stage.popupModules)
                 if (popup.target is null && popup.offset == System.Numerics.Vector2.Zero) popup.offset = new System.Numerics.Vector2(0f, -800f);
-        TutorialSequencer.Register(new Tutorial(name, stages));
+        TutorialSequencer.Register(new Tutorial(type.ToString(), stages));
     }
 }

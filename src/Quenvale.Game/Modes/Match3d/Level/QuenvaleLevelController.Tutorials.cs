@@ -43,7 +43,7 @@ public sealed partial class QuenvaleLevelController
     public void StartTutorialIfNeeded(Action onStarted)
     {
         MainGameController.StopTutorial();
-        Tips.Match3dTutorials.Register();
+        Shell.Tutorials.ShellTutorials.Register();
         var level = LevelConfig?.level ?? 0;
         var name = TutorialFor(level);
         switch (name)

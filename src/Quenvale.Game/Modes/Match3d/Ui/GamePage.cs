@@ -465,6 +465,11 @@ public sealed class GamePage : UIPage, ILevelScreen
 
     // ---- tutorials ------------------------------------------------------------------------------
 
+    public void SetPauseInteractable(bool value)
+    {
+        if (pauseButton) pauseButton!.interactable = value;
+    }
+
     public void SetDisableHelperButtonsForTutorial(HelpButtonBehavior? anotherOf)
     {
         foreach (var b in Buttons) b.SetInteractableForTutorial(ReferenceEquals(b, anotherOf));

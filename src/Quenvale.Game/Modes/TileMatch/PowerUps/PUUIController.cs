@@ -3,6 +3,7 @@ using Quenvale.Engine;
 using Quenvale.Game.Data;
 using Quenvale.Game.Modes.TileMatch.Stubs;
 using Quenvale.Game.Shell;
+using Quenvale.Game.Shell.Tutorials;
 
 namespace Quenvale.Game.Modes.TileMatch;
 

@@ -6,6 +6,7 @@ using Quenvale.Game.Data.Player.Services;
 using Quenvale.Game.Foundation.Ui;
 using Quenvale.Game.Modes.TileMatch.Stubs;
 using Quenvale.Game.Shell;
+using Quenvale.Game.Shell.Tutorials;
 
 namespace Quenvale.Game.Modes.TileMatch;
 
