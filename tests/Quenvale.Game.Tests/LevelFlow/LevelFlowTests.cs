@@ -130,13 +130,19 @@ public sealed class LevelFlowTests : IDisposable
     }
 
     [Fact]
-    public void First_continue_ever_is_free_and_remembered()
+    public void First_continue_ever_is_free_pointed_at_by_its_tutorial_and_remembered()
     {
         user.isOutOfSpaceShowed = false;
+        Quenvale.Game.Shell.Tutorials.ShellTutorials.Register();
         MainGameController.PlayingGameType = GameType.TileMatch;
         MainGameController.outOfBoxesCount = 1;
         Open<OutOfBoxesPopup>();
-        Shown<OutOfBoxesPopup>()!.CoinButton();
+        // The first time a tutorial points at the free continue; the button's click passes it.
+        var popup = Shown<OutOfBoxesPopup>()!;
+        Assert.True(Quenvale.Engine.Tutorials.TutorialSequencer.IsTutorialActive("OutOfSpaceTutorial"));
+        Assert.Same(popup.btnCoin!.transform, Quenvale.Engine.Tutorials.TutorialSequencer.ActiveTutorial!.currentStage!.arrowModules[0].target);
+        popup.btnCoin.onClick.Invoke();
+        Assert.False(Quenvale.Engine.Tutorials.TutorialSequencer.IsPlaying);
         GameLoop.RunSeconds(1f);
         Assert.Equal(1000, user.coins);
         Assert.True(user.isOutOfSpaceShowed);
