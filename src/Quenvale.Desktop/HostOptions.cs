@@ -26,7 +26,7 @@ public sealed record HostOptions
     public string? Play { get; init; }
     /// <summary>The level of a developer play (from 1).</summary>
     public int? Level { get; init; }
-    /// <summary>Developer play taps this many tiles by itself.</summary>
+    /// <summary>Developer play taps this many tiles by itself; when the game itself starts, the taps of each level it plays by itself.</summary>
     public int? Autoplay { get; init; }
 
     public const string Usage =
@@ -40,7 +40,9 @@ public sealed record HostOptions
         "  --play tile        developer play of the tile-match mode (with --level N, --autoplay N)\n" +
         "  --play match3d     developer play of the Match3d mode (with --level N, --autoplay N)\n" +
         "  --level N          level of the developer play (default 1)\n" +
-        "  --autoplay N       the developer play taps N tiles by itself\n" +
+        "  --autoplay N       the developer play taps N tiles by itself; without --play (not in\n" +
+        "                     production builds) the game plays each level it starts with N taps\n" +
+        "                     and continues the level-complete popup\n" +
         "  --help             print this help";
 
     /// <summary>

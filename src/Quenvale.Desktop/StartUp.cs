@@ -45,5 +45,7 @@ public static class StartUp
             Environment.Exit(0);
         };
         Quenvale.Game.Shell.Startup.GameBootstrap.Start();
+        // Developer autoplay of the road itself: plays each level that comes up and continues its win popup.
+        if (options.Autoplay is > 0) Quenvale.Game.Shell.Startup.RoadAutoplay.Start(options.Autoplay.Value);
     }
 }

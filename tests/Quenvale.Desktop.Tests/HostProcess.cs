@@ -9,7 +9,12 @@ public sealed class HostProcess : IDisposable
     private readonly Process _process;
     private readonly List<string> _lines = new();
 
-    public HostProcess(string display, params string[] args)
+    public HostProcess(string display, params string[] args) : this(display, new Dictionary<string, string>(), args)
+    {
+    }
+
+    /// <summary>Starts the host with extra environment variables (build-setting overrides, for one).</summary>
+    public HostProcess(string display, IReadOnlyDictionary<string, string> environment, params string[] args)
     {
         var info = new ProcessStartInfo("dotnet")
         {
@@ -21,6 +26,7 @@ public sealed class HostProcess : IDisposable
         foreach (var a in args) info.ArgumentList.Add(a);
         info.Environment["DISPLAY"] = display;
         info.Environment.Remove("WAYLAND_DISPLAY");
+        foreach (var (name, value) in environment) info.Environment[name] = value;
         _process = Process.Start(info) ?? throw new InvalidOperationException("Could not start the desktop host.");
         _process.OutputDataReceived += (_, e) => Add(e.Data);
         _process.ErrorDataReceived += (_, e) => Add(e.Data);
