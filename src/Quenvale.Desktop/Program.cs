@@ -47,6 +47,7 @@ public static class Program
             Log.Info($"Quenvale starting; data folder {dataDir}");
 
             PlayerPrefs.UseDataFolder();
+            Quenvale.Game.Shell.App.UseStartLanguage();
 
             StartUp.Prepare(options);
             using var host = new DesktopHost(options, dataDir);

@@ -173,6 +173,25 @@ public partial class App
 
     // ---- language ----
 
+    /// <summary>
+    /// The language the texts start in: the player's stored choice, else the device's language when it is one
+    /// of ours; none (English) otherwise.
+    /// </summary>
+    public static string? StartLanguageCode(Language stored, string? deviceLanguage)
+    {
+        if (stored != 0 && LanguageExtensions.All.Contains(stored)) return stored.GetLanguageCode();
+        foreach (var language in LanguageExtensions.All)
+            if (string.Equals(language.GetLanguageCode(), deviceLanguage, StringComparison.OrdinalIgnoreCase)) return language.GetLanguageCode();
+        return null;
+    }
+
+    /// <summary>Lets the texts start in the stored or the device's language (the host calls this once the preferences are open).</summary>
+    public static void UseStartLanguage()
+    {
+        var code = StartLanguageCode(PreferenceHelper.GetSelectedLanguage(), CultureInfo.CurrentUICulture.TwoLetterISOLanguageName);
+        LocalizationManager.StartLanguageCode = () => code;
+    }
+
     public void PrepareLanguage()
     {
         LocalizationManager.EnsureInitialized();

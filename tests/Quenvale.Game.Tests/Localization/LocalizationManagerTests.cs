@@ -8,6 +8,27 @@ public sealed class LocalizationManagerTests : LocalizationTestBase
     private const string English = """{ "GENERAL_OK": "OK", "GENERAL_PLAY": "Play", "LEADERBOARD_VİEW_TEAM": "View Team" }""";
     private const string German = """{ "GENERAL_OK": "Okay", "GENERAL_PLAY": "Spielen", "LEADERBOARD_VİEW_TEAM": "Team ansehen" }""";
 
+    [Theory]
+    [InlineData("de", "de")]
+    [InlineData("xx", "en")]
+    [InlineData(null, "en")]
+    [InlineData("throw", "en")]
+    public void The_shipped_store_starts_in_the_start_language_when_it_is_one_of_ours(string? start, string expected)
+    {
+        LocalizationManager.StartLanguageCode = () => start == "throw" ? throw new InvalidOperationException("no prefs") : start;
+        try
+        {
+            Assert.Equal(expected, LocalizationManager.CurrentLanguageCode);
+            // A language picked later is not overridden by the start language.
+            LocalizationManager.SetLanguage(Language.FRENCH);
+            Assert.Equal("fr", LocalizationManager.CurrentLanguageCode);
+        }
+        finally
+        {
+            LocalizationManager.StartLanguageCode = () => null;
+        }
+    }
+
     [Fact]
     public void Switching_language_changes_texts_and_raises_the_event_once_per_change()
     {

@@ -1,5 +1,6 @@
 using Quenvale.Engine;
 using Quenvale.Game.Data.Player;
+using Quenvale.Game.Foundation.Localization;
 using Quenvale.Game.Modes.TileMatch.Stubs;
 using Quenvale.Game.Shell.Analytics;
 using Quenvale.Game.Shell.Services;
@@ -138,6 +139,18 @@ public sealed class ShellCoreTests : IDisposable
         Assert.Equal(1, MainGameController.tempBullseyeStreak);
         Assert.Equal(4, MainGameController.tempBalloonStreak);
         MainGameController.Reset();
+    }
+
+    [Theory]
+    [InlineData((int)Language.TURKISH, "de", "tr")]
+    [InlineData(0, "de", "de")]
+    [InlineData(0, "PT", "pt")]
+    [InlineData(0, "ja", null)]
+    [InlineData(0, null, null)]
+    [InlineData(99, "fr", "fr")]
+    public void Texts_start_in_the_stored_choice_else_the_device_language(int stored, string? device, string? expected)
+    {
+        Assert.Equal(expected, App.StartLanguageCode((Language)stored, device));
     }
 
     [Fact]

@@ -148,4 +148,40 @@ public sealed class TutorialGlueTests : IDisposable
         MainGameController.ResumeTutorialIfPaused();
         Assert.False(TutorialSequencer.IsPlaying);
     }
+
+    [Fact]
+    public void Every_card_has_each_language_with_the_same_marked_words_and_shows_the_players_language()
+    {
+        ShellTutorials.Register();
+        Modes.TileMatch.TileMatchTutorials.Register();
+        static int Marks(string text) => text.Split(PopupModuleTMP.HighlightMark).Length - 1;
+        foreach (var tutorial in TutorialSequencer.Tutorials)
+            foreach (var stage in tutorial.stages)
+                foreach (var card in stage.popupModules)
+                {
+                    var where = tutorial.name + "/" + stage.name;
+                    Assert.NotNull(card.translations);
+                    foreach (var language in LanguageExtensions.All.Where(l => l != Language.ENGLISH))
+                    {
+                        var index = TutorialExtensions.SequencerLanguageIndex(language);
+                        var text = card.MessageFor(index);
+                        Assert.False(text == card.text, $"{where} has no {language} text");
+                        Assert.True(Marks(text) == Marks(card.text), $"{where} in {language} marks other words than English");
+                        Assert.Equal(text.Split("<color=").Length, text.Split("</color>").Length);
+                    }
+                    Assert.Equal(card.text, card.MessageFor(0));
+                }
+
+        // The card shows the sequencer's language, and English where a translation is missing.
+        var canvas = Canvas.Create("UI", 0);
+        TutorialSequencer.UiParent = canvas.rectTransform;
+        TutorialExtensions.SetLanguage(Language.GERMAN);
+        TutorialSequencer.StartTutorial(nameof(TutorialType.FreezeTutorial));
+        GameLoop.RunFrames(2);
+        var shown = canvas.gameObject.GetComponentsInChildren<Text>().Where(t => t.gameObject.activeInHierarchy).Select(t => t.text).ToList();
+        Assert.Contains(shown, t => t.Contains("zehn Sekunden", StringComparison.Ordinal));
+        var freeze = TutorialSequencer.GetTutorial(nameof(TutorialType.FreezeTutorial))!.stages[0].popupModules[0];
+        freeze.translations![2] = "";
+        Assert.Equal(freeze.text, freeze.MessageFor(2));
+    }
 }

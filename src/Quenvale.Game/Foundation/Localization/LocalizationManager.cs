@@ -22,6 +22,12 @@ public static class LocalizationManager
     /// <summary>Raised after the current language has changed, on the thread that changed it.</summary>
     public static event Action? LanguageChanged;
 
+    /// <summary>
+    /// The language code the store starts in when it first loads: the player's earlier choice, else the device's
+    /// language (the host sets this; none starts in English). A code of no enabled language is ignored.
+    /// </summary>
+    public static Func<string?> StartLanguageCode { get; set; } = () => null;
+
     /// <summary>The store's current language code, e.g. "de".</summary>
     public static string CurrentLanguageCode
     {
@@ -140,6 +146,8 @@ public static class LocalizationManager
             {
                 Install(ReadDirectory(directory), directory);
             }
+            if (_currentCode == FallbackLanguageCode && StartCode() is { } start && Find(_languages!, start) is { Enabled: true })
+                _currentCode = start;
         }
     }
 
@@ -214,6 +222,19 @@ public static class LocalizationManager
         LoggedMissing.Clear();
         var current = Find(sources, _currentCode);
         if (current == null || !current.Enabled) _currentCode = FallbackLanguageCode;
+    }
+
+    private static string? StartCode()
+    {
+        try
+        {
+            return StartLanguageCode();
+        }
+        catch (Exception e)
+        {
+            Log.Exception(e, "Localization: the start language could not be read");
+            return null;
+        }
     }
 
     private static void SetCurrentCode(string code)

@@ -28,5 +28,10 @@ public static class TileMatchTutorials
         Add(TutorialType.TileMatchUnknownTileTutorial, TutorialCards.Focus(FocusItem, "Hidden tiles show their kind once uncovered."));
     }
 
-    private static void Add(TutorialType type, params TutorialStage[] stages) => TutorialSequencer.Register(new Tutorial(type.ToString(), stages));
+    private static void Add(TutorialType type, params TutorialStage[] stages)
+    {
+        var tutorial = new Tutorial(type.ToString(), stages);
+        TutorialTexts.Apply(tutorial);
+        TutorialSequencer.Register(tutorial);
+    }
 }
