@@ -77,7 +77,7 @@ public sealed class LevelFlowTests : IDisposable
         Assert.Equal(stars, popup.mStarCount);
         Assert.Equal(stars, popup.goStars.Count(s => s.color == Color.white));
         Assert.Equal("00:42", popup.txtTime!.text);
-        Assert.Contains("Win streak 2", popup.txtStreak!.text);
+        Assert.Contains("Win Streak 2", popup.txtStreak!.text);
         Assert.Equal(levelAfterWin, user.level);
 
         popup.HomeButton();

@@ -184,7 +184,13 @@ public sealed class BoosterUnlockedPopup : LevelFlowPopup
 
     private static string DisplayName(InventoryItemType type) => type switch
     {
-        InventoryItemType.ExtraSlot => "Extra Slot",
+        InventoryItemType.Hint => ScriptLocalization.ITEM_HINT,
+        InventoryItemType.Revert => ScriptLocalization.ITEM_REVERT,
+        InventoryItemType.Shuffle => ScriptLocalization.ITEM_SHUFFLE,
+        InventoryItemType.Freeze => ScriptLocalization.ITEM_FREEZE,
+        InventoryItemType.ExtraSlot => ScriptLocalization.ITEM_EXTRA_SLOT,
+        InventoryItemType.Magnet => ScriptLocalization.ITEM_MAGNET,
+        InventoryItemType.ExtraTime => ScriptLocalization.ITEM_EXTRA_TIME,
         _ => type.ToString(),
     };
 

@@ -3,6 +3,7 @@ using System.Numerics;
 using Quenvale.Engine.UI;
 using Quenvale.Game.Data;
 using Quenvale.Game.Data.Player;
+using Quenvale.Game.Foundation.Localization;
 using Quenvale.Game.Foundation.Ui;
 using Quenvale.Game.Foundation.Ui.Overlays;
 using ColorType = Quenvale.Game.Foundation.Ui.ColorType;
@@ -43,7 +44,7 @@ public sealed class BuyHelpItemPopup : LevelFlowPopup
             _icon.sprite = BoosterUnlockedPopup.BoosterIcon(type) ?? _defaultIcon;
         }
         // Without a configured price there is nothing to sell: say so rather than offer it for "0 coins".
-        if (_price is not null) _price.text = cost > 0 ? cost.ToString(CultureInfo.InvariantCulture) + " coins" : "Unavailable";
+        if (_price is not null) _price.text = cost > 0 ? ScriptLocalization.GENERAL_TOKEN_VALUE.Replace(LocalParam.PARAM, cost.ToString(CultureInfo.InvariantCulture)) : "Unavailable";
         if (buyButton is not null) buyButton.interactable = cost > 0;
     }
 

@@ -99,7 +99,7 @@ public abstract class ContinuePopup : LevelFlowPopup
         txtMagnetCount = UiStyle.Label("Count", magnet.rectTransform, "", UiStyle.FontSmall, UiStyle.Ink, new Vector2(40, 0),
             new Vector2(180, 70), bold: true);
         _magnet = magnet.gameObject;
-        btnWatchAd = UiStyle.Button("WatchAdButton", p, "Watch ad", ColorType.Purple, new Vector2(0, -490), new Vector2(620, 140), WatchAdButton);
+        btnWatchAd = UiStyle.Button("WatchAdButton", p, ScriptLocalization.GENERAL_WATCH_AD, ColorType.Purple, new Vector2(0, -490), new Vector2(620, 140), WatchAdButton);
         txtAdCount = UiStyle.Label("AdCount", btnWatchAd.transform, "", UiStyle.FontSmall, Color.white, new Vector2(250, 40),
             new Vector2(110, 50), bold: true);
     }

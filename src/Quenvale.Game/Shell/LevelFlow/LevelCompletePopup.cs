@@ -88,8 +88,8 @@ public sealed class LevelCompletePopup : LevelFlowPopup
     {
         var user = MainGameController.User;
         if (user is null) return "";
-        var text = $"Win streak {user.winStreak}";
-        if (user.bullseyeStreak > 1) text += $"   Bullseye x{user.bullseyeStreak}";
+        var text = $"{ScriptLocalization.WIN_STREAK_TITLE} {user.winStreak}";
+        if (user.bullseyeStreak > 1) text += $"   {ScriptLocalization.BULLSEYE_TITLE} x{user.bullseyeStreak}";
         return text;
     }
 

@@ -52,7 +52,7 @@ public sealed class LevelFailedPopup : LevelFlowPopup
         goHeartAmount = amount.gameObject;
         var boosters = UiStyle.Element("Boosters", p, new Vector2(0, -40), new Vector2(760, 260));
         goBoostersParent = boosters.gameObject;
-        UiStyle.Label("Hint", boosters, "Pick boosters for your next try", UiStyle.FontSmall, UiStyle.InkSoft, new Vector2(0, 110),
+        UiStyle.Label("Hint", boosters, ScriptLocalization.LEVEL_PLAY_SELECT_BOOSTERS, UiStyle.FontSmall, UiStyle.InkSoft, new Vector2(0, 110),
             new Vector2(700, 50), bold: true);
         boosterSelectionLayouts =
         [

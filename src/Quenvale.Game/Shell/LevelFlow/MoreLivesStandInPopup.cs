@@ -31,7 +31,9 @@ public sealed class MoreLivesStandInPopup : LevelFlowPopup
         onHeartAdded = heartAdded;
         // Rounded up: "0 min" while a heart is still seconds away reads as broken.
         var minutes = Math.Max(1, ((MainGameController.User?.GetRemainingTimeForNewHearts() ?? 0) + 59) / 60);
-        if (_message is not null) _message.text = $"No hearts left.\nThe next heart comes in {minutes} min.";
+        if (_message is not null) _message.text = Foundation.Localization.ScriptLocalization.MORE_LIVES_NEXT_LIVE_IN + " " +
+                Foundation.Localization.ScriptLocalization.GENERAL_MINUTE.Replace(Foundation.Localization.LocalParam.PARAM,
+                    minutes.ToString(System.Globalization.CultureInfo.InvariantCulture));
     }
 
     private void Close() => CloseThen(onCloseAction);

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Quenvale.Engine;
 using Quenvale.Engine.UI;
+using Quenvale.Game.Foundation.Localization;
 using Quenvale.Game.Foundation.Ui;
 
 namespace Quenvale.Game.Shell.MainScreen;
@@ -16,6 +17,6 @@ public sealed class ComingSoonPanel : UIPanel
         var root = (RectTransform)transform;
         var card = UiStyle.Panel("Card", root, new Vector2(0, 80), new Vector2(820, 560), UiStyle.Paper);
         UiStyle.Label("Title", card.rectTransform, tabTitle, UiStyle.FontTitle, UiStyle.Header, new Vector2(0, 150), new Vector2(760, 120));
-        UiStyle.Label("Text", card.rectTransform, "Coming soon", UiStyle.FontBody, UiStyle.InkSoft, new Vector2(0, -40), new Vector2(760, 200));
+        UiStyle.Label("Text", card.rectTransform, ScriptLocalization.GENERAL_COMING_SOON, UiStyle.FontBody, UiStyle.InkSoft, new Vector2(0, -40), new Vector2(760, 200));
     }
 }

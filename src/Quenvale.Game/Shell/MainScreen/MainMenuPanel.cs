@@ -153,7 +153,7 @@ public sealed class MainMenuPanel : UIPanel
         UiStyle.Panel("Inner", c, new Vector2(0, -20), new Vector2(540, 300), UiStyle.PaperShade, UiStyle.RadiusPanel - 16).raycastTarget = false;
         var ribbon = UiStyle.Panel("Ribbon", c, new Vector2(0, 190), new Vector2(380, 90), UiStyle.Header, UiStyle.RadiusButton);
         ribbon.raycastTarget = false;
-        UiStyle.OutlinedLabel("Caption", ribbon.rectTransform, "Next level", UiStyle.FontBody, UiStyle.HeaderDark, new Vector2(0, 2),
+        UiStyle.OutlinedLabel("Caption", ribbon.rectTransform, ScriptLocalization.GENERAL_NEXT_LEVEL, UiStyle.FontBody, UiStyle.HeaderDark, new Vector2(0, 2),
             new Vector2(360, 80));
         txtLevelShadow = UiStyle.Label("LevelShadow", c, "1", 190f, new Color(0.2f, 0.12f, 0.45f, 0.25f), new Vector2(5, 23), new Vector2(520, 200),
             bold: true);
@@ -164,13 +164,13 @@ public sealed class MainMenuPanel : UIPanel
         var chip = UiStyle.Panel("Mode", c, new Vector2(0, -165), new Vector2(300, 64), UiStyle.ButtonColors(ColorType.Green).rim, 32);
         chip.raycastTarget = false;
         UiStyle.Label("Text", chip.rectTransform, "3D Match", UiStyle.FontSmall, Color.white, Vector2.Zero, new Vector2(280, 60), bold: true);
-        goHardBadge = DifficultyBadge(c, "Hard", ColorType.Red);
-        goVeryHardBadge = DifficultyBadge(c, "Very hard", ColorType.Purple);
+        goHardBadge = DifficultyBadge(c, "HardBadge", ScriptLocalization.LEVEL_DIFFICULTY_HARD, ColorType.Red);
+        goVeryHardBadge = DifficultyBadge(c, "VeryhardBadge", ScriptLocalization.LEVEL_DIFFICULTY_EXTREME, ColorType.Purple);
     }
 
-    private static GameObject DifficultyBadge(RectTransform card, string text, ColorType color)
+    private static GameObject DifficultyBadge(RectTransform card, string name, string text, ColorType color)
     {
-        var badge = UiStyle.Panel(text.Replace(" ", string.Empty, StringComparison.Ordinal) + "Badge", card, new Vector2(230, 180),
+        var badge = UiStyle.Panel(name, card, new Vector2(230, 180),
             new Vector2(210, 70), UiStyle.ButtonColors(color).fill, 35);
         badge.raycastTarget = false;
         badge.transform.localRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, -0.2f);
@@ -273,7 +273,7 @@ public sealed class MainMenuPanel : UIPanel
     {
         if (!IsButtonsActive) return;
         // The settings popup comes with the profile screens; until then say so rather than do nothing.
-        Snackbar.Show("Settings are coming soon.", 2f);
+        Snackbar.Show(ScriptLocalization.SETTINGS_TITLE + ": " + ScriptLocalization.GENERAL_COMING_SOON, 2f);
     }
 
     public void PlayButton()

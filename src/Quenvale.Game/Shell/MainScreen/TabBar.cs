@@ -2,6 +2,7 @@ using System.Numerics;
 using Quenvale.Engine;
 using Quenvale.Engine.UI;
 using Quenvale.Game.Foundation.Audio;
+using Quenvale.Game.Foundation.Localization;
 using Quenvale.Game.Foundation.Ui;
 using Color = Quenvale.Engine.Color;
 
@@ -14,7 +15,9 @@ namespace Quenvale.Game.Shell.MainScreen;
 public sealed class TabBar : UIPanel
 {
     public const float SlideDuration = 0.25f;
-    public static readonly string[] Titles = ["Store", "Lives", "Home", "Teams", "Ranks"];
+    /// <summary>The tabs' captions in the current language, read when the bar is built. Home has no term of its own yet.</summary>
+    public static string[] Titles =>
+        [ScriptLocalization.STORE_TITLE, ScriptLocalization.Store.ITEM_HEART, "Home", ScriptLocalization.TEAMS_TITLE, ScriptLocalization.LEADERBOARD_TITLE];
 
     private static TabBar? _instance;
 
@@ -46,6 +49,7 @@ public sealed class TabBar : UIPanel
     public void Build(RectTransform viewport, RectTransform bar)
     {
         _viewport = viewport;
+        var titles = Titles;
         for (var i = 0; i < 5; i++)
         {
             var rt = UiStyle.Stretched("Panel" + i, viewport);
@@ -58,12 +62,12 @@ public sealed class TabBar : UIPanel
             else
             {
                 var soon = rt.gameObject.AddComponent<ComingSoonPanel>();
-                soon.Build(Titles[i]);
+                soon.Build(titles[i]);
                 panels[i] = soon;
             }
             panels[i].rectTransform = rt;
             var index = i;
-            var button = UiStyle.Button("TabButton" + i, bar, Titles[i], ColorType.Purple, new Vector2((i - 2) * 212f, 0), new Vector2(200, 170),
+            var button = UiStyle.Button("TabButton" + i, bar, titles[i], ColorType.Purple, new Vector2((i - 2) * 212f, 0), new Vector2(200, 170),
                 () => Switch(index, null, null));
             buttons[i] = button;
             DressButton(button, i);

@@ -11,6 +11,7 @@ using Quenvale.Game.Data.Remote;
 using Quenvale.Game.Foundation.Assets;
 using Quenvale.Game.Foundation.Audio;
 using Quenvale.Game.Foundation.Dates;
+using Quenvale.Game.Foundation.Localization;
 using Quenvale.Game.Foundation.Network;
 using Quenvale.Game.Foundation.Ui;
 using Quenvale.Game.Foundation.Utils;
@@ -54,6 +55,7 @@ public sealed class SplashController : Behaviour
     public int step { get; private set; }
 
     private Canvas? _canvas;
+    private Text? _loadingText;
     private float? _pictureTime;
 
     static SplashController()
@@ -77,9 +79,11 @@ public sealed class SplashController : Behaviour
         bg.gameObject.AddComponent<Image>().color = Color.FromBytes(108, 79, 216);
         var logo = UiStyle.Panel("Logo", root, new Vector2(0, 160), new Vector2(640, 640), Color.FromBytes(255, 248, 236), 160f);
         UiStyle.Label("Title", logo.rectTransform, "Quenvale", 124f, Color.FromBytes(84, 62, 160), Vector2.Zero, new Vector2(620, 200));
-        UiStyle.Label("Loading", root, "Loading...", UiStyle.FontBody, Color.white, new Vector2(0, -520), new Vector2(800, 100));
+        // Empty until shown: the splash is built before the texts are read and the player's language is set.
+        var loading = UiStyle.Label("Loading", root, "", UiStyle.FontBody, Color.white, new Vector2(0, -520), new Vector2(800, 100));
         var splash = canvas.gameObject.AddComponent<SplashController>();
         splash._canvas = canvas;
+        splash._loadingText = loading;
         return splash;
     }
 
@@ -103,6 +107,7 @@ public sealed class SplashController : Behaviour
     /// <summary>Starts the sequence (activates the splash, or lets the picture already shown start it).</summary>
     public void Show()
     {
+        if (_loadingText is not null) _loadingText.text = ScriptLocalization.GENERAL_LOADING;
         if (gameObject.activeSelf && !enabled)
         {
             enabled = true;

@@ -123,7 +123,8 @@ public sealed class GamePage : UIPage, ILevelScreen
         topBack.raycastTarget = false;
         imgLevelBg = UiStyle.Panel("LevelBg", top, new Vector2(0f, 110f), new Vector2(360f, 80f), DifficultyColour(LevelDifficulty.Medium), 40f);
         imgLevelBg.raycastTarget = false;
-        levelNumber = UiStyle.OutlinedLabel("LevelNumber", imgLevelBg.rectTransform, "Level 1", 44f, UiStyle.HeaderDark, Vector2.Zero, new Vector2(340f, 70f));
+        levelNumber = UiStyle.OutlinedLabel("LevelNumber", imgLevelBg.rectTransform,
+            ScriptLocalization.GENERAL_LEVEL_FULL_TEXT.Replace(LocalParam.LEVEL, "1"), 44f, UiStyle.HeaderDark, Vector2.Zero, new Vector2(340f, 70f));
 
         imgTimer = UiStyle.Panel("TimerIcon", top, new Vector2(-330f, 30f), new Vector2(70f, 70f), Color.FromBytes(90, 200, 250), 35f);
         imgTimer.raycastTarget = false;
@@ -175,10 +176,10 @@ public sealed class GamePage : UIPage, ILevelScreen
         slotsCanvasGroup = slotsArea.gameObject.AddComponent<CanvasGroup>();
 
         var buttons = Anchored("Buttons", root, new Vector2(0.5f, 0f), new Vector2(0f, 160f), new Vector2(1080f, 240f));
-        hintButton = BoosterButton(buttons, InventoryItemType.Hint, "Hint", -390f, HintButton);
-        revertButton = BoosterButton(buttons, InventoryItemType.Revert, "Undo", -130f, RevertButton);
-        shuffleButton = BoosterButton(buttons, InventoryItemType.Shuffle, "Mix", 130f, ShuffleButton);
-        timeButton = BoosterButton(buttons, InventoryItemType.Freeze, "Freeze", 390f, TimeButton);
+        hintButton = BoosterButton(buttons, InventoryItemType.Hint, ScriptLocalization.GENERAL_HINT, -390f, HintButton);
+        revertButton = BoosterButton(buttons, InventoryItemType.Revert, ScriptLocalization.GENERAL_REVERT, -130f, RevertButton);
+        shuffleButton = BoosterButton(buttons, InventoryItemType.Shuffle, ScriptLocalization.GENERAL_SHUFFLE, 130f, ShuffleButton);
+        timeButton = BoosterButton(buttons, InventoryItemType.Freeze, ScriptLocalization.ITEM_FREEZE, 390f, TimeButton);
 
         var disco = UiStyle.OutlinedLabel("DiscoReward", root, "", 56f, UiStyle.HeaderDark, Vector2.Zero, new Vector2(200f, 80f));
         _disco = disco.rectTransform;
@@ -212,6 +213,10 @@ public sealed class GamePage : UIPage, ILevelScreen
     private static HelpButtonBehavior BoosterButton(RectTransform parent, InventoryItemType type, string label, float x, Action onClick)
     {
         var button = UiStyle.Button(type + "Button", parent, label, ColorType.Green, new Vector2(x, 0f), new Vector2(220f, 200f), onClick);
+        // One word per caption: long translations ("Rückgängig") shrink to the button's width instead of breaking mid-word.
+        var caption = UiStyle.LabelOf(button);
+        caption.wrap = false;
+        caption.minFontSize = 26f;
         var help = button.gameObject.AddComponent<HelpButtonBehavior>();
         help.type = type;
         help.button = button;
@@ -223,7 +228,7 @@ public sealed class GamePage : UIPage, ILevelScreen
         help.goAmount = amount.gameObject;
         var plus = UiStyle.OutlinedLabel("Plus", badge.rectTransform, "+", 48f, UiStyle.HeaderDark, Vector2.Zero, new Vector2(70f, 60f));
         help.goPlus = plus.gameObject;
-        var free = UiStyle.OutlinedLabel("Free", button.transform, "FREE", 34f, UiStyle.HeaderDark, new Vector2(0f, 90f), new Vector2(160f, 50f));
+        var free = UiStyle.OutlinedLabel("Free", button.transform, ScriptLocalization.GENERAL_FREE, 34f, UiStyle.HeaderDark, new Vector2(0f, 90f), new Vector2(160f, 50f));
         help.goFree = free.gameObject;
         free.gameObject.SetActive(false);
         var locked = UiStyle.Panel("Locked", button.transform, Vector2.Zero, new Vector2(220f, 200f), new Color(0.2f, 0.2f, 0.25f, 0.7f), 40f);
@@ -298,7 +303,7 @@ public sealed class GamePage : UIPage, ILevelScreen
 
     public void UpdateCollectableCounters(int keys, int balls)
     {
-        if (_keyCount is not null) _keyCount.text = keys > 0 ? "Keys " + keys : "";
+        if (_keyCount is not null) _keyCount.text = keys > 0 ? ScriptLocalization.GENERAL_KEY + " " + keys : "";
         if (_ballCount is not null) _ballCount.text = balls > 0 ? "Balls " + balls : "";
     }
 

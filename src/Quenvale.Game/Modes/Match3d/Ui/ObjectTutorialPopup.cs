@@ -1,6 +1,7 @@
 using System.Numerics;
 using Quenvale.Engine.Tween;
 using Quenvale.Engine.UI;
+using Quenvale.Game.Foundation.Localization;
 using Quenvale.Game.Foundation.Ui;
 
 namespace Quenvale.Game.Modes.Match3d.Ui;
@@ -17,7 +18,7 @@ public sealed class ObjectTutorialPopup : UIPopup
         var panel = UiStyle.PopupFrame(this, "New objects", new Vector2(880f, 700f), out _);
         UiStyle.Label("Message", panel, "Tap objects to send them to the tray.\nThree alike vanish!", UiStyle.FontBody, UiStyle.Ink,
             new Vector2(0f, 60f), new Vector2(760f, 300f));
-        btnContinue = UiStyle.Button("Continue", panel, "Continue", ColorType.Green, new Vector2(0f, -220f), new Vector2(400f, 150f),
+        btnContinue = UiStyle.Button("Continue", panel, ScriptLocalization.GENERAL_CONTINUE, ColorType.Green, new Vector2(0f, -220f), new Vector2(400f, 150f),
             () => UIController.HidePage<ObjectTutorialPopup>());
     }
 

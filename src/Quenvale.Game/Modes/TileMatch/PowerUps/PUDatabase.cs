@@ -1,6 +1,7 @@
 using Quenvale.Engine;
 using Quenvale.Engine.Assets;
 using Quenvale.Game.Data;
+using Quenvale.Game.Foundation.Localization;
 
 namespace Quenvale.Game.Modes.TileMatch;
 
@@ -9,32 +10,32 @@ public sealed class PUDatabase
 {
     public List<PUSettings> powerUps = new();
 
-    /// <summary>The shipped set: undo, shuffle, hint, extra slot, with generated icons.</summary>
+    /// <summary>The shipped set: undo, shuffle, hint, extra slot, with generated icons; titles in the current language.</summary>
     public static PUDatabase CreateDefault() => new()
     {
         powerUps =
         {
             new PUUndoSettings
             {
-                type = InventoryItemType.Revert, title = "Undo", description = "Sends the last tile back to the board.",
+                type = InventoryItemType.Revert, title = ScriptLocalization.ITEM_REVERT, description = "Sends the last tile back to the board.",
                 icon = Icon("Undo", "←", "#42A5F5"), backgroundColor = Hex("#D6ECFF"), purchaseAmount = 3,
                 behaviorTemplate = go => go.AddComponent<PUUndoBehavior>(),
             },
             new PUShuffleSettings
             {
-                type = InventoryItemType.Shuffle, title = "Shuffle", description = "Mixes the tiles on the board.",
+                type = InventoryItemType.Shuffle, title = ScriptLocalization.ITEM_SHUFFLE, description = "Mixes the tiles on the board.",
                 icon = Icon("Shuffle", "↔", "#AB47BC"), backgroundColor = Hex("#EEDCF5"), purchaseAmount = 3,
                 behaviorTemplate = go => go.AddComponent<PUShuffleBehavior>(),
             },
             new PUHintSettings
             {
-                type = InventoryItemType.Hint, title = "Hint", description = "Puts a matching set into the dock.",
+                type = InventoryItemType.Hint, title = ScriptLocalization.ITEM_HINT, description = "Puts a matching set into the dock.",
                 icon = Icon("Hint", "★", "#FFB300"), backgroundColor = Hex("#FFF1C9"), purchaseAmount = 3,
                 behaviorTemplate = go => go.AddComponent<PUHintBehavior>(),
             },
             new PUExtraSlotSettings
             {
-                type = InventoryItemType.ExtraSlot, title = "+1 Slot", description = "Adds a slot to the dock.",
+                type = InventoryItemType.ExtraSlot, title = ScriptLocalization.ITEM_EXTRA_SLOT, description = "Adds a slot to the dock.",
                 icon = Icon("ExtraSlot", "+", "#43A047"), backgroundColor = Hex("#DDF3DC"), purchaseAmount = 3,
                 behaviorTemplate = go => go.AddComponent<PUExtraSlotBehavior>(),
             },

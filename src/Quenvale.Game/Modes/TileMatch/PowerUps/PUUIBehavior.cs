@@ -6,6 +6,7 @@ using Quenvale.Engine.Tutorials;
 using Quenvale.Engine.Tween;
 using Quenvale.Engine.UI;
 using Quenvale.Game.Data.Player;
+using Quenvale.Game.Foundation.Localization;
 using Quenvale.Game.Foundation.Ui;
 using Quenvale.Game.Foundation.Ui.Stubs;
 using Quenvale.Game.Shell;
@@ -68,7 +69,8 @@ public class PUUIBehavior : Behaviour
         b.iconImage = icon.gameObject.AddComponent<Image>();
         b.iconImage.raycastTarget = false;
         b.iconImage.preserveAspect = true;
-        b.titleText = UiStyle.Label("Title", root, "", UiStyle.FontSmall - 8f, UiStyle.Ink, new Vector2(0f, -size.Y / 2f + 26f), new Vector2(size.X, 44f), bold: true);
+        // Inside the rim, so a long title ("Rückgängig") shrinks rather than touching the edges.
+        b.titleText = UiStyle.Label("Title", root, "", UiStyle.FontSmall - 8f, UiStyle.Ink, new Vector2(0f, -size.Y / 2f + 26f), new Vector2(size.X - 28f, 44f), bold: true);
         b.titleText.raycastTarget = false;
 
         var badges = UiStyle.Element("Badges", root, new Vector2(size.X / 2f - 26f, size.Y / 2f - 26f), new Vector2(76f, 76f));
@@ -150,7 +152,7 @@ public class PUUIBehavior : Behaviour
         Tweens.Kill(transform);
         transform.localScale = Vector3.One;
         if (lockObject) lockObject!.SetActive(true);
-        if (lockText) lockText!.text = settings is { requiredLevel: > 0 } s ? "Level\n" + s.requiredLevel.ToString(CultureInfo.InvariantCulture) : "Locked";
+        if (lockText) lockText!.text = settings is { requiredLevel: > 0 } s ? ScriptLocalization.GENERAL_LEVEL + "\n" + s.requiredLevel.ToString(CultureInfo.InvariantCulture) : "Locked";
         if (badgesParentObject) badgesParentObject!.SetActive(false);
         if (iconImage) iconImage!.color = new Color(0.6f, 0.6f, 0.6f, 1f);
     }

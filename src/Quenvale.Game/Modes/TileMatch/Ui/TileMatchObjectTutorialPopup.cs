@@ -2,6 +2,7 @@ using System.Numerics;
 using Quenvale.Engine;
 using Quenvale.Engine.UI;
 using Quenvale.Game.Data;
+using Quenvale.Game.Foundation.Localization;
 using Quenvale.Game.Foundation.Ui;
 
 namespace Quenvale.Game.Modes.TileMatch;
@@ -25,7 +26,7 @@ public sealed class TileMatchObjectTutorialPopup : UIPopup
         var panel = UiStyle.PopupFrame(this, "Special tiles", PanelSize, out _);
         UiStyle.Label("Text", panel, "Some tiles hide their kind, sit in crates or under ice, or are glued in pairs.\n\n" +
             "Take the tiles around them to set them free!", UiStyle.FontBody, UiStyle.Ink, new Vector2(0f, 80f), new Vector2(780f, 520f));
-        btnContinue = UiStyle.Button("Continue", panel, "Continue", ColorType.Green, new Vector2(0f, -360f), new Vector2(440f, 150f), CloseButton);
+        btnContinue = UiStyle.Button("Continue", panel, ScriptLocalization.GENERAL_CONTINUE, ColorType.Green, new Vector2(0f, -360f), new Vector2(440f, 150f), CloseButton);
         goContinueButton = btnContinue.gameObject;
     }
 
