@@ -79,7 +79,7 @@ public sealed class SplashController : Behaviour
         bg.gameObject.AddComponent<Image>().color = Color.FromBytes(108, 79, 216);
         var logo = UiStyle.Panel("Logo", root, new Vector2(0, 160), new Vector2(640, 640), Color.FromBytes(255, 248, 236), 160f);
         UiStyle.Label("Title", logo.rectTransform, "Quenvale", 124f, Color.FromBytes(84, 62, 160), Vector2.Zero, new Vector2(620, 200));
-        // Empty until shown: the splash is built before the texts are read and the player's language is set.
+        // Filled when the picture goes up (the texts are read by then, in the start language) and again at each start.
         var loading = UiStyle.Label("Loading", root, "", UiStyle.FontBody, Color.white, new Vector2(0, -520), new Vector2(800, 100));
         var splash = canvas.gameObject.AddComponent<SplashController>();
         splash._canvas = canvas;
@@ -125,6 +125,7 @@ public sealed class SplashController : Behaviour
     public void ShowPicture()
     {
         enabled = false;
+        if (_loadingText is not null) _loadingText.text = ScriptLocalization.GENERAL_LOADING;
         gameObject.SetActive(true);
         Update();
     }
