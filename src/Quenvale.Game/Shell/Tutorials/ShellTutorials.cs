@@ -64,8 +64,6 @@ public static class ShellTutorials
         foreach (var stage in stages.Where(s => s.arrowModules.Count == 0 && s.highlightModules.Count == 0))
             foreach (var popup in stage.popupModules)
                 if (popup.target is null && popup.offset == System.Numerics.Vector2.Zero) popup.offset = new System.Numerics.Vector2(0f, -800f);
-        var tutorial = new Tutorial(type.ToString(), stages);
-        TutorialTexts.Apply(tutorial);
-        TutorialSequencer.Register(tutorial);
+        TutorialCards.Register(type, stages);
     }
 }

@@ -15,6 +15,15 @@ public static class TutorialCards
     /// <summary>A stage pointing at a target (bound by the level) and passed by its event.</summary>
     public static TutorialStage Focus(string name, string text) => WithGameCards(TutorialStage.Focus(name, text));
 
+    /// <summary>Registers the type's tutorial with its cards' translations.</summary>
+    public static Tutorial Register(TutorialType type, params TutorialStage[] stages)
+    {
+        var tutorial = new Tutorial(type.ToString(), stages);
+        TutorialTexts.Apply(tutorial);
+        TutorialSequencer.Register(tutorial);
+        return tutorial;
+    }
+
     /// <summary>"&lt;color=#highlight#&gt;text&lt;/color&gt;": a marked word in a tutorial text.</summary>
     public static string Mark(string words) => "<color=" + PopupModuleTMP.HighlightMark + ">" + words + "</color>";
 

@@ -28,10 +28,5 @@ public static class TileMatchTutorials
         Add(TutorialType.TileMatchUnknownTileTutorial, TutorialCards.Focus(FocusItem, "Hidden tiles show their kind once uncovered."));
     }
 
-    private static void Add(TutorialType type, params TutorialStage[] stages)
-    {
-        var tutorial = new Tutorial(type.ToString(), stages);
-        TutorialTexts.Apply(tutorial);
-        TutorialSequencer.Register(tutorial);
-    }
+    private static void Add(TutorialType type, params TutorialStage[] stages) => TutorialCards.Register(type, stages);
 }
