@@ -4,6 +4,8 @@
 Each line of terms/*.txt is: KEY | en | tr | de | fr | nl | pt | it | es
 Blank lines and lines starting with '#' are skipped; a literal \\n in a text becomes a line feed.
 Keys of the store category start with "Store/", notification keys with "Notification/".
+Files named own_*.txt hold the game's own terms (texts no upstream table names); they are not counted
+against EXPECTED, so each area of the game can keep its own file.
 
 Run from anywhere:  python3 tools/localization/generate.py
 """
@@ -24,6 +26,7 @@ TOKEN = re.compile(r"\{\[[A-Z_]+\]\}")
 def read_tables():
     rows = {}
     order = []
+    own = set()
     for name in sorted(os.listdir(os.path.join(HERE, "terms"))):
         if not name.endswith(".txt"):
             continue
@@ -49,7 +52,9 @@ def read_tables():
                         sys.exit(f"{where}: placeholders of {code} differ from English for {key}")
                 rows[key] = dict(zip(CODES, texts))
                 order.append(key)
-    return rows, order
+                if name.startswith("own_"):
+                    own.add(key)
+    return rows, order, own
 
 
 def category(key):
@@ -105,8 +110,8 @@ def write_accessors(order):
 
 
 def main():
-    rows, order = read_tables()
-    counts = {p: sum(1 for k in order if category(k) == p) for p in EXPECTED}
+    rows, order, own = read_tables()
+    counts = {p: sum(1 for k in order if category(k) == p and k not in own) for p in EXPECTED}
     if counts != EXPECTED:
         sys.exit(f"term counts {counts} differ from {EXPECTED}")
     names = {}
