@@ -25,7 +25,8 @@ public sealed partial class ShippedTextsTests : LocalizationTestBase
     public void Every_accessor_has_an_english_text()
     {
         var accessors = Accessors().ToList();
-        Assert.Equal(405, accessors.Count);
+        // 405 upstream terms; the game's own terms come on top of them.
+        Assert.InRange(accessors.Count, 405, int.MaxValue);
         Assert.Equal(32, accessors.Count(p => p.DeclaringType == typeof(ScriptLocalization.Store)));
         Assert.Equal(20, accessors.Count(p => p.DeclaringType == typeof(ScriptLocalization.Notification)));
 
@@ -46,7 +47,7 @@ public sealed partial class ShippedTextsTests : LocalizationTestBase
     public void All_eight_languages_load_with_the_same_keys_and_placeholders_as_english()
     {
         var english = LocalizationManager.Languages.Single(l => l.Code == "en");
-        Assert.Equal(405, english.Terms.Count);
+        Assert.Equal(Accessors().Count(), english.Terms.Count);
         foreach (var language in LanguageExtensions.All)
         {
             Assert.True(language.IsAvailable(), language.ToString());
