@@ -61,11 +61,11 @@ public sealed class DesktopHost : IDisposable
         // Escape is the game's back key, not a way to quit.
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(60);
-        // fontconfig has normally answered while the window was being created; if not, ask again here
-        // rather than wait on the worker.
+        // The worker has normally found the font while the window was being created; if not, look again here
+        // rather than wait on it.
         _fonts = fontFiles.IsCompletedSuccessfully
             ? FontLibrary.From(fontFiles.Result)
-            : FontLibrary.FromSystem();
+            : FontLibrary.FromContent();
         _renderer = new RaylibRenderer(_fonts);
         TextMeasure.Current = new RaylibTextMeasurer(_fonts);
         Screen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());

@@ -5,9 +5,9 @@ using Raylib_cs;
 namespace Quenvale.Desktop;
 
 /// <summary>
-/// The host's fonts: a TrueType sans (and its bold, when fontconfig has one) rasterised at a few sizes,
+/// The host's fonts: the game's shipped face and its bold (content/Fonts) rasterised at a few sizes,
 /// so text of any size is drawn from an atlas at or just above it and stays crisp; Raylib's built-in
-/// font when no TrueType font is found. Needs an open window.
+/// font when the files are missing. Needs an open window.
 /// </summary>
 public sealed class FontLibrary : IDisposable
 {
@@ -16,52 +16,56 @@ public sealed class FontLibrary : IDisposable
 
     private readonly string? _regularPath;
     private readonly string? _boldPath;
-    private static readonly int[] CodepointSet = Codepoints();
 
     private readonly Dictionary<(bool Bold, int Size), Font> _loaded = new();
     private readonly Dictionary<(bool Bold, int Size), Task<FontAtlasBake?>> _baking;
-    private readonly int[] _codepoints = CodepointSet;
+    private readonly int[] _codepoints;
     private bool _disposed;
 
     public FontLibrary(string? regularPath, string? boldPath)
-        : this(regularPath, boldPath, null)
+        : this(regularPath, boldPath, null, null)
     {
     }
 
-    private FontLibrary(string? regularPath, string? boldPath, Dictionary<(bool Bold, int Size), Task<FontAtlasBake?>>? baking)
+    private FontLibrary(string? regularPath, string? boldPath, int[]? codepoints, Dictionary<(bool Bold, int Size), Task<FontAtlasBake?>>? baking)
     {
         _regularPath = FontLocator.IsUsable(regularPath) ? regularPath : null;
         _boldPath = _regularPath is not null && FontLocator.IsUsable(boldPath) ? boldPath : null;
         _baking = baking ?? new();
+        _codepoints = codepoints ?? Codepoints(_regularPath);
         // Atlases are rasterised on workers ahead, or else on first use of each size.
         Log.Info(_regularPath is null ? "Text font: built-in" : $"Text font: {_regularPath}");
     }
 
-    /// <summary>Finds the system sans through fontconfig and loads it.</summary>
-    public static FontLibrary FromSystem() => new(FontLocator.Find("sans"), FontLocator.Find("sans:bold"));
+    /// <summary>Loads the game's shipped font.</summary>
+    public static FontLibrary FromContent()
+    {
+        var (regular, bold) = FontLocator.Find();
+        return new(regular, bold);
+    }
 
     /// <summary>The font files and the atlases being rasterised from them.</summary>
-    internal sealed record Prepared(string? Regular, string? Bold, Dictionary<(bool Bold, int Size), Task<FontAtlasBake?>> Baking);
+    internal sealed record Prepared(string? Regular, string? Bold, int[] Codepoints, Dictionary<(bool Bold, int Size), Task<FontAtlasBake?>> Baking);
 
     /// <summary>
-    /// Asks fontconfig on a worker (two processes) and then rasterises every atlas on workers, so the answer and
-    /// most atlases are there by the time the window is open.
+    /// Finds the shipped font and reads its character map on a worker, then rasterises every atlas on workers,
+    /// so most atlases are there by the time the window is open.
     /// </summary>
     internal static Task<Prepared> PrepareOnWorker() => Task.Run(() =>
     {
-        var regular = FontLocator.Find("sans");
-        var bold = FontLocator.Find("sans:bold");
+        var (regular, bold) = FontLocator.Find();
+        var codepoints = Codepoints(FontLocator.IsUsable(regular) ? regular : null);
         var baking = new Dictionary<(bool Bold, int Size), Task<FontAtlasBake?>>();
-        if (!FontLocator.IsUsable(regular)) return new Prepared(regular, bold, baking);
-        BakeAll(regular!, false, baking);
-        if (FontLocator.IsUsable(bold)) BakeAll(bold!, true, baking);
-        return new Prepared(regular, bold, baking);
+        if (!FontLocator.IsUsable(regular)) return new Prepared(regular, bold, codepoints, baking);
+        BakeAll(regular!, false, codepoints, baking);
+        if (FontLocator.IsUsable(bold)) BakeAll(bold!, true, codepoints, baking);
+        return new Prepared(regular, bold, codepoints, baking);
     });
 
     /// <summary>The library over prepared files and atlases (main thread, window open).</summary>
-    internal static FontLibrary From(Prepared prepared) => new(prepared.Regular, prepared.Bold, prepared.Baking);
+    internal static FontLibrary From(Prepared prepared) => new(prepared.Regular, prepared.Bold, prepared.Codepoints, prepared.Baking);
 
-    private static void BakeAll(string path, bool bold, Dictionary<(bool Bold, int Size), Task<FontAtlasBake?>> into)
+    private static void BakeAll(string path, bool bold, int[] codepoints, Dictionary<(bool Bold, int Size), Task<FontAtlasBake?>> into)
     {
         byte[] file;
         try
@@ -75,7 +79,7 @@ public sealed class FontLibrary : IDisposable
         // Small atlases are cheap and made on first use, where raylib's warnings about the few tall capitals
         // that overflow them are muted; the large ones are worth a worker.
         foreach (var size in Sizes.Where(s => s >= 32))
-            into[(bold, size)] = Task.Run(() => FontAtlasBake.Bake(file, size, CodepointSet));
+            into[(bold, size)] = Task.Run(() => FontAtlasBake.Bake(file, size, codepoints));
     }
 
     public bool IsTrueType => _regularPath is not null;
@@ -137,8 +141,11 @@ public sealed class FontLibrary : IDisposable
 
     private static bool IsValid(Font font) => font.Texture.Id != 0 && font.GlyphCount > 0 && Raylib.IsFontValid(font);
 
-    /// <summary>Latin with accents, Greek, Cyrillic, common punctuation and the symbols game icons use.</summary>
-    private static int[] Codepoints()
+    /// <summary>
+    /// Latin with accents, Greek, Cyrillic, common punctuation and a few symbols, less those the font at
+    /// <paramref name="fontPath"/> has no glyph for (an atlas cell of the missing-glyph box each is wasted).
+    /// </summary>
+    private static int[] Codepoints(string? fontPath)
     {
         var list = new List<int>();
         void Range(int from, int to) { for (var c = from; c <= to; c++) list.Add(c); }
@@ -157,7 +164,19 @@ public sealed class FontLibrary : IDisposable
         Range(0x2605, 0x2606);
         Range(0x2660, 0x2667);
         Range(0x2713, 0x2718);
-        return list.ToArray();
+        Range(0x20BA, 0x20BA);
+        Range(0x221E, 0x221E);
+        if (fontPath is null) return list.ToArray();
+        try
+        {
+            var font = Engine.Assets.TrueTypeFile.Load(fontPath);
+            return list.Where(font.HasGlyph).ToArray();
+        }
+        catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException)
+        {
+            Log.Warning($"Could not read the character map of {fontPath}: {e.Message}");
+            return list.ToArray();
+        }
     }
 
     public void Dispose()

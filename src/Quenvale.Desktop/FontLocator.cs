@@ -1,47 +1,19 @@
-using System.Diagnostics;
 using Quenvale.Engine;
+using Quenvale.Game.Foundation.Assets;
 
 namespace Quenvale.Desktop;
 
-/// <summary>Finds a TrueType font file through fontconfig's <c>fc-match</c>.</summary>
+/// <summary>Finds the game's shipped font files in content/Fonts (never the machine's fonts).</summary>
 public static class FontLocator
 {
-    /// <summary>
-    /// Asks fontconfig for the file of <paramref name="pattern"/> ("sans", "sans:bold"). Returns null when
-    /// fontconfig is missing, slow or answers with something raylib cannot load.
-    /// </summary>
-    public static string? Find(string pattern)
+    /// <summary>The regular and bold faces' files; logs an error, once per call, when the regular one is missing.</summary>
+    public static (string? Regular, string? Bold) Find()
     {
-        try
-        {
-            var info = new ProcessStartInfo("fc-match")
-            {
-                RedirectStandardOutput = true,
-                RedirectStandardError = true,
-                UseShellExecute = false,
-                CreateNoWindow = true,
-            };
-            // Fixed arguments, no shell: the pattern is one of our own constants.
-            info.ArgumentList.Add("-f");
-            info.ArgumentList.Add("%{file}");
-            info.ArgumentList.Add(pattern);
-            using var p = Process.Start(info);
-            if (p is null) return null;
-            var output = p.StandardOutput.ReadToEndAsync();
-            _ = p.StandardError.ReadToEndAsync();
-            if (!p.WaitForExit(5000))
-            {
-                try { p.Kill(); } catch (InvalidOperationException) { }
-                Log.Warning("fc-match did not answer in time; using the built-in font.");
-                return null;
-            }
-            var path = output.GetAwaiter().GetResult().Trim();
-            return IsUsable(path) ? path : null;
-        }
-        catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException or IOException)
-        {
-            return null;
-        }
+        var regular = GameFont.RegularPath;
+        var bold = GameFont.BoldPath;
+        if (!IsUsable(regular))
+            Log.Error($"The game font content/{GameFont.Folder}/{GameFont.RegularFile} is missing; using the built-in font.");
+        return (regular, bold);
     }
 
     /// <summary>True for an existing .ttf or .otf file (the formats raylib's font loader reads).</summary>
