@@ -323,6 +323,8 @@ public sealed class MainGameController : Behaviour
         if (PlayingGameType == GameType.Match3d)
         {
             var game = QuenvaleGameController.instance;
+            // The clock runs again at once; taps wait until the bar has emptied.
+            game?.levelController?.ResumePlay(taps: false);
             game?.slotsController?.ReturnAllObjects(() => GamePage.RaycasterEnabled = true);
             var extra = outOfBoxesCount * 3 - 3;
             if (!isWatchAd && extra > 0) game?.levelController?.CreateCollectableItemForReplay(extra, Data.Levels.CollectableItemType.Magnet);

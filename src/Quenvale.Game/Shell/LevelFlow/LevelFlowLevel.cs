@@ -84,9 +84,12 @@ public static class LevelFlowLevel
     {
         if (IsMatch3d)
         {
-            Timer.sInstance?.PlayTimer();
-            if (Level is { } level) level.IsLevelActive = true;
-            GamePage.RaycasterEnabled = true;
+            if (Level is { } level) level.ResumePlay(taps: true);
+            else
+            {
+                Timer.sInstance?.PlayTimer();
+                GamePage.RaycasterEnabled = true;
+            }
         }
         else TileMatchGameController.isGameActive = true;
     }

@@ -83,6 +83,17 @@ public sealed partial class QuenvaleLevelController
         IsLevelActive = true;
     }
 
+    /// <summary>
+    /// Play goes on after a popup or a continue: the level takes its turn again and the clock runs on. Every way back
+    /// into play comes through here, so none leaves the countdown held (taps come back where the caller says).
+    /// </summary>
+    public void ResumePlay(bool taps)
+    {
+        IsLevelActive = true;
+        timer?.PlayTimer();
+        if (taps) GamePage.RaycasterEnabled = true;
+    }
+
     public void CreateCollectableItemForReplay(int count, CollectableItemType type)
     {
         if (count <= 0) return;

@@ -90,6 +90,8 @@ public sealed class Timer : Behaviour
 
     public void StopTimer()
     {
+        // The clock shows the seconds the level ends with, the same the level-complete popup shows.
+        if (mIsTimerActive) RefreshDisplay();
         mIsTimerActive = false;
         freezeTimeTween?.Kill(false);
         freezeTimeTween = null;
