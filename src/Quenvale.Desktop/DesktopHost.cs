@@ -45,7 +45,7 @@ public sealed class DesktopHost : IDisposable
         try
         {
             Directory.SetCurrentDirectory(_dataDir);
-            Raylib.InitWindow(_options.Width, _options.Height, "Quenvale");
+            WindowOpening.Open(_options.Width, _options.Height, "Quenvale");
         }
         finally
         {
@@ -53,7 +53,7 @@ public sealed class DesktopHost : IDisposable
         }
         if (!Raylib.IsWindowReady())
         {
-            Log.Error("Could not open a window (is there a display with OpenGL?).");
+            Log.Error(WindowOpening.NoWindow);
             return false;
         }
         _windowOpen = true;

@@ -49,9 +49,14 @@ public static class Program
             PlayerPrefs.UseDataFolder();
             Quenvale.Game.Shell.App.UseStartLanguage();
 
+            if (WindowOpening.MissingDisplay(Environment.GetEnvironmentVariable, OperatingSystem.IsLinux()) is { } why)
+            {
+                Log.Error($"{WindowOpening.NoWindow} {why}");
+                return WindowOpening.NoWindowExitCode;
+            }
             StartUp.Prepare(options);
             using var host = new DesktopHost(options, dataDir);
-            if (!host.Open()) return 1;
+            if (!host.Open()) return WindowOpening.NoWindowExitCode;
             StartUp.Begin(options);
             host.Run();
             PlayerPrefs.Save();

@@ -9,12 +9,15 @@ public sealed class HostProcess : IDisposable
     private readonly Process _process;
     private readonly List<string> _lines = new();
 
-    public HostProcess(string display, params string[] args) : this(display, new Dictionary<string, string>(), args)
+    public HostProcess(string? display, params string[] args) : this(display, new Dictionary<string, string>(), args)
     {
     }
 
-    /// <summary>Starts the host with extra environment variables (build-setting overrides, for one).</summary>
-    public HostProcess(string display, IReadOnlyDictionary<string, string> environment, params string[] args)
+    /// <summary>
+    /// Starts the host with extra environment variables (build-setting overrides, for one); a null display
+    /// starts it with no display at all.
+    /// </summary>
+    public HostProcess(string? display, IReadOnlyDictionary<string, string> environment, params string[] args)
     {
         var info = new ProcessStartInfo("dotnet")
         {
@@ -24,7 +27,8 @@ public sealed class HostProcess : IDisposable
         };
         info.ArgumentList.Add(Tools.DesktopAssembly());
         foreach (var a in args) info.ArgumentList.Add(a);
-        info.Environment["DISPLAY"] = display;
+        if (display is null) info.Environment.Remove("DISPLAY");
+        else info.Environment["DISPLAY"] = display;
         info.Environment.Remove("WAYLAND_DISPLAY");
         foreach (var (name, value) in environment) info.Environment[name] = value;
         _process = Process.Start(info) ?? throw new InvalidOperationException("Could not start the desktop host.");

@@ -15,7 +15,8 @@ public sealed class XvfbServer : IDisposable
         Display = display;
     }
 
-    public static XvfbServer Start(int width = 1280, int height = 1024)
+    /// <summary>Starts a server; <paramref name="extra"/> are more Xvfb arguments (e.g. "-extension", "GLX" for one without OpenGL).</summary>
+    public static XvfbServer Start(int width = 1280, int height = 1024, params string[] extra)
     {
         var xvfb = Tools.Find("Xvfb") ?? throw new InvalidOperationException("Xvfb is not installed.");
         // Spread start numbers so parallel runs on one machine rarely race for the same display.
@@ -30,7 +31,7 @@ public sealed class XvfbServer : IDisposable
                 RedirectStandardOutput = true,
                 RedirectStandardError = true,
             };
-            foreach (var a in new[] { $":{n}", "-screen", "0", $"{width}x{height}x24", "-nolisten", "tcp" }) info.ArgumentList.Add(a);
+            foreach (var a in new[] { $":{n}", "-screen", "0", $"{width}x{height}x24", "-nolisten", "tcp" }.Concat(extra)) info.ArgumentList.Add(a);
             var p = Process.Start(info)!;
             p.OutputDataReceived += (_, _) => { };
             p.ErrorDataReceived += (_, _) => { };
