@@ -76,7 +76,7 @@ public sealed class CommonPopupTests : UiFixture
 
         popup = Open<AreYouSurePopup>(p => p.Init(AreYouSurePopupType.OneTimeOffer, new OfferConfig { discount = 20 },
             () => Record("continue"), () => Record("buy")));
-        Assert.Contains("%20", popup.txtOffer1!.text);
+        Assert.Equal("Don't miss 20% off!", popup.txtOffer1!.text);
         Assert.True(popup.layoutGroup!.reverseArrangement);
         Assert.False(popup.goCloseButton!.activeSelf);
         Assert.Equal(ScriptLocalization.GENERAL_PRODUCT_PURCHASE_TITLE, popup.txtGreenButton!.text);
@@ -89,6 +89,25 @@ public sealed class CommonPopupTests : UiFixture
         popup.redButton!.onClick.Invoke();
         Assert.Equal("continue after close", log[^1]);
         Assert.Equal(0, UIController.activePopups);
+    }
+
+    [Theory]
+    [InlineData(Language.TURKISH, "%40 indirimi kaçırma!")]
+    [InlineData(Language.GERMAN, "Verpasse nicht 40\u00A0% Rabatt!")]
+    [InlineData(Language.FRENCH, "Ne rate pas 40\u00A0% de réduction !")]
+    public void The_offer_writes_its_discount_as_the_language_does(Language language, string expected)
+    {
+        Initialise();
+        LocalizationManager.SetLanguage(language);
+        try
+        {
+            var popup = Open<AreYouSurePopup>(p => p.Init(AreYouSurePopupType.OneTimeOffer, new OfferConfig { discount = 40 }, null, null));
+            Assert.Equal(expected, popup.txtOffer1!.text);
+        }
+        finally
+        {
+            LocalizationManager.SetLanguage(Language.ENGLISH);
+        }
     }
 
     [Fact]

@@ -182,7 +182,8 @@ public sealed class BoosterUnlockedPopup : LevelFlowPopup
         return (c[0] + c[2]) / 2f;
     }
 
-    private static string DisplayName(InventoryItemType type) => type switch
+    /// <summary>The translated name of a booster.</summary>
+    internal static string DisplayName(InventoryItemType type) => type switch
     {
         InventoryItemType.Hint => ScriptLocalization.ITEM_HINT,
         InventoryItemType.Revert => ScriptLocalization.ITEM_REVERT,

@@ -25,7 +25,7 @@ public sealed class BuyHelpItemPopup : LevelFlowPopup
 
     protected override void BuildLayout()
     {
-        var p = Frame("Out of items", PanelSize);
+        var p = Frame(ScriptLocalization.OUT_OF_ITEMS_TITLE, PanelSize);
         UiStyle.CloseButton(p, PanelSize, () => CloseThen(null));
         _icon = Icon("Item", p, "gem", "#8C62E8", new Vector2(0, 170), 200);
         _message = UiStyle.Label("Message", p, "", UiStyle.FontBody, UiStyle.Ink, new Vector2(0, -40), new Vector2(740, 160));
@@ -37,14 +37,16 @@ public sealed class BuyHelpItemPopup : LevelFlowPopup
     {
         itemType = type;
         var cost = MainGameController.GetInventoryItemCost(type);
-        if (_message is not null) _message.text = $"No {type} left.\nGet a pack of {PackSize}.";
+        if (_message is not null) _message.text = ScriptLocalization.OUT_OF_ITEMS_DESC
+            .Replace(LocalParam.TYPE, BoosterUnlockedPopup.DisplayName(type), StringComparison.Ordinal)
+            .Replace(LocalParam.COUNT, PackSize.ToString(CultureInfo.InvariantCulture), StringComparison.Ordinal);
         if (_icon is not null)
         {
             _defaultIcon ??= _icon.sprite;
             _icon.sprite = BoosterUnlockedPopup.BoosterIcon(type) ?? _defaultIcon;
         }
         // Without a configured price there is nothing to sell: say so rather than offer it for "0 coins".
-        if (_price is not null) _price.text = cost > 0 ? ScriptLocalization.GENERAL_TOKEN_VALUE.Replace(LocalParam.PARAM, cost.ToString(CultureInfo.InvariantCulture)) : "Unavailable";
+        if (_price is not null) _price.text = cost > 0 ? ScriptLocalization.GENERAL_TOKEN_VALUE.Replace(LocalParam.PARAM, cost.ToString(CultureInfo.InvariantCulture)) : ScriptLocalization.GENERAL_UNAVAILABLE;
         if (buyButton is not null) buyButton.interactable = cost > 0;
     }
 
@@ -55,7 +57,7 @@ public sealed class BuyHelpItemPopup : LevelFlowPopup
         if (user is null || cost <= 0) return;
         if (user.coins < cost)
         {
-            Snackbar.Show($"Not enough coins: {cost} needed.", Snackbar.DURATION_NORMAL);
+            Snackbar.Show(ScriptLocalization.GENERAL_NOT_ENOUGH_COINS.Replace(LocalParam.PARAM, cost.ToString(CultureInfo.InvariantCulture), StringComparison.Ordinal), Snackbar.DURATION_NORMAL);
             return;
         }
         user.SpendCoin(cost, SourceType.Convert, Source.None);

@@ -5,6 +5,7 @@ using Quenvale.Engine.Tween;
 using Quenvale.Engine.UI;
 using Quenvale.Game.Data.Config;
 using Quenvale.Game.Data.Levels;
+using Quenvale.Game.Foundation.Localization;
 using Quenvale.Game.Foundation.Ui;
 using Quenvale.Game.Modes.Match3d.Slots;
 using Quenvale.Game.Modes.TileMatch.Stubs;
@@ -107,40 +108,42 @@ public sealed class LoseCarousel
         var card = UiStyle.Panel("Card" + item, _root!, new Vector2(0, -30), new Vector2(700, 230), Color.white, UiStyle.RadiusSmall);
         card.raycastTarget = false;
         var rt = card.rectTransform;
-        var inv = CultureInfo.InvariantCulture;
         switch (item)
         {
             case LoseItemType.LevelFailed:
                 LevelFlowPopup.Icon("Heart", rt, "heart", "#E8564A", new Vector2(-230, 0), 150);
-                UiStyle.Label("Text", rt, "-1 heart\nThe level counts as lost.", UiStyle.FontBody, UiStyle.Ink, new Vector2(90, 0), new Vector2(440, 200), bold: true);
+                UiStyle.Label("Text", rt, ScriptLocalization.LOSE_LEVEL_LOST, UiStyle.FontBody, UiStyle.Ink, new Vector2(90, 0), new Vector2(440, 200), bold: true);
                 break;
             case LoseItemType.Resources:
                 var keys = CollectedOf(CollectableItemType.MarathonKey);
                 LevelFlowPopup.Icon("Star", rt, "star", "#FFC53D", new Vector2(-230, 0), 150);
-                UiStyle.Label("Text", rt, keys > 0 ? $"Your stars and {keys.ToString(inv)} keys\nfrom this level" : "Your stars\nfrom this level",
+                UiStyle.Label("Text", rt, keys > 0 ? Count(ScriptLocalization.LOSE_STARS_AND_KEYS, keys) : ScriptLocalization.LOSE_STARS,
                     UiStyle.FontBody, UiStyle.Ink, new Vector2(90, 0), new Vector2(440, 200), bold: true);
                 break;
             case LoseItemType.WinStreak:
                 LevelFlowPopup.Icon("Flame", rt, "gem", "#FF8A3D", new Vector2(-230, 0), 150);
-                UiStyle.Label("Text", rt, $"Your win streak of {MainGameController.tempWinStreak.ToString(inv)}", UiStyle.FontBody, UiStyle.Ink,
+                UiStyle.Label("Text", rt, Count(ScriptLocalization.LOSE_WIN_STREAK, MainGameController.tempWinStreak), UiStyle.FontBody, UiStyle.Ink,
                     new Vector2(90, 0), new Vector2(440, 200), bold: true);
                 break;
             case LoseItemType.Bullseye:
                 LevelFlowPopup.Icon("Target", rt, "ring", "#E8564A", new Vector2(-230, 0), 150);
-                UiStyle.Label("Text", rt, $"Your bullseye streak x{MainGameController.tempBullseyeStreak.ToString(inv)}", UiStyle.FontBody, UiStyle.Ink,
+                UiStyle.Label("Text", rt, Count(ScriptLocalization.LOSE_BULLSEYE_STREAK, MainGameController.tempBullseyeStreak), UiStyle.FontBody, UiStyle.Ink,
                     new Vector2(90, 0), new Vector2(440, 200), bold: true);
                 break;
             case LoseItemType.TeamEvent:
                 LevelFlowPopup.Icon("Ball", rt, "circle", "#3D8BFF", new Vector2(-230, 0), 150);
-                UiStyle.Label("Text", rt, $"{CollectedOf(CollectableItemType.TeamEvent).ToString(inv)} team balls", UiStyle.FontBody, UiStyle.Ink,
+                UiStyle.Label("Text", rt, Count(ScriptLocalization.LOSE_TEAM_BALLS, CollectedOf(CollectableItemType.TeamEvent)), UiStyle.FontBody, UiStyle.Ink,
                     new Vector2(90, 0), new Vector2(440, 200), bold: true);
                 break;
             default:
                 LevelFlowPopup.Icon("Event", rt, "star", "#8C62E8", new Vector2(-230, 0), 150);
-                UiStyle.Label("Text", rt, item == LoseItemType.BalloonEvent ? "Your balloon progress" : "Your disco streak", UiStyle.FontBody,
+                UiStyle.Label("Text", rt, item == LoseItemType.BalloonEvent ? ScriptLocalization.LOSE_BALLOON_PROGRESS : ScriptLocalization.LOSE_DISCO_STREAK, UiStyle.FontBody,
                     UiStyle.Ink, new Vector2(90, 0), new Vector2(440, 200), bold: true);
                 break;
         }
         return rt;
     }
+
+    private static string Count(string term, int count) =>
+        term.Replace(LocalParam.COUNT, count.ToString(CultureInfo.InvariantCulture), StringComparison.Ordinal);
 }

@@ -42,8 +42,8 @@ public sealed class PausePopup : LevelFlowPopup
 
     private void DrawSwitches()
     {
-        if (btnSound is not null) UiStyle.LabelOf(btnSound).text = PreferenceHelper.IsSoundEnabled() ? "Sound on" : "Sound off";
-        if (btnMusic is not null) UiStyle.LabelOf(btnMusic).text = PreferenceHelper.IsMusicEnabled() ? "Music on" : "Music off";
+        if (btnSound is not null) UiStyle.LabelOf(btnSound).text = PreferenceHelper.IsSoundEnabled() ? ScriptLocalization.PAUSE_SOUND_ON : ScriptLocalization.PAUSE_SOUND_OFF;
+        if (btnMusic is not null) UiStyle.LabelOf(btnMusic).text = PreferenceHelper.IsMusicEnabled() ? ScriptLocalization.PAUSE_MUSIC_ON : ScriptLocalization.PAUSE_MUSIC_OFF;
     }
 
     private void ToggleSound()

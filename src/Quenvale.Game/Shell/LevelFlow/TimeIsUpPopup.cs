@@ -42,7 +42,8 @@ public sealed class TimeIsUpPopup : ContinuePopup
     protected override Tutorials.TutorialType FirstTimeTutorial => Tutorials.TutorialType.TimeIsUpTutorial;
 
     protected override string OfferText =>
-        $"Continue with {ScriptLocalization.GENERAL_TIME_SECONDS.Replace(LocalParam.PARAM, PaidSeconds.ToString(System.Globalization.CultureInfo.InvariantCulture))} more?";
+        ScriptLocalization.TIME_IS_UP_CONTINUE_OFFER.Replace(LocalParam.PARAM,
+            ScriptLocalization.GENERAL_TIME_SECONDS.Replace(LocalParam.PARAM, PaidSeconds.ToString(System.Globalization.CultureInfo.InvariantCulture)), StringComparison.Ordinal);
 
     public override void PlayShowAnimation(Action? callback)
     {

@@ -83,7 +83,7 @@ public sealed class MainMenuPanel : UIPanel
         playButton = UiStyle.Button("PlayButton", root, ScriptLocalization.GENERAL_PLAY, ColorType.Green, new Vector2(0, -330),
             new Vector2(640, 200), () => OnClick(true));
         goPlayButton = playButton.gameObject;
-        playTileMatchButton = UiStyle.Button("PlayTileMatchButton", root, "Tile Match", ColorType.Blue, new Vector2(0, -565),
+        playTileMatchButton = UiStyle.Button("PlayTileMatchButton", root, ScriptLocalization.MAIN_MODE_TILE_MATCH, ColorType.Blue, new Vector2(0, -565),
             new Vector2(560, 160), () => OnClick(false));
         TileBadge(playTileMatchButton.transform.Find("Face")!, new Vector2(-200, 0));
         _elapsed = Time.time;
@@ -141,7 +141,7 @@ public sealed class MainMenuPanel : UIPanel
         title.outlineWidth = 6f;
         var ribbon = UiStyle.Panel("Ribbon", logo, new Vector2(0, -85), new Vector2(440, 70), UiStyle.Header, 35);
         ribbon.raycastTarget = false;
-        UiStyle.Label("Tagline", ribbon.rectTransform, "Match & tidy up!", UiStyle.FontSmall, Color.white, Vector2.Zero, new Vector2(420, 64), bold: true);
+        UiStyle.Label("Tagline", ribbon.rectTransform, ScriptLocalization.MAIN_TAGLINE, UiStyle.FontSmall, Color.white, Vector2.Zero, new Vector2(420, 64), bold: true);
     }
 
     private void BuildLevelCard(RectTransform root)
@@ -163,7 +163,7 @@ public sealed class MainMenuPanel : UIPanel
                 new Color(1f, 1f, 1f, 0.9f));
         var chip = UiStyle.Panel("Mode", c, new Vector2(0, -165), new Vector2(300, 64), UiStyle.ButtonColors(ColorType.Green).rim, 32);
         chip.raycastTarget = false;
-        UiStyle.Label("Text", chip.rectTransform, "3D Match", UiStyle.FontSmall, Color.white, Vector2.Zero, new Vector2(280, 60), bold: true);
+        UiStyle.Label("Text", chip.rectTransform, ScriptLocalization.MAIN_MODE_MATCH3D, UiStyle.FontSmall, Color.white, Vector2.Zero, new Vector2(280, 60), bold: true);
         goHardBadge = DifficultyBadge(c, "HardBadge", ScriptLocalization.LEVEL_DIFFICULTY_HARD, ColorType.Red);
         goVeryHardBadge = DifficultyBadge(c, "VeryhardBadge", ScriptLocalization.LEVEL_DIFFICULTY_EXTREME, ColorType.Purple);
     }

@@ -17,7 +17,7 @@ public sealed class TabBar : UIPanel
     public const float SlideDuration = 0.25f;
     /// <summary>The tabs' captions in the current language, read when the bar is built. Home has no term of its own yet.</summary>
     public static string[] Titles =>
-        [ScriptLocalization.STORE_TITLE, ScriptLocalization.Store.ITEM_HEART, "Home", ScriptLocalization.TEAMS_TITLE, ScriptLocalization.LEADERBOARD_TITLE];
+        [ScriptLocalization.STORE_TITLE, ScriptLocalization.Store.ITEM_HEART, ScriptLocalization.GENERAL_HOME, ScriptLocalization.TEAMS_TITLE, ScriptLocalization.LEADERBOARD_TITLE];
 
     private static TabBar? _instance;
 

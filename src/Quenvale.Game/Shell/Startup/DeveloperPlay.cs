@@ -4,6 +4,7 @@ using Quenvale.Game.Data;
 using Quenvale.Game.Data.Player;
 using Quenvale.Game.Foundation.Assets;
 using Quenvale.Game.Foundation.Audio;
+using Quenvale.Game.Foundation.Localization;
 using Quenvale.Game.Foundation.Ui;
 using Quenvale.Game.Foundation.Ui.Stubs;
 using GameConfig = Quenvale.Game.Data.Config.Config;
@@ -40,6 +41,10 @@ public static class DeveloperPlay
             ui.InitialisePages();
         }
         TutorialSequencer.UiParent = (RectTransform)ui.transform;
+        // The tutorial cards follow the start language as they do in the game.
+        var language = LanguageExtensions.GetLanguageByCode(LocalizationManager.CurrentLanguageCode);
+        LocalizationManager.SetLanguage(language);
+        Tutorials.TutorialExtensions.SetLanguage(language);
         return (config, user);
     }
 }

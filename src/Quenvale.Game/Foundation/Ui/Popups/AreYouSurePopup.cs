@@ -109,7 +109,7 @@ public sealed class AreYouSurePopup : UIPopup
         isRemainingTimeActive = false;
         layoutGroup!.reverseArrangement = false;
         txtOffer2!.text = "";
-        var sale = ScriptLocalization.Store.OFFER_MISS_SALE.Replace(LocalParam.PARAM, "%" + (offer?.discount ?? 0));
+        var sale = ScriptLocalization.Store.OFFER_MISS_SALE.Replace(LocalParam.PARAM, PercentText.Format(offer?.discount ?? 0), StringComparison.Ordinal);
         if (type == AreYouSurePopupType.LimitedOffer)
         {
             txtOffer1!.text = sale;

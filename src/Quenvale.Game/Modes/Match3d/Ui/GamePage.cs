@@ -304,7 +304,7 @@ public sealed class GamePage : UIPage, ILevelScreen
     public void UpdateCollectableCounters(int keys, int balls)
     {
         if (_keyCount is not null) _keyCount.text = keys > 0 ? ScriptLocalization.GENERAL_KEY + " " + keys : "";
-        if (_ballCount is not null) _ballCount.text = balls > 0 ? "Balls " + balls : "";
+        if (_ballCount is not null) _ballCount.text = balls > 0 ? ScriptLocalization.MATCH3D_BALLS_COUNT.Replace(LocalParam.COUNT, balls.ToString(System.Globalization.CultureInfo.InvariantCulture), StringComparison.Ordinal) : "";
     }
 
     public void SetTimerIcon(string key)

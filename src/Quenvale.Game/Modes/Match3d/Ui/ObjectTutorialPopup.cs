@@ -15,8 +15,8 @@ public sealed class ObjectTutorialPopup : UIPopup
 
     protected override void BuildLayout()
     {
-        var panel = UiStyle.PopupFrame(this, "New objects", new Vector2(880f, 700f), out _);
-        UiStyle.Label("Message", panel, "Tap objects to send them to the tray.\nThree alike vanish!", UiStyle.FontBody, UiStyle.Ink,
+        var panel = UiStyle.PopupFrame(this, ScriptLocalization.OBJECT_TUTORIAL_TITLE, new Vector2(880f, 700f), out _);
+        UiStyle.Label("Message", panel, ScriptLocalization.OBJECT_TUTORIAL_DESC, UiStyle.FontBody, UiStyle.Ink,
             new Vector2(0f, 60f), new Vector2(760f, 300f));
         btnContinue = UiStyle.Button("Continue", panel, ScriptLocalization.GENERAL_CONTINUE, ColorType.Green, new Vector2(0f, -220f), new Vector2(400f, 150f),
             () => UIController.HidePage<ObjectTutorialPopup>());

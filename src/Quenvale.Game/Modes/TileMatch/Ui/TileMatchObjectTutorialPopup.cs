@@ -23,9 +23,8 @@ public sealed class TileMatchObjectTutorialPopup : UIPopup
 
     protected override void BuildLayout()
     {
-        var panel = UiStyle.PopupFrame(this, "Special tiles", PanelSize, out _);
-        UiStyle.Label("Text", panel, "Some tiles hide their kind, sit in crates or under ice, or are glued in pairs.\n\n" +
-            "Take the tiles around them to set them free!", UiStyle.FontBody, UiStyle.Ink, new Vector2(0f, 80f), new Vector2(780f, 520f));
+        var panel = UiStyle.PopupFrame(this, ScriptLocalization.TILE_MATCH_SPECIAL_TILES_TITLE, PanelSize, out _);
+        UiStyle.Label("Text", panel, ScriptLocalization.TILE_MATCH_SPECIAL_TILES_DESC, UiStyle.FontBody, UiStyle.Ink, new Vector2(0f, 80f), new Vector2(780f, 520f));
         btnContinue = UiStyle.Button("Continue", panel, ScriptLocalization.GENERAL_CONTINUE, ColorType.Green, new Vector2(0f, -360f), new Vector2(440f, 150f), CloseButton);
         goContinueButton = btnContinue.gameObject;
     }
