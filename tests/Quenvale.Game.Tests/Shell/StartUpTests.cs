@@ -84,6 +84,20 @@ public sealed class StartUpTests : DatabaseFixture
     }
 
     [Fact]
+    public void The_frame_by_frame_start_fetches_the_data_folders_remote_values_and_caches_them()
+    {
+        File.WriteAllText(Path.Combine(Folder, LocalRemoteConfigService.OverrideFileName), "{ \"HeartCost\": 777 }");
+        StartupPreload.Begin();
+        GameBootstrap.Start();
+        RunUntil(() => Config.IsRemoteConfig && !Config.IsUsingCachedRemoteConfig, 20);
+
+        Assert.Equal(777, Config.Current!.Costs!.heartCost);
+        var cache = Path.Combine(Folder, FileConfigCache.FileName);
+        RunUntil(() => File.Exists(cache));
+        Assert.Contains("777", File.ReadAllText(cache), StringComparison.Ordinal);
+    }
+
+    [Fact]
     public void The_early_reading_leaves_the_configuration_and_a_finished_tile_database_for_the_main_thread()
     {
         StartupPreload.Begin();

@@ -178,31 +178,43 @@ public sealed class LocalRemoteConfigService : IRemoteConfigService
         catch (UnauthorizedAccessException) { return (false, default, 0); }
     }
 
-    /// <summary>The shipped values with the override file's keys on top; throws when either is unreadable.</summary>
+    /// <summary>
+    /// The shipped values with the override file's keys on top; throws when the shipped file is unreadable or the
+    /// override file is refused (logged with its reason), so the values served before stay.
+    /// </summary>
     private IReadOnlyDictionary<string, string> ReadValues()
     {
-        var values = new Dictionary<string, string>(StringComparer.Ordinal);
         if (_shippedPath == null || !File.Exists(_shippedPath))
             throw new FileNotFoundException("the shipped remote values file is missing", _shippedPath);
-        Merge(values, File.ReadAllText(_shippedPath), _shippedPath);
-        if (_overridePath != null && File.Exists(_overridePath))
-            Merge(values, File.ReadAllText(_overridePath), _overridePath);
-        return values;
-    }
-
-    private static void Merge(Dictionary<string, string> into, string json, string source)
-    {
-        JObject root;
+        JObject shipped;
         try
         {
-            root = JObject.Parse(json);
+            shipped = JObject.Parse(File.ReadAllText(_shippedPath));
         }
         catch (JsonException e)
         {
-            throw new InvalidDataException(Path.GetFileName(source) + " is not a JSON object of values: " + e.Message, e);
+            throw new InvalidDataException(Path.GetFileName(_shippedPath) + " is not a JSON object of values: " + e.Message, e);
         }
-        foreach (var property in root.Properties())
-            into[property.Name] = ToText(property.Value);
+        var values = new Dictionary<string, string>(StringComparer.Ordinal);
+        foreach (var property in shipped.Properties()) values[property.Name] = ToText(property.Value);
+        if (_overridePath == null || !File.Exists(_overridePath)) return values;
+
+        JObject overrides;
+        IReadOnlyList<string> unknown;
+        try
+        {
+            overrides = RemoteConfigOverrideFile.Read(_overridePath, shipped, out unknown);
+        }
+        catch (InvalidDataException e)
+        {
+            Log.Error("RemoteConfig: " + OverrideFileName + " refused: " + e.Message + "; the previous configuration stays");
+            throw;
+        }
+        if (unknown.Count > 0)
+            Log.Warning("RemoteConfig: " + OverrideFileName + " names keys the game does not read: " + string.Join(", ", unknown.Take(10)));
+        foreach (var property in overrides.Properties())
+            if (!unknown.Contains(property.Name)) values[property.Name] = ToText(property.Value);
+        return values;
     }
 
     /// <summary>Texts are served as they stand; objects, arrays and numbers as their compact JSON text.</summary>

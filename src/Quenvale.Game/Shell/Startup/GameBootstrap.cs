@@ -57,6 +57,8 @@ public static class GameBootstrap
         // The workers' reading (database, configuration, texts, tile levels) ends while the splash is up.
         while (!StartupPreload.IsFinished) yield return null;
 
+        // The application fetches the remote values as it starts, so their service must be there first.
+        LocalRemoteConfigService.InstallDefault();
         var app = new GameObject("App").AddComponent<App>();
         _ = app;
         yield return null;
@@ -67,7 +69,6 @@ public static class GameBootstrap
         ConfigBindings.Player = () => App.user;
         UserServices.UseDesktopKeyChain();
         UserSaving.Install();
-        LocalRemoteConfigService.InstallDefault();
         NTPDateManager.FetchGate = () => InternetReachabilityManager.GetInstance() is not null;
 
         PopupQueueManager.Create();

@@ -33,6 +33,8 @@ public static class StartupPreload
     public static void Begin()
     {
         if (_work is not null) return;
+        // The early read finds the copy of the last remote load, as the main thread would.
+        Config.Cache = FileConfigCache.CreateDefault();
         var database = Task.Run(() => Guard(GameUtils.EnsureRealmOpen, "the local database"));
         var texts = Task.Run(() => Guard(LocalizationManager.EnsureInitialized, "the texts"));
         var content = Task.Run(() =>
