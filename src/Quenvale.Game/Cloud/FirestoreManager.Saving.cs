@@ -2,7 +2,6 @@ using Newtonsoft.Json.Linq;
 using Quenvale.Game.Cloud.Store;
 using Quenvale.Game.Data.Player.Services;
 using Quenvale.Game.Data.Saving;
-using Quenvale.Game.Foundation.Network;
 using Quenvale.Game.Foundation.Utils;
 
 namespace Quenvale.Game.Cloud;
@@ -45,12 +44,11 @@ public partial class FirestoreManager : IUserCloudSync
         });
     }
 
-    /// <summary>Makes this client the game's: the player record's cloud door, the saves' merge and the connectivity switch.</summary>
+    /// <summary>Makes this client the game's: the player record's cloud door and the saves' merge.</summary>
     public void InstallInGame()
     {
         UserServices.Firestore = this;
         UserSaving.Cloud = this;
-        if (InternetReachabilityManager.GetInstance() is { } reachability) reachability.Services = new CloudReachabilityServices(this);
         L.E("FirestoreManager installed");
     }
 }

@@ -9,6 +9,7 @@ using Quenvale.Game.Foundation.Network;
 using Quenvale.Game.Foundation.Ui.Stubs;
 using Quenvale.Game.Foundation.Utils;
 using Quenvale.Game.Shell;
+using Quenvale.Game.Shell.Analytics;
 
 namespace Quenvale.Game.Cloud;
 
@@ -27,7 +28,11 @@ public class LocalCloudHost : ICloudHost
 
     public virtual User? CurrentUser => UiServices.CurrentUser() ?? _current;
 
-    public virtual void SetCurrentUser(User user) => _current = user;
+    public virtual void SetCurrentUser(User user)
+    {
+        _current = user;
+        App.user = user;
+    }
 
     public virtual void LoadLocalUser(Action<User?> onLoaded) => GameUtils.GetLocalUserAsync(onLoaded);
 
@@ -56,7 +61,7 @@ public class LocalCloudHost : ICloudHost
 
     public virtual void SetAllData(User target, User source) => target.SetAllData(source);
 
-    public virtual void LogRestoreUserEvent() { }
+    public virtual void LogRestoreUserEvent() => EventLogManager.Send(new EventLog(EventLogType.RestoreUser));
 
     public virtual string VersionName => ProjectSettings.VERSION_NAME;
 

@@ -211,7 +211,8 @@ public sealed class SplashController : Behaviour
     {
         if (FirestoreManager.GetInstance() is { } cloud)
         {
-            cloud.CreateNewOrRestoreUser(onPlayer, (u, _) => onPlayer(u));
+            // The first callback only: the second would hand the same player over a second time.
+            cloud.CreateNewOrRestoreUser(onPlayer, null);
             return;
         }
         // Without a cloud client the local database alone keeps the player.
