@@ -231,6 +231,16 @@ public sealed class MainGameController : Behaviour
         else LoadTileMatchLevel(level, onLoaded);
     }
 
+    /// <summary>
+    /// A level's load has begun (each mode's load calls it once per load): the progression start of the player's
+    /// level is logged. A calendar level logs none, as its win books no completion either.
+    /// </summary>
+    public static void LogLevelStart()
+    {
+        if (PlayingGameType == GameType.PuzzleCalendar || User is not { } user) return;
+        EventLogManager.sInstance?.AddProgressionEvent(ProgressionLogType.Start, user.level, 0);
+    }
+
     private static void OnLevelLoaded(Action? completion)
     {
         PopupQueueManager.sInstance?.ClearQueue();

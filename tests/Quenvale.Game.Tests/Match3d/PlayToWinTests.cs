@@ -2,6 +2,7 @@ using Quenvale.Engine;
 using Quenvale.Game.Modes.Match3d;
 using Quenvale.Game.Modes.Match3d.Ui;
 using Quenvale.Game.Shell;
+using Quenvale.Game.Shell.Analytics;
 
 namespace Quenvale.Game.Tests.Match3d;
 
@@ -68,6 +69,41 @@ public class PlayToWinTests : Match3dFixture
         GameLoop.RunSeconds(1f);
         Assert.True(Level.mIsLevelFinished);
         Assert.Equal(new[] { "LevelComplete" }, Popups);
+    }
+
+    [Fact]
+    public void Each_level_load_logs_one_progression_start_and_a_win_its_completion()
+    {
+        var settings = ProjectSettings.Current;
+        ProjectSettings.Current = settings with { IsProd = true };
+        try
+        {
+            var analytics = EventLogManager.Create();
+            var sent = new List<(string Status, string Level)>();
+            // Every service records: nothing may be written into a real data folder.
+            analytics.GameAnalytics = analytics.ByteBrew = analytics.Adjust = analytics.FirebaseAnalytics = new ProgressionRecorder(sent);
+            Player.level = 12;
+
+            Load(LevelOf(9, "", ""));
+            GameLoop.RunSeconds(1f);
+            Assert.True(Level.mIsLevelFinished);
+            Load(LevelOf(9, "a=3", "b=3"));
+
+            Assert.Equal(new[] { ("Start", "12"), ("Complete", "12"), ("Start", "13") }, sent);
+        }
+        finally
+        {
+            ProjectSettings.Current = settings;
+        }
+    }
+
+    private sealed class ProgressionRecorder(List<(string, string)> sent) : Shell.Analytics.IAnalyticsSink
+    {
+        public string Name => "recorder";
+        public void Send(string call, Newtonsoft.Json.Linq.JObject fields)
+        {
+            if (call == "progression" && fields["status"] is not null) sent.Add(((string)fields["status"]!, (string)fields["progression01"]!));
+        }
     }
 
     [Fact]

@@ -161,6 +161,7 @@ public sealed partial class QuenvaleLevelController : Behaviour
     {
         _loadVersion++;
         MainGameController.PlayingGameType = GameType.Match3d;
+        MainGameController.LogLevelStart();
         Match3dFlow.SendEvent("LevelStart", PlayerLevel.ToString(System.Globalization.CultureInfo.InvariantCulture));
         IsLevelReady = false;
         GamePage.RaycasterEnabled = false;

@@ -138,6 +138,7 @@ public sealed partial class TileMatchLevelController : Behaviour, ITileMatchLeve
             Log.Error($"[Tile Match]: no level data for level {levelIndex}; the database holds {database.AmountOfLevels} levels.");
             return;
         }
+        MainGameController.LogLevelStart();
         MainGameController.LevelLogValues = new LevelLogValues();
         MainGameController.outOfBoxesCount = 0;
         MainGameController.timeIsUpCount = 0;
