@@ -192,4 +192,29 @@ public sealed class LevelFlowTests : IDisposable
         Assert.Contains("play 5", calls);
         Assert.Equal(hearts - 1, user.GetCurrentHearts());
     }
+
+    [Theory]
+    [InlineData(5, false, "toast full")]
+    [InlineData(5, true, "toast unlimited")]
+    [InlineData(0, true, "toast unlimited")]
+    [InlineData(3, false, "popup more")]
+    [InlineData(0, false, "popup out")]
+    public void The_hearts_counter_never_says_out_of_lives_unless_none_is_left(int hearts, bool unlimited, string expected)
+    {
+        user.hearts = hearts;
+        user.lastHeartGainTime = Quenvale.Game.Foundation.Dates.DateUtils.GetEpocNowTimeInSeconds();
+        if (unlimited) user.AppendUnlimitedHeart(3600, SourceType.Reward, Source.None);
+        App.snackbars?.Clear();
+
+        MoreLivesStandInPopup.OpenFromHeartsCounter();
+        GameLoop.RunFrames(3);
+
+        var popup = Shown<MoreLivesStandInPopup>();
+        var toast = App.snackbars?.LastOrDefault()?.mMessage;
+        var seen = popup is not null ? "popup " + (popup.titleText!.text == Quenvale.Game.Foundation.Localization.ScriptLocalization.OUT_OF_LIVES_TITLE ? "out" : "more")
+            : toast == Quenvale.Game.Foundation.Localization.ScriptLocalization.LIVS_BANK_FULL_SNACKBAR ? "toast full"
+            : toast == Quenvale.Game.Foundation.Localization.ScriptLocalization.LIVE_BANK_UNLIMITED_LIVES ? "toast unlimited"
+            : "nothing";
+        Assert.Equal(expected, seen);
+    }
 }

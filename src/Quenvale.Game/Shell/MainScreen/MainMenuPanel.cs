@@ -260,7 +260,7 @@ public sealed class MainMenuPanel : UIPanel
     private void OnHeartClick()
     {
         if (!IsButtonsActive) return;
-        UIController.ShowPage<MoreLivesStandInPopup>(p => p.Init(null, null));
+        MoreLivesStandInPopup.OpenFromHeartsCounter();
     }
 
     private void OnCoinClick()
