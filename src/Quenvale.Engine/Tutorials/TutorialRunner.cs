@@ -158,7 +158,7 @@ public sealed class TutorialRunner : Behaviour
 
         // Tap stages take the tap (and dim); others let the screen underneath take it.
         var tapStage = stage.trigger.kind == TutorialTriggerKind.Tap;
-        _dim!.raycastTarget = tapStage;
+        _dim!.raycastTarget = tapStage && !stage.tapReachesScreen;
         _dim.color = new Color(0f, 0f, 0f, stage.dimBackground ? 0.45f : 0f);
 
         Vector2? focus = null;

@@ -57,7 +57,7 @@ public static class TutorialSequencer
     public static Tutorial? ActiveTutorial => IsPlaying ? _active : null;
 
     /// <summary>The stage playing wants the next tap for itself (tap stages).</summary>
-    public static bool BlocksInput => ActiveTutorial?.currentStage?.trigger.kind == TutorialTriggerKind.Tap;
+    public static bool BlocksInput => ActiveTutorial?.currentStage is { trigger.kind: TutorialTriggerKind.Tap, tapReachesScreen: false };
 
     public static void Register(Tutorial tutorial)
     {

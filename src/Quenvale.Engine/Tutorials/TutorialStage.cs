@@ -15,6 +15,12 @@ public sealed class TutorialStage
     /// <summary>Dim the screen behind the stage's modules.</summary>
     public bool dimBackground { get; set; }
 
+    /// <summary>
+    /// A tap stage about something on the screen under it: the tap that passes the stage also reaches the screen,
+    /// so the first tap on the target does what the card asks instead of only closing the card.
+    /// </summary>
+    public bool tapReachesScreen { get; set; }
+
     public event Action<TutorialStage>? onStageEnter;
     public event Action<TutorialStage>? onStageExit;
 

@@ -28,8 +28,10 @@ public static class ShellTutorials
     /// <summary>Registers the tutorials that are not registered yet (again after a scene reset).</summary>
     public static void Register()
     {
-        Add(TutorialType.MatchTutorial,
-            Text("Match", $"Tap the {Mark("glowing objects")} to put them in the tray.\nThree alike vanish!", dim: false));
+        // The tap on a glowing object both closes the card and picks the object.
+        var match = Text("Match", $"Tap the {Mark("glowing objects")} to put them in the tray.\nThree alike vanish!", dim: false);
+        match.tapReachesScreen = true;
+        Add(TutorialType.MatchTutorial, match);
         Add(TutorialType.TimeTutorial,
             Text("Time", $"Clear the goals before the {Mark("clock")} runs out.\nThe faster you are, the more stars you win."));
         Add(TutorialType.HintTutorial, Text("Hint", $"Stuck? {Mark("Hint")} sends goal objects to the tray for you."));

@@ -24,6 +24,9 @@ public sealed class UITouchHandler : Behaviour, IPointerDownHandler, IDragHandle
     private static readonly object lockObject = new();
 
     private bool mIsPointerDown;
+    // The touch began under a tutorial: only its focused objects may be picked when the finger lifts, even
+    // though the tap has already passed the tutorial's card.
+    private bool mIsDownInTutorial;
     public MatchableObjectBehavior? previousMatchable { get; private set; }
 
     static UITouchHandler()
@@ -51,6 +54,7 @@ public sealed class UITouchHandler : Behaviour, IPointerDownHandler, IDragHandle
     {
         if (!isTouchEnabled) return;
         mIsPointerDown = true;
+        mIsDownInTutorial = MainGameController.IsTutorialActive;
         if (CameraBehavior.MainCamera is not { } cam || !cam) return;
         OnTouch();
         if (Cast(cam, screenPoint) is { } hit) Select(hit);
@@ -72,7 +76,8 @@ public sealed class UITouchHandler : Behaviour, IPointerDownHandler, IDragHandle
         mIsPointerDown = false;
         if (CameraBehavior.MainCamera is not { } cam || !cam) return;
         OnTouch();
-        if (Cast(cam, screenPoint) is { } hit) Collect(hit);
+        if (Cast(cam, screenPoint) is { } hit) Collect(hit, mIsDownInTutorial || MainGameController.IsTutorialActive);
+        mIsDownInTutorial = false;
         UnselectPrevious();
     }
 
@@ -90,6 +95,7 @@ public sealed class UITouchHandler : Behaviour, IPointerDownHandler, IDragHandle
     public void ResetSelection()
     {
         mIsPointerDown = false;
+        mIsDownInTutorial = false;
         UnselectPrevious();
     }
 
@@ -107,11 +113,11 @@ public sealed class UITouchHandler : Behaviour, IPointerDownHandler, IDragHandle
         obj.Selected();
     }
 
-    private static void Collect(MatchableObjectBehavior obj)
+    private static void Collect(MatchableObjectBehavior obj, bool inTutorial)
     {
         lock (lockObject)
         {
-            if (MainGameController.IsTutorialActive && !obj.isTutorialFocused) return;
+            if (inTutorial && !obj.isTutorialFocused) return;
             QuenvaleLevelController.instance?.RemoveMatchable(obj);
             AudioManager.sInstance?.PlaySound(AudioManager.Sounds.itemClickOld);
             QuenvaleSlotsController.instance?.UpdateLowSlotCapacityWarning();
