@@ -23,11 +23,14 @@ public sealed class DesktopHost : IDisposable
     private Render3D.Scene3DPass? _scene3D;
     private bool _windowOpen;
     private int _builtInCaptures;
+    private readonly LogWatch? _until;
 
     public DesktopHost(HostOptions options, string dataDir)
     {
         _options = options;
         _dataDir = dataDir;
+        // Watching from here on: the awaited lines may come while the game starts, before the first frame.
+        _until = options.Until is { Count: > 0 } texts ? LogWatch.Start(texts) : null;
     }
 
     public DesktopInput Input => _input;
@@ -78,16 +81,18 @@ public sealed class DesktopHost : IDisposable
         return true;
     }
 
-    /// <summary>Runs frames until the window closes or the frame limit is reached.</summary>
+    /// <summary>Runs frames until the window closes, the frame limit is reached or the awaited log lines came.</summary>
     public void Run()
     {
         var renderer = Renderer;
         var frames = 0;
         var shotTaken = false;
+        var settled = 0;
         while (!Raylib.WindowShouldClose())
         {
             frames++;
-            var last = _options.Frames is { } limit && frames >= limit;
+            if (_until is { AllSeen: true }) settled++;
+            var last = (_options.Frames is { } limit && frames >= limit) || settled > HostOptions.SettleFrames;
             DrawFrame(renderer, last && _options.Screenshot is not null);
             shotTaken |= last && _options.Screenshot is not null;
             if (last) break;
@@ -178,6 +183,7 @@ public sealed class DesktopHost : IDisposable
 
     public void Dispose()
     {
+        _until?.Dispose();
         if (_audio is not null)
         {
             AudioSystem.SetBackend(null);

@@ -16,6 +16,13 @@ public sealed record HostOptions
     public string? DataDir { get; init; }
     /// <summary>Quit after this many frames; null runs until the window closes.</summary>
     public int? Frames { get; init; }
+    /// <summary>
+    /// Quit once a log line containing each of these texts has been written, and the frames of
+    /// <see cref="SettleFrames"/> after it have been drawn; null runs on (to <see cref="Frames"/> or the window's close).
+    /// </summary>
+    public IReadOnlyList<string>? Until { get; init; }
+    /// <summary>Frames drawn after the last <see cref="Until"/> line, so the last picture has settled.</summary>
+    public const int SettleFrames = 60;
     /// <summary>A PNG of the last frame is written here on exit.</summary>
     public string? Screenshot { get; init; }
     /// <summary>Opens one screen by class name instead of the normal start (for looking at a screen alone).</summary>
@@ -34,6 +41,7 @@ public sealed record HostOptions
         "  --size WxH         window size in pixels (default 540x960)\n" +
         "  --data-dir DIR     folder for player data (default: the user's data folder)\n" +
         "  --frames N         quit after N frames\n" +
+        "  --until TEXT       quit a second after a log line containing TEXT (repeatable: all of them)\n" +
         "  --screenshot FILE  save a PNG of the last frame to FILE\n" +
         "  --show NAME        open one screen by class name\n" +
         "  --demo3d           open the 3D room demo (also --show Room3dDemo)\n" +
@@ -77,7 +85,7 @@ public sealed record HostOptions
                 continue;
             }
 
-            if (arg is not ("--size" or "--data-dir" or "--frames" or "--screenshot" or "--show" or "--play" or "--level" or "--autoplay"))
+            if (arg is not ("--size" or "--data-dir" or "--frames" or "--screenshot" or "--show" or "--play" or "--level" or "--autoplay" or "--until"))
             {
                 error = $"Unknown option: {args[i]}";
                 return null;
@@ -125,6 +133,14 @@ public sealed record HostOptions
                         return null;
                     }
                     o = o with { Screenshot = value };
+                    break;
+                case "--until":
+                    if (string.IsNullOrWhiteSpace(value))
+                    {
+                        error = "--until needs a text to wait for.";
+                        return null;
+                    }
+                    o = o with { Until = [.. o.Until ?? [], value] };
                     break;
                 case "--show":
                     if (string.IsNullOrWhiteSpace(value))

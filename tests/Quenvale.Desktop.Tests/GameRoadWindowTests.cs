@@ -11,11 +11,11 @@ namespace Quenvale.Desktop.Tests;
 /// </summary>
 public sealed class GameRoadWindowTests : IDisposable
 {
-    private static readonly TimeSpan Timeout = TimeSpan.FromSeconds(60);
+    // Only a guard against a hang: each run ends by itself once the last line it is waited for has come.
+    private static readonly TimeSpan Timeout = TimeSpan.FromMinutes(5);
 
-    // The road reaches home about 14 s after start at 60 frames a second; the rest is margin for a slower machine.
-    private const string RoadFrames = "1500";
-    private const string ReturnFrames = "240";
+    private const string Home = "Home: level 3";
+    private const string Interactive = "Start-up: main screen interactive";
 
     // The shipped settings are a production build, where the autoplayer and the player line are off.
     private static readonly Dictionary<string, string> DeveloperBuild = new() { ["QUENVALE_IS_PROD"] = "false" };
@@ -39,18 +39,18 @@ public sealed class GameRoadWindowTests : IDisposable
 
         string player;
         using (var host = new HostProcess(xvfb.Display, DeveloperBuild,
-                   "--data-dir", dataDir, "--autoplay", "200", "--frames", RoadFrames, "--screenshot", shot))
+                   "--data-dir", dataDir, "--autoplay", "200", "--until", Home, "--screenshot", shot))
         {
             try
             {
                 player = Expect(host, @"Player of the run: (\S+)", "no player id").Groups[1].Value;
-                Expect(host, "Start-up: main screen interactive", "start-up never finished");
+                Expect(host, Interactive, "start-up never finished");
                 Expect(host, "^Autoplay: level 1$", "level 1 was not put in play");
                 Expect(host, "^Level won: 1$", "level 1 was not won");
                 Expect(host, "^Autoplay: level 2$", "level 2 did not start after the first win");
                 Expect(host, "^Level won: 2$", "level 2 was not won");
                 Expect(host, "^Home: level 3$", "the game did not return home on level 3");
-                Assert.True(host.WaitForExit(Timeout), "The host did not finish its frames in time.");
+                Assert.True(host.WaitForExit(Timeout), "The host did not quit after the road came home.");
                 Assert.Equal(0, host.ExitCode);
 
                 // Right after the first level the second starts at once: no home panel in between.
@@ -73,15 +73,15 @@ public sealed class GameRoadWindowTests : IDisposable
         Assert.True(colours > 16 && share < 0.9, $"The screenshot is (nearly) one flat colour: {colours} colours, {share:P0} one colour.");
 
         // A returning player: the same record, and the main screen on the level reached, without autoplay.
-        using (var again = new HostProcess(xvfb.Display, DeveloperBuild, "--data-dir", dataDir, "--frames", ReturnFrames))
+        using (var again = new HostProcess(xvfb.Display, DeveloperBuild, "--data-dir", dataDir, "--until", Home, "--until", Interactive))
         {
             try
             {
                 var restored = Expect(again, @"Player of the run: (\S+)", "no player id on the second start").Groups[1].Value;
                 Assert.Equal(player, restored);
                 Expect(again, "^Home: level 3$", "the returning player did not land home on level 3");
-                Expect(again, "Start-up: main screen interactive", "the second start-up never finished");
-                Assert.True(again.WaitForExit(Timeout), "The second host did not finish its frames in time.");
+                Expect(again, Interactive, "the second start-up never finished");
+                Assert.True(again.WaitForExit(Timeout), "The second host did not quit on the main screen.");
                 Assert.Equal(0, again.ExitCode);
                 Assert.DoesNotContain("Level won:", again.Output, StringComparison.Ordinal);
             }
@@ -96,7 +96,7 @@ public sealed class GameRoadWindowTests : IDisposable
     private static Match Expect(HostProcess host, string pattern, string what)
     {
         var m = host.WaitForLine(pattern, Timeout);
-        Assert.True(m is not null, $"Failed: {what} (no line /{pattern}/ in time).");
+        Assert.True(m is not null, $"Failed: {what} (no line /{pattern}/ before the host ended).");
         return m;
     }
 

@@ -40,10 +40,20 @@ public sealed class HostOptionsTests
     [InlineData("--frames")]
     [InlineData("--data-dir", "")]
     [InlineData("--show", " ")]
+    [InlineData("--until", " ")]
+    [InlineData("--until")]
     public void Bad_arguments_are_refused_with_a_reason(params string[] args)
     {
         Assert.Null(HostOptions.Parse(args, out var error, out _));
         Assert.False(string.IsNullOrWhiteSpace(error));
+    }
+
+    [Fact]
+    public void Until_is_repeatable_and_keeps_every_text()
+    {
+        var o = HostOptions.Parse(["--until", "Home: level 3", "--until=Start-up: main screen"], out var error, out _);
+        Assert.Null(error);
+        Assert.Equal(new[] { "Home: level 3", "Start-up: main screen" }, o!.Until);
     }
 
     [Fact]

@@ -7,7 +7,8 @@ namespace Quenvale.Desktop.Tests;
 /// <summary>The real window under a private Xvfb: it draws something, and a real click reaches a button.</summary>
 public sealed class WindowTests : IDisposable
 {
-    private static readonly TimeSpan Timeout = TimeSpan.FromSeconds(60);
+    // Only a guard against a hang: the host quits by itself once the click has come through.
+    private static readonly TimeSpan Timeout = TimeSpan.FromMinutes(5);
 
     private readonly ITestOutputHelper _out;
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "quenvale-window-" + Guid.NewGuid().ToString("N"));
@@ -24,7 +25,7 @@ public sealed class WindowTests : IDisposable
         using var xvfb = XvfbServer.Start();
         var shot = Path.Combine(_dir, "shot.png");
         var dataDir = Path.Combine(_dir, "data");
-        using var host = new HostProcess(xvfb.Display, "--data-dir", dataDir, "--show", "DemoScreen", "--frames", "420", "--screenshot", shot);
+        using var host = new HostProcess(xvfb.Display, "--data-dir", dataDir, "--show", "DemoScreen", "--until", "Demo button clicked", "--screenshot", shot);
         try
         {
             var at = host.WaitForLine(@"Demo button at (\d+),(\d+)", Timeout);
@@ -49,12 +50,19 @@ public sealed class WindowTests : IDisposable
             Tools.Run(xdotool, ["windowfocus", "--sync", window], xvfb.Display, Timeout);
             Tools.Run(xdotool, ["mousemove", x.ToString(CultureInfo.InvariantCulture), y.ToString(CultureInfo.InvariantCulture)], xvfb.Display, Timeout);
             Thread.Sleep(100);
-            Tools.Run(xdotool, ["mousedown", "1"], xvfb.Display, Timeout);
-            Thread.Sleep(150);
-            Tools.Run(xdotool, ["mouseup", "1"], xvfb.Display, Timeout);
-
-            Assert.True(host.WaitForLine("Demo button clicked", Timeout) is not null, "The click did not reach the demo button.");
-            Assert.True(host.WaitForExit(Timeout), "The host did not finish its frames in time.");
+            // A busy host may take the press and the release in one frame and see no click: click again until
+            // it says it saw one (the retries wait on the host, the overall guard only stops a hang).
+            var watch = System.Diagnostics.Stopwatch.StartNew();
+            Match? clicked = null;
+            while (clicked is null && watch.Elapsed < Timeout && !host.HasExited)
+            {
+                Tools.Run(xdotool, ["mousedown", "1"], xvfb.Display, Timeout);
+                Thread.Sleep(150);
+                Tools.Run(xdotool, ["mouseup", "1"], xvfb.Display, Timeout);
+                clicked = host.WaitForLine("Demo button clicked", TimeSpan.FromSeconds(10));
+            }
+            Assert.True(clicked is not null, "The click did not reach the demo button.");
+            Assert.True(host.WaitForExit(Timeout), "The host did not quit after the click.");
             Assert.Equal(0, host.ExitCode);
 
             Assert.True(File.Exists(shot), "No screenshot was written.");
