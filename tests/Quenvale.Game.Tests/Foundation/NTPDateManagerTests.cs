@@ -53,10 +53,29 @@ public sealed class NTPDateManagerTests : FoundationFixture
     }
 
     [Theory]
+    [InlineData("Sun,  6 Nov 1994 08:49:37 GMT", 6)]
+    [InlineData("Wed,  1 Jan 2025 00:00:00 GMT", 1)]
+    [InlineData("Thu, 09 Jan 2025 00:00:00 GMT", 9)]
+    public void DateHeader_TakesASpacePaddedDay(string header, int day)
+    {
+        Assert.True(NTPDateManager.TryParseDateHeader(header, out var time));
+        Assert.Equal(day, time.Day);
+        Assert.Equal(DateTimeKind.Utc, time.Kind);
+    }
+
+    [Theory]
     [InlineData("Sun, 06 Nov 1994 08:49:3")] // 24 characters
     [InlineData("Sun, 31 Feb 1994 08:49:37 GMT")] // not a calendar day
     [InlineData("Sun, 06 Nov 1994 25:49:37 GMT")]
     [InlineData("Sun, xx Nov 1994 08:49:37 GMT")]
+    [InlineData("Sun,    Nov 1994 08:49:37 GMT")] // no day at all
+    [InlineData("Sun,  0 Nov 1994 08:49:37 GMT")] // padded, but day 0
+    [InlineData("Sun, 6  Nov 1994 08:49:37 GMT")] // padded after the digit
+    [InlineData("Sun, 06 Nov 1994  8:49:37 GMT")] // only the day may be padded
+    [InlineData("Sun, 06 Nov  994 08:49:37 GMT")]
+    [InlineData("Sun, \t6 Nov 1994 08:49:37 GMT")] // a tab is not a space
+    [InlineData("Sun, -6 Nov 1994 08:49:37 GMT")]
+    [InlineData("Sun, 6 Nov 1994 08:49:37 GMT")] // one digit unpadded: every field slips a place
     [InlineData("")]
     public void DateHeader_RejectsBadValues(string header)
     {

@@ -303,14 +303,16 @@ public sealed class NTPDateManager : Behaviour
 
     /// <summary>
     /// Reads an RFC 1123 date ("Sun, 06 Nov 1994 08:49:37 GMT") by fixed positions, as UTC. The weekday and zone are
-    /// not read; every number field must be digits and the result a real calendar time.
+    /// not read; every number field must be digits and the result a real calendar time. A one-digit day may be padded
+    /// with a space ("Sun,  6 Nov 1994 08:49:37 GMT"), as some servers write it: the space counts as a leading 0.
     /// </summary>
     public static bool TryParseDateHeader(string? header, out DateTime time)
     {
         time = default;
         if (header is null || header.Length < 25) return false;
         var part = header.Substring(5, 20);
-        if (!TryNumber(part, 0, 2, out var day) || !TryNumber(part, 7, 4, out var year) ||
+        var dayStart = part[0] == ' ' ? 1 : 0;
+        if (!TryNumber(part, dayStart, 2 - dayStart, out var day) || !TryNumber(part, 7, 4, out var year) ||
             !TryNumber(part, 12, 2, out var hour) || !TryNumber(part, 15, 2, out var minute) ||
             !TryNumber(part, 18, 2, out var second))
             return false;
