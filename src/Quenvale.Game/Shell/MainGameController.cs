@@ -82,6 +82,9 @@ public sealed class MainGameController : Behaviour
 
     public static bool IsTutorialActive => TutorialSequencer.IsPlaying;
 
+    /// <summary>The live events a level's load and win feed (none runs until the event manager exists).</summary>
+    public static ILevelLiveEvents LiveEvents { get; set; } = new NoLiveEvents();
+
     protected override void Awake()
     {
         instance = this;
@@ -255,8 +258,7 @@ public sealed class MainGameController : Behaviour
         tempBullseyeStreak = user.bullseyeStreak;
         tempDiscoStreak = user.discoStreak;
         user.winStreak = 0;
-        user.bullseyeStreak = 1;
-        user.discoStreak = 0;
+        LiveEvents.OnLevelLoaded(user);
         user.isDataChanged = true;
         user.Save(true, false);
     }
@@ -288,23 +290,13 @@ public sealed class MainGameController : Behaviour
         user.SetLevel(newLevel);
 
         user.winStreak = tempWinStreak;
-        user.bullseyeStreak = tempBullseyeStreak;
-        user.discoStreak = tempDiscoStreak;
-        user.AppendBalloonEventScore(tempBalloonStreak - user.balloonEventScore + 1);
         user.AppendWinStreak(false);
-        user.AddBullseyeLog(false);
         user.AppendStar(values.starCount);
-        user.AddStarChampionScore(values.starCount, false);
         user.AppendKey(values.keyCount);
-        user.AppendTeamEventScore(values.eventBallCount);
+        // Event scores, streaks and their flags belong to the events that run for the player, and only to them.
+        LiveEvents.OnLevelWon(user, values);
         values.bullseyeScore = user.bullseyeScore;
-        var streakBefore = user.bullseyeStreak;
-        user.AppendBullseyeStreak(1, false);
-        values.isEarnedBullseyeStreak = user.bullseyeStreak > streakBefore;
         user.AppendHeart(1, SourceType.Gameplay, Source.None, false, false);
-        var discoBefore = user.discoStreak;
-        user.AppendDiscoStreak(true);
-        values.isEarnedDiscoStreak = user.discoStreak > discoBefore;
         user.isDataChanged = true;
         user.Save(true, false);
         lastLevelProgressValues = values;
@@ -469,6 +461,7 @@ public sealed class MainGameController : Behaviour
         ShowRewardedAd = NoRewardedAd;
         LoadMatch3dLevel = DefaultLoadMatch3d;
         LoadTileMatchLevel = DefaultLoadTileMatch;
+        LiveEvents = new NoLiveEvents();
         mIsTutorialResumable = false;
         mActiveTutorialName = null;
         mActiveStageIndex = -1;

@@ -217,4 +217,46 @@ public sealed class LevelFlowTests : IDisposable
             : "nothing";
         Assert.Equal(expected, seen);
     }
+
+    [Fact]
+    public void Without_a_running_live_event_a_play_and_its_win_leave_every_event_field_alone()
+    {
+        var cloud = new Quenvale.Game.Tests.Player.RecordingCloudCounters(new NullFirestoreManager());
+        UserServices.Firestore = cloud;
+        user.balloonEventScore = 4;
+        user.bullseyeStreak = 3;
+        user.bullseyeScore = 7;
+        user.starChampionScore = 2;
+        user.teamEventScore = 5;
+        user.discoStreak = 1;
+        MainGameController.PlayingGameType = GameType.Match3d;
+        MainGameController.Play(null);
+        GameLoop.RunSeconds(2f);
+        Assert.Contains("play 5", calls);
+        var values = new LevelProgressValues { level = 5, starCount = 3, keyCount = 1, eventBallCount = 2, levelTargetCount = 9 };
+        MainGameController.LevelComplete(values);
+
+        Assert.Equal(6, user.level);
+        Assert.Equal((4, 3, 7, 2, 5, 1), (user.balloonEventScore, user.bullseyeStreak, user.bullseyeScore, user.starChampionScore, user.teamEventScore, user.discoStreak));
+        Assert.False(values.isEarnedBullseyeStreak);
+        Assert.False(values.isEarnedDiscoStreak);
+        Assert.Equal(0, values.earnedDiscoScore);
+        Assert.Equal(7, values.bullseyeScore);
+        // The level counts for the score; nothing of an event goes to the cloud.
+        Assert.Equal([("score", 1)], cloud.Increments);
+
+        // A running event is handed the load and the win, in that order, with the values to fill.
+        var seen = new List<string>();
+        MainGameController.LiveEvents = new RecordingEvents(seen);
+        MainGameController.Play(null);
+        GameLoop.RunSeconds(2f);
+        MainGameController.LevelComplete(values);
+        Assert.Equal(["loaded", "won 3"], seen);
+    }
+
+    private sealed class RecordingEvents(List<string> seen) : ILevelLiveEvents
+    {
+        public void OnLevelLoaded(User user) => seen.Add("loaded");
+        public void OnLevelWon(User user, LevelProgressValues values) => seen.Add("won " + values.starCount);
+    }
 }
