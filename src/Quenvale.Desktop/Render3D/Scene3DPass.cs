@@ -34,16 +34,50 @@ public sealed class Scene3DPass : IDisposable
 
     public bool IsLit => _shader.IsLit;
 
-    /// <summary>Draws the scene's room for the main camera over the whole window. False when there was nothing to draw.</summary>
+    /// <summary>
+    /// Draws the scene's room for the main camera into the camera's viewport (the game column in a wide
+    /// window), clipped to it. False when there was nothing to draw.
+    /// </summary>
     public bool DrawScene(int width, int height)
     {
         if (width <= 0 || height <= 0) return false;
-        Scene3DRenderer.Build(_frame, aspect: (float)width / height);
+        Scene3DRenderer.Build(_frame);
         if (!_frame.HasCamera) return false;
-        var bg = _frame.Background;
-        if (bg.a > 0f) Raylib.ClearBackground(ToRay(bg));
-        Draw(_frame, (float)Raylib.GetTime());
+        var (x, y, w, h) = ViewportPixels(_frame.Viewport, width, height);
+        if (w <= 0 || h <= 0) return false;
+        var clipped = w < width || h < height;
+        if (clipped)
+        {
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.Viewport(x, y, w, h);
+            Raylib.BeginScissorMode(x, height - (y + h), w, h); // raylib's scissor counts from the top
+        }
+        try
+        {
+            var bg = _frame.Background;
+            if (bg.a > 0f) Raylib.ClearBackground(ToRay(bg));
+            Draw(_frame, (float)Raylib.GetTime());
+        }
+        finally
+        {
+            if (clipped)
+            {
+                Raylib.EndScissorMode();
+                Rlgl.Viewport(0, 0, width, height);
+            }
+        }
         return true;
+    }
+
+    /// <summary>The viewport as whole pixels inside the window (the whole window without one).</summary>
+    public static (int x, int y, int width, int height) ViewportPixels(Rect? viewport, int width, int height)
+    {
+        if (viewport is not { } r) return (0, 0, width, height);
+        var x0 = Math.Clamp((int)MathF.Round(r.xMin), 0, width);
+        var y0 = Math.Clamp((int)MathF.Round(r.yMin), 0, height);
+        var x1 = Math.Clamp((int)MathF.Round(r.xMax), x0, width);
+        var y1 = Math.Clamp((int)MathF.Round(r.yMax), y0, height);
+        return (x0, y0, x1 - x0, y1 - y0);
     }
 
     /// <summary>Draws a frame into whatever target is bound (window or render texture).</summary>

@@ -73,16 +73,38 @@ public sealed class Camera : Behaviour
     /// <summary>Layers this camera draws.</summary>
     public int cullingMask { get; set; } = ~0;
 
-    /// <summary>Width over height; the screen's unless set. Setting 0 or less goes back to the screen's.</summary>
+    /// <summary>
+    /// The part of the window the camera draws into, as fractions of the window (x, y up from the bottom-left,
+    /// width, height); the whole window by default. Points on screen stay window pixels.
+    /// </summary>
+    public Rect rect
+    {
+        get => _rect;
+        set
+        {
+            float x = Clamp01(value.x), y = Clamp01(value.y);
+            var w = Math.Clamp(float.IsFinite(value.width) ? value.width : 1f, 0f, 1f - x);
+            var h = Math.Clamp(float.IsFinite(value.height) ? value.height : 1f, 0f, 1f - y);
+            _rect = w > 0f && h > 0f ? new Rect(x, y, w, h) : new Rect(0f, 0f, 1f, 1f);
+        }
+    }
+    private Rect _rect = new(0f, 0f, 1f, 1f);
+
+    /// <summary><see cref="rect"/> in window pixels.</summary>
+    public Rect pixelRect => new(_rect.x * Screen.width, _rect.y * Screen.height, _rect.width * Screen.width, _rect.height * Screen.height);
+
+    private static float Clamp01(float v) => float.IsFinite(v) ? Math.Clamp(v, 0f, 1f) : 0f;
+
+    /// <summary>Width over height; the viewport's unless set. Setting 0 or less goes back to the viewport's.</summary>
     public float aspect
     {
-        get => _aspect > 0f ? _aspect : (float)pixelWidth / pixelHeight;
+        get => _aspect > 0f ? _aspect : pixelRect.width / Math.Max(1e-3f, pixelRect.height);
         set => _aspect = float.IsFinite(value) && value > 0f ? value : 0f;
     }
     private float _aspect;
 
-    public int pixelWidth => Screen.width;
-    public int pixelHeight => Screen.height;
+    public int pixelWidth => Math.Max(1, (int)MathF.Round(pixelRect.width));
+    public int pixelHeight => Math.Max(1, (int)MathF.Round(pixelRect.height));
 
     /// <summary>World to view space: x right, y up, z forward (depth).</summary>
     public Matrix4x4 ViewMatrix
@@ -141,7 +163,8 @@ public sealed class Camera : Behaviour
             nx = view.X / (z * tan * aspect);
             ny = view.Y / (z * tan);
         }
-        return new Vector3((nx + 1f) * 0.5f * pixelWidth, (ny + 1f) * 0.5f * pixelHeight, view.Z);
+        var r = pixelRect;
+        return new Vector3(r.x + (nx + 1f) * 0.5f * r.width, r.y + (ny + 1f) * 0.5f * r.height, view.Z);
     }
 
     /// <summary>The world point at a screen point (pixels, y up) and a depth (z, world units in front of the camera).</summary>
@@ -156,13 +179,20 @@ public sealed class Camera : Behaviour
         return t.position + t.forward * depth + t.right * (nx * tan * aspect * depth) + t.up * (ny * tan * depth);
     }
 
-    /// <summary>A screen point (pixels) as viewport coordinates (0..1 across the screen).</summary>
-    public Vector3 ScreenToViewportPoint(Vector3 p) => new(p.X / pixelWidth, p.Y / pixelHeight, p.Z);
+    /// <summary>A screen point (pixels) as viewport coordinates (0..1 across the camera's viewport).</summary>
+    public Vector3 ScreenToViewportPoint(Vector3 p)
+    {
+        var r = pixelRect;
+        return new((p.X - r.x) / Math.Max(1e-3f, r.width), (p.Y - r.y) / Math.Max(1e-3f, r.height), p.Z);
+    }
 
     public Vector3 WorldToViewportPoint(Vector3 worldPosition) => ScreenToViewportPoint(WorldToScreenPoint(worldPosition));
 
-    private (float, float) ToNdc(Vector2 screen) =>
-        (screen.X / pixelWidth * 2f - 1f, screen.Y / pixelHeight * 2f - 1f);
+    private (float, float) ToNdc(Vector2 screen)
+    {
+        var r = pixelRect;
+        return ((screen.X - r.x) / Math.Max(1e-3f, r.width) * 2f - 1f, (screen.Y - r.y) / Math.Max(1e-3f, r.height) * 2f - 1f);
+    }
 
     protected internal override void OnEnable()
     {

@@ -16,6 +16,8 @@ public sealed class Scene3DFrame
     public Vector3 CameraRight { get; internal set; } = Vector3.UnitX;
     public Vector3 CameraUp { get; internal set; } = Vector3.UnitY;
     public Color Background { get; internal set; } = Color.clear;
+    /// <summary>The window pixels (y up from the bottom-left) the view is drawn into; null for the whole target.</summary>
+    public Rect? Viewport { get; internal set; }
     public LightState Light { get; internal set; } = LightState.Default;
     public List<MeshDrawItem> Items { get; } = new();
     public List<ParticleDrawItem> Particles { get; } = new();
@@ -23,6 +25,7 @@ public sealed class Scene3DFrame
     public void Clear()
     {
         HasCamera = false;
+        Viewport = null;
         Items.Clear();
         Particles.Clear();
     }
@@ -31,6 +34,7 @@ public sealed class Scene3DFrame
     public void SetCamera(Camera camera, float? aspect = null)
     {
         HasCamera = true;
+        Viewport = camera.pixelRect;
         View = camera.ViewMatrix;
         Projection = ClipSpace.OpenGL(camera, aspect ?? camera.aspect);
         CameraPosition = camera.transform.position;

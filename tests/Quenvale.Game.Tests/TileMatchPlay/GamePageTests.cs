@@ -46,6 +46,24 @@ public sealed class GamePageTests : IDisposable
         Assert.Contains("1", TileMatchGamePage.instance.txtLevelNumber.text);
     }
 
+    [Theory]
+    [InlineData(540, 960)]
+    [InlineData(1280, 720)]
+    [InlineData(800, 600)]
+    public void The_pause_button_sits_inside_the_game_column_with_a_margin(int width, int height)
+    {
+        Screen.SetSize(width, height);
+        LoadAndWait(_game, 5);
+        GameLoop.RunFrames(2);
+        var pause = (RectTransform)TileMatchGamePage.instance!.pauseButton!.transform;
+        var scale = pause.GetComponentInParent<Quenvale.Engine.UI.Canvas>()!.scaleFactor;
+        var corners = pause.GetCanvasCorners();
+        var column = GameColumn.PixelRect();
+        Assert.True(column.width < width == width > height, $"column {column} in {width}x{height}");
+        Assert.True(corners[0].X * scale > column.xMin + 10f && corners[2].X * scale < column.xMax - 10f,
+            $"pause {corners[0].X * scale:0}..{corners[2].X * scale:0} px, column {column.xMin:0}..{column.xMax:0} px");
+    }
+
     [Fact]
     public void A_touch_on_a_tile_drawn_by_the_board_view_finds_that_tile()
     {

@@ -141,6 +141,7 @@ public sealed class Match3dRoom
         camera.farClipPlane = 200f;
         camera.backgroundColor = Color.FromBytes(120, 86, 200);
         cameraBehavior = camObject.AddComponent<CameraBehavior>();
+        camObject.AddComponent<Foundation.Ui.GameColumnViewport>();
 
         // Magnet attach points.
         var p1 = Point("Pos1", magnetTransform, new Vector3(-0.3f, -0.8f, 0f));

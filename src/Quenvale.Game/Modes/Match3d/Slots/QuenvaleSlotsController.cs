@@ -190,6 +190,36 @@ public sealed class QuenvaleSlotsController : Behaviour
         return true;
     }
 
+    /// <summary>How wide an object may be in a slot: the slot pad less a rim, so neighbours never touch.</summary>
+    public const float SlotFitWidth = Match3dRoom.SlotSpacing - 0.45f;
+
+    /// <summary>
+    /// The uniform scale of an object resting in a slot: the camera's slot scale, made smaller for an object whose
+    /// reach from its pivot at that scale is wider than <see cref="SlotFitWidth"/>, so it fits whichever way it is turned.
+    /// </summary>
+    public static float SlotScale(float reachAtUnitScale, float maxScale = CameraBehavior.DefaultItemInSlotScale)
+    {
+        if (!(reachAtUnitScale > 0f) || !float.IsFinite(reachAtUnitScale)) return maxScale;
+        return MathF.Min(maxScale, SlotFitWidth / (2f * reachAtUnitScale));
+    }
+
+    /// <summary>The slot scale of one object, from its meshes.</summary>
+    public static float SlotScaleOf(MatchableObjectBehavior obj) => SlotScale(ReachAtUnitScale(obj.gameObject), CameraBehavior.ItemInSlotScale);
+
+    /// <summary>The farthest mesh point from the object's pivot, in the object's own units (its scale left out).</summary>
+    public static float ReachAtUnitScale(GameObject root)
+    {
+        if (!Matrix4x4.Invert(root.transform.localToWorldMatrix, out var toRoot)) return 0f;
+        var reach = 0f;
+        foreach (var filter in root.GetComponentsInChildren<MeshFilter>(true))
+        {
+            if (filter.sharedMesh is not { } mesh) continue;
+            var toLocal = filter.transform.localToWorldMatrix * toRoot;
+            foreach (var p in mesh.positions) reach = MathF.Max(reach, Vector3.Transform(p, toLocal).Length());
+        }
+        return reach;
+    }
+
     /// <summary>Whether the object is now the third of a run of three of its kind (runs already at three never test again).</summary>
     private bool CompletesTriple(MatchableObjectBehavior obj)
     {
@@ -218,7 +248,7 @@ public sealed class QuenvaleSlotsController : Behaviour
         {
             if (!obj) return;
             var move = Track(t.MoveTo(SlotPosition(index), 0.35f).SetEase(Ease.SineInOut));
-            Track(t.ScaleTo(CameraBehavior.ItemInSlotScale, 0.23f).OnComplete(() =>
+            Track(t.ScaleTo(SlotScaleOf(obj), 0.23f).OnComplete(() =>
             {
                 if (!obj) return;
                 move.Kill(false);

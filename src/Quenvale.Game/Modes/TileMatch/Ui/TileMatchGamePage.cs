@@ -50,8 +50,11 @@ public sealed class TileMatchGamePage : UIPage
         txtLevelNumber = UiStyle.OutlinedLabel("LevelText", label.rectTransform, "", UiStyle.FontTitle - 10f, UiStyle.HeaderDark,
             Vector2.Zero, new Vector2(400f, 100f));
 
-        pauseButton = UiStyle.Button("Pause", root, "II", ColorType.Purple, Vector2.Zero, new Vector2(120f, 120f), null);
-        Anchor((RectTransform)pauseButton.transform, new Vector2(1f, 1f), new Vector2(-100f, -120f));
+        // Buttons at the sides keep to the game column, not the edges of a wide window.
+        var column = UiStyle.Element("Column", root, Vector2.Zero, Vector2.Zero);
+        column.gameObject.AddComponent<GameColumnFitter>();
+        pauseButton = UiStyle.Button("Pause", column, "II", ColorType.Purple, Vector2.Zero, new Vector2(120f, 120f), null);
+        Anchor((RectTransform)pauseButton.transform, new Vector2(1f, 1f), new Vector2(-130f, -120f));
 
         var bar = UiStyle.Element("PowerUps", root, Vector2.Zero, new Vector2(1000f, 220f));
         Anchor(bar, new Vector2(0.5f, 0f), new Vector2(0f, 200f));
