@@ -6,6 +6,7 @@ using Quenvale.Engine.Preferences;
 using Quenvale.Engine.Tween;
 using Quenvale.Engine.UI;
 using Quenvale.Game.Data.Preferences;
+using Quenvale.Game.Foundation.Audio;
 using Quenvale.Game.Foundation.Utils;
 
 namespace Quenvale.Game.Tests.Foundation;
@@ -47,16 +48,24 @@ public sealed class UiHelperTests : FoundationFixture
     }
 
     [Fact]
-    public void Vibrate_OnlyWhenSwitchedOnAndWithTheStylesLength()
+    public void Vibrate_FollowsTheStoredSwitchOnceTheManagerLoadsItAndUsesTheStylesLength()
     {
         var motor = new CountingVibration();
         NativeFeatures.Vibration = motor;
+        PreferenceHelper.SetVibrationEnabled(false);
+        VibrationManager.Create();
+        Vibration.Vibrate(ImpactFeedbackStyle.Medium);
+        Assert.Empty(motor.Calls);
+
+        VibrationManager.SetVibrationState(true);
+        Assert.True(PreferenceHelper.IsVibrationEnabled());
         Vibration.Vibrate(ImpactFeedbackStyle.Medium);
         Vibration.Vibrate(ImpactFeedbackStyle.Heavy);
         Assert.Equal(new long[] { 70, 40 }, motor.Calls);
 
-        PreferenceHelper.SetVibrationEnabled(false);
-        Vibration.Vibrate(ImpactFeedbackStyle.Medium);
+        VibrationManager.SetVibrationState(false);
+        Assert.False(PreferenceHelper.IsVibrationEnabled());
+        Vibration.Vibrate(ImpactFeedbackStyle.Soft);
         Assert.Equal(2, motor.Calls.Count);
     }
 

@@ -115,6 +115,7 @@ public static class GameBootstrap
 
         // The splash sequence waits for these services; they come last so it starts on a finished scene.
         AudioManager.Create();
+        VibrationManager.Create();
         AddressablesManager.Create();
         // Joined here, where the monitor is made, so its reconnect work reaches the cloud client and the app.
         InternetReachabilityManager.Create().Services = new GameReachabilityServices(cloud);
