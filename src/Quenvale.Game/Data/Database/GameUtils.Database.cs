@@ -38,6 +38,28 @@ public static partial class GameUtils
     /// </summary>
     public static event Action<DatabaseRecovery>? OnRealmRecovered;
 
+    /// <summary>
+    /// The recovery of this run that the player has not been told about yet (the start-up takes it when it knows
+    /// whether the cloud copy brought the player back); null when there is none.
+    /// </summary>
+    public static DatabaseRecovery? PendingRecovery
+    {
+        get { lock (sRealmGate) return sPendingRecovery; }
+    }
+
+    private static DatabaseRecovery? sPendingRecovery;
+
+    /// <summary>Takes <see cref="PendingRecovery"/>: later calls give null.</summary>
+    public static DatabaseRecovery? TakePendingRecovery()
+    {
+        lock (sRealmGate)
+        {
+            var recovery = sPendingRecovery;
+            sPendingRecovery = null;
+            return recovery;
+        }
+    }
+
     /// <summary>Back to the player's data folder and the build's key (after tests or tools changed them).</summary>
     public static void UseDefaultRealmSettings()
     {
@@ -113,8 +135,10 @@ public static partial class GameUtils
         Directory.CreateDirectory(folder);
         sRealm = LocalDatabase.Open(folder, RealmKey(), () => Foundation.Dates.DateUtils.GetNetworkUtcTime());
         var recovery = sRealm.Recovery;
+        sPendingRecovery = recovery;
         // Next frame, outside the database's own lock.
         if (recovery != null) GameLoop.Post(() => MainThreadAction(() => OnRealmRecovered?.Invoke(recovery)));
+        if (sRealm.CannotSaveReason is { } reason) Data.Saving.SaveNotice.ReportCannotSave(reason);
     }
 
     private static LocalDatabase BeginOperation()
@@ -239,6 +263,28 @@ public static partial class GameUtils
         catch (Exception e)
         {
             DatabaseLog.Error("RealmCheckpointError: " + e.Message);
+            return false;
+        }
+    }
+
+    /// <summary>
+    /// Refreshes the last good copy beside the file after the player's write reached it. Holds the writers' lock,
+    /// so no commit lands while the file is copied. A failure is logged; the save itself stands.
+    /// </summary>
+    public static bool RealmBackup()
+    {
+        try
+        {
+            var db = BeginOperation();
+            try
+            {
+                lock (sRealmLock) return db.WriteBackup();
+            }
+            finally { EndOperation(); }
+        }
+        catch (Exception e)
+        {
+            DatabaseLog.Error("RealmBackupError: " + e.Message);
             return false;
         }
     }
@@ -558,7 +604,12 @@ public static partial class GameUtils
             try { RealmWiping?.Invoke(); }
             catch (Exception e) { DatabaseLog.Error("DeleteRealm: a writer could not stop: " + e.Message); }
             WhenIdle(() => WorkThenWhenIdle(
-                () => RealmWrite(db => db.RemoveEverything()),
+                () => RealmWrite(db =>
+                {
+                    // The copy goes first: it must not bring the old player back after the wipe.
+                    db.DeleteBackup();
+                    db.RemoveEverything();
+                }),
                 () => Reopen(onDeleted)));
         });
     }

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Linq.Expressions;
 using LiteDB;
+using LiteDB.Engine;
 using Quenvale.Game.Foundation.Utils;
 
 namespace Quenvale.Game.Data.Database;
@@ -19,12 +20,15 @@ public sealed class LocalDatabase : IDisposable
 
     private readonly LiteDatabase _db;
 
-    private LocalDatabase(LiteDatabase db, string? filePath, bool isEncrypted)
+    private LocalDatabase(LiteDatabase db, string? filePath, bool isEncrypted, string? password = null)
     {
         _db = db;
         FilePath = filePath;
         IsEncrypted = isEncrypted;
+        Password = password;
     }
+
+    private string? Password { get; }
 
     /// <summary>The file in use; null for the in-memory stand-in used when no file can be had.</summary>
     public string? FilePath { get; }
@@ -36,6 +40,9 @@ public sealed class LocalDatabase : IDisposable
 
     public bool IsDisposed { get; private set; }
 
+    /// <summary>Set when nothing of this run reaches a file (why, for the log); the player is told progress cannot be saved.</summary>
+    public string? CannotSaveReason { get; private set; }
+
     /// <summary>The schema version stored in the file.</summary>
     public int StoredVersion => _db.UserVersion;
 
@@ -43,25 +50,44 @@ public sealed class LocalDatabase : IDisposable
 
     /// <summary>
     /// Opens the database of <paramref name="folder"/>: chooses the file, opens it with the key (only the
-    /// encrypted file uses it), migrates it, and recovers from a file that cannot be opened. Never throws for a
-    /// bad file; without a key or a usable folder the run gets an in-memory database and the error is logged.
+    /// encrypted file uses it), migrates it, and checks that every stored document reads back whole. A damaged
+    /// file is moved aside and its last good copy takes its place (else a fresh file); a healthy file that cannot
+    /// be written is read into memory and left alone. Never throws for a bad file; without a key or a usable
+    /// folder the run gets an in-memory database and the error is logged.
     /// </summary>
     public static LocalDatabase Open(string folder, string? key, Func<DateTime> utcNow)
     {
         var plain = Path.Combine(folder, PlainFileName);
-        var usePlain = File.Exists(plain);
+        // A plain file that is gone but left its last good copy is still the plain one.
+        var usePlain = File.Exists(plain) || File.Exists(BackupPathOf(plain));
         var path = usePlain ? plain : Path.Combine(folder, EncryptedFileName);
         var password = usePlain ? null : key;
         if (!usePlain && string.IsNullOrEmpty(key))
         {
             // Never write the player's data unencrypted because a setting is missing.
             DatabaseLog.Error("LocalDatabase: no database key is set; the player's data is kept in memory for this run");
-            return InMemory();
+            var memory = InMemory();
+            memory.CannotSaveReason = "no database key is set";
+            return memory;
         }
 
+        var backup = BackupPathOf(path);
         try
         {
-            return OpenFile(path, password, !usePlain, utcNow);
+            var db = OpenFile(path, password, !usePlain, utcNow);
+            if (db.CountPlayers() == 0 && File.Exists(backup) && CopyHoldsPlayer(backup, password, utcNow))
+            {
+                db.Dispose();
+                throw new DatabaseDamagedException("the file holds no player although its last good copy does");
+            }
+            return db;
+        }
+        catch (Exception e) when (IsAccessProblem(e))
+        {
+            // Not damage: the file is healthy as far as anyone knows and stays exactly as it is.
+            DatabaseLog.Error("LocalDatabase: " + Path.GetFileName(path) + " cannot be opened for writing (" + e.GetType().Name + ": " + e.Message
+                + "); it is read into memory for this run and progress cannot be saved");
+            return ReadIntoMemory(path, password, !usePlain, utcNow, e.Message);
         }
         catch (Exception e)
         {
@@ -72,17 +98,125 @@ public sealed class LocalDatabase : IDisposable
         try
         {
             movedTo = MoveAside(path, utcNow());
+            DatabaseLog.Error("LocalDatabase: the unreadable file was moved to " + Path.GetFileName(movedTo));
+            if (RestoreBackup(path, backup, password, !usePlain, utcNow, movedTo) is { } restored) return restored;
             var fresh = OpenFile(path, password, !usePlain, utcNow);
-            fresh.Recovery = new DatabaseRecovery(path, movedTo);
-            DatabaseLog.Error("LocalDatabase: the unreadable file was moved to " + Path.GetFileName(movedTo) + "; a fresh database was created");
+            fresh.Recovery = new DatabaseRecovery(path, movedTo, false);
+            DatabaseLog.Error("LocalDatabase: no good copy to restore; a fresh database was created");
             return fresh;
         }
         catch (Exception e)
         {
             DatabaseLog.Error("LocalDatabase: no fresh database could be created (" + e.GetType().Name + ": " + e.Message + "); using memory for this run");
             var memory = InMemory();
-            memory.Recovery = new DatabaseRecovery(path, movedTo);
+            memory.Recovery = new DatabaseRecovery(path, movedTo, false);
+            memory.CannotSaveReason = e.Message;
             return memory;
+        }
+    }
+
+    /// <summary>The last good copy kept beside the file ("name.backup").</summary>
+    public static string BackupPathOf(string path) => path + ".backup";
+
+    /// <summary>Permission, a read-only file or folder, a missing device: the file itself may be fine.</summary>
+    public static bool IsAccessProblem(Exception e)
+    {
+        for (var x = e; x != null; x = x.InnerException)
+        {
+            if (x is UnauthorizedAccessException) return true;
+            if (x is IOException and not EndOfStreamException) return true;
+        }
+        return false;
+    }
+
+    private static LocalDatabase? RestoreBackup(string path, string backup, string? password, bool encrypted, Func<DateTime> utcNow, string movedTo)
+    {
+        if (!File.Exists(backup)) return null;
+        try
+        {
+            var temp = path + ".restoring";
+            File.Copy(backup, temp, true);
+            File.Move(temp, path, true);
+            var restored = OpenFile(path, password, encrypted, utcNow);
+            if (restored.CountPlayers() == 0)
+            {
+                restored.Dispose();
+                throw new DatabaseDamagedException("the copy holds no player");
+            }
+            restored.Recovery = new DatabaseRecovery(path, movedTo, true);
+            DatabaseLog.Error("LocalDatabase: the player was restored from the last good copy " + Path.GetFileName(backup));
+            return restored;
+        }
+        catch (Exception e)
+        {
+            DatabaseLog.Error("LocalDatabase: the last good copy cannot be used either (" + e.GetType().Name + ": " + e.Message + ")");
+            try
+            {
+                if (File.Exists(path)) File.Delete(path);
+                File.Move(backup, backup + ".unreadable-" + utcNow().ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture), true);
+            }
+            catch (Exception moveError) when (IsAccessProblem(moveError)) { }
+            return null;
+        }
+    }
+
+    // The file's contents in memory: the run reads them and writes nowhere.
+    private static LocalDatabase ReadIntoMemory(string path, string? password, bool encrypted, Func<DateTime> utcNow, string reason)
+    {
+        try
+        {
+            var copy = OpenCopy(File.ReadAllBytes(path), ReadLog(path), password, utcNow);
+            return new LocalDatabase(copy, null, encrypted) { CannotSaveReason = reason };
+        }
+        catch (Exception e)
+        {
+            DatabaseLog.Error("LocalDatabase: " + Path.GetFileName(path) + " cannot be read either (" + e.GetType().Name + ": " + e.Message + "); using memory for this run");
+            var memory = InMemory();
+            memory.CannotSaveReason = reason;
+            return memory;
+        }
+    }
+
+    private static byte[]? ReadLog(string path)
+    {
+        var log = LogFileOf(path);
+        return File.Exists(log) ? File.ReadAllBytes(log) : null;
+    }
+
+    // Opens, migrates and checks a database held in memory.
+    private static LiteDatabase OpenCopy(byte[] data, byte[]? log, string? password, Func<DateTime> utcNow)
+    {
+        var settings = new EngineSettings
+        {
+            DataStream = new MemoryStream(data.Length == 0 ? Array.Empty<byte>() : data.ToArray()),
+            LogStream = new MemoryStream(log ?? Array.Empty<byte>()),
+            Password = password,
+        };
+        var db = new LiteDatabase(new LiteEngine(settings), DatabaseMapper.Create());
+        try
+        {
+            SchemaMigration.Run(db, utcNow);
+            Probe(db);
+            return db;
+        }
+        catch
+        {
+            db.Dispose();
+            throw;
+        }
+    }
+
+    private static bool CopyHoldsPlayer(string file, string? password, Func<DateTime> utcNow)
+    {
+        try
+        {
+            using var copy = OpenCopy(File.ReadAllBytes(file), null, password, utcNow);
+            return copy.GetCollection(DatabaseMapper.CollectionOf(typeof(UserScheme))).Count() > 0;
+        }
+        catch (Exception e)
+        {
+            DatabaseLog.Error("LocalDatabase: the last good copy cannot be read (" + e.GetType().Name + ": " + e.Message + ")");
+            return false;
         }
     }
 
@@ -106,7 +240,7 @@ public sealed class LocalDatabase : IDisposable
         {
             SchemaMigration.Run(db, utcNow);
             Probe(db);
-            return new LocalDatabase(db, path, encrypted);
+            return new LocalDatabase(db, path, encrypted, password);
         }
         catch
         {
@@ -115,11 +249,48 @@ public sealed class LocalDatabase : IDisposable
         }
     }
 
-    // Reads every stored document once, so a damaged page shows itself now and not in the middle of play.
+    // Reads every stored document once, so a damaged page shows itself now and not in the middle of play; the
+    // player's rows must read back whole.
     private static void Probe(LiteDatabase db)
     {
+        var players = DatabaseMapper.CollectionOf(typeof(UserScheme));
         foreach (var name in db.GetCollectionNames().ToList())
-            foreach (var _ in db.GetCollection(name).FindAll()) { }
+            foreach (var row in db.GetCollection(name).FindAll())
+                if (name == players) UserRowIntegrity.Verify(row);
+    }
+
+    private int CountPlayers() => _db.GetCollection(DatabaseMapper.CollectionOf(typeof(UserScheme))).Count();
+
+    /// <summary>
+    /// Writes the last good copy: moves committed work into the file, checks that the file's bytes open and hold a
+    /// whole player, and replaces the copy through a temporary file. Call with no write running (the writers' lock).
+    /// </summary>
+    public bool WriteBackup()
+    {
+        if (FilePath is null) return false;
+        _db.Checkpoint();
+        var bytes = File.ReadAllBytes(FilePath);
+        using (var check = OpenCopy(bytes, null, IsEncrypted ? Password : null, () => DateTime.UtcNow))
+        {
+            if (check.GetCollection(DatabaseMapper.CollectionOf(typeof(UserScheme))).Count() == 0) return false;
+        }
+        var backup = BackupPathOf(FilePath);
+        var temp = backup + ".tmp";
+        using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+        {
+            stream.Write(bytes);
+            stream.Flush(true);
+        }
+        File.Move(temp, backup, true);
+        return true;
+    }
+
+    /// <summary>Deletes the last good copy (the data wipe: the copy must not bring the old player back).</summary>
+    public void DeleteBackup()
+    {
+        if (FilePath is null) return;
+        var backup = BackupPathOf(FilePath);
+        if (File.Exists(backup)) File.Delete(backup);
     }
 
     /// <summary>Moves the file and its write-ahead companion to "name.unreadable-yyyyMMdd-HHmmss[-n]".</summary>
@@ -140,10 +311,20 @@ public sealed class LocalDatabase : IDisposable
 
     public ILiteCollection<T> Collection<T>() => _db.GetCollection<T>(DatabaseMapper.CollectionOf(typeof(T)));
 
-    /// <summary>Every row of one record type, in stored order.</summary>
-    public List<T> All<T>() => Collection<T>().FindAll().ToList();
+    /// <summary>Every row of one record type, in stored order. A player row that does not read back whole throws.</summary>
+    public List<T> All<T>() => typeof(T) == typeof(UserScheme) ? PlayerRows().Cast<T>().ToList() : Collection<T>().FindAll().ToList();
 
-    public T? First<T>() where T : class => Collection<T>().FindAll().FirstOrDefault();
+    public T? First<T>() where T : class =>
+        typeof(T) == typeof(UserScheme) ? PlayerRows().Cast<T>().FirstOrDefault() : Collection<T>().FindAll().FirstOrDefault();
+
+    private IEnumerable<UserScheme> PlayerRows()
+    {
+        foreach (var row in _db.GetCollection(DatabaseMapper.CollectionOf(typeof(UserScheme))).FindAll())
+        {
+            UserRowIntegrity.Verify(row);
+            yield return _db.Mapper.ToObject<UserScheme>(row);
+        }
+    }
 
     public List<T> Where<T>(Expression<Func<T, bool>> predicate) => Collection<T>().Find(predicate).ToList();
 
@@ -153,6 +334,13 @@ public sealed class LocalDatabase : IDisposable
     public void Add<T>(T record) where T : class
     {
         ArgumentNullException.ThrowIfNull(record);
+        if (record is UserScheme player)
+        {
+            var row = _db.Mapper.ToDocument(player);
+            UserRowIntegrity.Seal(row);
+            _db.GetCollection(DatabaseMapper.CollectionOf(typeof(UserScheme))).Upsert(row);
+            return;
+        }
         var collection = Collection<T>();
         if (HasKey(typeof(T))) collection.Upsert(record);
         else collection.Insert(record);

@@ -141,6 +141,7 @@ public sealed class UserSaveWriter
                 else if (_pending == null)
                 {
                     DatabaseLog.Error("UserSaveWriter: the player could not be saved; the next save writes it again");
+                    SaveNotice.ReportCannotSave("the player's save failed " + MaxAttempts + " times");
                 }
             }
             if (attempt < MaxAttempts) Thread.Sleep(50 * attempt);
@@ -148,10 +149,12 @@ public sealed class UserSaveWriter
     }
 
     // Commit, then checkpoint: the library writes its log on a background queue, and the checkpoint waits for
-    // that queue, so a snapshot reported written survives the process being killed.
+    // that queue, so a snapshot reported written survives the process being killed. Then the last good copy.
     private static bool WriteToDatabase(UserScheme snapshot)
     {
         if (!GameUtils.RealmWrite(db => db.Add(snapshot))) return false;
-        return GameUtils.RealmCheckpoint();
+        if (!GameUtils.RealmCheckpoint()) return false;
+        GameUtils.RealmBackup();
+        return true;
     }
 }

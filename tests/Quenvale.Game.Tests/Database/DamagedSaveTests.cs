@@ -1,0 +1,227 @@
+using System.Text;
+using LiteDB;
+using Quenvale.Game.Data.Database;
+using Quenvale.Game.Data.Player;
+using Quenvale.Game.Data.Saving;
+using Quenvale.Game.Foundation.Utils;
+
+namespace Quenvale.Game.Tests.Database;
+
+/// <summary>
+/// A player saved the normal way (commit, checkpoint, last good copy), then the file damaged in each way a disk or
+/// a careless tool damages it: every variant must bring back the saved player, whole.
+/// </summary>
+public class DamagedSaveTests : IDisposable
+{
+    private readonly DatabaseFixture _fx = new();
+    private readonly User _good = PlayerSamples.Full();
+
+    public DamagedSaveTests()
+    {
+        _good.id = "good-player";
+        _good.level = 37;
+        _good.coins = 1234;
+        _good.hearts = 4;
+    }
+
+    public void Dispose() => _fx.Dispose();
+
+    private string PlainPath => Path.Combine(_fx.Folder, LocalDatabase.PlainFileName);
+
+    private static readonly HashSet<string> Skip = new(PlayerSamples.NotStoredLocally);
+
+    // Saves through the game's own writer and closes the file; returns the folder's files as they are now.
+    private Dictionary<string, byte[]> SaveGoodPlayer(bool plain)
+    {
+        if (plain) File.WriteAllBytes(PlainPath, Array.Empty<byte>());
+        GameUtils.CloseRealm();
+        UserSaving.Writer.Enqueue(new UserScheme(_good));
+        Assert.True(UserSaving.Writer.Flush(TimeSpan.FromSeconds(10)));
+        GameUtils.CloseRealm();
+        return Snapshot();
+    }
+
+    private Dictionary<string, byte[]> Snapshot() =>
+        Directory.GetFiles(_fx.Folder).ToDictionary(f => Path.GetFileName(f), File.ReadAllBytes);
+
+    private void Restore(Dictionary<string, byte[]> files)
+    {
+        GameUtils.CloseRealm();
+        foreach (var f in Directory.GetFiles(_fx.Folder)) File.Delete(f);
+        foreach (var (name, bytes) in files) File.WriteAllBytes(Path.Combine(_fx.Folder, name), bytes);
+    }
+
+    // Opens the folder as a start-up does and names what came back wrong, or null when the good player is back.
+    private string? OpenAndCompare(string variant)
+    {
+        GameUtils.CloseRealm();
+        var user = GameUtils.ReadLocalUser();
+        if (user is null) return variant + ": no player";
+        var differences = PlayerSamples.Differences(_good, user, Skip);
+        return differences.Count == 0 ? null : variant + ": " + string.Join("; ", differences.Take(3));
+    }
+
+    private static int IndexOf(byte[] haystack, byte[] needle, int from = 0)
+    {
+        for (var i = from; i <= haystack.Length - needle.Length; i++)
+            if (haystack.AsSpan(i, needle.Length).SequenceEqual(needle)) return i;
+        return -1;
+    }
+
+    // The stored element of a top-level field: type byte, name, terminating zero, then the value.
+    private static (int Type, int Name, int Value) Locate(byte[] file, string name)
+    {
+        var needle = Encoding.UTF8.GetBytes(name + "\0");
+        byte[] types = { 0x01, 0x02, 0x03, 0x04, 0x08, 0x0A, 0x10, 0x12 };
+        for (var at = IndexOf(file, needle); at >= 0; at = IndexOf(file, needle, at + 1))
+            if (at > 0 && types.Contains(file[at - 1])) return (at - 1, at, at + needle.Length);
+        throw new InvalidOperationException("field " + name + " not found in the file");
+    }
+
+    private static byte[] Flip(byte[] bytes, int at, int bit = 0)
+    {
+        var copy = bytes.ToArray();
+        copy[at] ^= (byte)(1 << bit);
+        return copy;
+    }
+
+    [Fact]
+    public void EveryDamagedVariantOfThePlainFile_BringsBackTheLastGoodPlayer()
+    {
+        var files = SaveGoodPlayer(plain: true);
+        var name = LocalDatabase.PlainFileName;
+        Assert.True(files.ContainsKey(name + ".backup"), "the save wrote no last good copy");
+        var data = files[name];
+
+        List<string> fields;
+        using (var db = new LiteDatabase(new MemoryStream(data.ToArray())))
+            fields = db.GetCollection(nameof(UserScheme)).FindAll().Single().Keys.ToList();
+        Assert.Contains(UserRowIntegrity.ChecksumField, fields);
+
+        var variants = new List<(string Name, byte[] Data)>();
+        foreach (var field in fields)
+        {
+            var (type, nameAt, valueAt) = Locate(data, field);
+            variants.Add(("type of " + field, Flip(data, type, 2)));
+            variants.Add(("name of " + field, Flip(data, nameAt, 1)));
+            variants.Add(("value of " + field, Flip(data, valueAt, 0)));
+            variants.Add(("high bit of " + field, Flip(data, valueAt, 7)));
+        }
+        var firstElement = Locate(data, "_id").Type;
+        for (var bit = 0; bit < 8; bit++) variants.Add(("length header bit " + bit, Flip(data, firstElement - 4, bit)));
+        foreach (var length in new[] { 0, 1, 100, 4096, 8191, 8192, data.Length / 2, data.Length - 1 }.Distinct())
+            variants.Add(("truncated to " + length, data.Take(length).ToArray()));
+        variants.Add(("zeroed", new byte[data.Length]));
+        var docPage = firstElement / 8192 * 8192;
+        var zeroedPage = data.ToArray();
+        Array.Clear(zeroedPage, docPage, 8192);
+        variants.Add(("player's page zeroed", zeroedPage));
+        variants.Add(("file deleted", null!));
+
+        var failures = new List<string>();
+        foreach (var (variant, damaged) in variants)
+        {
+            Restore(files);
+            if (damaged is null) File.Delete(PlainPath);
+            else File.WriteAllBytes(PlainPath, damaged);
+            if (OpenAndCompare(variant) is { } failure) failures.Add(failure);
+        }
+
+        Assert.True(failures.Count == 0, failures.Count + " of " + variants.Count + " variants lost the player:\n" + string.Join("\n", failures));
+        Assert.True(variants.Count > 300, "the table has " + variants.Count + " variants");
+    }
+
+    [Fact]
+    public void EveryDamagedVariantOfTheEncryptedFile_BringsBackTheLastGoodPlayer()
+    {
+        var files = SaveGoodPlayer(plain: false);
+        var name = LocalDatabase.EncryptedFileName;
+        Assert.True(files.ContainsKey(name + ".backup"));
+        var data = files[name];
+
+        var variants = new List<(string Name, byte[] Data)>();
+        // One flipped bit in every eighth 16-byte block of the first pages, where the player's row lives.
+        for (var at = 0; at < Math.Min(data.Length, 4 * 8192); at += 128) variants.Add(("bit at " + at, Flip(data, at + at / 128 % 16, at / 128 % 8)));
+        foreach (var length in new[] { 0, 4096, data.Length / 2 }) variants.Add(("truncated to " + length, data.Take(length).ToArray()));
+        variants.Add(("zeroed", new byte[data.Length]));
+
+        var failures = new List<string>();
+        foreach (var (variant, damaged) in variants)
+        {
+            Restore(files);
+            File.WriteAllBytes(_fx.EncryptedPath, damaged);
+            if (OpenAndCompare(variant) is { } failure) failures.Add(failure);
+        }
+
+        Assert.True(failures.Count == 0, failures.Count + " of " + variants.Count + " variants lost the player:\n" + string.Join("\n", failures));
+        Assert.True(variants.Count > 250, "the table has " + variants.Count + " variants");
+    }
+
+    [Fact]
+    public void ALaterCommitWhoseJournalIsRemoved_LeavesTheLastCheckpointedPlayer()
+    {
+        SaveGoodPlayer(plain: true);
+        var later = PlayerSamples.Full();
+        later.id = _good.id;
+        later.level = 99;
+        // Committed into the journal only: no checkpoint, no new copy.
+        Assert.True(GameUtils.RealmWrite(db => db.Add(new UserScheme(later))));
+        var journal = LocalDatabase.LogFileOf(PlainPath);
+        var files = Snapshot();
+        files.Remove(Path.GetFileName(journal));
+
+        Restore(files);
+
+        Assert.Null(OpenAndCompare("journal removed"));
+    }
+
+    [Fact]
+    public void ARowThatReadsBackEmpty_IsDamage_NotANewPlayerWithoutAnId()
+    {
+        var empty = new BsonDocument { ["_id"] = "p" };
+        var older = new BsonDocument { ["_id"] = "p", ["Level"] = 3, ["Coins"] = 5, ["Hearts"] = 1, ["CreatedDate"] = 9 };
+        var sealedRow = new BsonDocument { ["_id"] = "p", ["Level"] = 3 };
+        UserRowIntegrity.Seal(sealedRow);
+
+        Assert.NotNull(UserRowIntegrity.Problem(new BsonDocument()));
+        Assert.NotNull(UserRowIntegrity.Problem(empty));
+        Assert.Null(UserRowIntegrity.Problem(older));
+        older["Coinz"] = 5;
+        Assert.Contains("unknown field", UserRowIntegrity.Problem(older));
+        // A sealed row must hold every column, not only the old core.
+        Assert.Contains("missing", UserRowIntegrity.Problem(sealedRow));
+    }
+
+    [Fact]
+    public void WithNoGoodCopy_TheDamagedFileIsMovedAside_AndTheRecoverySaysThePlayerWasNotRestored()
+    {
+        var files = SaveGoodPlayer(plain: true);
+        files.Remove(LocalDatabase.PlainFileName + ".backup");
+        var data = files[LocalDatabase.PlainFileName];
+        files[LocalDatabase.PlainFileName] = Flip(data, Locate(data, "Coins").Value);
+        Restore(files);
+
+        Assert.Null(GameUtils.ReadLocalUser());
+
+        var recovery = GameUtils.TakePendingRecovery();
+        Assert.NotNull(recovery);
+        Assert.False(recovery!.RestoredFromBackup);
+        Assert.Equal(files[LocalDatabase.PlainFileName], File.ReadAllBytes(recovery.MovedTo!));
+        Assert.Null(GameUtils.TakePendingRecovery());
+    }
+
+    [Fact]
+    public void TheWipe_RemovesTheGoodCopy_SoTheOldPlayerDoesNotComeBack()
+    {
+        SaveGoodPlayer(plain: true);
+        var deleted = false;
+
+        GameUtils.DeleteRealm(() => deleted = true);
+        _fx.RunUntil(() => deleted);
+        GameUtils.CloseRealm();
+
+        Assert.False(File.Exists(PlainPath + ".backup"));
+        Assert.Null(GameUtils.ReadLocalUser());
+        Assert.Null(GameUtils.TakePendingRecovery());
+    }
+}
