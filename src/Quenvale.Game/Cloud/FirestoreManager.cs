@@ -66,7 +66,7 @@ public partial class FirestoreManager : Behaviour
 
     /// <summary>The game's instance: the data folder's store and the game's own services.</summary>
     public static FirestoreManager CreateForGame() =>
-        Create(LocalCloudStore.InDataFolder().CreateClient("game"), new LocalCloudHost());
+        Create(LocalCloudStore.InDataFolder().CreateClient("game", CloudCredentialKeyChain.ForGame()), new LocalCloudHost());
 
     protected override void Awake()
     {
@@ -124,6 +124,9 @@ public partial class FirestoreManager : Behaviour
                 return;
             }
             L.E("SignIn FirebaseAuth Success");
+            if (_boundPlayerId is not null && db.SignedInPlayerId != _boundPlayerId)
+                Log.Error("SignIn: the cloud does not know this device as player " + _boundPlayerId
+                    + " (its credential is missing); the player's cloud writes will be refused");
             GameUtils.MainThreadAction(onCompleted);
         });
     }

@@ -13,6 +13,8 @@ public class FirestoreManagerTests : CloudFixture
     private readonly TestCloudHost _host = new();
     private FirestoreManager _manager = null!;
     private CountingCloudDatabase _db = null!;
+    // The device's key-chain: it outlives a reinstall, as the game's does.
+    private readonly MemoryCloudKeyChain _keyChain = new("device-1");
 
     private static string Users => FirestoreManager.USERS_COLLECTION_NAME;
 
@@ -30,7 +32,7 @@ public class FirestoreManagerTests : CloudFixture
             EngineObject.Destroy(old.gameObject);
             GameLoop.RunFrames(1);
         }
-        _db = new CountingCloudDatabase(Store.CreateClient("game"));
+        _db = new CountingCloudDatabase(Store.CreateClient("game", _keyChain));
         _manager = FirestoreManager.Create(_db, _host);
         UserServices.Firestore = _manager;
     }
@@ -86,6 +88,49 @@ public class FirestoreManagerTests : CloudFixture
         Assert.NotNull(_host.LocalUserJson);
         PumpUntil(() => _db.SignedInPlayerId == created.id);
         Assert.Equal(0, _db.Count("SetMerge:" + Users));
+    }
+
+    [Fact]
+    public void A_player_from_before_credentials_is_given_one_at_its_next_start_and_keeps_syncing()
+    {
+        // A store and a player from before credentials: the document is there, the key-chain holds nothing.
+        var player = User.CreateNew("device-1");
+        player.isDataChanged = false;
+        Store.ServerSet(Users, player.id!, _host.GetUserFields(player));
+        _host.LocalUserJson = Newtonsoft.Json.JsonConvert.SerializeObject(player);
+
+        var started = StartUp();
+        PumpUntil(() => _db.SignedInPlayerId == player.id);
+        Assert.True(_keyChain.Credentials().ContainsKey(player.id!));
+        started.coins = 555;
+        started.isDataChanged = true;
+        _host.SaveUser(started, true);
+        LetSyncLand();
+        Assert.Equal(555, (int)Store.ServerGet(Users, player.id!)!["coins"]!);
+    }
+
+    [Fact]
+    public void A_device_naming_another_players_id_is_a_stranger_and_its_saves_never_reach_that_player()
+    {
+        var victim = StartUp();
+        LetSyncLand();
+        var coins = (int)Store.ServerGet(Users, victim.id!)!["coins"]!;
+
+        // Another device whose local player names the victim's id.
+        var thief = Newtonsoft.Json.JsonConvert.DeserializeObject<User>(_host.LocalUserJson!)!;
+        _keyChain.Clear();
+        _keyChain.DeviceId = "device-2";
+        _host.DeviceId = "device-2";
+        NewRun();
+        var started = StartUp();
+        Assert.Equal(thief.id, started.id);
+        PumpUntil(() => LogSink.Errors.Any(l => l.Contains("does not know this device as player " + victim.id)), dt: 0.25f);
+        Assert.Null(_db.SignedInPlayerId);
+        started.coins = 99999;
+        started.isDataChanged = true;
+        _manager.SyncCurrentUserIfNeeded(started, true);
+        PumpUntil(() => LogSink.Errors.Any(l => l.Contains("gave up")), timeoutMs: 10000, dt: 0.25f);
+        Assert.Equal(coins, (int)Store.ServerGet(Users, victim.id!)!["coins"]!);
     }
 
     [Fact]

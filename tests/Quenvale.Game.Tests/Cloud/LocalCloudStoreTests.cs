@@ -213,6 +213,7 @@ public class LocalCloudStoreTests : CloudFixture
     [MemberData(nameof(RuleCases))]
     public void Access_rules_refuse_writes_outside_the_players_reach(string write, bool allowed)
     {
+        var a = SignedIn(Store.CreateClient("a"), "pa");
         void Seed(string c, string id, string json) => Store.ServerSet(c, id, JObject.Parse(json));
         Seed("Users", "pa", "{\"id\":\"pa\",\"teamId\":\"t\"}");
         Seed("Users", "pb", "{\"id\":\"pb\",\"teamId\":\"t\",\"coins\":1}");
@@ -222,7 +223,6 @@ public class LocalCloudStoreTests : CloudFixture
         Seed("UserFriends", "pb", "{\"userId\":\"pb\",\"friendsIds\":[]}");
         Seed("IapHistory", "old", "{\"UserId\":\"pa\"}");
         Seed("RaceEventGroups", "r", "{\"id\":\"r\",\"firstRaceUser\":{\"id\":\"pb\"},\"secondRaceUser\":null}");
-        var a = SignedIn(Store.CreateClient("a"), "pa");
         JObject J(string json) => JObject.Parse(json);
         CloudResult<Unit> result = write switch
         {
@@ -298,7 +298,7 @@ public class LocalCloudStoreTests : CloudFixture
     }
 
     [Fact]
-    public void Identifying_fields_reach_only_their_owner_or_a_client_that_asked_by_them()
+    public void Identifying_fields_reach_only_the_device_holding_the_players_credential()
     {
         var (a, b) = TwoPlayers();
         Ok(Await<Unit>(d => a.Set("Users", "pa", JObject.Parse("{\"id\":\"pa\",\"deviceId\":\"dev-a\",\"facebookId\":\"fb\",\"pushToken\":\"tok\",\"score\":3,\"country\":\"TR\"}"), d)));
@@ -314,9 +314,12 @@ public class LocalCloudStoreTests : CloudFixture
             foreach (var f in CloudPrivacy.IdentifyingFields) Assert.Null(doc[f]);
         }
 
-        var fresh = SignedIn(Store.CreateClient("reinstall"), null!);
-        var restored = Await<QuerySnapshot>(d => fresh.Query(new CloudQuery("Users").WhereEqualTo("deviceId", "dev-a").Limit(1), ReadSource.Server, d));
+        // A reinstall keeps the key-chain: its restore by device id finds the player; another device finds nothing.
+        var byDevice = new CloudQuery("Users").WhereEqualTo("deviceId", "dev-a").Limit(1);
+        var fresh = SignedIn(Store.CreateClient("reinstall", a.KeyChain), null!);
+        var restored = Await<QuerySnapshot>(d => fresh.Query(byDevice, ReadSource.Server, d));
         Assert.Equal("dev-a", (string?)restored.Value!.Documents.Single().Data!["deviceId"]);
+        Assert.Empty(Await<QuerySnapshot>(d => b.Query(byDevice, ReadSource.Server, d)).Value!.Documents);
     }
 
     [Fact]
@@ -327,7 +330,9 @@ public class LocalCloudStoreTests : CloudFixture
         ReopenStore();
         Assert.Equal(12, (int)Store.ServerGet("Users", "pa")!["level"]!);
 
-        var c = SignedIn(Store.CreateClient("c"), "pa");
+        // The same device after the restart: its key-chain holds the credential the first sign-in was issued.
+        var c = SignedIn(Store.CreateClient("c", a.KeyChain), "pa");
+        Assert.Equal("pa", c.SignedInPlayerId);
         Store.InjectFailure(CloudErrorCode.Unavailable, 1, StoreOperationKind.Write);
         Assert.Equal(CloudErrorCode.Unavailable, Await<Unit>(d => c.SetMerge("Users", "pa", new JObject(), null, d)).Error!.Code);
         Ok(Await<Unit>(d => c.SetMerge("Users", "pa", new JObject(), null, d)));

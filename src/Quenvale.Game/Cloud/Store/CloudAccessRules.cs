@@ -4,7 +4,7 @@ namespace Quenvale.Game.Cloud.Store;
 
 /// <summary>
 /// The access rules of the document store, checked on every client write. "me" is the player id the client's
-/// sign-in is bound to; "member of T" means me's own player document names team T (teamId); "admin of T" means
+/// sign-in is bound to (only by that player's credential, see <see cref="LocalCloudStore.Authenticate"/>); "member of T" means me's own player document names team T (teamId); "admin of T" means
 /// team T's adminUserId is me. The server's own jobs write without rules.
 ///
 /// | collection            | who may write                       | what                                                        |

@@ -27,16 +27,20 @@ public sealed class LocalCloudDatabase : ICloudDatabase, IDisposable
     private volatile bool _networkEnabled = true;
     private volatile bool _signedIn;
     private volatile string? _playerId;
+    private volatile IReadOnlySet<string> _held = new HashSet<string>();
+    private volatile string? _presentedDeviceId;
+    private readonly ICloudKeyChain _keyChain;
     private bool _disposed;
 
     internal LocalCloudStore Store { get; }
     public string Name { get; }
 
-    internal LocalCloudDatabase(LocalCloudStore store, string name, bool isServer)
+    internal LocalCloudDatabase(LocalCloudStore store, string name, bool isServer, ICloudKeyChain keyChain)
     {
         Store = store;
         Name = name;
         _isServer = isServer;
+        _keyChain = keyChain;
         if (isServer) _signedIn = true;
         store.ReachabilityChanged += OnReachabilityChanged;
     }
@@ -44,6 +48,9 @@ public sealed class LocalCloudDatabase : ICloudDatabase, IDisposable
     public string? SignedInPlayerId => _signedIn ? _playerId : null;
     public bool IsSignedIn => _signedIn;
     public bool IsNetworkEnabled => _networkEnabled;
+
+    /// <summary>The device key-chain this client presents at sign-in and keeps issued credentials in.</summary>
+    public ICloudKeyChain KeyChain => _keyChain;
 
     /// <summary>Network on and server reachable.</summary>
     internal bool IsOnline => _networkEnabled && Store.IsReachable;
@@ -83,13 +90,44 @@ public sealed class LocalCloudDatabase : ICloudDatabase, IDisposable
 
     private static string Key(string collection, string id) => collection + "\u001f" + id;
 
-    internal JObject ForMe(string collection, string id, JObject data, CloudQuery? foundBy) =>
+    /// <summary>The copy of a document this client may see.</summary>
+    internal JObject ForMe(string collection, string id, JObject data) =>
         _isServer ? (JObject)data.DeepClone()
-            : CloudPrivacy.ForViewer(CloudAccessRules.BaseName(collection), id, (JObject)data.DeepClone(), SignedInPlayerId, foundBy);
+            : CloudPrivacy.ForViewer(CloudAccessRules.BaseName(collection), (JObject)data.DeepClone(), MaySeeWhole(id, data));
 
+    /// <summary>
+    /// A player document is whole to the device holding that player's credential, and to the device whose id a
+    /// player without a credential yet carries (it is that player's device from before credentials).
+    /// </summary>
+    private bool MaySeeWhole(string id, JObject data)
+    {
+        if (!_signedIn) return false;
+        if (_held.Contains(id)) return true;
+        var device = _presentedDeviceId;
+        return !string.IsNullOrEmpty(device) && data["deviceId"]?.Type == JTokenType.String && (string?)data["deviceId"] == device
+            && !Store.HasCredential(id);
+    }
+
+    /// <summary>Why this client may not run the query, as the server's permission error, or null.</summary>
+    internal CloudException? RefuseQuery(CloudQuery query)
+    {
+        if (_isServer) return null;
+        return CloudPrivacy.QueryRefusal(CloudAccessRules.BaseName(query.Collection), query) is { } reason
+            ? new CloudException(CloudErrorCode.PermissionDenied, "Missing or insufficient permissions: " + reason)
+            : null;
+    }
+
+    /// <summary>The query on the server, run on the documents as this client sees them when it touches hidden fields.</summary>
+    internal List<(string Id, JObject Data, long Version)> ServerRows(CloudQuery query) =>
+        !_isServer && CloudPrivacy.UsesHiddenFields(CloudAccessRules.BaseName(query.Collection), query)
+            ? Store.RunQuery(query, (id, data) => ForMe(query.Collection, id, data))
+            : Store.RunQuery(query);
+
+    /// <summary>Keeps what this client saw (its own copy, never more) for reads while offline.</summary>
     internal void RememberInCache(string collection, string id, JObject? data, long version)
     {
-        lock (_gate) _cache[Key(collection, id)] = (collection, id, data is null ? null : (JObject)data.DeepClone(), version);
+        var copy = data is null ? null : ForMe(collection, id, data);
+        lock (_gate) _cache[Key(collection, id)] = (collection, id, copy, version);
     }
 
     internal (JObject? Data, long Version) CachedDocument(string collection, string id)
@@ -112,6 +150,9 @@ public sealed class LocalCloudDatabase : ICloudDatabase, IDisposable
 
     public void SignInAnonymously(string? playerId, Action<CloudResult<Unit>> onDone)
     {
+        // The key-chain is read where the caller is; the store sees only what it presents.
+        var credentials = _isServer ? new Dictionary<string, string>() : _keyChain.Credentials();
+        var deviceId = _isServer ? null : _keyChain.DeviceId;
         Run(() =>
         {
             if (!IsOnline)
@@ -124,7 +165,28 @@ public sealed class LocalCloudDatabase : ICloudDatabase, IDisposable
                 Post(onDone, Fail<Unit>(injected));
                 return;
             }
-            _playerId = string.IsNullOrEmpty(playerId) ? null : playerId;
+            if (_isServer)
+            {
+                _playerId = string.IsNullOrEmpty(playerId) ? null : playerId;
+                _signedIn = true;
+                Post(onDone, CloudResult<Unit>.Success(Unit.Value));
+                return;
+            }
+            var outcome = Store.Authenticate(playerId, credentials, deviceId);
+            if (outcome.IssuedCredential is { } issued)
+            {
+                try
+                {
+                    _keyChain.Keep(outcome.PlayerId!, issued);
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                {
+                    Log.Error("CloudStore client " + Name + ": the key-chain could not keep the credential of " + outcome.PlayerId + ": " + e.Message);
+                }
+            }
+            _playerId = outcome.PlayerId;
+            _held = outcome.Held;
+            _presentedDeviceId = deviceId;
             _signedIn = true;
             Post(onDone, CloudResult<Unit>.Success(Unit.Value));
         });
@@ -193,12 +255,12 @@ public sealed class LocalCloudDatabase : ICloudDatabase, IDisposable
                     return;
                 }
                 var (c, _) = CachedDocument(collection, id);
-                Post(onDone, CloudResult<DocumentSnapshot>.Success(new DocumentSnapshot(collection, id, c is null ? null : ForMe(collection, id, c, null))));
+                Post(onDone, CloudResult<DocumentSnapshot>.Success(new DocumentSnapshot(collection, id, c is null ? null : ForMe(collection, id, c))));
                 return;
             }
             var (data, version) = Store.Read(collection, id);
             RememberInCache(collection, id, data, version);
-            Post(onDone, CloudResult<DocumentSnapshot>.Success(new DocumentSnapshot(collection, id, data is null ? null : ForMe(collection, id, data, null))));
+            Post(onDone, CloudResult<DocumentSnapshot>.Success(new DocumentSnapshot(collection, id, data is null ? null : ForMe(collection, id, data))));
         });
     }
 
@@ -206,7 +268,7 @@ public sealed class LocalCloudDatabase : ICloudDatabase, IDisposable
     {
         Run(() =>
         {
-            if (Precheck(StoreOperationKind.Query, query.Collection) is { } error)
+            if ((Precheck(StoreOperationKind.Query, query.Collection) ?? RefuseQuery(query)) is { } error)
             {
                 Post(onDone, Fail<QuerySnapshot>(error));
                 return;
@@ -224,10 +286,10 @@ public sealed class LocalCloudDatabase : ICloudDatabase, IDisposable
             }
             else
             {
-                rows = Store.RunQuery(query);
+                rows = ServerRows(query);
                 foreach (var r in rows) RememberInCache(query.Collection, r.Id, r.Data, r.Version);
             }
-            var docs = rows.Select(r => new DocumentSnapshot(query.Collection, r.Id, ForMe(query.Collection, r.Id, r.Data, query))).ToList();
+            var docs = rows.Select(r => new DocumentSnapshot(query.Collection, r.Id, ForMe(query.Collection, r.Id, r.Data))).ToList();
             Post(onDone, CloudResult<QuerySnapshot>.Success(new QuerySnapshot(docs, Array.Empty<DocumentChange>(), !online)));
         });
     }
@@ -315,7 +377,7 @@ public sealed class LocalCloudDatabase : ICloudDatabase, IDisposable
     {
         Run(() =>
         {
-            if (Precheck(StoreOperationKind.Listen, collection) is { } error)
+            if ((Precheck(StoreOperationKind.Listen, collection) ?? (listener.Query is { } q ? RefuseQuery(q) : null)) is { } error)
             {
                 listener.Fail(error);
                 return;
@@ -346,7 +408,7 @@ public sealed class LocalCloudDatabase : ICloudDatabase, IDisposable
                 TransactionPlan<T> plan;
                 try
                 {
-                    plan = attempt(new DocumentSnapshot(collection, id, data is null ? null : ForMe(collection, id, data, null)));
+                    plan = attempt(new DocumentSnapshot(collection, id, data is null ? null : ForMe(collection, id, data)));
                 }
                 catch (Exception e)
                 {

@@ -1,3 +1,4 @@
+using System.Security.Cryptography;
 using LiteDB;
 using Newtonsoft.Json;
 using Newtonsoft.Json.Linq;
@@ -16,6 +17,7 @@ public sealed class LocalCloudStore : IDisposable
 {
     public const string DefaultFileName = "cloud-store.db";
     private const string TableName = "documents";
+    private const string CredentialTableName = "credentials";
 
     private static readonly object RegistryGate = new();
     private static readonly Dictionary<string, LocalCloudStore> OpenStores = new(StringComparer.Ordinal);
@@ -38,6 +40,9 @@ public sealed class LocalCloudStore : IDisposable
     private readonly string? _path;
     private LiteDatabase? _db;
     private ILiteCollection<BsonDocument>? _table;
+    private ILiteCollection<BsonDocument>? _credentialTable;
+    // Player id to the SHA-256 of its credential; the credentials themselves are never kept here.
+    private readonly Dictionary<string, byte[]> _credentialHashes = new(StringComparer.Ordinal);
     private readonly Dictionary<string, Dictionary<string, Stored>> _collections = new(StringComparer.Ordinal);
     private readonly List<InjectedFailure> _failures = new();
     private readonly List<StoreListener> _listeners = new();
@@ -92,6 +97,7 @@ public sealed class LocalCloudStore : IDisposable
             try { File.Move(_path!, aside); }
             catch (IOException) { }
             _collections.Clear();
+            _credentialHashes.Clear();
             Load();
         }
     }
@@ -110,6 +116,9 @@ public sealed class LocalCloudStore : IDisposable
             _version = Math.Max(_version, version);
             Table(collection)[id] = new Stored { Data = data, Version = version };
         }
+        _credentialTable = _db.GetCollection<BsonDocument>(CredentialTableName);
+        foreach (var row in _credentialTable.FindAll())
+            _credentialHashes[row["_id"].AsString] = Convert.FromBase64String(row["h"].AsString);
     }
 
     private Dictionary<string, Stored> Table(string collection)
@@ -122,11 +131,15 @@ public sealed class LocalCloudStore : IDisposable
         return table;
     }
 
-    /// <summary>A new client of this store (one player's database client); <paramref name="name"/> appears in logs.</summary>
-    public LocalCloudDatabase CreateClient(string name = "client") => new(this, name, isServer: false);
+    /// <summary>
+    /// A new client of this store (one player's database client); <paramref name="name"/> appears in logs. Clients
+    /// given the same <paramref name="keyChain"/> are one device; without one the client has a key-chain of its own.
+    /// </summary>
+    public LocalCloudDatabase CreateClient(string name = "client", ICloudKeyChain? keyChain = null) =>
+        new(this, name, isServer: false, keyChain ?? new MemoryCloudKeyChain());
 
     /// <summary>A client that writes as the server's own jobs do, without access rules.</summary>
-    public LocalCloudDatabase CreateServerClient(string name = "server") => new(this, name, isServer: true);
+    public LocalCloudDatabase CreateServerClient(string name = "server") => new(this, name, isServer: true, new MemoryCloudKeyChain());
 
     /// <summary>Whether clients can reach the server; when false they read from their caches and queue writes.</summary>
     public bool IsReachable
@@ -193,6 +206,88 @@ public sealed class LocalCloudStore : IDisposable
         lock (Gate) return Table(collection).Count;
     }
 
+    // ---- sign-in ----
+
+    /// <summary>
+    /// Checks one sign-in. Every presented credential that matches its player's is held by the session. The session
+    /// is bound to <paramref name="playerId"/> when its credential is among them; when that player has none yet, one
+    /// is issued for a new player (no player document) or for a player whose document carries the presented
+    /// device id (a player from before credentials). Anyone else is a stranger, bound to no player.
+    /// </summary>
+    internal SignInOutcome Authenticate(string? playerId, IReadOnlyDictionary<string, string> presented, string? deviceId)
+    {
+        lock (Gate)
+        {
+            var held = new HashSet<string>(StringComparer.Ordinal);
+            foreach (var (id, secret) in presented)
+                if (_credentialHashes.TryGetValue(id, out var hash) && CryptographicOperations.FixedTimeEquals(hash, HashOf(secret)))
+                    held.Add(id);
+            if (string.IsNullOrEmpty(playerId)) return new SignInOutcome(null, held, null);
+            if (held.Contains(playerId)) return new SignInOutcome(playerId, held, null);
+            if (_credentialHashes.ContainsKey(playerId))
+            {
+                Log.Warning("CloudStore: sign-in as " + playerId + " without its credential; signed in as a stranger");
+                return new SignInOutcome(null, held, null);
+            }
+            var documents = PlayerDocuments(playerId).ToList();
+            string reason;
+            if (documents.Count == 0) reason = "new player";
+            else if (!string.IsNullOrEmpty(deviceId) && documents.All(d => d["deviceId"]?.Type == JTokenType.String && (string?)d["deviceId"] == deviceId))
+                reason = "existing player, proved by its device id";
+            else
+            {
+                Log.Warning("CloudStore: sign-in as " + playerId + ", which has no credential yet, from a device its document does not name; signed in as a stranger");
+                return new SignInOutcome(null, held, null);
+            }
+            var issued = Convert.ToBase64String(RandomNumberGenerator.GetBytes(32));
+            _credentialHashes[playerId] = HashOf(issued);
+            PersistCredential(playerId);
+            held.Add(playerId);
+            Log.Info("CloudStore: credential issued to " + playerId + " (" + reason + ")");
+            return new SignInOutcome(playerId, held, issued);
+        }
+    }
+
+    /// <summary>Whether the player has been issued a credential.</summary>
+    internal bool HasCredential(string playerId)
+    {
+        lock (Gate) return _credentialHashes.ContainsKey(playerId);
+    }
+
+    /// <summary>Issues a credential to a player as the server's own tools do (tests, tools); the device must keep it.</summary>
+    public string ServerIssueCredential(string playerId)
+    {
+        lock (Gate)
+        {
+            var issued = Convert.ToBase64String(RandomNumberGenerator.GetBytes(32));
+            _credentialHashes[playerId] = HashOf(issued);
+            PersistCredential(playerId);
+            return issued;
+        }
+    }
+
+    private static byte[] HashOf(string secret) => SHA256.HashData(System.Text.Encoding.UTF8.GetBytes(secret));
+
+    private IEnumerable<JObject> PlayerDocuments(string playerId)
+    {
+        foreach (var name in new[] { "Users", "Users" + CloudAccessRules.TestSuffix })
+            if (_collections.TryGetValue(name, out var table) && table.TryGetValue(playerId, out var s))
+                yield return s.Data;
+    }
+
+    private void PersistCredential(string playerId)
+    {
+        if (_credentialTable is null) return;
+        try
+        {
+            _credentialTable.Upsert(new BsonDocument { ["_id"] = playerId, ["h"] = Convert.ToBase64String(_credentialHashes[playerId]) });
+        }
+        catch (LiteException e)
+        {
+            Log.Error("CloudStore: could not persist the credential of " + playerId + ": " + e.Message);
+        }
+    }
+
     // ---- client access ----
 
     internal (JObject? Data, long Version) Read(string collection, string id)
@@ -201,11 +296,18 @@ public sealed class LocalCloudStore : IDisposable
             return Table(collection).TryGetValue(id, out var s) ? ((JObject)s.Data.DeepClone(), s.Version) : (null, 0);
     }
 
-    internal List<(string Id, JObject Data, long Version)> RunQuery(CloudQuery query)
+    /// <summary>
+    /// Runs a query on the server's documents, or, with <paramref name="view"/>, on each document as a viewer sees
+    /// it (a copy), so that what the viewer may not read can neither match nor order.
+    /// </summary>
+    internal List<(string Id, JObject Data, long Version)> RunQuery(CloudQuery query, Func<string, JObject, JObject>? view = null)
     {
         lock (Gate)
         {
             var table = Table(query.Collection);
+            if (view is not null)
+                return QueryEngine.Run(query, Snapshot(query.Collection).Select(d => (d.Id, view(d.Id, d.Data))))
+                    .Select(d => (d.Id, d.Data, table[d.Id].Version)).ToList();
             return QueryEngine.Run(query, Snapshot(query.Collection))
                 .Select(d => (d.Id, (JObject)d.Data.DeepClone(), table[d.Id].Version)).ToList();
         }
@@ -356,6 +458,7 @@ public sealed class LocalCloudStore : IDisposable
                 _db?.Dispose();
                 _db = null;
                 _table = null;
+                _credentialTable = null;
             }
             if (_path is not null && OpenStores.TryGetValue(_path, out var s) && ReferenceEquals(s, this)) OpenStores.Remove(_path);
         }

@@ -22,6 +22,7 @@ internal sealed class StoreListener : IListenerRegistration
     public LocalCloudDatabase Client { get; }
     public string Collection { get; }
     public bool IsActive => _active;
+    public CloudQuery? Query => _query;
 
     public StoreListener(LocalCloudDatabase client, CloudQuery query, Action<QuerySnapshot> onSnapshot, Action<CloudException> onError)
     {
@@ -59,17 +60,17 @@ internal sealed class StoreListener : IListenerRegistration
         _hasDelivered = true;
         _deliveredVersion = current;
         if (online) Client.RememberInCache(Collection, _documentId!, data, version);
-        var snapshot = new DocumentSnapshot(Collection, _documentId!, data is null ? null : Client.ForMe(Collection, _documentId!, data, null));
+        var snapshot = new DocumentSnapshot(Collection, _documentId!, data is null ? null : Client.ForMe(Collection, _documentId!, data));
         Post(() => _onDocument!(snapshot));
     }
 
     private void DeliverQuery(LocalCloudStore store, bool online)
     {
-        var rows = online ? store.RunQuery(_query!) : Client.CachedQuery(_query!);
+        var rows = online ? Client.ServerRows(_query!) : Client.CachedQuery(_query!);
         var first = !_hasDelivered;
         var previous = _delivered.ToDictionary(d => d.Id, d => d.Version, StringComparer.Ordinal);
         var now = rows.Select(r => r.Id).ToHashSet(StringComparer.Ordinal);
-        var docs = rows.Select(r => new DocumentSnapshot(Collection, r.Id, Client.ForMe(Collection, r.Id, r.Data, _query))).ToList();
+        var docs = rows.Select(r => new DocumentSnapshot(Collection, r.Id, Client.ForMe(Collection, r.Id, r.Data))).ToList();
         var changes = new List<DocumentChange>();
         if (!first)
         {
@@ -79,7 +80,7 @@ internal sealed class StoreListener : IListenerRegistration
                 {
                     var (gone, _) = store.Read(Collection, id);
                     changes.Add(new DocumentChange(DocumentChangeType.Removed,
-                        new DocumentSnapshot(Collection, id, gone is null ? null : Client.ForMe(Collection, id, gone, _query))));
+                        new DocumentSnapshot(Collection, id, gone is null ? null : Client.ForMe(Collection, id, gone))));
                 }
         }
         for (var i = 0; i < rows.Count; i++)
