@@ -128,4 +128,39 @@ public sealed class ClockWithPopupsTests : Match3dFixture
         Assert.Equal(Timer.ClockText, popup.txtTime!.text);
         Assert.Equal(ClockOf(Timer.TimeLeft), popup.txtTime.text);
     }
+
+    [Fact]
+    public void Going_to_the_background_stops_the_clock_behind_the_pause_popup_and_continue_runs_it_again()
+    {
+        MainGameController.ShowGame();
+        Load(LevelOf(5, "a=3", "b=3", time: 60), settleSeconds: 2f);
+        Assert.True(GamePage.instance!.IsPageDisplayed);
+        var before = Timer.TimeLeft;
+
+        ApplicationState.SetPaused(true);
+        Assert.True(Timer.IsTimerPaused());
+        GameLoop.RunSeconds(30f);
+        Assert.Equal(before, Timer.TimeLeft);
+        ApplicationState.SetPaused(false);
+        GameLoop.RunSeconds(5f);
+        var pause = Shown<PausePopup>();
+        Assert.NotNull(pause);
+        Assert.Equal(before, Timer.TimeLeft);
+        Assert.False(Level.IsLevelActive);
+
+        pause.CloseButton();
+        GameLoop.RunSeconds(10f);
+        Assert.Null(Shown<PausePopup>());
+        Assert.True(Level.IsLevelActive);
+        Assert.InRange(before - Timer.TimeLeft, 9f, 10.1f);
+
+        // With a popup already up the clock is held by it; the background opens nothing more.
+        Timer.PauseTimer();
+        UIController.ShowPage<PausePopup>();
+        GameLoop.RunSeconds(1f);
+        ApplicationState.SetPaused(true);
+        ApplicationState.SetPaused(false);
+        GameLoop.RunSeconds(1f);
+        Assert.Equal(1, UIController.activePopups);
+    }
 }

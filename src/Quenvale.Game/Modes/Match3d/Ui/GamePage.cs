@@ -361,6 +361,21 @@ public sealed class GamePage : UIPage, ILevelScreen
         OnPauseButtonClicked?.Invoke();
     }
 
+    /// <summary>
+    /// The application went to the background (<paramref name="paused"/> true): a countdown that really runs (page up,
+    /// level in play, no tutorial, no popup) stops at once and the pause popup opens, so the level waits for the
+    /// player's Continue when the application comes back.
+    /// </summary>
+    public void OnApplicationPause(bool paused)
+    {
+        if (!paused || !IsPageDisplayed || MainGameController.IsTutorialActive || UIController.activePopups > 0) return;
+        if (Level is not { IsLevelActive: true, isLevelDisposed: false }) return;
+        var clock = timer ?? Timer.sInstance;
+        if (clock is null || !clock.IsTimerActive() || clock.IsTimerPaused()) return;
+        clock.PauseTimer();
+        PauseButton();
+    }
+
     private static bool HasItem(InventoryItemType type) => (Player?.GetInventoryItemCount(type) ?? 0) > 0;
 
     private static void Missing(InventoryItemType type)
