@@ -29,6 +29,7 @@ public static class PlayerSamples
             object? value = field.FieldType switch
             {
                 var t when t == typeof(int) => n,
+                var t when t == typeof(long) => (1L << 40) + n,
                 var t when t == typeof(string) => "text" + n,
                 var t when t == typeof(bool) => true,
                 var t when t == typeof(double) => n + 0.25,

@@ -43,7 +43,7 @@ public class UserSchemeTests : IDisposable
     {
         var scheme = new UserScheme(PlayerSamples.Full());
         var columns = typeof(UserScheme).GetProperties(BindingFlags.Public | BindingFlags.Instance);
-        Assert.Equal(78, columns.Length);
+        Assert.Equal(79, columns.Length);
         foreach (var column in columns)
         {
             var value = column.GetValue(scheme);

@@ -32,7 +32,7 @@ public class NewPlayerTests : PlayerFixture
             ["teamEventScore"] = 0, ["canJoinTeamEvent"] = true, ["balloonEventScore"] = 0, ["luckySpinIndex"] = 0,
             ["luckySpinPeriod"] = 0, ["videoMeterIndex"] = 0, ["videoMeterPeriod"] = 0, ["questBonanzaIndex"] = 0,
             ["isQuestBonanzaPurchased"] = false, ["questBonanzaProgress"] = 0, ["puzzleCalendarLevel"] = 1,
-            ["isOutOfSpaceShowed"] = false, ["isTimeIsUpShowed"] = false, ["keyProgressEndTime"] = NextMonday,
+            ["isOutOfSpaceShowed"] = false, ["isTimeIsUpShowed"] = false, ["shownTutorials"] = 0L, ["keyProgressEndTime"] = NextMonday,
             ["isDataChanged"] = true, ["lastSaveTime"] = now, ["isOfflineCreatedUser"] = false, ["lastLoginDate"] = now,
             ["pushToken"] = null, ["oneSignalId"] = null, ["rewardedAdRevenue"] = 0d, ["rewardedAdCount"] = 0,
             ["interAdRevenue"] = 0d, ["interAdCount"] = 0,

@@ -19,7 +19,7 @@ public class CloudFormTests
     {
         var fields = PlayerSamples.Full().GetUserFields();
 
-        Assert.Equal(63, fields.Count);
+        Assert.Equal(64, fields.Count);
         Assert.Equal(User.MergedFieldNames, fields.Keys);
         Assert.Empty(fields.Keys.Intersect(IncrementOnly));
         var documentProperties = typeof(UserFirestoreData).GetProperties().Select(p => p.Name).ToHashSet();

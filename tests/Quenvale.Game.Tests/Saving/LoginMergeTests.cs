@@ -74,6 +74,15 @@ public class LoginMergeTests : IDisposable
         Assert.NotNull(local.teamEventCollectedRewardIndexes);
         Assert.Empty(local.teamEventCollectedRewardIndexes);
 
+        // Tutorials had on either device stay had.
+        var seen = Local();
+        seen.MarkTutorialShown(2);
+        var serverSeen = Server(500);
+        serverSeen.MarkTutorialShown(18);
+        seen.UpdateDataForLogin(serverSeen);
+        Assert.True(seen.IsTutorialShown(2) && seen.IsTutorialShown(18));
+        Assert.False(seen.IsTutorialShown(3));
+
         var noCountry = Local();
         noCountry.country = null;
         noCountry.UpdateDataForLogin(Server(500));
@@ -110,6 +119,9 @@ public class LoginMergeTests : IDisposable
         Assert.True(a.IsDataNotEquals(b));
         b.username = a.username;
         b.isTimeIsUpShowed = true;
+        Assert.True(a.IsDataNotEquals(b));
+        b.isTimeIsUpShowed = a.isTimeIsUpShowed;
+        b.shownTutorials = 4;
         Assert.True(a.IsDataNotEquals(b));
     }
 

@@ -89,4 +89,18 @@ public sealed class LevelTutorialTests : IDisposable
         TutorialSequencer.StartTutorial("Hints");
         Assert.Equal(before + 1, _f.user.GetInventoryItemCount(InventoryItemType.Hint)); // no second grant
     }
+
+    [Fact]
+    public void Replaying_the_hint_unlock_level_does_not_play_its_tutorial_again()
+    {
+        var game = Game();
+        LoadAndWait(game, 4);
+        Assert.Equal(nameof(TutorialType.TileMatchHintTutorial), TutorialSequencer.ActiveTutorial?.name);
+        Assert.True(_f.user.IsTutorialShown((int)TutorialType.TileMatchHintTutorial));
+        MainGameController.StopTutorial();
+        TileMatchLevelController.UnloadLevel();
+
+        LoadAndWait(game, 4);
+        Assert.NotEqual(nameof(TutorialType.TileMatchHintTutorial), TutorialSequencer.ActiveTutorial?.name);
+    }
 }

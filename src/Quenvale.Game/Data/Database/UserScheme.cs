@@ -35,6 +35,7 @@ public class UserScheme
     public int WinStreak { get; set; }
     public bool IsOutOfSpaceShowed { get; set; }
     public bool IsTimeIsUpShowed { get; set; }
+    public long ShownTutorials { get; set; }
     public int KeyProgressEndTime { get; set; }
     public bool IsDataChanged { get; set; }
     public string? TeamId { get; set; }
@@ -122,6 +123,7 @@ public class UserScheme
         WinStreak = user.winStreak;
         IsOutOfSpaceShowed = user.isOutOfSpaceShowed;
         IsTimeIsUpShowed = user.isTimeIsUpShowed;
+        ShownTutorials = user.shownTutorials;
         KeyProgressEndTime = user.keyProgressEndTime;
         IsDataChanged = user.isDataChanged;
         TeamId = user.teamId;

@@ -61,6 +61,19 @@ public partial class User
     public void GetCurrentLevelDifficulty(Action<LevelDifficulty> completion) =>
         GetCurrentLevelConfig(config => completion(config?.difficulty ?? LevelDifficulty.Medium));
 
+    // Once-per-player tutorials.
+
+    /// <summary>The tutorial of that number was already had by this player (on any device).</summary>
+    public bool IsTutorialShown(int tutorial) => tutorial is >= 0 and < 64 && (shownTutorials & (1L << tutorial)) != 0;
+
+    /// <summary>Remembers the tutorial with the player and saves.</summary>
+    public void MarkTutorialShown(int tutorial)
+    {
+        if (tutorial is < 0 or >= 64 || IsTutorialShown(tutorial)) return;
+        shownTutorials |= 1L << tutorial;
+        MarkAndSave();
+    }
+
     // Stars, keys, chests and the key challenge.
 
     public void AppendStar(int count) { stars += count; MarkAndSave(); }

@@ -91,6 +91,8 @@ public partial class User : BaseEntity, IConditionFacts
     public Dictionary<int, List<int>> claimedPuzzleCalendarRewards = new();
     public bool isOutOfSpaceShowed;
     public bool isTimeIsUpShowed;
+    /// <summary>The once-per-player tutorials already had, one bit per tutorial number.</summary>
+    public long shownTutorials;
     public int keyProgressEndTime;
     public bool isDataChanged;
     public int lastSaveTime;
@@ -223,6 +225,7 @@ public partial class User : BaseEntity, IConditionFacts
         winStreak = 0;
         isOutOfSpaceShowed = false;
         isTimeIsUpShowed = false;
+        shownTutorials = 0;
         keyProgressEndTime = StartOfNextWeek();
         dailyNextRewardNumber = 1;
         dailyRewardCollectTime = 0;

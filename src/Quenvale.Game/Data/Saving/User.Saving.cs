@@ -39,6 +39,7 @@ public partial class User
         winStreak = scheme.WinStreak;
         isOutOfSpaceShowed = scheme.IsOutOfSpaceShowed;
         isTimeIsUpShowed = scheme.IsTimeIsUpShowed;
+        shownTutorials = scheme.ShownTutorials;
         keyProgressEndTime = scheme.KeyProgressEndTime;
         isDataChanged = scheme.IsDataChanged;
         teamId = scheme.TeamId;
@@ -128,6 +129,7 @@ public partial class User
         winStreak = data.winStreak;
         isOutOfSpaceShowed = data.isOutOfSpaceShowed;
         isTimeIsUpShowed = data.isTimeIsUpShowed;
+        shownTutorials = data.shownTutorials;
         keyProgressEndTime = data.keyProgressEndTime;
         lastSaveTime = data.lastSaveTime;
         teamId = data.teamId;
@@ -186,7 +188,7 @@ public partial class User
         "id", "level", "username", "createdDate", "coins", "hearts", "avatar", "country", "deviceId", "deviceType",
         "facebookId", "appleId", "inventory", "stars", "starChestLevel", "levelChestLevel", "keyProgressLevel",
         "lastHeartGainTime", "unlimitedHeartEndTime", "unlimitedMagnetEndTime", "unlimitedExtraTimeEndTime",
-        "doubleKeyEndTime", "keys", "winStreak", "isOutOfSpaceShowed", "isTimeIsUpShowed", "keyProgressEndTime",
+        "doubleKeyEndTime", "keys", "winStreak", "isOutOfSpaceShowed", "isTimeIsUpShowed", "shownTutorials", "keyProgressEndTime",
         "lastSaveTime", "lastHeartRequestTime", "teamAvatar", "teamId", "teamJoinedDate", "teamName", "lastLoginDate",
         "bullseyeJoinTime", "bullseyeGroupId", "bullseyeStreak", "bullseyeScore", "accountDeletionRequestTime",
         "dailyNextRewardNumber", "dailyRewardCollectTime", "referenceUserId", "invitedUsersCount",
@@ -228,6 +230,7 @@ public partial class User
         ["winStreak"] = winStreak,
         ["isOutOfSpaceShowed"] = isOutOfSpaceShowed,
         ["isTimeIsUpShowed"] = isTimeIsUpShowed,
+        ["shownTutorials"] = shownTutorials,
         ["keyProgressEndTime"] = keyProgressEndTime,
         ["lastSaveTime"] = lastSaveTime,
         ["lastHeartRequestTime"] = lastHeartRequestTime,
@@ -309,6 +312,7 @@ public partial class User
 
         isOutOfSpaceShowed = isOutOfSpaceShowed || serverUser.isOutOfSpaceShowed;
         isTimeIsUpShowed = isTimeIsUpShowed || serverUser.isTimeIsUpShowed;
+        shownTutorials |= serverUser.shownTutorials;
 
         bullseyeStreak = serverUser.bullseyeStreak != 0 ? serverUser.bullseyeStreak : 1;
 
@@ -393,7 +397,8 @@ public partial class User
                || winStreak != serverUser.winStreak
                || keyProgressEndTime != serverUser.keyProgressEndTime
                || isOutOfSpaceShowed != serverUser.isOutOfSpaceShowed
-               || isTimeIsUpShowed != serverUser.isTimeIsUpShowed;
+               || isTimeIsUpShowed != serverUser.isTimeIsUpShowed
+               || shownTutorials != serverUser.shownTutorials;
     }
 
     /// <summary>
@@ -470,6 +475,7 @@ public partial class User
         claimedPuzzleCalendarRewards = user.claimedPuzzleCalendarRewards;
         isOutOfSpaceShowed = user.isOutOfSpaceShowed;
         isTimeIsUpShowed = user.isTimeIsUpShowed;
+        shownTutorials = user.shownTutorials;
         keyProgressEndTime = user.keyProgressEndTime;
         lastSaveTime = user.lastSaveTime;
         lastLoginDate = user.lastLoginDate;

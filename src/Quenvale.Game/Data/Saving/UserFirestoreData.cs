@@ -36,6 +36,7 @@ public class UserFirestoreData : BaseEntity
     public int winStreak { get; set; }
     public bool isOutOfSpaceShowed { get; set; }
     public bool isTimeIsUpShowed { get; set; }
+    public long shownTutorials { get; set; }
     public int keyProgressEndTime { get; set; }
     public int lastSaveTime { get; set; }
     public string? teamId { get; set; }
@@ -123,6 +124,7 @@ public class UserFirestoreData : BaseEntity
         winStreak = user.winStreak;
         isOutOfSpaceShowed = user.isOutOfSpaceShowed;
         isTimeIsUpShowed = user.isTimeIsUpShowed;
+        shownTutorials = user.shownTutorials;
         keyProgressEndTime = user.keyProgressEndTime;
         lastSaveTime = user.lastSaveTime;
         teamId = user.teamId;

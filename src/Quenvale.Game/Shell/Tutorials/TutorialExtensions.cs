@@ -39,6 +39,23 @@ public static class TutorialExtensions
 
     public static bool IsTutorialActive(TutorialType type) => TutorialSequencer.IsTutorialActive(type.ToString());
 
+    /// <summary>The power-up tutorials of both modes: each, with the free use it gives, comes once in a player's life.</summary>
+    public static bool IsOncePerPlayer(this TutorialType type) => type is TutorialType.HintTutorial or TutorialType.RevertTutorial
+        or TutorialType.ShuffleTutorial or TutorialType.FreezeTutorial or TutorialType.TileMatchHintTutorial
+        or TutorialType.TileMatchRevertTutorial or TutorialType.TileMatchShuffleTutorial or TutorialType.TileMatchExtraSlotTutorial;
+
+    /// <summary>A once-per-player tutorial this player has already had.</summary>
+    public static bool IsShownTo(this TutorialType type, Data.Player.User? user) =>
+        type.IsOncePerPlayer() && user?.IsTutorialShown((int)type) == true;
+
+    /// <summary>Starts the tutorial and, when it is a once-per-player one, remembers it with the player.</summary>
+    public static Tutorial? StartForPlayer(TutorialType type, Data.Player.User? user)
+    {
+        var tutorial = MainGameController.StartTutorial(type.ToString());
+        if (tutorial is not null && type.IsOncePerPlayer()) user?.MarkTutorialShown((int)type);
+        return tutorial;
+    }
+
     /// <summary>The sequencer's index of a game language (its data orders the languages its own way).</summary>
     public static int SequencerLanguageIndex(Language language) => language switch
     {

@@ -7,6 +7,7 @@ using Quenvale.Game.Foundation.Dates;
 using Quenvale.Game.Foundation.Ui;
 using Quenvale.Game.Modes.Match3d.Objects;
 using Quenvale.Game.Modes.Match3d.Ui;
+using Quenvale.Game.Shell.Tutorials;
 
 using Timer = Quenvale.Game.Modes.Match3d.Timing.Timer;
 
@@ -23,15 +24,17 @@ public sealed partial class QuenvaleLevelController
         var min = UserServices.CurrentConfig()?.MinLevels;
         var user = Player;
         int Items(InventoryItemType t) => user?.GetInventoryItemCount(t) ?? 0;
+        // A power-up tutorial and its free use come once per player: a replay of its level plays without it.
+        string? PowerUp(InventoryItemType item, TutorialType type) => Items(item) > 0 && !type.IsShownTo(user) ? type.ToString() : null;
         if (level == 4) return nameof(ObjectTutorialPopup);
         if (level == 2) return "TimeTutorial";
         if (level == 1) return "MatchTutorial";
         if (min is not null)
         {
-            if (level == min.hintMinLevel) return Items(InventoryItemType.Hint) > 0 ? "HintTutorial" : null;
-            if (level == min.revertMinLevel) return Items(InventoryItemType.Revert) > 0 ? "RevertTutorial" : null;
-            if (level == min.shuffleMinLevel) return Items(InventoryItemType.Shuffle) > 0 ? "ShuffleTutorial" : null;
-            if (level == min.freezeMinLevel) return Items(InventoryItemType.Freeze) > 0 ? "FreezeTutorial" : null;
+            if (level == min.hintMinLevel) return PowerUp(InventoryItemType.Hint, TutorialType.HintTutorial);
+            if (level == min.revertMinLevel) return PowerUp(InventoryItemType.Revert, TutorialType.RevertTutorial);
+            if (level == min.shuffleMinLevel) return PowerUp(InventoryItemType.Shuffle, TutorialType.ShuffleTutorial);
+            if (level == min.freezeMinLevel) return PowerUp(InventoryItemType.Freeze, TutorialType.FreezeTutorial);
         }
         var keyLevel = UserServices.CurrentConfig()?.KeyProgress?.minLevel;
         if (keyLevel is { } k && level == k) return "MarathonItemCollectTutorial";
@@ -123,7 +126,9 @@ public sealed partial class QuenvaleLevelController
 
     private void StartWithEndListener(string name)
     {
-        var tutorial = MainGameController.StartTutorial(name);
+        var tutorial = Enum.TryParse<TutorialType>(name, out var type)
+            ? TutorialExtensions.StartForPlayer(type, Player)
+            : MainGameController.StartTutorial(name);
         if (tutorial is not null)
         {
             tutorial.onTutorialEnd -= OnTutorialEnd;

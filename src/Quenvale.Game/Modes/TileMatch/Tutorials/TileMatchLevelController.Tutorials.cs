@@ -85,7 +85,11 @@ public sealed partial class TileMatchLevelController
             foreach (var type in new[] { InventoryItemType.Hint, InventoryItemType.Revert, InventoryItemType.Shuffle, InventoryItemType.ExtraSlot })
             {
                 if (l != Unlock(type)) continue;
-                var name = PUUIController.GetTutorialType(type).ToString();
+                var tutorialType = PUUIController.GetTutorialType(type);
+                // Once per player: a replay of the unlock level goes on to the level's other tutorials.
+                var user = MainGameController.User;
+                if (tutorialType.IsShownTo(user)) continue;
+                var name = tutorialType.ToString();
                 var stage = TutorialSequencer.GetTutorial(name)?.GetStage(TileMatchTutorials.FocusButton);
                 var panel = TileMatchGamePage.instance?.PowerUpsUIController?.GetPanel(type);
                 if (stage is not null && panel) panel!.SetTutorialTapTarget(stage);
@@ -94,13 +98,13 @@ public sealed partial class TileMatchLevelController
                     _revertListener = _ =>
                     {
                         CancelTutorialWaits();
-                        MainGameController.StartTutorial(name);
+                        TutorialExtensions.StartForPlayer(tutorialType, user);
                     };
                     TileMatchSlotsController.ElementAdded += _revertListener;
                 }
                 else
                 {
-                    MainGameController.StartTutorial(name);
+                    TutorialExtensions.StartForPlayer(tutorialType, user);
                 }
                 onStarted?.Invoke();
                 return;
