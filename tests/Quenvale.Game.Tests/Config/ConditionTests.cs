@@ -16,6 +16,12 @@ public sealed class ConditionTests : ConfigFixture
     [InlineData("{\"var\":\"noSuchFact\"}", 50, false)]
     [InlineData("{\"noSuchOperator\":[1,2]}", 50, false)]
     [InlineData("{\"var\":\"level\"}", 50, false)]
+    [InlineData("{\"in\":[\"noSuchFact\",{\"missing\":[\"level\",\"noSuchFact\"]}]}", 50, true)]
+    [InlineData("{\"in\":[\"level\",{\"missing\":[\"level\",\"noSuchFact\"]}]}", 50, false)]
+    [InlineData("{\"!!\":{\"missing_some\":[2,[\"level\",\"noSuchFact\"]]}}", 50, true)]
+    [InlineData("{\"!\":{\"missing_some\":[1,[\"level\",\"noSuchFact\"]]}}", 50, true)]
+    [InlineData("{\"<=\":[10,{\"var\":\"level\"},20]}", 15, true)]
+    [InlineData("{\"<=\":[10,{\"var\":\"level\"},20]}", 21, false)]
     public void RuleOutcomes(string? rule, int level, bool expected)
     {
         Player.level = level;

@@ -10,15 +10,18 @@ namespace Quenvale.Game.Data.Config;
 /// </summary>
 public static class ConditionEvaluator
 {
-    private static readonly JsonLogicEvaluator Evaluator = new(EvaluateOperators.Default);
+    private static readonly JsonLogicEvaluator Evaluator = new(StandardJsonLogic.Operators);
+
+    // Texts that look like dates stay texts, as in any other JsonLogic evaluator.
+    private static readonly JsonSerializerSettings Reading = new() { DateParseHandling = DateParseHandling.None };
 
     public static bool IsValid(JToken? rule, ConditionData facts)
     {
         if (rule == null) return true;
         try
         {
-            var ruleTree = JToken.Parse(JsonConvert.SerializeObject(rule));
-            var data = JToken.Parse(JsonConvert.SerializeObject(facts));
+            var ruleTree = JsonConvert.DeserializeObject<JToken>(JsonConvert.SerializeObject(rule), Reading)!;
+            var data = JsonConvert.DeserializeObject<JToken>(JsonConvert.SerializeObject(facts), Reading)!;
             var result = Evaluator.Apply(ruleTree, data);
             switch (result)
             {
