@@ -134,6 +134,29 @@ public class FirestoreManagerTests : CloudFixture
     }
 
     [Fact]
+    public void The_player_joins_and_leaves_a_team_only_through_its_transaction()
+    {
+        var player = StartUp();
+        LetSyncLand();
+        var team = FirestoreManager.TEAM_COLLECTION_NAME;
+        Store.ServerSet(team, "t", JObject.Parse("{\"id\":\"t\",\"adminUserId\":\"px\",\"memberIds\":[\"px\"],\"memberCount\":1,\"requiredLevel\":1}"));
+        var results = new List<TeamJoinResult>();
+        _manager.JoinTeam("t", results.Add);
+        PumpUntil(() => results.Count == 1);
+        _manager.JoinTeam("t", results.Add);
+        _manager.JoinTeam("nowhere", results.Add);
+        PumpUntil(() => results.Count == 3);
+        Assert.Equal(new[] { TeamJoinResult.Joined, TeamJoinResult.AlreadyMember, TeamJoinResult.Missing }, results);
+        Assert.Equal(new[] { "px", player.id }, Store.ServerGet(team, "t")!["memberIds"]!.ToObject<string[]>());
+
+        bool? left = null;
+        _manager.LeaveTeam("t", r => left = r);
+        PumpUntil(() => left.HasValue);
+        Assert.True(left);
+        Assert.Equal(1, (int)Store.ServerGet(team, "t")!["memberCount"]!);
+    }
+
+    [Fact]
     public void A_normal_start_runs_with_the_local_player_at_once_and_merges_the_cloud_copy_after()
     {
         var player = StartUp();

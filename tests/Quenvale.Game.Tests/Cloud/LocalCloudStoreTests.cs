@@ -38,9 +38,9 @@ public class LocalCloudStoreTests : CloudFixture
     public void Increments_from_two_clients_add_up_and_a_missing_field_counts_as_zero()
     {
         var (a, b) = TwoPlayers();
-        Ok(Await<Unit>(d => a.Set("Team", "t1", JObject.Parse("{\"id\":\"t1\",\"adminUserId\":\"pa\",\"score\":10}"), d)));
-        Ok(Await<Unit>(d => a.SetMerge("Users", "pa", JObject.Parse("{\"teamId\":\"t1\"}"), null, d)));
-        Ok(Await<Unit>(d => b.SetMerge("Users", "pb", JObject.Parse("{\"teamId\":\"t1\"}"), null, d)));
+        Ok(Await<Unit>(d => a.Set("Team", "t1", JObject.Parse("{\"id\":\"t1\",\"adminUserId\":\"pa\",\"memberIds\":[\"pa\"],\"memberCount\":1,\"score\":10}"), d)));
+        Assert.Equal(Quenvale.Game.Cloud.TeamJoinResult.Joined,
+            Await<Quenvale.Game.Cloud.TeamJoinResult>(d => b.RunTransaction("Team", "t1", t => Quenvale.Game.Cloud.TeamMembership.JoinPlan(t, "pb", 1), d)).Value);
 
         var done = 0;
         for (var i = 0; i < 10; i++)
@@ -204,7 +204,8 @@ public class LocalCloudStoreTests : CloudFixture
         { "add myself to another's friends", true },
         { "add a third player to another's friends", false },
         { "team counter by a non-member", false },
-        { "team memberCount +1 by a joiner", true },
+        { "team memberCount +1 alone", false },
+        { "team join adding only me", true },
         { "race slot taken over", false },
         { "unknown collection", false },
     };
@@ -218,7 +219,7 @@ public class LocalCloudStoreTests : CloudFixture
         Seed("Users", "pa", "{\"id\":\"pa\",\"teamId\":\"t\"}");
         Seed("Users", "pb", "{\"id\":\"pb\",\"teamId\":\"t\",\"coins\":1}");
         Seed("Users", "pc", "{\"id\":\"pc\"}");
-        Seed("Team", "t", "{\"id\":\"t\",\"adminUserId\":\"pa\",\"memberCount\":2,\"score\":0}");
+        Seed("Team", "t", "{\"id\":\"t\",\"adminUserId\":\"pa\",\"memberIds\":[\"pa\",\"pb\"],\"memberCount\":2,\"score\":0}");
         Seed("Team", "u", "{\"id\":\"u\",\"adminUserId\":\"px\",\"memberCount\":2,\"score\":0}");
         Seed("UserFriends", "pb", "{\"userId\":\"pb\",\"friendsIds\":[]}");
         Seed("IapHistory", "old", "{\"UserId\":\"pa\"}");
@@ -239,7 +240,8 @@ public class LocalCloudStoreTests : CloudFixture
             "add myself to another's friends" => Await<Unit>(d => a.Update("UserFriends", "pb", new[] { FieldUpdate.ArrayUnion("friendsIds", "pa") }, d)),
             "add a third player to another's friends" => Await<Unit>(d => a.Update("UserFriends", "pb", new[] { FieldUpdate.ArrayUnion("friendsIds", "pc") }, d)),
             "team counter by a non-member" => Await<Unit>(d => a.Update("Team", "u", new[] { FieldUpdate.Increment("score", 5) }, d)),
-            "team memberCount +1 by a joiner" => Await<Unit>(d => a.Update("Team", "u", new[] { FieldUpdate.Increment("memberCount", 1) }, d)),
+            "team memberCount +1 alone" => Await<Unit>(d => a.Update("Team", "u", new[] { FieldUpdate.Increment("memberCount", 1) }, d)),
+            "team join adding only me" => Await<Unit>(d => a.Update("Team", "u", new[] { FieldUpdate.Set("memberIds", new JArray("px", "pa")), FieldUpdate.Increment("memberCount", 1) }, d)),
             "race slot taken over" => Await<Unit>(d => a.Update("RaceEventGroups", "r", new[] { FieldUpdate.Set("firstRaceUser", J("{\"id\":\"pa\"}")) }, d)),
             _ => Await<Unit>(d => a.Set("Secrets", "x", J("{}"), d)),
         };

@@ -4,20 +4,21 @@ namespace Quenvale.Game.Cloud.Store;
 
 /// <summary>
 /// The access rules of the document store, checked on every client write. "me" is the player id the client's
-/// sign-in is bound to (only by that player's credential, see <see cref="LocalCloudStore.Authenticate"/>); "member of T" means me's own player document names team T (teamId); "admin of T" means
-/// team T's adminUserId is me. The server's own jobs write without rules.
+/// sign-in is bound to (only by that player's credential, see <see cref="LocalCloudStore.Authenticate"/>); "member of T"
+/// means team T's own memberIds list holds me (<see cref="TeamAccessRules"/>); "admin of T" means team T's adminUserId is me. The server's own jobs write without rules.
 ///
 /// | collection            | who may write                       | what                                                        |
 /// |-----------------------|-------------------------------------|-------------------------------------------------------------|
 /// | Users/{id}            | id == me                            | anything                                                    |
 /// | Users/{id}            | admin of the team the doc names     | only teamId/teamName/teamAvatar/teamJoinedDate (a kick; logged) |
-/// | Team/{id} (new)       | adminUserId == me                   | the whole team                                              |
-/// | Team/{id}             | member or admin of {id}             | any field                                                   |
-/// | Team/{id}             | any signed-in player                | memberCount by +1 or -1 only (joining, leaving)             |
+/// | Team/{id} (new)       | adminUserId == me, memberIds == [me]| the whole team, memberCount 1                               |
+/// | Team/{id}             | any signed-in player                | memberIds gains me, memberCount +1 (join: open, not full, my level) |
+/// | Team/{id}             | member                              | memberIds loses me, memberCount -1 (leave); score/weeklyHelps/eventScore grow |
+/// | Team/{id}             | admin                               | settings, adminUserId to a member, kick one member (memberCount -1) |
 /// | TeamChat/{id} (new)   | userId == me, member/admin of teamId| the whole record                                            |
 /// | TeamChat/{id}         | member/admin of its teamId          | isDeleted, messageDate, liveGiveUsers                       |
 /// | LiveBank/{id}         | userId == me                        | anything (own banked lives)                                 |
-/// | LiveBank/{id}         | a member of the receiver's team     | a life sent to a team-mate (logged)                         |
+/// | LiveBank/{id}         | a member of the receiver's team     | a life sent to a team-mate, both in the team's list (logged)|
 /// | IapHistory/{new}      | UserId == me                        | create only                                                 |
 /// | OfferActivities/{new} | userId == me                        | create only                                                 |
 /// | Feedbacks/{new}       | UserId == me                        | create only                                                 |
@@ -77,8 +78,9 @@ public class CloudAccessRules
     private static bool IsAdminOf(WriteContext w, string me, string? teamId) =>
         !string.IsNullOrEmpty(teamId) && w.Text(w.Lookup("Team", teamId), "adminUserId") == me;
 
+    // Membership is what the team's own list says, never what a player's document claims.
     private static bool IsMemberOrAdmin(WriteContext w, string me, string? teamId) =>
-        !string.IsNullOrEmpty(teamId) && (TeamOf(w, me) == teamId || IsAdminOf(w, me, teamId));
+        !string.IsNullOrEmpty(teamId) && (TeamAccessRules.IsMember(w.Lookup("Team", teamId), me) || IsAdminOf(w, me, teamId));
 
     private static RuleDecision CheckUser(WriteContext w, string me)
     {
@@ -89,16 +91,7 @@ public class CloudAccessRules
         return RuleDecision.Deny("another player's document");
     }
 
-    private static RuleDecision CheckTeam(WriteContext w, string me)
-    {
-        if (w.IsCreate)
-            return w.Text(w.After, "adminUserId") == me ? RuleDecision.Allow("new team") : RuleDecision.Deny("a new team's admin must be its creator");
-        if (IsMemberOrAdmin(w, me, w.DocumentId)) return RuleDecision.Allow("team member");
-        var changed = w.ChangedKeys;
-        if (changed.Count == 1 && changed.Contains("memberCount") && Math.Abs(w.Number(w.After, "memberCount") - w.Number(w.Before, "memberCount")) == 1)
-            return RuleDecision.Allow("join or leave");
-        return RuleDecision.Deny("not a member of the team");
-    }
+    private static RuleDecision CheckTeam(WriteContext w, string me) => TeamAccessRules.Check(w, me);
 
     private static RuleDecision CheckChat(WriteContext w, string me)
     {
@@ -119,7 +112,8 @@ public class CloudAccessRules
         if (w.Before is not null && formerReceiver != receiver) return RuleDecision.Deny("a banked life keeps its receiver");
         if (receiver == me) return RuleDecision.Allow("own banked life");
         var myTeam = TeamOf(w, me);
-        if (receiver is not null && !string.IsNullOrEmpty(myTeam) && TeamOf(w, receiver) == myTeam)
+        var team = string.IsNullOrEmpty(myTeam) ? null : w.Lookup("Team", myTeam);
+        if (receiver is not null && team is not null && TeamAccessRules.IsMember(team, me) && TeamAccessRules.IsMember(team, receiver))
             return RuleDecision.AllowCrossPlayer($"team member {me} sent a life to {receiver}");
         return RuleDecision.Deny("lives go only to oneself or a team-mate");
     }

@@ -1,0 +1,13 @@
+namespace Quenvale.Game.Cloud;
+
+/// <summary>How a join transaction on a team ended.</summary>
+public enum TeamJoinResult
+{
+    Joined,
+    AlreadyMember,
+    Full,
+    Closed,
+    LevelTooLow,
+    Missing,
+    Failed,
+}
