@@ -48,7 +48,10 @@ public class LocalCloudHost : ICloudHost
     {
         try
         {
-            return document.ToObject<UserFirestoreData>() is { } data ? new User(data) : null;
+            if (document.ToObject<UserFirestoreData>() is not { } data) return null;
+            var user = new User(data);
+            StoredValueCheck.Clamp(user, "UserFromDocument");
+            return user;
         }
         catch (Exception e) when (e is JsonException or ArgumentException)
         {

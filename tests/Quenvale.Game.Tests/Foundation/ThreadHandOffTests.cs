@@ -133,12 +133,16 @@ public sealed class ThreadHandOffTests : FoundationFixture
     }
 
     [Fact]
-    public void Logger_WritesOnlyWhenSwitchedOn()
+    public void Logger_WritesNormalLinesOnlyWhenSwitchedOn_AndErrorsAlways()
     {
         SetLogging(false);
         L.E("abc");
-        L.E("tag", "abc", true);
+        L.E("tag", "abc");
         Assert.Empty(LogSink.Lines);
+        L.E("tag", "broken", true);
+        L.E("broken too", true);
+        Assert.Equal(new[] { " : tag : broken", " : broken too" }, LogSink.Errors.Select(e => e[e.IndexOf(" : ", StringComparison.Ordinal)..]));
+        LogSink.Clear();
 
         SetLogging(true);
         L.E("abc");

@@ -315,7 +315,10 @@ public static partial class GameUtils
         var user = RealmRead(db =>
         {
             var scheme = db.First<UserScheme>();
-            return scheme == null ? null : new User(scheme);
+            if (scheme == null) return null;
+            var read = new User(scheme);
+            Data.Saving.StoredValueCheck.Clamp(read, "GetLocalUserAsync");
+            return read;
         }, null, "GetLocalUserAsync");
         L.E(user != null ? "GetLocalUserAsyncSuccess" : "GetLocalUserAsyncFailed");
         return user;

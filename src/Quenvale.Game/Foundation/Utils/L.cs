@@ -5,8 +5,9 @@ using Quenvale.Game.Shell;
 namespace Quenvale.Game.Foundation.Utils;
 
 /// <summary>
-/// The switchable logger: one line of the local date and time, " : " and the message, to the engine's normal or
-/// error log, written only when the build's logging switch is on. Never fails the caller.
+/// The logger: one line of the local date and time, " : " and the message, to the engine's normal or error log.
+/// Normal lines are written only when the build's logging switch is on; errors always are, so a shipped build
+/// still records what went wrong. Never fails the caller.
 /// </summary>
 public static class L
 {
@@ -14,13 +15,13 @@ public static class L
 
     public static void E(object? message, bool isError = false)
     {
-        if (!IsLogEnabled) return;
+        if (!isError && !IsLogEnabled) return;
         Write(DateUtils.GetNowDateString() + " : " + TextOf(message), isError);
     }
 
     public static void E(object? tag, object? message, bool isError = false)
     {
-        if (!IsLogEnabled) return;
+        if (!isError && !IsLogEnabled) return;
         Write(DateUtils.GetNowDateString() + " : " + TextOf(tag) + " : " + TextOf(message), isError);
     }
 
