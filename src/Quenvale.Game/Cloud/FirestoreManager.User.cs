@@ -28,6 +28,9 @@ public partial class FirestoreManager
         "teamEventCollectedRewardIndexes", "balloonEventCollectedRewardIndexes", "walkOfFameCollectedRewardIndexes",
     };
 
+    /// <summary>Whether the last start-up reconciliation made a new player (no local or cloud player was found).</summary>
+    public bool MadeNewPlayer { get; private set; }
+
     /// <summary>The player last handed to the sync.</summary>
     public User? cacheUser { get; private set; }
 
@@ -51,6 +54,7 @@ public partial class FirestoreManager
 
     private void Reconcile(Action<User>? onCompleted, Action<User, bool>? onCompletedWithRestart, int permissionRepeats)
     {
+        MadeNewPlayer = false;
         var deviceId = host.GetDeviceIdentifier();
         L.E("CreateNewOrRestoreUser");
         host.LogRestoreUserEvent();
@@ -83,6 +87,7 @@ public partial class FirestoreManager
             return;
         }
         L.E("Creating User for Offline");
+        MadeNewPlayer = true;
         var user = User.CreateNew(deviceId);
         user.isOfflineCreatedUser = true;
         host.SaveUser(user, false);
@@ -110,6 +115,7 @@ public partial class FirestoreManager
                 onCompleted?.Invoke(found);
                 return;
             }
+            MadeNewPlayer = true;
             var user = User.CreateNew(deviceId);
             BindPlayer(user.id);
             host.SaveUser(user, true);

@@ -76,7 +76,15 @@ public sealed class LocalCloudStore : IDisposable
         lock (RegistryGate)
         {
             if (OpenStores.TryGetValue(full, out var open) && !open._disposed) return open;
-            var store = new LocalCloudStore(full);
+            LocalCloudStore store;
+            try { store = new LocalCloudStore(full); }
+            catch (Exception e)
+            {
+                // A file that cannot be had at all (no permission, a folder in its place, no such device) must not
+                // stop the start-up: the run keeps its cloud data in memory.
+                Log.Error("Cloud store: " + full + " cannot be opened (" + e.GetType().Name + ": " + e.Message + "); an in-memory store is used for this run");
+                store = new LocalCloudStore();
+            }
             OpenStores[full] = store;
             return store;
         }
@@ -88,7 +96,8 @@ public sealed class LocalCloudStore : IDisposable
         {
             Load();
         }
-        catch (Exception e) when (e is LiteException or IOException or InvalidOperationException or JsonException)
+        catch (Exception e) when (e is LiteException or EndOfStreamException or InvalidOperationException or JsonException or InvalidCastException
+                                   && e.InnerException is not (UnauthorizedAccessException or IOException))
         {
             // A damaged file is kept aside (never deleted) and the store starts empty.
             _db?.Dispose();

@@ -294,6 +294,10 @@ public static class ScriptLocalization
     public static string RACE_EVENT_STAGE_FAILED => LocalizationManager.GetTranslation("RACE_EVENT_STAGE_FAILED");
     public static string RACE_EVENT_TITLE => LocalizationManager.GetTranslation("RACE_EVENT_TITLE");
     public static string RATE_US_TITLE => LocalizationManager.GetTranslation("RATE_US_TITLE");
+    public static string SAVE_FAILED_MESSAGE => LocalizationManager.GetTranslation("SAVE_FAILED_MESSAGE");
+    public static string SAVE_FAILED_TITLE => LocalizationManager.GetTranslation("SAVE_FAILED_TITLE");
+    public static string SAVE_UNREADABLE_MESSAGE => LocalizationManager.GetTranslation("SAVE_UNREADABLE_MESSAGE");
+    public static string SAVE_UNREADABLE_TITLE => LocalizationManager.GetTranslation("SAVE_UNREADABLE_TITLE");
     public static string SELECT_BADGE_TITLE => LocalizationManager.GetTranslation("SELECT_BADGE_TITLE");
     public static string SETTINGS_COPIED => LocalizationManager.GetTranslation("SETTINGS_COPIED");
     public static string SETTINGS_DELETE_MY_ACCOUNT_BUTTON => LocalizationManager.GetTranslation("SETTINGS_DELETE_MY_ACCOUNT_BUTTON");
@@ -373,6 +377,7 @@ public static class ScriptLocalization
     public static string TILE_MATCH_FIRST_TUTORIAL_1 => LocalizationManager.GetTranslation("TILE_MATCH_FIRST_TUTORIAL_1");
     public static string TILE_MATCH_FIRST_TUTORIAL_2 => LocalizationManager.GetTranslation("TILE_MATCH_FIRST_TUTORIAL_2");
     public static string TILE_MATCH_HINT_TUTORIAL => LocalizationManager.GetTranslation("TILE_MATCH_HINT_TUTORIAL");
+    public static string TILE_MATCH_NO_LEVELS => LocalizationManager.GetTranslation("TILE_MATCH_NO_LEVELS");
     public static string TILE_MATCH_POPUP_TUTORIAL_INFO => LocalizationManager.GetTranslation("TILE_MATCH_POPUP_TUTORIAL_INFO");
     public static string TILE_MATCH_SECOND_TUTORIAL_1 => LocalizationManager.GetTranslation("TILE_MATCH_SECOND_TUTORIAL_1");
     public static string TILE_MATCH_SLOT_TUTORIAL => LocalizationManager.GetTranslation("TILE_MATCH_SLOT_TUTORIAL");

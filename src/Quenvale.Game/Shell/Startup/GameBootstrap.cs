@@ -69,6 +69,7 @@ public static class GameBootstrap
         ConfigBindings.Player = () => App.user;
         UserServices.UseDesktopKeyChain();
         UserSaving.Install();
+        SaveProblemPopup.ListenForSaveFailures();
         NTPDateManager.FetchGate = () => InternetReachabilityManager.GetInstance() is not null;
 
         PopupQueueManager.Create();

@@ -68,10 +68,13 @@ public sealed class SplashController : Behaviour
         };
     }
 
+    /// <summary>The splash canvas's place: above every screen of the game.</summary>
+    public const int SortingOrder = 100;
+
     /// <summary>Builds the splash screen on its own canvas above everything; it starts when shown.</summary>
     public static SplashController Create()
     {
-        var canvas = Canvas.Create("Splash", 100);
+        var canvas = Canvas.Create("Splash", SortingOrder);
         canvas.gameObject.SetActive(false);
         canvas.referenceResolution = new Vector2(UIController.ReferenceWidth, UIController.ReferenceHeight);
         var root = canvas.rectTransform;
@@ -203,24 +206,46 @@ public sealed class SplashController : Behaviour
                 return;
             }
             step = 10;
-            CreateOrRestorePlayer(user => OnPlayer(app, user));
+            CreateOrRestorePlayer((user, isNew) => TellIfTheSaveWasLost(user, isNew, () => OnPlayer(app, user)));
         });
     }
 
-    private static void CreateOrRestorePlayer(Action<User> onPlayer)
+    private static void CreateOrRestorePlayer(Action<User, bool> onPlayer)
     {
         if (FirestoreManager.GetInstance() is { } cloud)
         {
             // The first callback only: the second would hand the same player over a second time.
-            cloud.CreateNewOrRestoreUser(onPlayer, null);
+            cloud.CreateNewOrRestoreUser(u => onPlayer(u, cloud.MadeNewPlayer), null);
             return;
         }
         // Without a cloud client the local database alone keeps the player.
         GameUtils.GetLocalUserAsync(local =>
         {
             var user = local ?? User.CreateNew(GameUtils.GetDeviceIdentifier(false));
-            onPlayer(user);
+            onPlayer(user, local is null);
         });
+    }
+
+    /// <summary>
+    /// A save file that could not be read and that neither its last good copy nor the cloud brought back: the player
+    /// is told before the new game starts.
+    /// </summary>
+    private static void TellIfTheSaveWasLost(User user, bool isNew, Action next)
+    {
+        var recovery = GameUtils.TakePendingRecovery();
+        if (recovery is null || recovery.RestoredFromBackup)
+        {
+            next();
+            return;
+        }
+        if (!isNew)
+        {
+            Log.Warning("Start-up: the unreadable save was replaced by the cloud copy of the player");
+            next();
+            return;
+        }
+        Log.Error("Start-up: the save could not be read and no copy of the player exists; a new player starts");
+        SaveProblemPopup.Show(SaveProblem.Unreadable, next);
     }
 
     private void OnPlayer(App app, User user)
