@@ -259,4 +259,19 @@ public sealed class LevelFlowTests : IDisposable
         public void OnLevelLoaded(User user) => seen.Add("loaded");
         public void OnLevelWon(User user, LevelProgressValues values) => seen.Add("won " + values.starCount);
     }
+
+    [Theory]
+    [InlineData(GameType.Match3d, LoseCarousel.Kind.QuitLevel, 0, "Resources")]
+    [InlineData(GameType.Match3d, LoseCarousel.Kind.OutOfBoxes, 2, "LevelFailed Resources WinStreak")]
+    [InlineData(GameType.TileMatch, LoseCarousel.Kind.OutOfBoxes, 0, "LevelFailed")]
+    [InlineData(GameType.TileMatch, LoseCarousel.Kind.OutOfBoxes, 2, "LevelFailed WinStreak")]
+    [InlineData(GameType.TileMatch, LoseCarousel.Kind.QuitLevel, 0, "LevelFailed")]
+    [InlineData(GameType.TileMatch, LoseCarousel.Kind.QuitLevel, 2, "LevelFailed")]
+    [InlineData(GameType.PuzzleCalendar, LoseCarousel.Kind.QuitLevel, 0, "LevelFailed")]
+    public void Tile_levels_never_show_the_stars_card(GameType mode, LoseCarousel.Kind kind, int winStreak, string cards)
+    {
+        MainGameController.PlayingGameType = mode;
+        MainGameController.tempWinStreak = winStreak;
+        Assert.Equal(cards, string.Join(" ", LoseCarousel.BuildList(kind)));
+    }
 }

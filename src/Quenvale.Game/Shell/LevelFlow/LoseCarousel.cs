@@ -45,12 +45,15 @@ public sealed class LoseCarousel
         var remote = Config.IsRemoteConfig;
         if (kind != Kind.QuitLevel) list.Add(LoseItemType.LevelFailed);
         if (kind == Kind.OutOfBoxes && calendar) return list;
-        list.Add(LoseItemType.Resources);
+        // Stars (and keys) are won only in Match3d levels: tile levels have none to lose.
+        if (match3d) list.Add(LoseItemType.Resources);
         if (MainGameController.tempWinStreak > 0 && (kind != Kind.QuitLevel || match3d)) list.Add(LoseItemType.WinStreak);
         if (remote && IsBalloonProgressAtRisk()) list.Add(LoseItemType.BalloonEvent);
         if ((remote || kind == Kind.QuitLevel) && MainGameController.tempBullseyeStreak > 1) list.Add(LoseItemType.Bullseye);
         if (remote && (kind == Kind.TimeIsUp || match3d) && CollectedOf(CollectableItemType.TeamEvent) > 0) list.Add(LoseItemType.TeamEvent);
         if (remote && (kind != Kind.QuitLevel || match3d) && IsDiscoStreakAtRisk()) list.Add(LoseItemType.DiscoEvent);
+        // Quitting a tile level with nothing else at stake still costs the heart: that card, not an empty row.
+        if (list.Count == 0) list.Add(LoseItemType.LevelFailed);
         return list;
     }
 
