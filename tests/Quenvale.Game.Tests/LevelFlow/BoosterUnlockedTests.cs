@@ -23,6 +23,14 @@ public sealed class BoosterUnlockedTests : UiFixture
         PlayerPrefs.Use(new PreferenceStore());
         Initialise();
         UiServices.CurrentUser = () => user;
+        // The shipped unlock levels, which the booster buttons read too.
+        Quenvale.Game.Data.Player.Services.UserServices.CurrentConfig = () => new Quenvale.Game.Data.Config.Config
+        {
+            MinLevels = new Quenvale.Game.Data.Config.MinLevelsConfig
+            {
+                hintMinLevel = 4, revertMinLevel = 6, shuffleMinLevel = 8, freezeMinLevel = 12, extraSlotMinLevel = 11,
+            },
+        };
         queue = PopupQueueManager.Create();
         // The next queue kind after the announcement, to see the queue go on.
         PopupQueueOpeners.Register(PopupQueueType.DailyReward, _ =>
@@ -34,6 +42,7 @@ public sealed class BoosterUnlockedTests : UiFixture
 
     public override void Dispose()
     {
+        Quenvale.Game.Data.Player.Services.UserServices.Reset();
         PlayerPrefs.Use(null);
         base.Dispose();
     }
@@ -50,13 +59,15 @@ public sealed class BoosterUnlockedTests : UiFixture
 
     [Theory]
     [InlineData(1, null, false)]
-    [InlineData(3, null, true)]
-    [InlineData(4, null, false)] // already past the hint's level when the queue fills: never announced
-    [InlineData(5, null, true)]
-    [InlineData(5, InventoryItemType.Revert, false)]
-    [InlineData(5, InventoryItemType.Hint, true)] // another booster's mark does not count
-    [InlineData(7, null, true)]
-    [InlineData(9, null, true)]
+    [InlineData(3, null, false)] // the hint's button still reads "Level 4"
+    [InlineData(4, null, true)]
+    [InlineData(5, null, false)] // already past the hint's level when the queue fills: never announced
+    [InlineData(6, null, true)]
+    [InlineData(6, InventoryItemType.Revert, false)]
+    [InlineData(6, InventoryItemType.Hint, true)] // another booster's mark does not count
+    [InlineData(8, null, true)]
+    [InlineData(9, null, false)]
+    [InlineData(12, null, true)]
     [InlineData(11, null, false)] // the extra slot is known to the popup but never queued
     [InlineData(13, null, false)]
     public void Check_answers_only_at_unlock_levels_not_yet_announced(int level, InventoryItemType? shown, bool expected)
@@ -67,10 +78,10 @@ public sealed class BoosterUnlockedTests : UiFixture
     }
 
     [Theory]
-    [InlineData(3, InventoryItemType.Hint, "BOOSTER_UNLOCKED_HINT_DESC")]
-    [InlineData(5, InventoryItemType.Revert, "BOOSTER_UNLOCKED_REVERT_DESC")]
-    [InlineData(7, InventoryItemType.Shuffle, "BOOSTER_UNLOCKED_SHUFFLE_DESC")]
-    [InlineData(9, InventoryItemType.Freeze, "BOOSTER_UNLOCKED_FREEZE_DESC")]
+    [InlineData(4, InventoryItemType.Hint, "BOOSTER_UNLOCKED_HINT_DESC")]
+    [InlineData(6, InventoryItemType.Revert, "BOOSTER_UNLOCKED_REVERT_DESC")]
+    [InlineData(8, InventoryItemType.Shuffle, "BOOSTER_UNLOCKED_SHUFFLE_DESC")]
+    [InlineData(12, InventoryItemType.Freeze, "BOOSTER_UNLOCKED_FREEZE_DESC")]
     public void Shown_once_at_its_level_names_the_booster_and_grants_nothing(int level, InventoryItemType type, string term)
     {
         user.level = level;
@@ -99,7 +110,7 @@ public sealed class BoosterUnlockedTests : UiFixture
     [Fact]
     public void Button_flies_the_picture_then_closes_and_the_queue_goes_on()
     {
-        user.level = 7;
+        user.level = 8;
         BoosterUnlockedPopup.QueueIfUnlocked(queue);
         queue.AddItem(new PopupQueueItem(PopupQueueType.DailyReward, 0));
         queue.StartQueue();
@@ -127,7 +138,7 @@ public sealed class BoosterUnlockedTests : UiFixture
     [Fact]
     public void Interrupted_before_the_button_it_is_still_not_shown_again()
     {
-        user.level = 9;
+        user.level = 12;
         QueueAndRun();
         Assert.NotNull(Shown());
         UIController.CloseAllPopups();
@@ -141,7 +152,7 @@ public sealed class BoosterUnlockedTests : UiFixture
     [Fact]
     public void Opened_at_another_level_it_announces_nothing_and_marks_nothing()
     {
-        user.level = 4;
+        user.level = 5;
         UIController.ShowPage<BoosterUnlockedPopup>();
         Frames(2);
 

@@ -14,7 +14,8 @@ namespace Quenvale.Game.Shell;
 /// <summary>
 /// Announces a booster when the player reaches the level that unlocks it: its name, picture and what it does.
 /// Opened from the home tab's popup queue, once per booster per installation; it grants nothing. The button
-/// flies the picture to the header and closes.
+/// flies the picture to the header and closes. The unlock levels are the configuration's, the same the booster
+/// buttons read, so a booster is never announced while its button is still locked.
 /// </summary>
 public sealed class BoosterUnlockedPopup : LevelFlowPopup
 {
@@ -24,28 +25,42 @@ public sealed class BoosterUnlockedPopup : LevelFlowPopup
     /// <summary>One announcement: the booster, its description term and its picture's colour and glyph.</summary>
     public readonly record struct Announcement(InventoryItemType type, string descriptionTerm, string colorHex, string glyph);
 
-    /// <summary>The announcement of each unlock level. Level 11 (extra slot) is known, but the check never queues it.</summary>
-    public static readonly IReadOnlyDictionary<int, Announcement> Announcements = new Dictionary<int, Announcement>
+    /// <summary>The announcement of each booster. The extra slot (tile levels only) is known, but the check never queues it.</summary>
+    public static readonly IReadOnlyDictionary<InventoryItemType, Announcement> Announcements = new Dictionary<InventoryItemType, Announcement>
     {
-        [3] = new(InventoryItemType.Hint, "BOOSTER_UNLOCKED_HINT_DESC", "#F2A93B", "?"),
-        [5] = new(InventoryItemType.Revert, "BOOSTER_UNLOCKED_REVERT_DESC", "#3B8BEB", "<"),
-        [7] = new(InventoryItemType.Shuffle, "BOOSTER_UNLOCKED_SHUFFLE_DESC", "#8C62E8", "S"),
-        [9] = new(InventoryItemType.Freeze, "BOOSTER_UNLOCKED_FREEZE_DESC", "#3CC4E0", "*"),
-        [11] = new(InventoryItemType.ExtraSlot, "BOOSTER_UNLOCKED_EXTRA_SLOT_DESC", "#4CBE5A", "+"),
+        [InventoryItemType.Hint] = new(InventoryItemType.Hint, "BOOSTER_UNLOCKED_HINT_DESC", "#F2A93B", "?"),
+        [InventoryItemType.Revert] = new(InventoryItemType.Revert, "BOOSTER_UNLOCKED_REVERT_DESC", "#3B8BEB", "<"),
+        [InventoryItemType.Shuffle] = new(InventoryItemType.Shuffle, "BOOSTER_UNLOCKED_SHUFFLE_DESC", "#8C62E8", "S"),
+        [InventoryItemType.Freeze] = new(InventoryItemType.Freeze, "BOOSTER_UNLOCKED_FREEZE_DESC", "#3CC4E0", "*"),
+        [InventoryItemType.ExtraSlot] = new(InventoryItemType.ExtraSlot, "BOOSTER_UNLOCKED_EXTRA_SLOT_DESC", "#4CBE5A", "+"),
     };
 
-    /// <summary>The levels the check announces at.</summary>
-    public static readonly int[] CheckedLevels = [3, 5, 7, 9];
+    /// <summary>The boosters the check announces, in this order when two share an unlock level.</summary>
+    public static readonly InventoryItemType[] AnnouncedBoosters =
+        [InventoryItemType.Hint, InventoryItemType.Revert, InventoryItemType.Shuffle, InventoryItemType.Freeze];
+
+    /// <summary>
+    /// The booster that unlocks at <paramref name="level"/> by the configuration's minimum levels (what the booster
+    /// buttons read); none without a configuration or at any other level.
+    /// </summary>
+    public static InventoryItemType BoosterUnlockedAt(int level)
+    {
+        var min = Data.Player.Services.UserServices.CurrentConfig()?.MinLevels;
+        if (min is null) return InventoryItemType.None;
+        foreach (var type in AnnouncedBoosters)
+            if (min.GetMinLevel(type) == level) return type;
+        return InventoryItemType.None;
+    }
 
     private static BoosterUnlockedPopup? _instance;
 
     public static BoosterUnlockedPopup? instance => _instance is { } p && p ? p : null;
 
-    public Sprite hint { get; set; } = BoosterSprite(Announcements[3]);
-    public Sprite revert { get; set; } = BoosterSprite(Announcements[5]);
-    public Sprite shuffle { get; set; } = BoosterSprite(Announcements[7]);
-    public Sprite freeze { get; set; } = BoosterSprite(Announcements[9]);
-    public Sprite extraSlot { get; set; } = BoosterSprite(Announcements[11]);
+    public Sprite hint { get; set; } = BoosterSprite(Announcements[InventoryItemType.Hint]);
+    public Sprite revert { get; set; } = BoosterSprite(Announcements[InventoryItemType.Revert]);
+    public Sprite shuffle { get; set; } = BoosterSprite(Announcements[InventoryItemType.Shuffle]);
+    public Sprite freeze { get; set; } = BoosterSprite(Announcements[InventoryItemType.Freeze]);
+    public Sprite extraSlot { get; set; } = BoosterSprite(Announcements[InventoryItemType.ExtraSlot]);
 
     public Text? txtItemName { get; private set; }
     public Text? txtItemDesc { get; private set; }
@@ -87,8 +102,9 @@ public sealed class BoosterUnlockedPopup : LevelFlowPopup
     public static bool CheckForUnlockedBoosters()
     {
         var user = MainGameController.User;
-        if (user is null || Array.IndexOf(CheckedLevels, user.level) < 0) return false;
-        return !PreferenceHelper.IsBoosterUnlockShowed(Announcements[user.level].type);
+        if (user is null) return false;
+        var type = BoosterUnlockedAt(user.level);
+        return type != InventoryItemType.None && !PreferenceHelper.IsBoosterUnlockShowed(type);
     }
 
     /// <summary>The queue's opener: shows the popup, whose close asks the queue for its next popup.</summary>
@@ -108,7 +124,7 @@ public sealed class BoosterUnlockedPopup : LevelFlowPopup
         base.Initialise();
         _closing = false;
         var level = MainGameController.User?.level ?? 0;
-        if (Announcements.TryGetValue(level, out var a))
+        if (Announcements.TryGetValue(BoosterUnlockedAt(level), out var a))
         {
             inventoryItemType = a.type;
             if (txtItemDesc is not null) txtItemDesc.text = LocalizationManager.GetTranslation(a.descriptionTerm);
@@ -197,15 +213,16 @@ public sealed class BoosterUnlockedPopup : LevelFlowPopup
 
     /// <summary>The generated picture of a booster, or null for kinds without an announcement.</summary>
     public static Sprite? BoosterIcon(InventoryItemType type) =>
-        Announcements.Values.Where(a => a.type == type).Select(BoosterSprite).FirstOrDefault();
+        Announcements.TryGetValue(type, out var a) ? BoosterSprite(a) : null;
 
     private static Sprite BoosterSprite(Announcement a) =>
         GeneratedSprites.Get($"gen:icon?s=200&shape=circle&c={a.colorHex}&g={Uri.EscapeDataString(a.glyph)}");
 
-    /// <summary>Opens this popup with sample data (the host's --show): the shuffle announcement of level 7.</summary>
+    /// <summary>Opens this popup with sample data (the host's --show): the shuffle announcement.</summary>
     public static void ShowGalleryDemo()
     {
-        LevelFlowGallery.SamplePlayer().level = 7;
+        var player = LevelFlowGallery.SamplePlayer();
+        player.level = Data.Player.Services.UserServices.CurrentConfig()?.MinLevels?.GetMinLevel(InventoryItemType.Shuffle) ?? 0;
         UIController.ShowPage<BoosterUnlockedPopup>();
     }
 }
