@@ -126,7 +126,7 @@ public sealed class TutorialRunner : Behaviour
         _cardButton.gameObject.SetActive(hasButton);
         var top = hasTitle ? 80f : 0f;
         var bottom = hasButton ? 64f : 0f;
-        _card.sizeDelta = new Vector2(860f, 220f + top + bottom);
+        _card.sizeDelta = new Vector2(CardWidth, 220f + top + bottom);
         _cardText.rectTransform.Stretch(36f, 24f + bottom, 36f, 24f + top);
         Band(_cardTitle.rectTransform, top: true);
         Band(_cardButton.rectTransform, top: false);
@@ -193,13 +193,56 @@ public sealed class TutorialRunner : Behaviour
         if (popup is not null)
         {
             Vector2 local;
-            if (popup.target is not null && TutorialSequencer.TargetPoint(popup, centre) is { } pp) local = toLocal(pp) + new Vector2(0f, 420f);
+            Vector2? pointed = popup.target is not null ? TutorialSequencer.TargetPoint(popup, centre) : null;
+            if (pointed is { } pp) local = toLocal(pp) + new Vector2(0f, 420f);
             // Without a target of its own the card keeps to the top band, clear of the board and the bottom bar.
             else if (focus is not null) local = new Vector2(0f, size.Y / 2f - 330f);
             else local = popup.offset;
-            if (popup.keepInsideCanvas) local = Clamp(local, _card.sizeDelta, size);
-            Place(_card, local, _card.sizeDelta);
+            var column = Column(size);
+            var cardSize = new Vector2(MathF.Min(CardWidth, column.width - 2f * TutorialCardPlacement.Margin), _card.sizeDelta.Y);
+            if (popup.keepInsideCanvas)
+                local = TutorialCardPlacement.Place(local, cardSize, column, KeepClear(popup, hlPoint is null ? null : _highlight.rectTransform,
+                    arrowPoint is null ? null : _arrow));
+            Place(_card, local, cardSize);
         }
+    }
+
+    private const float CardWidth = 860f;
+
+    /// <summary>The game's column in the overlay's space (centred, full height).</summary>
+    private static Rect Column(Vector2 size)
+    {
+        var w = MathF.Min(size.X, TutorialSequencer.ColumnWidth);
+        return new Rect(-w / 2f, -size.Y / 2f, w, size.Y);
+    }
+
+    /// <summary>What the card must leave clear: the highlight, the arrow, what it points at and the marked elements shown.</summary>
+    private List<Rect> KeepClear(TutorialPopupModule popup, RectTransform? highlight, RectTransform? arrow)
+    {
+        _keepClear.Clear();
+        if (highlight is not null) _keepClear.Add(LocalBox(highlight));
+        if (arrow is not null) _keepClear.Add(LocalBox(arrow));
+        if (popup.target is RectTransform pointed && pointed) _keepClear.Add(LocalBox(pointed));
+        foreach (var element in TutorialKeepClear.Elements)
+            if (!element.IsChildOf(_root!)) _keepClear.Add(LocalBox(element));
+        return _keepClear;
+    }
+
+    private readonly List<Rect> _keepClear = new();
+
+    /// <summary>An element's box in the overlay's space (pivot-centred, y up).</summary>
+    private Rect LocalBox(RectTransform rt)
+    {
+        float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
+        foreach (var c in rt.GetCanvasCorners())
+        {
+            var p = _root!.CanvasToLocal(c);
+            x0 = MathF.Min(x0, p.X);
+            y0 = MathF.Min(y0, p.Y);
+            x1 = MathF.Max(x1, p.X);
+            y1 = MathF.Max(y1, p.Y);
+        }
+        return Rect.FromMinMax(x0, y0, x1, y1);
     }
 
     private static void Place(RectTransform rt, Vector2 localInRoot, Vector2 size)

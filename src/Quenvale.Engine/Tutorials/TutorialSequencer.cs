@@ -28,11 +28,18 @@ public static class TutorialSequencer
             onPopupModulePlay = null;
             onPopupModuleExit = null;
             LanguageIndex = 0;
+            ColumnWidth = float.PositiveInfinity;
         };
     }
 
     /// <summary>Where the overlay is built (a UI element of the root canvas); none shows nothing but still plays.</summary>
     public static RectTransform? UiParent { get; set; }
+
+    /// <summary>
+    /// The width (canvas units) of the centred column the game is laid out in; text cards keep inside it. The
+    /// whole overlay when unset.
+    /// </summary>
+    public static float ColumnWidth { get; set; } = float.PositiveInfinity;
 
     /// <summary>Turns a scene object (not a UI element) into a canvas point; none when it is not on screen.</summary>
     public static Func<Transform, Vector2?>? WorldToCanvas { get; set; }

@@ -127,6 +127,14 @@ public static class UiStyle
         LabelOf(button).outlineColor = rim;
     }
 
+    /// <summary>Tutorial text cards keep off this element while it is shown.</summary>
+    public static T KeepClearOfTutorials<T>(T element) where T : Component
+    {
+        if (element.gameObject.GetComponent<Engine.Tutorials.TutorialKeepClear>() is null)
+            element.gameObject.AddComponent<Engine.Tutorials.TutorialKeepClear>();
+        return element;
+    }
+
     /// <summary>
     /// The frame of a popup: a dim layer that catches touches, a paper panel with a shadow and a purple ribbon
     /// holding the title. Returns the panel; the popup places its content inside it.
@@ -140,6 +148,7 @@ public static class UiStyle
         var panel = Panel("Panel", root, Vector2.Zero, size, Paper).rectTransform;
         Panel("Inner", panel, new Vector2(0, -40), size - new Vector2(48, 200), PaperShade, RadiusPanel - 16).raycastTarget = false;
         var ribbon = Panel("Ribbon", panel, new Vector2(0, size.Y / 2 - 10), new Vector2(size.X - 80, 130), Header, RadiusButton);
+        KeepClearOfTutorials(ribbon);
         Panel("RibbonRim", ribbon.rectTransform, new Vector2(0, -52), new Vector2(size.X - 80, 26), HeaderDark, 12).raycastTarget = false;
         titleText = OutlinedLabel("Title", ribbon.rectTransform, title, FontTitle, HeaderDark, new Vector2(0, 6), new Vector2(size.X - 140, 110));
         page.rectTransform = panel;
@@ -161,6 +170,7 @@ public static class UiStyle
         var button = root.gameObject.AddComponent<Engine.UI.Button>();
         button.targetGraphic = rim;
         button.onClick.AddListener(onClick);
+        KeepClearOfTutorials(button);
         var press = root.gameObject.AddComponent<SelectableBehaviour>();
         press.selectable = button;
         press.rtAnimation = root;

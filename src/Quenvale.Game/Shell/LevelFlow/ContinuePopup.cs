@@ -79,7 +79,8 @@ public abstract class ContinuePopup : LevelFlowPopup
     {
         var p = Frame(Title, PanelSize);
         btnClose = UiStyle.CloseButton(p, PanelSize, CloseButton);
-        txtOffer = UiStyle.Label("Offer", p, "", UiStyle.FontBody, UiStyle.Ink, new Vector2(0, 430), new Vector2(780, 150), bold: true);
+        txtOffer = UiStyle.KeepClearOfTutorials(
+            UiStyle.Label("Offer", p, "", UiStyle.FontBody, UiStyle.Ink, new Vector2(0, 430), new Vector2(780, 150), bold: true));
         btnCoin = UiStyle.Button("CoinButton", p, ScriptLocalization.GENERAL_PLAY_ON, ColorType.Green, new Vector2(0, -300),
             new Vector2(620, 170), CoinButton);
         var label = UiStyle.LabelOf(btnCoin);

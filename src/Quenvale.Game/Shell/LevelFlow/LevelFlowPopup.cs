@@ -42,6 +42,7 @@ public abstract class LevelFlowPopup : UIPopup
     {
         var strip = UiStyle.Panel(name, parent, position, new Vector2(width, 110), Color.white, UiStyle.RadiusSmall);
         strip.raycastTarget = false;
+        UiStyle.KeepClearOfTutorials(strip);
         Icon("Icon", strip.rectTransform, shape, hex, new Vector2(-width / 2 + 70, 0), 80);
         return UiStyle.Label("Text", strip.rectTransform, text, UiStyle.FontBody, UiStyle.Ink, new Vector2(50, 0),
             new Vector2(width - 180, 96), bold: true, alignment: TextAnchor.MiddleLeft);

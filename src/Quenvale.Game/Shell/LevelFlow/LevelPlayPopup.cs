@@ -35,7 +35,8 @@ public sealed class LevelPlayPopup : LevelFlowPopup
         var p = Frame("", PanelSize);
         closeButton = UiStyle.CloseButton(p, PanelSize, CloseButton);
         txtWinStreak = Row("WinStreak", p, "gem", "#FF8A3D", "", new Vector2(0, 300));
-        UiStyle.Label("BoostersTitle", p, ScriptLocalization.LEVEL_PLAY_SELECT_BOOSTERS, UiStyle.FontBody, UiStyle.InkSoft, new Vector2(0, 150), new Vector2(700, 60), bold: true);
+        UiStyle.KeepClearOfTutorials(UiStyle.Label("BoostersTitle", p, ScriptLocalization.LEVEL_PLAY_SELECT_BOOSTERS, UiStyle.FontBody,
+            UiStyle.InkSoft, new Vector2(0, 150), new Vector2(700, 60), bold: true));
         boosterSelectionLayouts =
         [
             BoosterSelectionLayout.Create(p, new Vector2(-130, -20), InventoryItemType.Magnet),

@@ -71,7 +71,7 @@ public sealed class LoseCarousel
         CurrentIndex = 0;
         if (_root is not null && _root) EngineObject.Destroy(_root.gameObject);
         _cards.Clear();
-        _root = UiStyle.Element("LoseCarousel", parent, position, new Vector2(760, 330));
+        _root = UiStyle.KeepClearOfTutorials(UiStyle.Element("LoseCarousel", parent, position, new Vector2(760, 330)));
         _root.gameObject.AddComponent<RectMask>();
         UiStyle.Label("YouWillLose", _root, Foundation.Localization.ScriptLocalization.GENERAL_YOU_WILL_LOSE, UiStyle.FontSmall,
             UiStyle.InkSoft, new Vector2(0, 130), new Vector2(700, 60), bold: true);

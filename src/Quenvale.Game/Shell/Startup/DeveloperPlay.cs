@@ -41,6 +41,7 @@ public static class DeveloperPlay
             ui.InitialisePages();
         }
         TutorialSequencer.UiParent = (RectTransform)ui.transform;
+        TutorialSequencer.ColumnWidth = GameColumn.Width;
         // The tutorial cards follow the start language as they do in the game.
         var language = LanguageExtensions.GetLanguageByCode(LocalizationManager.CurrentLanguageCode);
         LocalizationManager.SetLanguage(language);

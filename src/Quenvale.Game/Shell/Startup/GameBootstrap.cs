@@ -100,6 +100,7 @@ public static class GameBootstrap
             ui.InitialisePages();
         }
         TutorialSequencer.UiParent = (RectTransform)ui.transform;
+        TutorialSequencer.ColumnWidth = GameColumn.Width;
         yield return null;
 
         TileMatchArt.EnsureRegistered(Engine.Assets.AssetCatalog.Main, Config.Current?.TilesConfig ?? Config.Deserialize().TilesConfig);

@@ -1,0 +1,68 @@
+using System.Numerics;
+
+namespace Quenvale.Engine.Tutorials;
+
+/// <summary>
+/// Where a tutorial text card goes: as near its wished place as it can be while it stays inside the column with a
+/// margin and off every rectangle it must leave clear (what it points at, the arrow, the cards of the screen below).
+/// Rectangles and places are in one space, y up; positions are the card's centre.
+/// </summary>
+public static class TutorialCardPlacement
+{
+    /// <summary>Room kept between a card and the column's edges.</summary>
+    public const float Margin = 40f;
+
+    /// <summary>The step of the search for a free place, up and down from the wished one.</summary>
+    public const float Step = 10f;
+
+    public static Vector2 Place(Vector2 wished, Vector2 cardSize, Rect column, IReadOnlyList<Rect> keepClear, float margin = Margin)
+    {
+        var x = ClampAxis(wished.X, cardSize.X, column.xMin, column.xMax, margin);
+        var lowY = column.yMin + margin + cardSize.Y / 2f;
+        var highY = column.yMax - margin - cardSize.Y / 2f;
+        if (lowY > highY) return new Vector2(x, column.center.Y);
+        var start = Math.Clamp(wished.Y, lowY, highY);
+
+        // The nearest free place, looking up and down alternately; failing that, the place that covers least.
+        var best = new Vector2(x, start);
+        var bestCover = float.MaxValue;
+        var reach = MathF.Max(start - lowY, highY - start);
+        for (var d = 0f; d <= reach + Step; d += Step)
+        {
+            foreach (var y in d == 0f ? [start] : new[] { start + d, start - d })
+            {
+                if (y < lowY - 0.01f || y > highY + 0.01f) continue;
+                var p = new Vector2(x, Math.Clamp(y, lowY, highY));
+                var cover = Cover(p, cardSize, keepClear);
+                if (cover <= 0f) return p;
+                if (cover < bestCover - 0.01f)
+                {
+                    bestCover = cover;
+                    best = p;
+                }
+            }
+        }
+        return best;
+    }
+
+    /// <summary>How much of the rectangles a card at <paramref name="centre"/> covers (area).</summary>
+    public static float Cover(Vector2 centre, Vector2 cardSize, IReadOnlyList<Rect> keepClear)
+    {
+        var card = new Rect(centre.X - cardSize.X / 2f, centre.Y - cardSize.Y / 2f, cardSize.X, cardSize.Y);
+        var sum = 0f;
+        foreach (var r in keepClear)
+        {
+            if (!card.Overlaps(r)) continue;
+            var o = card.Intersect(r);
+            sum += MathF.Max(1f, o.width * o.height);
+        }
+        return sum;
+    }
+
+    private static float ClampAxis(float v, float size, float min, float max, float margin)
+    {
+        var lo = min + margin + size / 2f;
+        var hi = max - margin - size / 2f;
+        return lo > hi ? (min + max) / 2f : Math.Clamp(v, lo, hi);
+    }
+}
