@@ -274,4 +274,37 @@ public sealed class LevelFlowTests : IDisposable
         MainGameController.tempWinStreak = winStreak;
         Assert.Equal(cards, string.Join(" ", LoseCarousel.BuildList(kind)));
     }
+
+    [Theory]
+    [InlineData(20, 0, 1, "")]                  // below the streak's first level: no "Win Streak 0"
+    [InlineData(0, 1, 1, "Win Streak 2")]
+    [InlineData(20, 0, 3, "Bullseye x3")]
+    public void The_win_shows_a_streak_row_only_when_a_streak_counts(int streakLevel, int streakBefore, int bullseye, string row)
+    {
+        config.MinLevels = new MinLevelsConfig { winStreakMinLevel = streakLevel };
+        MainGameController.PlayingGameType = GameType.Match3d;
+        MainGameController.tempWinStreak = streakBefore;
+        user.bullseyeStreak = bullseye;
+        MainGameController.LevelComplete(new LevelProgressValues { starCount = 2 });
+        Open<LevelCompletePopup>();
+
+        var popup = Shown<LevelCompletePopup>()!;
+        Assert.Equal(row.Length > 0, popup.txtStreak!.transform.parent!.gameObject.activeSelf);
+        if (row.Length > 0)
+        {
+            Assert.StartsWith(row.Split(' ')[0], popup.txtStreak.text);
+            Assert.EndsWith(row.Split(' ')[^1], popup.txtStreak.text);
+        }
+    }
+
+    [Fact]
+    public void Below_the_streak_level_the_level_play_popup_says_what_unlocks_there()
+    {
+        config.MinLevels = new MinLevelsConfig { winStreakMinLevel = 20 };
+        MainGameController.PlayingGameType = GameType.Match3d;
+        Open<LevelPlayPopup>();
+        var text = Shown<LevelPlayPopup>()!.txtWinStreak!.text;
+        Assert.StartsWith(Quenvale.Game.Foundation.Localization.ScriptLocalization.WIN_STREAK_TITLE, text);
+        Assert.Contains("20", text);
+    }
 }

@@ -71,7 +71,12 @@ public sealed class LevelCompletePopup : LevelFlowPopup
         for (var i = 0; i < goStars.Length; i++)
             goStars[i].color = i < mStarCount ? Color.white : new Color(0.55f, 0.52f, 0.5f, 1f);
         if (txtTime is not null) txtTime.text = FinishTimeText();
-        if (txtStreak is not null) txtStreak.text = StreakText();
+        if (txtStreak is not null)
+        {
+            txtStreak.text = StreakText();
+            // Nothing to say (no streak yet, or below the streak's first level): no row.
+            txtStreak.transform.parent?.gameObject.SetActive(txtStreak.text.Length > 0);
+        }
     }
 
     /// <summary>The title by stars (Match3d); tile levels always read excellent.</summary>
@@ -83,14 +88,18 @@ public sealed class LevelCompletePopup : LevelFlowPopup
         _ => "",
     };
 
-    /// <summary>The streak strip: the win streak, and the bullseye streak when it grew.</summary>
+    /// <summary>
+    /// The streak strip: the win streak once it counts (it starts only from its configured level), and the bullseye
+    /// streak when it grew; empty when neither has anything to show.
+    /// </summary>
     public static string StreakText()
     {
         var user = MainGameController.User;
         if (user is null) return "";
-        var text = $"{ScriptLocalization.WIN_STREAK_TITLE} {user.winStreak}";
-        if (user.bullseyeStreak > 1) text += $"   {ScriptLocalization.BULLSEYE_TITLE} x{user.bullseyeStreak}";
-        return text;
+        var parts = new List<string>();
+        if (user.winStreak > 0) parts.Add($"{ScriptLocalization.WIN_STREAK_TITLE} {user.winStreak}");
+        if (user.bullseyeStreak > 1) parts.Add($"{ScriptLocalization.BULLSEYE_TITLE} x{user.bullseyeStreak}");
+        return string.Join("   ", parts);
     }
 
     public override void PlayShowAnimation(Action? callback)

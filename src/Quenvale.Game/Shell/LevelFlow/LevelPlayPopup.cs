@@ -56,7 +56,8 @@ public sealed class LevelPlayPopup : LevelFlowPopup
         var streakLevel = UserServices.CurrentConfig()?.MinLevels?.winStreakMinLevel ?? 0;
         if (txtWinStreak is not null)
             txtWinStreak.text = level < streakLevel
-                ? ScriptLocalization.GENERAL_UNLOCK_AT.Replace(LocalParam.PARAM, streakLevel.ToString(CultureInfo.InvariantCulture))
+                // Locked: say what unlocks, not only where.
+                ? $"{ScriptLocalization.WIN_STREAK_TITLE}: {ScriptLocalization.GENERAL_UNLOCK_AT.Replace(LocalParam.PARAM, streakLevel.ToString(CultureInfo.InvariantCulture))}"
                 : $"{ScriptLocalization.WIN_STREAK_TITLE}: {user?.winStreak ?? 0}";
         user?.GetCurrentLevelDifficulty(d =>
         {
