@@ -82,6 +82,14 @@ public sealed class LocalDatabase : IDisposable
             }
             return db;
         }
+        catch (Exception e) when (IsAccessProblem(e) && !File.Exists(path))
+        {
+            DatabaseLog.Error("LocalDatabase: " + Path.GetFileName(path) + " cannot be created (" + e.GetType().Name + ": " + e.Message
+                + "); the player's data is kept in memory for this run and progress cannot be saved");
+            var memory = InMemory();
+            memory.CannotSaveReason = e.Message;
+            return memory;
+        }
         catch (Exception e) when (IsAccessProblem(e))
         {
             // Not damage: the file is healthy as far as anyone knows and stays exactly as it is.

@@ -19,6 +19,8 @@ public sealed class SaveProblemPopup : UIPopup
     private Text? _message;
     private Action? _onClosed;
 
+    public Button? okButton { get; private set; }
+
     /// <summary>What the popup shows now.</summary>
     public SaveProblem problem { get; private set; }
 
@@ -31,7 +33,7 @@ public sealed class SaveProblemPopup : UIPopup
         var panel = UiStyle.PopupFrame(this, "", PanelSize, out var title);
         _title = title;
         _message = UiStyle.Label("Message", panel, "", UiStyle.FontBody, UiStyle.Ink, new Vector2(0f, 50f), new Vector2(760f, 380f));
-        UiStyle.Button("OkButton", panel, ScriptLocalization.GENERAL_OK, ColorType.Green, new Vector2(0f, -250f), new Vector2(420f, 140f), Close);
+        okButton = UiStyle.Button("OkButton", panel, ScriptLocalization.GENERAL_OK, ColorType.Green, new Vector2(0f, -250f), new Vector2(420f, 140f), Close);
         Init(SaveProblem.CannotSave, null);
     }
 
