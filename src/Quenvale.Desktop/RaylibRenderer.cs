@@ -89,6 +89,15 @@ public sealed class RaylibRenderer : IDisposable
 
     internal static RColor ToRaylib(EColor c) => new(EColor.To255(c.r), EColor.To255(c.g), EColor.To255(c.b), EColor.To255(c.a));
 
+    /// <summary>The colour an item is drawn in: its own, or its luminance for the grey-scale material.</summary>
+    internal static EColor ColorOf(DrawItem item) => item.Grayscale ? Grey(item.Color) : item.Color;
+
+    internal static EColor Grey(EColor c)
+    {
+        var l = SpriteTextures.Luminance(c.r, c.g, c.b);
+        return new EColor(l, l, l, c.a);
+    }
+
     private static Rectangle ToRectangle(Rect r) => new(r.x, r.y, r.width, r.height);
 
     // ---- rectangles ----
@@ -97,7 +106,7 @@ public sealed class RaylibRenderer : IDisposable
     {
         var r = item.Rect;
         if (r.width <= 0 || r.height <= 0) return;
-        var color = ToRaylib(item.Color);
+        var color = ToRaylib(ColorOf(item));
         if (item.Fill == FillMethod.Radial360 && item.FillAmount < 1f)
         {
             DrawRadial(Rlgl.GetTextureIdDefault(), r, Math.Clamp(item.FillAmount, 0f, 1f), color);
@@ -124,8 +133,8 @@ public sealed class RaylibRenderer : IDisposable
             return;
         }
         var sprite = item.Sprite;
-        var tex = _textures.Get(sprite);
-        var tint = ToRaylib(item.Color);
+        var tex = _textures.Get(sprite, item.Grayscale);
+        var tint = ToRaylib(ColorOf(item));
         if (item.PreserveAspect) r = FitAspect(r, sprite.Width, sprite.Height);
 
         if (item.Fill != FillMethod.None) DrawFilled(tex, sprite, r, item.Fill, Math.Clamp(item.FillAmount, 0f, 1f), tint);

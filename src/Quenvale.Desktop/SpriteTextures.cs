@@ -18,27 +18,48 @@ public sealed class SpriteTextures : IDisposable
         public long LastFrame;
     }
 
-    private readonly Dictionary<int, Entry> _entries = new();
+    // Keyed by sprite id and whether the copy is the grey one.
+    private readonly Dictionary<(int Id, bool Grey), Entry> _entries = new();
     private long _frame;
 
     public int Count => _entries.Count;
 
-    public Texture2D Get(Sprite sprite)
+    /// <summary>The sprite's texture; <paramref name="grayscale"/> gives a grey copy (each pixel's luminance, alpha kept).</summary>
+    public Texture2D Get(Sprite sprite, bool grayscale = false)
     {
-        if (_entries.TryGetValue(sprite.InstanceId, out var e))
+        var key = (sprite.InstanceId, grayscale);
+        if (_entries.TryGetValue(key, out var e))
         {
             if (e.Version != sprite.Version)
             {
-                Upload(sprite, e.Texture);
+                Upload(PixelsOf(sprite, grayscale), e.Texture);
                 e.Version = sprite.Version;
             }
             e.LastFrame = _frame;
             return e.Texture;
         }
 
-        var tex = Create(sprite);
-        _entries[sprite.InstanceId] = new Entry { Texture = tex, Version = sprite.Version, LastFrame = _frame };
+        var tex = Create(PixelsOf(sprite, grayscale), sprite.Width, sprite.Height);
+        _entries[key] = new Entry { Texture = tex, Version = sprite.Version, LastFrame = _frame };
         return tex;
+    }
+
+    /// <summary>Perceived brightness of a colour (Rec. 601 weights), 0 to 1.</summary>
+    internal static float Luminance(float r, float g, float b) => 0.299f * r + 0.587f * g + 0.114f * b;
+
+    /// <summary>The sprite's RGBA pixels, or a grey copy of them.</summary>
+    internal static byte[] PixelsOf(Sprite sprite, bool grayscale)
+    {
+        if (!grayscale) return sprite.Pixels;
+        var src = sprite.Pixels;
+        var grey = new byte[src.Length];
+        for (var i = 0; i + 3 < src.Length; i += 4)
+        {
+            var l = (byte)Math.Clamp((int)MathF.Round(Luminance(src[i], src[i + 1], src[i + 2])), 0, 255);
+            grey[i] = grey[i + 1] = grey[i + 2] = l;
+            grey[i + 3] = src[i + 3];
+        }
+        return grey;
     }
 
     /// <summary>Called once a frame; drops textures unused for a while.</summary>
@@ -46,7 +67,7 @@ public sealed class SpriteTextures : IDisposable
     {
         _frame++;
         if (_frame % 120 != 0) return;
-        List<int>? stale = null;
+        List<(int, bool)>? stale = null;
         foreach (var (id, e) in _entries)
             if (_frame - e.LastFrame > EvictAfterFrames) (stale ??= new()).Add(id);
         if (stale is null) return;
@@ -57,15 +78,15 @@ public sealed class SpriteTextures : IDisposable
         }
     }
 
-    private static unsafe Texture2D Create(Sprite sprite)
+    private static unsafe Texture2D Create(byte[] pixels, int width, int height)
     {
-        fixed (byte* p = sprite.Pixels)
+        fixed (byte* p = pixels)
         {
             var image = new Image
             {
                 Data = p,
-                Width = sprite.Width,
-                Height = sprite.Height,
+                Width = width,
+                Height = height,
                 Mipmaps = 1,
                 Format = PixelFormat.UncompressedR8G8B8A8,
             };
@@ -76,9 +97,9 @@ public sealed class SpriteTextures : IDisposable
         }
     }
 
-    private static unsafe void Upload(Sprite sprite, Texture2D tex)
+    private static unsafe void Upload(byte[] pixels, Texture2D tex)
     {
-        fixed (byte* p = sprite.Pixels) Raylib.UpdateTexture(tex, p);
+        fixed (byte* p = pixels) Raylib.UpdateTexture(tex, p);
     }
 
     public void Dispose()

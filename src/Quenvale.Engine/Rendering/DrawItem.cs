@@ -50,6 +50,8 @@ public sealed class DrawItem
     public float Rotation;
     public Color Color = Color.white;
     public float CornerRadius;
+    /// <summary>Draw in shades of grey (each pixel's luminance, alpha kept): the grey-scale UI material.</summary>
+    public bool Grayscale;
 
     public Sprite? Sprite;
     /// <summary>Nine-slice: draw the sprite's <see cref="Sprite.Border"/> at this pixel scale.</summary>

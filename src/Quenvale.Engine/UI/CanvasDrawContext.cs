@@ -29,6 +29,9 @@ public sealed class CanvasDrawContext
 
     internal int ScreenHeight;
 
+    /// <summary>The graphic being drawn has the grey-scale material: its items are drawn in grey.</summary>
+    internal bool grayscale;
+
     internal void Begin(RectTransform rt)
     {
         rectTransform = rt;
@@ -61,6 +64,7 @@ public sealed class CanvasDrawContext
             Rect = new Rect(center.X - w / 2f, center.Y - h / 2f, w, h),
             Pivot = center,
             Rotation = NormalizeAngle(-theta * Mathf.Rad2Deg),
+            Grayscale = grayscale,
         };
         _list.Add(item);
         return item;

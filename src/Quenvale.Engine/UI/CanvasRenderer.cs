@@ -50,6 +50,7 @@ public static class CanvasRenderer
             if (_skipBatch || hidden || state.Alpha <= 0f) return;
             _ctx.groupAlpha = state.Alpha;
             _ctx.Begin(graphic.rectTransform);
+            _ctx.grayscale = graphic.material is { grayscale: true };
             try { graphic.Populate(_ctx); }
             catch (Exception e) { Log.Exception(e, $"Drawing {graphic.GetType().Name} on '{graphic.name}'"); }
         }

@@ -29,6 +29,9 @@ public abstract class Graphic : Behaviour, IAlphaTarget, IColorTarget
         set => color = color.WithAlpha(value);
     }
 
+    /// <summary>How the graphic is drawn; null is the default (the pixels as they are).</summary>
+    public UIMaterial? material { get; set; }
+
     public bool raycastTarget
     {
         get => _raycastTarget;

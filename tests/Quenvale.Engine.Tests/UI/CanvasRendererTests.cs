@@ -57,6 +57,22 @@ public sealed class CanvasRendererTests
     }
 
     [Fact]
+    public void Only_the_graphic_with_the_grey_scale_material_is_drawn_grey()
+    {
+        var canvas = MakeCanvas();
+        var locked = MakeImage(canvas.transform, "locked", 0, 0, 100, 100);
+        var child = MakeImage(locked.transform, "child", 0, 0, 50, 50);
+        locked.material = UIMaterial.Load(UIMaterial.GrayscalePath);
+        Assert.Same(UIMaterial.Grayscale, locked.material);
+        Assert.Equal(new[] { true, false }, Build().Select(i => i.Grayscale));
+
+        locked.material = null;
+        child.material = UIMaterial.Grayscale;
+        Assert.Equal(new[] { false, true }, Build().Select(i => i.Grayscale));
+        Assert.Null(UIMaterial.Load("Materials/Nothing"));
+    }
+
+    [Fact]
     public void Masks_push_and_pop_a_clip_around_their_children()
     {
         var canvas = MakeCanvas();

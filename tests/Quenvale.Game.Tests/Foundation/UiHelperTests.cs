@@ -70,6 +70,29 @@ public sealed class UiHelperTests : FoundationFixture
     }
 
     [Fact]
+    public void SetLockedRecursive_GreysEveryImageUnderTheObjectButThoseUnderAnInactiveChild()
+    {
+        var root = GameObject.CreateUI("Button");
+        var own = root.AddComponent<Image>();
+        var icon = GameObject.CreateUI("Icon").AddComponent<Image>();
+        icon.transform.SetParent(root.transform);
+        var deep = GameObject.CreateUI("Deep").AddComponent<Image>();
+        deep.transform.SetParent(icon.transform);
+        var hidden = GameObject.CreateUI("Hidden");
+        hidden.transform.SetParent(root.transform);
+        var hiddenImage = hidden.AddComponent<Image>();
+        hidden.SetActive(false);
+
+        root.SetLockedRecursive(true);
+        Assert.Equal(new[] { true, true, true, false }, new[] { own, icon, deep, hiddenImage }.Select(i => i.material?.grayscale ?? false));
+
+        hiddenImage.SetLocked(true);
+        root.SetLockedRecursive(false);
+        Assert.All(new[] { own, icon, deep }, i => Assert.Null(i.material));
+        Assert.NotNull(hiddenImage.material);
+    }
+
+    [Fact]
     public void CopyToClipboard_SetsTheText()
     {
         "player-42".CopyToClipboard();

@@ -12,7 +12,7 @@ public static class ColorExtensions
     public static Color WithAlpha(Color c, float alpha) => c with { a = alpha };
 }
 
-/// <summary>Alpha, channel and disabled-look helpers for UI images.</summary>
+/// <summary>Alpha, channel, disabled-look and locked-look helpers for UI images.</summary>
 public static class ImageExtensions
 {
     public const float DisabledAlpha = 0.5f;
@@ -28,6 +28,21 @@ public static class ImageExtensions
 
     /// <summary>Half transparent when disabled, opaque otherwise.</summary>
     public static void SetDisable(this Graphic image, bool isDisabled) => image.SetAlpha(isDisabled ? DisabledAlpha : 1f);
+
+    /// <summary>The locked look: drawn with the built-in grey-scale material; unlocked, the default material again.</summary>
+    public static void SetLocked(this Image image, bool isLocked) =>
+        image.material = isLocked ? UIMaterial.Load(UIMaterial.GrayscalePath) : null;
+
+    /// <summary>
+    /// <see cref="SetLocked"/> on every image of <paramref name="target"/> and of its active children; images under
+    /// an inactive child are left as they are.
+    /// </summary>
+    public static void SetLockedRecursive(this GameObject target, bool isLocked)
+    {
+        foreach (var image in target.GetComponents<Image>()) image.SetLocked(isLocked);
+        foreach (var child in target.transform.children)
+            if (child.gameObject.activeSelf) child.gameObject.SetLockedRecursive(isLocked);
+    }
 }
 
 /// <summary>Sprite helpers for UI images.</summary>

@@ -163,8 +163,8 @@ public sealed class AreYouSurePopup : UIPopup
 
     private void SetRedLocked(bool locked)
     {
-        UiStyle.Recolor(redButton!, locked ? ColorType.Black : ColorType.Red);
-        redButton!.interactable = !locked;
+        redButton!.gameObject.SetLockedRecursive(locked);
+        redButton.interactable = !locked;
     }
 
     public void RedButton()

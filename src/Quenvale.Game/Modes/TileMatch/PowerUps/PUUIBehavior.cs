@@ -9,6 +9,7 @@ using Quenvale.Game.Data.Player;
 using Quenvale.Game.Foundation.Localization;
 using Quenvale.Game.Foundation.Ui;
 using Quenvale.Game.Foundation.Ui.Stubs;
+using Quenvale.Game.Foundation.Utils;
 using Quenvale.Game.Shell;
 
 namespace Quenvale.Game.Modes.TileMatch;
@@ -140,7 +141,7 @@ public class PUUIBehavior : Behaviour
         transform.ScaleTo(Vector3.One, UnlockDuration).SetEase(TMEase.Type.BackOut);
         if (lockObject) lockObject!.SetActive(false);
         if (badgesParentObject) badgesParentObject!.SetActive(true);
-        if (iconImage) iconImage!.color = Color.white;
+        if (iconImage) iconImage!.SetLocked(false);
         Redraw();
     }
 
@@ -154,7 +155,7 @@ public class PUUIBehavior : Behaviour
         if (lockObject) lockObject!.SetActive(true);
         if (lockText) lockText!.text = settings is { requiredLevel: > 0 } s ? ScriptLocalization.GENERAL_LEVEL + "\n" + s.requiredLevel.ToString(CultureInfo.InvariantCulture) : "Locked";
         if (badgesParentObject) badgesParentObject!.SetActive(false);
-        if (iconImage) iconImage!.color = new Color(0.6f, 0.6f, 0.6f, 1f);
+        if (iconImage) iconImage!.SetLocked(true);
     }
 
     public void Deactivate()
