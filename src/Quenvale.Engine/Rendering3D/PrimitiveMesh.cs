@@ -244,4 +244,28 @@ public static class PrimitiveMesh
         b.AddQuad(new Vector3(-0.5f, -0.5f, 0), new Vector3(-0.5f, 0.5f, 0), new Vector3(0.5f, 0.5f, 0), new Vector3(0.5f, -0.5f, 0));
         return b.ToMesh("quad");
     }
+
+    /// <summary>
+    /// A flat slab of <paramref name="size"/> (x by y by z, lying in the x-z plane) with corners rounded by
+    /// <paramref name="radius"/> seen from above, built at its real size so the corners stay round.
+    /// </summary>
+    public static Mesh RoundedSlab(Vector3 size, float radius, int cornerSegments = 6)
+    {
+        var hx = size.X / 2f;
+        var hz = size.Z / 2f;
+        var r = Math.Clamp(radius, 0f, Math.Min(hx, hz));
+        var pts = new List<Vector2>();
+        // Counter-clockwise around the outline, a quarter circle at each corner.
+        (float X, float Y, float Start)[] corners = [(hx - r, hz - r, 0f), (-hx + r, hz - r, MathF.PI / 2f), (-hx + r, -hz + r, MathF.PI), (hx - r, -hz + r, 1.5f * MathF.PI)];
+        foreach (var (cx, cy, start) in corners)
+            for (var k = 0; k <= cornerSegments; k++)
+            {
+                var a = start + k * (MathF.PI / 2f) / cornerSegments;
+                pts.Add(new Vector2(cx + r * MathF.Cos(a), cy + r * MathF.Sin(a)));
+            }
+        // The prism is drawn in x-y and extruded along z: turned so y becomes -z and the extrusion the height.
+        var b = new MeshBuilder { Transform = Matrix4x4.CreateRotationX(MathF.PI / 2f) };
+        b.AddPrism(pts, size.Y);
+        return b.ToMesh("rounded slab");
+    }
 }

@@ -60,13 +60,11 @@ public sealed class TutorialRunner : Behaviour
 
         _arrow = GameObject.CreateUI("Arrow", _root).rectTransform!;
         _arrow.sizeDelta = new Vector2(140f, 140f);
-        var arrowText = _arrow.gameObject.AddComponent<Text>();
-        arrowText.text = "▼";
-        arrowText.fontSize = 120f;
-        arrowText.color = new Color(1f, 0.85f, 0.2f, 1f);
-        arrowText.outlineColor = new Color(0.35f, 0.2f, 0.05f, 1f);
-        arrowText.outlineWidth = 4f;
-        arrowText.raycastTarget = false;
+        // A drawn arrow, not a font's triangle: the game's face has none.
+        var arrowImage = _arrow.gameObject.AddComponent<Image>();
+        arrowImage.sprite = Assets.GeneratedSprites.Get("gen:arrow?s=160&c=#FFD933&d=down");
+        arrowImage.preserveAspect = true;
+        arrowImage.raycastTarget = false;
 
         _card = GameObject.CreateUI("Card", _root).rectTransform!;
         _card.sizeDelta = new Vector2(860f, 220f);

@@ -80,14 +80,48 @@ public sealed class ParticlesAndBackgroundTests
     }
 
     [Fact]
-    public void Every_catalogue_kind_has_its_own_icon()
+    public void Every_catalogue_kind_shows_its_own_picture_told_apart_without_colour()
     {
         var catalogue = Newtonsoft.Json.JsonConvert.DeserializeObject<Data.Config.TilesConfig>(ShippedContent.TilesSource())!;
-        var looks = catalogue.tiles!.Select(t => TileMatchArt.Describe(t.sprite!)).ToList();
-        Assert.Equal(looks.Count, looks.Select(l => l.glyph).Distinct().Count());
-        Assert.Equal(looks.Count, looks.Select(l => (l.shape, l.color)).Distinct().Count());
-        var sprite = TileMatchArt.LoadSprite(catalogue.tiles![0].sprite!)!;
-        Assert.Equal(catalogue.tiles[0].sprite, sprite.Key);
-        Assert.False(string.IsNullOrEmpty(sprite.Glyph));
+        var kinds = catalogue.tiles!.Select(t => t.sprite!).ToList();
+        var looks = new List<float[]>();
+        foreach (var kind in kinds)
+        {
+            var sprite = TileMatchArt.LoadSprite(kind)!;
+            Assert.StartsWith("picture:", sprite.Key);
+            Assert.Null(sprite.Glyph);
+            looks.Add(GreyLook(sprite));
+        }
+        // Drawn on the plate in grey only, every two kinds still differ over a good part of the face.
+        var closest = float.MaxValue;
+        var pair = "";
+        for (var a = 0; a < looks.Count; a++)
+        for (var b = a + 1; b < looks.Count; b++)
+        {
+            var d = looks[a].Zip(looks[b], (x, y) => MathF.Abs(x - y)).Average();
+            if (d < closest) (closest, pair) = (d, kinds[a] + " / " + kinds[b]);
+        }
+        Assert.True(closest > MinGreyDifference, $"{pair} differ by only {closest:0.000}");
+    }
+
+    private const float MinGreyDifference = 0.04f;
+
+    /// <summary>The picture over the plate's cream, in grey, averaged down to 16 x 16 cells.</summary>
+    private static float[] GreyLook(Sprite sprite)
+    {
+        const int cells = 16;
+        var sum = new float[cells * cells];
+        var count = new int[cells * cells];
+        for (var y = 0; y < sprite.Height; y++)
+        for (var x = 0; x < sprite.Width; x++)
+        {
+            var i = (y * sprite.Width + x) * 4;
+            var alpha = sprite.Pixels[i + 3] / 255f;
+            var luma = (0.299f * sprite.Pixels[i] + 0.587f * sprite.Pixels[i + 1] + 0.114f * sprite.Pixels[i + 2]) / 255f;
+            var cell = y * cells / sprite.Height * cells + x * cells / sprite.Width;
+            sum[cell] += luma * alpha + 0.95f * (1f - alpha);
+            count[cell]++;
+        }
+        return sum.Select((v, i) => v / count[i]).ToArray();
     }
 }

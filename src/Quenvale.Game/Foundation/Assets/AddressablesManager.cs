@@ -62,6 +62,7 @@ public sealed class AddressablesManager : Behaviour
         }
         sInstance = this;
         FontMaterialCatalog.RegisterAll(AssetCatalog.Main);
+        GamePictures.Register(AssetCatalog.Main);
     }
 
     protected override void OnDestroy()
@@ -93,6 +94,7 @@ public sealed class AddressablesManager : Behaviour
                 // Fall back to the catalog built into the game.
                 AssetCatalog.Main = AssetCatalog.CreateDefault();
                 FontMaterialCatalog.RegisterAll(AssetCatalog.Main);
+                GamePictures.Register(AssetCatalog.Main);
                 StartCatalog(AssetCatalog.Main, () => OnInitialized(true));
             }
             catch (Exception again)

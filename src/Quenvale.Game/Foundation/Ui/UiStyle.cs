@@ -114,6 +114,26 @@ public static class UiStyle
         return button;
     }
 
+    /// <summary>A <see cref="Button"/> showing a picture instead of a label (its label is left empty).</summary>
+    public static Button PictureButton(string name, Transform parent, Engine.Sprite picture, ColorType color, Vector2 position, Vector2 size, Action? onClick)
+    {
+        var button = Button(name, parent, "", color, position, size, onClick);
+        var face = button.transform.Find("Face")!;
+        var side = Math.Min(size.X, size.Y) * 0.55f;
+        Picture("Picture", face, picture, new Vector2(0, 2), new Vector2(side, side));
+        return button;
+    }
+
+    /// <summary>A picture kept to its proportions that lets touches through.</summary>
+    public static Image Picture(string name, Transform parent, Engine.Sprite picture, Vector2 position, Vector2 size)
+    {
+        var image = Element(name, parent, position, size).gameObject.AddComponent<Image>();
+        image.sprite = picture;
+        image.preserveAspect = true;
+        image.raycastTarget = false;
+        return image;
+    }
+
     /// <summary>The label of a button made by <see cref="Button"/>.</summary>
     public static Text LabelOf(Button button) => button.GetComponentInChildren<Text>(includeInactive: true)!;
 
@@ -165,7 +185,7 @@ public static class UiStyle
         var face = Panel("Face", root, new Vector2(0, 4), new Vector2(92, 92), ButtonColors(ColorType.Red).fill, 46);
         face.raycastTarget = false;
         var cross = Element("Cross", face.rectTransform, Vector2.Zero, new Vector2(52, 52)).gameObject.AddComponent<Image>();
-        cross.sprite = Engine.Assets.GeneratedSprites.Get("Sprites/close");
+        cross.sprite = Assets.GamePictures.PictureOr("ui_close", "Sprites/close");
         cross.raycastTarget = false;
         var button = root.gameObject.AddComponent<Engine.UI.Button>();
         button.targetGraphic = rim;

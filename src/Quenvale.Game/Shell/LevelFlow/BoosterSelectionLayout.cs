@@ -3,6 +3,7 @@ using System.Numerics;
 using Quenvale.Engine;
 using Quenvale.Engine.UI;
 using Quenvale.Game.Data;
+using Quenvale.Game.Foundation.Assets;
 using Quenvale.Game.Data.Player.Services;
 using Quenvale.Game.Foundation.Localization;
 using Quenvale.Game.Foundation.Ui;
@@ -43,14 +44,14 @@ public sealed class BoosterSelectionLayout : Behaviour
         layout._frame.cornerRadius = UiStyle.RadiusButton;
         var face = UiStyle.Panel("Face", root, new Vector2(0, 4), new Vector2(184, 184), fill, UiStyle.RadiusButton - 4);
         face.raycastTarget = false;
-        layout._icon = LevelFlowPopup.Icon("Icon", face.rectTransform, type == InventoryItemType.Magnet ? "gem" : "gear",
-            type == InventoryItemType.Magnet ? "#E8564A" : "#3D8BFF", Vector2.Zero, 120);
+        layout._icon = LevelFlowPopup.Icon("Icon", face.rectTransform, "circle", "#8A94A6", Vector2.Zero, 120);
+        layout._icon.sprite = GamePictures.ForItem(type);
         layout._check = LevelFlowPopup.Icon("Check", root, "check", "#4CBE5A", new Vector2(-70, 70), 70);
         layout._badgeBg = UiStyle.Panel("Badge", root, new Vector2(75, -75), new Vector2(80, 80), Color.FromBytes(232, 86, 74), 40);
         layout._badgeBg.raycastTarget = false;
         layout._badge = UiStyle.OutlinedLabel("Amount", layout._badgeBg.rectTransform, "", UiStyle.FontSmall, UiStyle.Ink, Vector2.Zero, new Vector2(76, 70));
         var lockRoot = UiStyle.Element("Lock", root, Vector2.Zero, new Vector2(200, 200));
-        LevelFlowPopup.Icon("LockIcon", lockRoot, "lock", "#6E628C", new Vector2(0, 20), 90);
+        LevelFlowPopup.Icon("LockIcon", lockRoot, "Pictures/" + GamePictures.Padlock, "#6E628C", new Vector2(0, 20), 90);
         layout._lockText = UiStyle.Label("MinLevel", lockRoot, "", UiStyle.FontSmall, UiStyle.Ink, new Vector2(0, -60), new Vector2(190, 50), bold: true);
         layout._lock = lockRoot.gameObject;
         layout.boosterButton = root.gameObject.AddComponent<Button>();

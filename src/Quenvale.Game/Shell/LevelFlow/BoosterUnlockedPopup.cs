@@ -5,6 +5,7 @@ using Quenvale.Engine.Tween;
 using Quenvale.Engine.UI;
 using Quenvale.Game.Data;
 using Quenvale.Game.Data.Preferences;
+using Quenvale.Game.Foundation.Assets;
 using Quenvale.Game.Foundation.Localization;
 using Quenvale.Game.Foundation.Ui;
 using ColorType = Quenvale.Game.Foundation.Ui.ColorType;
@@ -22,17 +23,17 @@ public sealed class BoosterUnlockedPopup : LevelFlowPopup
     public static readonly Vector2 PanelSize = new(880, 980);
     public const float FlyDuration = 0.6f;
 
-    /// <summary>One announcement: the booster, its description term and its picture's colour and glyph.</summary>
-    public readonly record struct Announcement(InventoryItemType type, string descriptionTerm, string colorHex, string glyph);
+    /// <summary>One announcement: the booster and its description term.</summary>
+    public readonly record struct Announcement(InventoryItemType type, string descriptionTerm);
 
     /// <summary>The announcement of each booster. The extra slot (tile levels only) is known, but the check never queues it.</summary>
     public static readonly IReadOnlyDictionary<InventoryItemType, Announcement> Announcements = new Dictionary<InventoryItemType, Announcement>
     {
-        [InventoryItemType.Hint] = new(InventoryItemType.Hint, "BOOSTER_UNLOCKED_HINT_DESC", "#F2A93B", "?"),
-        [InventoryItemType.Revert] = new(InventoryItemType.Revert, "BOOSTER_UNLOCKED_REVERT_DESC", "#3B8BEB", "<"),
-        [InventoryItemType.Shuffle] = new(InventoryItemType.Shuffle, "BOOSTER_UNLOCKED_SHUFFLE_DESC", "#8C62E8", "S"),
-        [InventoryItemType.Freeze] = new(InventoryItemType.Freeze, "BOOSTER_UNLOCKED_FREEZE_DESC", "#3CC4E0", "*"),
-        [InventoryItemType.ExtraSlot] = new(InventoryItemType.ExtraSlot, "BOOSTER_UNLOCKED_EXTRA_SLOT_DESC", "#4CBE5A", "+"),
+        [InventoryItemType.Hint] = new(InventoryItemType.Hint, "BOOSTER_UNLOCKED_HINT_DESC"),
+        [InventoryItemType.Revert] = new(InventoryItemType.Revert, "BOOSTER_UNLOCKED_REVERT_DESC"),
+        [InventoryItemType.Shuffle] = new(InventoryItemType.Shuffle, "BOOSTER_UNLOCKED_SHUFFLE_DESC"),
+        [InventoryItemType.Freeze] = new(InventoryItemType.Freeze, "BOOSTER_UNLOCKED_FREEZE_DESC"),
+        [InventoryItemType.ExtraSlot] = new(InventoryItemType.ExtraSlot, "BOOSTER_UNLOCKED_EXTRA_SLOT_DESC"),
     };
 
     /// <summary>The boosters the check announces, in this order when two share an unlock level.</summary>
@@ -215,8 +216,8 @@ public sealed class BoosterUnlockedPopup : LevelFlowPopup
     public static Sprite? BoosterIcon(InventoryItemType type) =>
         Announcements.TryGetValue(type, out var a) ? BoosterSprite(a) : null;
 
-    private static Sprite BoosterSprite(Announcement a) =>
-        GeneratedSprites.Get($"gen:icon?s=200&shape=circle&c={a.colorHex}&g={Uri.EscapeDataString(a.glyph)}");
+    // The same picture as the booster's button in the game.
+    private static Sprite BoosterSprite(Announcement a) => GamePictures.ForItem(a.type);
 
     /// <summary>Opens this popup with sample data (the host's --show): the shuffle announcement.</summary>
     public static void ShowGalleryDemo()

@@ -88,7 +88,7 @@ public abstract class ContinuePopup : LevelFlowPopup
         label.rectTransform.sizeDelta = new Vector2(340, 120);
         var face = label.transform.parent!;
         var price = UiStyle.Element("Price", face, new Vector2(170, 0), new Vector2(240, 120));
-        Icon("Coin", price, "coin", "#FFC53D", new Vector2(-70, 0), 84);
+        Icon("Coin", price, "Pictures/coin", "#FFC53D", new Vector2(-70, 0), 84);
         txtCoinAmount = UiStyle.OutlinedLabel("Amount", price, "", UiStyle.FontButton, UiStyle.ButtonColors(ColorType.Green).rim,
             new Vector2(40, 0), new Vector2(150, 100));
         _price = price.gameObject;
@@ -96,7 +96,7 @@ public abstract class ContinuePopup : LevelFlowPopup
             new Vector2(170, 0), new Vector2(240, 110)).gameObject;
         var magnet = UiStyle.Panel("MagnetBonus", p, new Vector2(0, -170), new Vector2(300, 80), Color.white, UiStyle.RadiusSmall);
         magnet.raycastTarget = false;
-        Icon("Magnet", magnet.rectTransform, "gem", "#E8564A", new Vector2(-90, 0), 60);
+        Icon("Magnet", magnet.rectTransform, "Pictures/magnet", "#E8564A", new Vector2(-90, 0), 60);
         txtMagnetCount = UiStyle.Label("Count", magnet.rectTransform, "", UiStyle.FontSmall, UiStyle.Ink, new Vector2(40, 0),
             new Vector2(180, 70), bold: true);
         _magnet = magnet.gameObject;

@@ -44,16 +44,16 @@ public sealed class LevelCompletePopup : LevelFlowPopup
         goStarsParent = stars.gameObject;
         goStars =
         [
-            Icon("Star1", stars, "star", "#FFC53D", new Vector2(-230, -20), 190),
-            Icon("Star2", stars, "star", "#FFC53D", new Vector2(0, 30), 240),
-            Icon("Star3", stars, "star", "#FFC53D", new Vector2(230, -20), 190),
+            Icon("Star1", stars, "Pictures/star", "#FFC53D", new Vector2(-230, -20), 190),
+            Icon("Star2", stars, "Pictures/star", "#FFC53D", new Vector2(0, 30), 240),
+            Icon("Star3", stars, "Pictures/star", "#FFC53D", new Vector2(230, -20), 190),
         ];
         var time = UiStyle.Panel("Time", p, new Vector2(0, 70), new Vector2(420, 100), Color.white, UiStyle.RadiusSmall);
         time.raycastTarget = false;
-        Icon("Clock", time.rectTransform, "ring", "#6C4FD8", new Vector2(-150, 0), 70);
+        Icon("Clock", time.rectTransform, "Pictures/clock", "#6C4FD8", new Vector2(-150, 0), 70);
         txtTime = UiStyle.Label("Text", time.rectTransform, "", UiStyle.FontTitle, UiStyle.Ink, new Vector2(40, 0), new Vector2(280, 90), bold: true);
         goTime = time.gameObject;
-        txtStreak = Row("Streak", p, "gem", "#FF8A3D", "", new Vector2(0, -110));
+        txtStreak = Row("Streak", p, "Pictures/streak", "#FF8A3D", "", new Vector2(0, -110));
         homeButton = UiStyle.Button("HomeButton", p, ScriptLocalization.GENERAL_CONTINUE, ColorType.Green, new Vector2(0, -390),
             new Vector2(480, 160), HomeButton);
     }

@@ -4,6 +4,7 @@ using Quenvale.Engine.Assets;
 using Quenvale.Engine.Rendering;
 using Quenvale.Engine.UI;
 using Quenvale.Game.Foundation.Ui;
+using Quenvale.Game.Foundation.Assets;
 
 namespace Quenvale.Game.Shell;
 
@@ -31,7 +32,10 @@ public abstract class LevelFlowPopup : UIPopup
     public static Image Icon(string name, Transform parent, string shape, string hex, Vector2 position, float size)
     {
         var image = UiStyle.Element(name, parent, position, new Vector2(size, size)).gameObject.AddComponent<Image>();
-        image.sprite = GeneratedSprites.Get($"gen:{shape}?s=160&c={hex}");
+        // "Pictures/NAME" shows a picture, with a generated disc of the colour where it is missing.
+        image.sprite = shape.StartsWith(GamePictures.Prefix, StringComparison.Ordinal)
+            ? GamePictures.PictureOr(shape[GamePictures.Prefix.Length..], $"gen:circle?s=160&c={hex}")
+            : GeneratedSprites.Get($"gen:{shape}?s=160&c={hex}");
         image.preserveAspect = true;
         image.raycastTarget = false;
         return image;

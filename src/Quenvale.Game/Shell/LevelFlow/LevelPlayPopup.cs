@@ -34,7 +34,7 @@ public sealed class LevelPlayPopup : LevelFlowPopup
     {
         var p = Frame("", PanelSize);
         closeButton = UiStyle.CloseButton(p, PanelSize, CloseButton);
-        txtWinStreak = Row("WinStreak", p, "gem", "#FF8A3D", "", new Vector2(0, 300));
+        txtWinStreak = Row("WinStreak", p, "Pictures/streak", "#FF8A3D", "", new Vector2(0, 300));
         UiStyle.KeepClearOfTutorials(UiStyle.Label("BoostersTitle", p, ScriptLocalization.LEVEL_PLAY_SELECT_BOOSTERS, UiStyle.FontBody,
             UiStyle.InkSoft, new Vector2(0, 150), new Vector2(700, 60), bold: true));
         boosterSelectionLayouts =

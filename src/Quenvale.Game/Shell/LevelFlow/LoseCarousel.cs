@@ -114,17 +114,17 @@ public sealed class LoseCarousel
         switch (item)
         {
             case LoseItemType.LevelFailed:
-                LevelFlowPopup.Icon("Heart", rt, "heart", "#E8564A", new Vector2(-230, 0), 150);
+                LevelFlowPopup.Icon("Heart", rt, "Pictures/heart", "#E8564A", new Vector2(-230, 0), 150);
                 UiStyle.Label("Text", rt, ScriptLocalization.LOSE_LEVEL_LOST, UiStyle.FontBody, UiStyle.Ink, new Vector2(90, 0), new Vector2(440, 200), bold: true);
                 break;
             case LoseItemType.Resources:
                 var keys = CollectedOf(CollectableItemType.MarathonKey);
-                LevelFlowPopup.Icon("Star", rt, "star", "#FFC53D", new Vector2(-230, 0), 150);
+                LevelFlowPopup.Icon("Star", rt, "Pictures/star", "#FFC53D", new Vector2(-230, 0), 150);
                 UiStyle.Label("Text", rt, keys > 0 ? Count(ScriptLocalization.LOSE_STARS_AND_KEYS, keys) : ScriptLocalization.LOSE_STARS,
                     UiStyle.FontBody, UiStyle.Ink, new Vector2(90, 0), new Vector2(440, 200), bold: true);
                 break;
             case LoseItemType.WinStreak:
-                LevelFlowPopup.Icon("Flame", rt, "gem", "#FF8A3D", new Vector2(-230, 0), 150);
+                LevelFlowPopup.Icon("Flame", rt, "Pictures/streak", "#FF8A3D", new Vector2(-230, 0), 150);
                 UiStyle.Label("Text", rt, Count(ScriptLocalization.LOSE_WIN_STREAK, MainGameController.tempWinStreak), UiStyle.FontBody, UiStyle.Ink,
                     new Vector2(90, 0), new Vector2(440, 200), bold: true);
                 break;
@@ -139,7 +139,7 @@ public sealed class LoseCarousel
                     new Vector2(90, 0), new Vector2(440, 200), bold: true);
                 break;
             default:
-                LevelFlowPopup.Icon("Event", rt, "star", "#8C62E8", new Vector2(-230, 0), 150);
+                LevelFlowPopup.Icon("Event", rt, "Pictures/trophy", "#8C62E8", new Vector2(-230, 0), 150);
                 UiStyle.Label("Text", rt, item == LoseItemType.BalloonEvent ? ScriptLocalization.LOSE_BALLOON_PROGRESS : ScriptLocalization.LOSE_DISCO_STREAK, UiStyle.FontBody,
                     UiStyle.Ink, new Vector2(90, 0), new Vector2(440, 200), bold: true);
                 break;

@@ -14,7 +14,7 @@ public sealed class PuzzleCalendarLevelCompletePopup : LevelFlowPopup
     protected override void BuildLayout()
     {
         var p = Frame(ScriptLocalization.LEVEL_COMPLETE_TITLE, PanelSize);
-        Icon("Star", p, "star", "#FFC53D", new Vector2(0, 150), 240);
+        Icon("Star", p, "Pictures/star", "#FFC53D", new Vector2(0, 150), 240);
         UiStyle.Label("Message", p, ScriptLocalization.PUZZLE_CALENDAR_SOLVED_TODAY, UiStyle.FontBody, UiStyle.Ink,
             new Vector2(0, -90), new Vector2(740, 160));
         UiStyle.Button("ContinueButton", p, ScriptLocalization.GENERAL_CONTINUE, ColorType.Green, new Vector2(0, -280),

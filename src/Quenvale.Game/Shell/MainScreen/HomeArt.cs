@@ -1,10 +1,10 @@
 using System.Numerics;
 using Quenvale.Engine;
-using Quenvale.Engine.Assets;
 using Quenvale.Engine.Rendering;
 using Quenvale.Engine.UI;
 using Quenvale.Game.Foundation.Ui;
 using Quenvale.Game.Foundation.Ui.Widgets;
+using Quenvale.Game.Foundation.Assets;
 using Color = Quenvale.Engine.Color;
 
 namespace Quenvale.Game.Shell.MainScreen;
@@ -43,11 +43,11 @@ public static class HomeArt
         return new Sprite("home sky gradient", width, rows, px);
     }
 
-    /// <summary>A picture from a generated sprite key ("Sprites/heart", "gen:gear?c=#FFFFFF"), touch-transparent.</summary>
+    /// <summary>A picture from a picture key ("Pictures/coin") or a generated sprite key ("gen:gear?c=#FFFFFF"), touch-transparent.</summary>
     public static Image Icon(string name, Transform parent, string key, Vector2 position, float size, Color? tint = null)
     {
         var image = UiStyle.Element(name, parent, position, new Vector2(size, size)).gameObject.AddComponent<Image>();
-        image.sprite = GeneratedSprites.Get(key);
+        image.sprite = GamePictures.Get(key);
         image.color = tint ?? Color.white;
         image.preserveAspect = true;
         image.raycastTarget = false;

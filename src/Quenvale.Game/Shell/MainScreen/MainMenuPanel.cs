@@ -12,6 +12,7 @@ using Quenvale.Game.Foundation.Ui;
 using Quenvale.Game.Foundation.Ui.Overlays;
 using Quenvale.Game.Modes.TileMatch.Stubs;
 using Color = Quenvale.Engine.Color;
+using Quenvale.Game.Foundation.Assets;
 
 namespace Quenvale.Game.Shell.MainScreen;
 
@@ -58,8 +59,8 @@ public sealed class MainMenuPanel : UIPanel
     private (int X, int Y) _reportedTile = (-1, -1);
     private int _difficultyAsk;
 
-    private const string HeartKey = "Sprites/heart";
-    private const string UnlimitedHeartKey = "gen:heart?c=#FF9F1C";
+    private const string HeartKey = "Pictures/heart";
+    private const string UnlimitedHeartKey = "Pictures/heart_unlimited";
 
     static MainMenuPanel()
     {
@@ -118,27 +119,19 @@ public sealed class MainMenuPanel : UIPanel
         coinButton = coinPill.gameObject.AddComponent<Button>();
         coinButton.targetGraphic = coinPill;
         coinButton.onClick.AddListener(OnCoinClick);
-        HomeArt.Icon("Coin", coinPill.rectTransform, "Sprites/coin", new Vector2(-150, 2), 130);
+        HomeArt.Icon("Coin", coinPill.rectTransform, "Pictures/coin", new Vector2(-150, 2), 130);
         coinsAmount = UiStyle.Label("Amount", coinPill.rectTransform, "0", UiStyle.FontBody, Color.white, new Vector2(10, 0), new Vector2(190, 80),
             bold: true);
-        HomeArt.RoundButton("Plus", coinPill.rectTransform, ColorType.Green, new Vector2(135, 0), 80, null, "+", OnCoinClick);
+        HomeArt.RoundButton("Plus", coinPill.rectTransform, ColorType.Green, new Vector2(135, 0), 80, "Pictures/ui_plus", null, OnCoinClick);
 
-        settingsButton = HomeArt.RoundButton("SettingsButton", h, ColorType.Purple, new Vector2(445, 0), 110, "gen:gear?c=#FFFFFF", null,
+        settingsButton = HomeArt.RoundButton("SettingsButton", h, ColorType.Purple, new Vector2(445, 0), 110, "Pictures/ui_settings", null,
             OnSettingsClick);
     }
 
     private static void BuildLogo(RectTransform root)
     {
-        var logo = UiStyle.Element("Logo", root, new Vector2(0, -350), new Vector2(900, 240));
+        var logo = GameLogo.Build(root, new Vector2(0, -350));
         logo.anchorMin = logo.anchorMax = new Vector2(0.5f, 1f);
-        HomeArt.Icon("StarLeft", logo, "Sprites/star", new Vector2(-380, 30), 110).transform.localRotation =
-            Quaternion.CreateFromAxisAngle(Vector3.UnitZ, 0.3f);
-        HomeArt.Icon("StarRight", logo, "Sprites/star", new Vector2(380, 30), 110).transform.localRotation =
-            Quaternion.CreateFromAxisAngle(Vector3.UnitZ, -0.3f);
-        UiStyle.Label("Shadow", logo, "Quenvale", 150f, new Color(0.12f, 0.06f, 0.32f, 0.35f), new Vector2(6, 22), new Vector2(700, 190), bold: true);
-        var title = UiStyle.OutlinedLabel("Title", logo, "Quenvale", 150f, UiStyle.HeaderDark, new Vector2(0, 30), new Vector2(700, 190));
-        title.color = Color.FromBytes(255, 214, 90);
-        title.outlineWidth = 6f;
         var ribbon = UiStyle.Panel("Ribbon", logo, new Vector2(0, -85), new Vector2(440, 70), UiStyle.Header, 35);
         ribbon.raycastTarget = false;
         UiStyle.Label("Tagline", ribbon.rectTransform, ScriptLocalization.MAIN_TAGLINE, UiStyle.FontSmall, Color.white, Vector2.Zero, new Vector2(420, 64), bold: true);
@@ -159,7 +152,7 @@ public sealed class MainMenuPanel : UIPanel
             bold: true);
         txtLevel = UiStyle.Label("Level", c, "1", 190f, UiStyle.Header, new Vector2(0, 30), new Vector2(520, 200), bold: true);
         for (var i = -1; i <= 1; i++)
-            HomeArt.Icon("Star" + (i + 2), c, "Sprites/star", new Vector2(i * 64, -95 + (i == 0 ? 12 : 0)), i == 0 ? 66 : 54,
+            HomeArt.Icon("Star" + (i + 2), c, "Pictures/star", new Vector2(i * 64, -95 + (i == 0 ? 12 : 0)), i == 0 ? 66 : 54,
                 new Color(1f, 1f, 1f, 0.9f));
         var chip = UiStyle.Panel("Mode", c, new Vector2(0, -165), new Vector2(300, 64), UiStyle.ButtonColors(ColorType.Green).rim, 32);
         chip.raycastTarget = false;
@@ -319,7 +312,7 @@ public sealed class MainMenuPanel : UIPanel
         {
             heartState = state;
             goHeartButton?.SetActive(state == HeartState.Normal);
-            if (imgHeart is not null) imgHeart.sprite = Engine.Assets.GeneratedSprites.Get(state == HeartState.Unlimited ? UnlimitedHeartKey : HeartKey);
+            if (imgHeart is not null) imgHeart.sprite = GamePictures.Get(state == HeartState.Unlimited ? UnlimitedHeartKey : HeartKey);
         }
         if (txtHeartsAmount is not null)
             txtHeartsAmount.text = state switch

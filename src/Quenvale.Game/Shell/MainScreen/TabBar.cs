@@ -200,10 +200,10 @@ public sealed class TabBar : UIPanel
         switch ((TabBarButtonType)index)
         {
             case TabBarButtonType.Store:
-                HomeArt.Icon("Gem", icon, "Sprites/gem", Vector2.Zero, 90);
+                HomeArt.Icon("Gem", icon, "Pictures/diamond", Vector2.Zero, 90);
                 break;
             case TabBarButtonType.LiveBank:
-                HomeArt.Icon("Heart", icon, "Sprites/heart", Vector2.Zero, 90);
+                HomeArt.Icon("Heart", icon, "Pictures/heart", Vector2.Zero, 90);
                 break;
             case TabBarButtonType.Main:
                 House(icon);
@@ -245,6 +245,6 @@ public sealed class TabBar : UIPanel
         Piece(icon, "Second", new Vector2(-28, -20), new Vector2(26, 40), Color.FromBytes(255, 248, 236), 6);
         Piece(icon, "First", new Vector2(0, -10), new Vector2(28, 60), Color.FromBytes(255, 197, 61), 6);
         Piece(icon, "Third", new Vector2(28, -26), new Vector2(26, 28), Color.FromBytes(240, 160, 100), 6);
-        HomeArt.Icon("Star", icon, "Sprites/star", new Vector2(0, 34), 34);
+        HomeArt.Icon("Star", icon, "Pictures/star", new Vector2(0, 34), 34);
     }
 }

@@ -17,6 +17,7 @@ using Quenvale.Game.Foundation.Ui;
 using Quenvale.Game.Foundation.Utils;
 using Quenvale.Game.Shell.Analytics;
 using Color = Quenvale.Engine.Color;
+using Quenvale.Game.Shell.MainScreen;
 
 namespace Quenvale.Game.Shell.Startup;
 
@@ -80,8 +81,8 @@ public sealed class SplashController : Behaviour
         var root = canvas.rectTransform;
         var bg = UiStyle.Stretched("Background", root);
         bg.gameObject.AddComponent<Image>().color = Color.FromBytes(108, 79, 216);
-        var logo = UiStyle.Panel("Logo", root, new Vector2(0, 160), new Vector2(640, 640), Color.FromBytes(255, 248, 236), 160f);
-        UiStyle.Label("Title", logo.rectTransform, "Quenvale", 124f, Color.FromBytes(84, 62, 160), Vector2.Zero, new Vector2(620, 200));
+        // The same lettering as the home screen's logo.
+        GameLogo.Build(root, new Vector2(0, 160));
         // Filled when the picture goes up (the texts are read by then, in the start language) and again at each start.
         var loading = UiStyle.Label("Loading", root, "", UiStyle.FontBody, Color.white, new Vector2(0, -520), new Vector2(800, 100));
         var splash = canvas.gameObject.AddComponent<SplashController>();

@@ -25,9 +25,9 @@ public sealed class ResultPopup : UIPopup
 
     public Sprite successful { get; set; } = GeneratedSprites.Get("gen:check?s=160&c=#4CBE5A");
     public Sprite failed { get; set; } = GeneratedSprites.Get("gen:cross?s=160&c=#E8564A");
-    public Sprite facebook { get; set; } = GeneratedSprites.Get("gen:icon?s=160&shape=circle&c=#3B5BDB&g=f");
-    public Sprite apple { get; set; } = GeneratedSprites.Get("gen:icon?s=160&shape=circle&c=#222222&g=A");
-    public Sprite noConnection { get; set; } = GeneratedSprites.Get("gen:icon?s=160&shape=circle&c=#8A94A6&g=%21");
+    public Sprite facebook { get; set; } = Assets.GamePictures.PictureOr("ui_facebook", "gen:circle?s=160&c=#3B5BDB");
+    public Sprite apple { get; set; } = Assets.GamePictures.PictureOr("ui_apple", "gen:circle?s=160&c=#222222");
+    public Sprite noConnection { get; set; } = Assets.GamePictures.PictureOr("ui_offline", "gen:circle?s=160&c=#8A94A6");
 
     /// <summary>The type shown last (for the gallery and tests).</summary>
     public ResultType shownType { get; private set; }

@@ -103,12 +103,13 @@ public sealed class Match3dRoom
         };
 
         // The tray of slots in front of the room, raised toward the camera.
-        var tray = Box("Tray", t, new Vector3(0f, TrayHeight - 0.3f, TrayZ), new Vector3(SlotCount * SlotSpacing + 0.6f, 0.2f, 2.8f), Color.FromBytes(92, 64, 170), collider: false);
-        _ = tray;
+        // Drawn as the tile mode's dock is: a purple rounded bar holding lavender rounded slots.
+        Slab("Tray", t, new Vector3(0f, TrayHeight - 0.3f, TrayZ), new Vector3(SlotCount * SlotSpacing + 0.6f, 0.2f, 2.8f), 0.8f, DockColour);
+        var slotMesh = PrimitiveMesh.RoundedSlab(new Vector3(SlotSpacing - 0.25f, 0.1f, 2.2f), 0.5f);
         for (var i = 0; i < SlotCount; i++)
         {
             var x = (i - (SlotCount - 1) / 2f) * SlotSpacing;
-            slots.Add(Box("Slot" + i, t, new Vector3(x, TrayHeight - 0.15f, TrayZ), new Vector3(SlotSpacing - 0.25f, 0.1f, 2.2f), Color.FromBytes(248, 244, 255), collider: false).transform);
+            slots.Add(Slab("Slot" + i, t, new Vector3(x, TrayHeight - 0.15f, TrayZ), slotMesh, SlotColour).transform);
         }
         trKeySlot = Point("KeySlot", t, new Vector3(-6.8f, 8f, 9f));
         trTeamEventSlot = Point("TeamEventSlot", t, new Vector3(6.8f, 8f, 9f));
@@ -163,6 +164,23 @@ public sealed class Match3dRoom
         go.transform.SetParent(parent);
         go.transform.localPosition = position;
         return go.transform;
+    }
+
+    private static readonly Color DockColour = Color.FromBytes(92, 69, 153);
+    private static readonly Color SlotColour = Color.FromBytes(214, 204, 240);
+
+    private static GameObject Slab(string name, Transform parent, Vector3 position, Vector3 size, float radius, Color colour) =>
+        Slab(name, parent, position, PrimitiveMesh.RoundedSlab(size, radius), colour);
+
+    /// <summary>A rounded slab at its real size (scale one), so its corners stay round.</summary>
+    private static GameObject Slab(string name, Transform parent, Vector3 position, Mesh mesh, Color colour)
+    {
+        var go = new GameObject(name);
+        go.transform.SetParent(parent);
+        go.transform.localPosition = position;
+        go.AddComponent<MeshFilter>().sharedMesh = mesh;
+        go.AddComponent<MeshRenderer>().SetSharedMaterials(new[] { new Material(name) { color = colour, secondColor = colour } });
+        return go;
     }
 
     private static GameObject Box(string name, Transform parent, Vector3 position, Vector3 scale, Color? colour, bool collider = true)

@@ -2,6 +2,7 @@ using System.Numerics;
 using Quenvale.Engine;
 using Quenvale.Engine.Tween;
 using Quenvale.Engine.UI;
+using Quenvale.Game.Foundation.Assets;
 using Quenvale.Game.Data;
 using Quenvale.Game.Data.Levels;
 using Quenvale.Game.Data.Player;
@@ -126,8 +127,7 @@ public sealed class GamePage : UIPage, ILevelScreen
         levelNumber = UiStyle.OutlinedLabel("LevelNumber", imgLevelBg.rectTransform,
             ScriptLocalization.GENERAL_LEVEL_FULL_TEXT.Replace(LocalParam.LEVEL, "1"), 44f, UiStyle.HeaderDark, Vector2.Zero, new Vector2(340f, 70f));
 
-        imgTimer = UiStyle.Panel("TimerIcon", top, new Vector2(-330f, 30f), new Vector2(70f, 70f), Color.FromBytes(90, 200, 250), 35f);
-        imgTimer.raycastTarget = false;
+        imgTimer = UiStyle.Picture("TimerIcon", top, TimerPicture(FreezeEffect.NormalIcon), new Vector2(-330f, 30f), new Vector2(84f, 84f));
         var sliderRoot = UiStyle.Element("TimeSlider", top, new Vector2(20f, 30f), new Vector2(560f, 40f));
         var track = sliderRoot.gameObject.AddComponent<Image>();
         track.color = new Color(1f, 1f, 1f, 0.25f);
@@ -164,7 +164,7 @@ public sealed class GamePage : UIPage, ILevelScreen
         _keyCount = UiStyle.OutlinedLabel("KeyCount", top, "", 40f, UiStyle.HeaderDark, new Vector2(-440f, 110f), new Vector2(160f, 60f));
         _ballCount = UiStyle.OutlinedLabel("BallCount", top, "", 40f, UiStyle.HeaderDark, new Vector2(440f, 110f), new Vector2(160f, 60f));
 
-        pauseButton = UiStyle.Button("Pause", top, "II", ColorType.Blue, new Vector2(-460f, 30f), new Vector2(110f, 100f), PauseButton);
+        pauseButton = UiStyle.PictureButton("Pause", top, GamePictures.PictureOr("ui_pause", "gen:rect?s=8&c=#FFFFFF"), ColorType.Blue, new Vector2(-460f, 30f), new Vector2(110f, 100f), PauseButton);
 
         // The warning strip over the tray, lit while one slot is left.
         _lowSlot = Anchored("LowSlot", root, new Vector2(0.5f, 0f), new Vector2(0f, 440f), new Vector2(1040f, 230f)).gameObject.AddComponent<Image>();
@@ -217,6 +217,10 @@ public sealed class GamePage : UIPage, ILevelScreen
         var caption = UiStyle.LabelOf(button);
         caption.wrap = false;
         caption.minFontSize = 26f;
+        caption.fontSize = 36f;
+        caption.rectTransform.anchoredPosition = new Vector2(0f, -58f);
+        caption.rectTransform.sizeDelta = new Vector2(196f, 56f);
+        UiStyle.Picture("Picture", caption.rectTransform.parent!, GamePictures.ForItem(type), new Vector2(0f, 22f), new Vector2(96f, 96f));
         var help = button.gameObject.AddComponent<HelpButtonBehavior>();
         help.type = type;
         help.button = button;
@@ -310,8 +314,13 @@ public sealed class GamePage : UIPage, ILevelScreen
     public void SetTimerIcon(string key)
     {
         timerIconKey = key;
-        if (imgTimer is not null) imgTimer.color = key == FreezeEffect.FrozenIcon ? Color.FromBytes(170, 230, 255) : Color.FromBytes(90, 200, 250);
+        if (imgTimer is not null) imgTimer.sprite = TimerPicture(key);
     }
+
+    // The clock while time runs; the snowflake while it is frozen.
+    private static Sprite TimerPicture(string key) => key == FreezeEffect.FrozenIcon
+        ? GamePictures.PictureOr(GamePictures.NameOf(InventoryItemType.Freeze), "gen:circle?s=96&c=#AAE6FF")
+        : GamePictures.PictureOr(GamePictures.Clock, "gen:circle?s=96&c=#5AC8FA");
 
     public void InitButtons()
     {

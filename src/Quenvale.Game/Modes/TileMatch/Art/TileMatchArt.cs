@@ -3,13 +3,14 @@ using System.Runtime.CompilerServices;
 using Quenvale.Engine;
 using Quenvale.Engine.Assets;
 using Quenvale.Game.Data.Config;
+using Quenvale.Game.Foundation.Assets;
 
 namespace Quenvale.Game.Modes.TileMatch;
 
 /// <summary>
-/// The generated art of the tile-match mode in the asset catalog: one icon per tile kind under its sprite path
-/// (a shape by the kind's family, its own colour and a two-letter glyph), the tile plate, the blocker images and the
-/// background pictures. Keys under "Tiles/" that no catalogue entry names still get an icon derived from the name.
+/// The art of the tile-match mode in the asset catalog: each tile kind's picture under its sprite path (from
+/// <see cref="GamePictures"/>), the tile plate, the blocker images and the background pictures. A kind the picture
+/// table does not name gets a generated icon derived from its name (a shape, a colour and a two-letter glyph).
 /// </summary>
 public static class TileMatchArt
 {
@@ -56,11 +57,15 @@ public static class TileMatchArt
         if (!Registered.TryGetValue(catalog, out _))
         {
             Registered.Add(catalog, new object());
+            GamePictures.Register(catalog);
             catalog.RegisterPrefix(TilesPrefix, key => TileIcon(key));
             catalog.Register(PlateKey, () => SpriteFactory.RoundedSquare(IconSize, new Color(0.98f, 0.95f, 0.88f, 1f), PlateKey));
-            catalog.Register(UnknownKey, () => SpriteFactory.Icon("rounded", IconSize, new Color(0.45f, 0.32f, 0.62f, 1f), "?", UnknownKey));
-            catalog.Register(CrateKey, () => SpriteFactory.Icon("rounded", IconSize, new Color(0.63f, 0.42f, 0.2f, 1f), "#", CrateKey));
-            catalog.Register(LinkKey, () => SpriteFactory.Icon("circle", IconSize / 2, new Color(1f, 0.78f, 0.2f, 1f), "=", LinkKey));
+            catalog.Register(UnknownKey, () => GamePictures.Picture(GamePictures.Mystery)
+                ?? SpriteFactory.Icon("rounded", IconSize, new Color(0.45f, 0.32f, 0.62f, 1f), "?", UnknownKey));
+            catalog.Register(CrateKey, () => GamePictures.Picture(GamePictures.Crate)
+                ?? SpriteFactory.Icon("rounded", IconSize, new Color(0.63f, 0.42f, 0.2f, 1f), "#", CrateKey));
+            catalog.Register(LinkKey, () => GamePictures.Picture(GamePictures.Link)
+                ?? SpriteFactory.Icon("circle", IconSize / 2, new Color(1f, 0.78f, 0.2f, 1f), "=", LinkKey));
             for (var stage = 1; stage <= 6; stage++)
             {
                 var key = IceKeyPrefix + stage.ToString(CultureInfo.InvariantCulture);
@@ -89,7 +94,7 @@ public static class TileMatchArt
     /// <summary>The ice image of a crack stage (stage 0 is the whole ice).</summary>
     public static string IceStageKey(int stage) => IceKeyPrefix + (stage + 1).ToString(CultureInfo.InvariantCulture);
 
-    /// <summary>Glyph, shape and colour of a tile icon key.</summary>
+    /// <summary>Glyph, shape and colour of a tile icon key's generated art (used where the kind has no picture).</summary>
     public static (string glyph, string shape, string color) Describe(string key)
     {
         var name = key[(key.LastIndexOf('/') + 1)..];
@@ -103,6 +108,7 @@ public static class TileMatchArt
 
     private static object? TileIcon(string key)
     {
+        if (GamePictures.ForTile(key) is { } picture) return picture;
         var (glyph, shape, color) = Describe(key);
         return Color.TryParseHtml(color, out var c) ? SpriteFactory.Icon(shape, IconSize, c, glyph, key) : null;
     }

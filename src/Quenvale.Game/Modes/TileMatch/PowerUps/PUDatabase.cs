@@ -1,5 +1,5 @@
 using Quenvale.Engine;
-using Quenvale.Engine.Assets;
+using Quenvale.Game.Foundation.Assets;
 using Quenvale.Game.Data;
 using Quenvale.Game.Foundation.Localization;
 
@@ -10,7 +10,7 @@ public sealed class PUDatabase
 {
     public List<PUSettings> powerUps = new();
 
-    /// <summary>The shipped set: undo, shuffle, hint, extra slot, with generated icons; titles in the current language.</summary>
+    /// <summary>The shipped set: undo, shuffle, hint, extra slot, with their pictures; titles in the current language.</summary>
     public static PUDatabase CreateDefault() => new()
     {
         powerUps =
@@ -18,32 +18,31 @@ public sealed class PUDatabase
             new PUUndoSettings
             {
                 type = InventoryItemType.Revert, title = ScriptLocalization.ITEM_REVERT, description = "Sends the last tile back to the board.",
-                icon = Icon("Undo", "←", "#42A5F5"), backgroundColor = Hex("#D6ECFF"), purchaseAmount = 3,
+                icon = Icon(InventoryItemType.Revert), backgroundColor = Hex("#D6ECFF"), purchaseAmount = 3,
                 behaviorTemplate = go => go.AddComponent<PUUndoBehavior>(),
             },
             new PUShuffleSettings
             {
                 type = InventoryItemType.Shuffle, title = ScriptLocalization.ITEM_SHUFFLE, description = "Mixes the tiles on the board.",
-                icon = Icon("Shuffle", "↔", "#AB47BC"), backgroundColor = Hex("#EEDCF5"), purchaseAmount = 3,
+                icon = Icon(InventoryItemType.Shuffle), backgroundColor = Hex("#EEDCF5"), purchaseAmount = 3,
                 behaviorTemplate = go => go.AddComponent<PUShuffleBehavior>(),
             },
             new PUHintSettings
             {
                 type = InventoryItemType.Hint, title = ScriptLocalization.ITEM_HINT, description = "Puts a matching set into the dock.",
-                icon = Icon("Hint", "★", "#FFB300"), backgroundColor = Hex("#FFF1C9"), purchaseAmount = 3,
+                icon = Icon(InventoryItemType.Hint), backgroundColor = Hex("#FFF1C9"), purchaseAmount = 3,
                 behaviorTemplate = go => go.AddComponent<PUHintBehavior>(),
             },
             new PUExtraSlotSettings
             {
                 type = InventoryItemType.ExtraSlot, title = ScriptLocalization.ITEM_EXTRA_SLOT, description = "Adds a slot to the dock.",
-                icon = Icon("ExtraSlot", "+", "#43A047"), backgroundColor = Hex("#DDF3DC"), purchaseAmount = 3,
+                icon = Icon(InventoryItemType.ExtraSlot), backgroundColor = Hex("#DDF3DC"), purchaseAmount = 3,
                 behaviorTemplate = go => go.AddComponent<PUExtraSlotBehavior>(),
             },
         },
     };
 
-    private static Sprite Icon(string name, string glyph, string color) =>
-        SpriteFactory.Icon("circle", 128, Hex(color), glyph, "TileMatch/PowerUps/" + name);
+    private static Sprite Icon(InventoryItemType type) => GamePictures.ForItem(type);
 
     private static Color Hex(string html) => Color.TryParseHtml(html, out var c) ? c : Color.white;
 }

@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using Quenvale.Engine;
 using Quenvale.Engine.UI;
+using Quenvale.Game.Foundation.Assets;
 using Quenvale.Game.Foundation.Localization;
 using Quenvale.Game.Foundation.Ui;
 using Quenvale.Game.Modes.TileMatch.Stubs;
@@ -53,7 +54,7 @@ public sealed class TileMatchGamePage : UIPage
         // Buttons at the sides keep to the game column, not the edges of a wide window.
         var column = UiStyle.Element("Column", root, Vector2.Zero, Vector2.Zero);
         column.gameObject.AddComponent<GameColumnFitter>();
-        pauseButton = UiStyle.Button("Pause", column, "II", ColorType.Purple, Vector2.Zero, new Vector2(120f, 120f), null);
+        pauseButton = UiStyle.PictureButton("Pause", column, GamePictures.PictureOr("ui_pause", "gen:rect?s=8&c=#FFFFFF"), ColorType.Purple, Vector2.Zero, new Vector2(120f, 120f), null);
         Anchor((RectTransform)pauseButton.transform, new Vector2(1f, 1f), new Vector2(-130f, -120f));
 
         var bar = UiStyle.Element("PowerUps", root, Vector2.Zero, new Vector2(1000f, 220f));
