@@ -7,6 +7,11 @@ namespace Quenvale.Desktop;
 /// <summary>The desktop executable: reads the options, prepares the data folder and log, runs the window.</summary>
 public static class Program
 {
+    /// <summary>What a second start on a data folder in use says before it exits.</summary>
+    public const string AlreadyRunning = "The game is already running with this data folder";
+
+    public const int AlreadyRunningExitCode = 3;
+
     public static int Main(string[] args)
     {
         var options = HostOptions.Parse(args, out var error, out var help);
@@ -38,6 +43,14 @@ public static class Program
             return 1;
         }
 
+        var locking = DataFolderLock.TryAcquire(dataDir, out var folderLock);
+        using var _ = folderLock;
+        if (locking == DataFolderLock.Outcome.HeldByAnother)
+        {
+            Console.Error.WriteLine(AlreadyRunning + ": " + dataDir);
+            return AlreadyRunningExitCode;
+        }
+
         using var fileLog = new FileLogSink(Path.Combine(dataDir, DataFolder.LogFileName));
         Log.Sink = new ConsoleLogSink();
         Log.AddSink(fileLog);
@@ -45,6 +58,8 @@ public static class Program
         {
             GameLoop.Reset(new SystemClock());
             Log.Info($"Quenvale starting; data folder {dataDir}");
+            if (locking == DataFolderLock.Outcome.Unavailable)
+                Log.Warning("The data folder cannot be locked (it cannot be written); a second copy of the game would not be stopped");
 
             PlayerPrefs.UseDataFolder();
             Quenvale.Game.Shell.App.UseStartLanguage();
