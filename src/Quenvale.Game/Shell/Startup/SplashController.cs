@@ -15,6 +15,7 @@ using Quenvale.Game.Foundation.Localization;
 using Quenvale.Game.Foundation.Network;
 using Quenvale.Game.Foundation.Ui;
 using Quenvale.Game.Foundation.Utils;
+using Quenvale.Game.Modes.Match3d.Objects;
 using Quenvale.Game.Shell.Analytics;
 using Color = Quenvale.Engine.Color;
 using Quenvale.Game.Shell.MainScreen;
@@ -55,6 +56,11 @@ public sealed class SplashController : Behaviour
     /// <summary>The step reached, for logs and tests.</summary>
     public int step { get; private set; }
 
+    /// <summary>The room objects' shared outline materials (scene data), applied when the splash is made.</summary>
+    public Material fillMaterial { get; set; } = SimpleOutline.CreateFillMaterial();
+    public Material maskMaterial { get; set; } = SimpleOutline.CreateMaskMaterial();
+    public Material overlayMaterial { get; set; } = SimpleOutline.CreateOverlayMaterial();
+
     private Canvas? _canvas;
     private Text? _loadingText;
     private float? _pictureTime;
@@ -88,6 +94,8 @@ public sealed class SplashController : Behaviour
         var splash = canvas.gameObject.AddComponent<SplashController>();
         splash._canvas = canvas;
         splash._loadingText = loading;
+        // Once per run, as the splash is made: the outline's materials and the tween runner.
+        SimpleOutlineInitModule.Apply(splash.fillMaterial, splash.maskMaterial, splash.overlayMaterial);
         return splash;
     }
 

@@ -9,9 +9,9 @@ namespace Quenvale.Game.Modes.Match3d.Objects;
 public sealed class SimpleOutline : Component
 {
     /// <summary>The three shared materials.</summary>
-    public static Material globalFillMaterial { get; private set; } = DefaultFill();
-    public static Material globalMaskMaterial { get; private set; } = new("OutlineMask") { role = MaterialRole.OutlineMask };
-    public static Material globalOverlayMaterial { get; private set; } = new("OutlineOverlay") { role = MaterialRole.OutlineOverlay, color = new Color(1f, 1f, 0.6f, 0.5f) };
+    public static Material globalFillMaterial { get; private set; } = CreateFillMaterial();
+    public static Material globalMaskMaterial { get; private set; } = CreateMaskMaterial();
+    public static Material globalOverlayMaterial { get; private set; } = CreateOverlayMaterial();
 
     /// <summary>Meshes already smoothed in this run (main thread only).</summary>
     public static readonly HashSet<Mesh> alreadyUsedMeshes = new();
@@ -19,6 +19,7 @@ public sealed class SimpleOutline : Component
     public List<MeshRenderer> renderers { get; } = new();
     public List<Mesh> meshes { get; } = new();
 
+    /// <summary>Sets the three shared materials (at start-up, from the splash's scene data).</summary>
     public static void ApplyMaterials(Material fill, Material mask, Material overlay)
     {
         globalFillMaterial = fill;
@@ -26,12 +27,18 @@ public sealed class SimpleOutline : Component
         globalOverlayMaterial = overlay;
     }
 
-    private static Material DefaultFill() => new("OutlineFill")
+    /// <summary>The game's outline fill: a white rim drawn around the object's silhouette.</summary>
+    public static Material CreateFillMaterial() => new("OutlineFill")
     {
         role = MaterialRole.OutlineFill,
         outlineColor = Color.white,
         outlineWidth = 0.06f,
     };
+
+    public static Material CreateMaskMaterial() => new("OutlineMask") { role = MaterialRole.OutlineMask };
+
+    /// <summary>The tip pulse's overlay: a pale yellow wash over the object.</summary>
+    public static Material CreateOverlayMaterial() => new("OutlineOverlay") { role = MaterialRole.OutlineOverlay, color = new Color(1f, 1f, 0.6f, 0.5f) };
 
     public bool HasOutline => renderers.Any(r => r is not null && (r.sharedMaterials.Contains(globalFillMaterial) || r.sharedMaterials.Contains(globalMaskMaterial)));
     public bool HasOverlay => renderers.Any(r => r is not null && r.sharedMaterials.Contains(globalOverlayMaterial));
