@@ -90,11 +90,22 @@ public sealed class FontLibrary : IDisposable
     public Font For(float size, bool bold)
     {
         if (_regularPath is null) return Raylib.GetFontDefault();
-        var pick = Sizes[^1];
-        foreach (var s in Sizes)
-            if (s >= size) { pick = s; break; }
-        return Get(bold && _boldPath is not null, pick);
+        return Get(bold && _boldPath is not null, AtlasSize(size));
     }
+
+    /// <summary>The atlas text of <paramref name="size"/> pixels is drawn from: the smallest one at least as large.</summary>
+    internal static int AtlasSize(float size)
+    {
+        foreach (var s in Sizes)
+            if (s >= size) return s;
+        return Sizes[^1];
+    }
+
+    /// <summary>The regular face's file; null for the built-in font.</summary>
+    internal string? RegularPath => _regularPath;
+
+    /// <summary>The bold face's file; null when bold is the regular face drawn twice.</summary>
+    internal string? BoldPath => _boldPath;
 
     /// <summary>Spacing between letters: none for TrueType, the built-in font's own otherwise.</summary>
     public float Spacing(float size) => IsTrueType ? 0f : Math.Max(1f, size / 10f);
@@ -145,7 +156,7 @@ public sealed class FontLibrary : IDisposable
     /// Latin with accents, Greek, Cyrillic, common punctuation and a few symbols, less those the font at
     /// <paramref name="fontPath"/> has no glyph for (an atlas cell of the missing-glyph box each is wasted).
     /// </summary>
-    private static int[] Codepoints(string? fontPath)
+    internal static int[] Codepoints(string? fontPath)
     {
         var list = new List<int>();
         void Range(int from, int to) { for (var c = from; c <= to; c++) list.Add(c); }

@@ -356,7 +356,9 @@ public sealed class RaylibRenderer : IDisposable
     {
         var key = (text, size, (int)MathF.Round(width), wrap, bold);
         if (_layouts.TryGetValue(key, out var cached)) return cached;
-        var lines = TextLayout.Break(text, width + 0.5f, wrap, s => _fonts.Measure(s, size, bold).X);
+        // Layout fitted the text at canvas size; at the drawn size glyph widths round a little differently, so a line
+        // that fitted there is not broken again here for a pixel or two.
+        var lines = TextLayout.Break(text, width + Math.Max(0.5f, width * 0.02f), wrap, s => _fonts.Measure(s, size, bold).X);
         _layouts[key] = lines;
         return lines;
     }

@@ -2,16 +2,57 @@ using Quenvale.Engine.UI;
 
 namespace Quenvale.Desktop;
 
-/// <summary>Measures UI text with the same fonts, sizes and spacing the renderer draws it with.</summary>
+/// <summary>
+/// Measures UI text with the same fonts, atlas sizes and glyph advances the renderer draws it with. In the window the
+/// advances come from the loaded atlases; <see cref="FromFiles"/> reads them from the same font files without a window,
+/// so a headless check measures exactly as the game does.
+/// </summary>
 public sealed class RaylibTextMeasurer : ITextMeasurer
 {
-    private readonly FontLibrary _fonts;
+    private readonly FontLibrary? _fonts;
+    private readonly Func<bool, int, GlyphMetrics?> _metrics;
+    private readonly Dictionary<(bool Bold, int Size), GlyphMetrics?> _cache = new();
+    private readonly object _gate = new();
 
-    public RaylibTextMeasurer(FontLibrary fonts) => _fonts = fonts;
+    public RaylibTextMeasurer(FontLibrary fonts)
+    {
+        _fonts = fonts;
+        _metrics = (bold, size) => fonts.IsTrueType ? GlyphMetrics.FromFont(fonts.For(size, bold)) : null;
+    }
 
-    public float LineWidth(string line, float fontSize, bool bold) =>
-        string.IsNullOrEmpty(line) || fontSize <= 0f ? 0f : _fonts.Measure(line, fontSize, bold).X;
+    private RaylibTextMeasurer(Func<bool, int, GlyphMetrics?> metrics) => _metrics = metrics;
+
+    /// <summary>A measurer over the font files the host would load (bold null: bold measures as regular, as it is drawn).</summary>
+    public static RaylibTextMeasurer FromFiles(string regularPath, string? boldPath)
+    {
+        var regular = File.ReadAllBytes(regularPath);
+        var bold = FontLocator.IsUsable(boldPath) ? File.ReadAllBytes(boldPath!) : null;
+        var codepoints = FontLibrary.Codepoints(regularPath);
+        return new RaylibTextMeasurer((isBold, size) =>
+            GlyphMetrics.FromFile(isBold && bold is not null ? bold : regular, size, codepoints));
+    }
+
+    public float LineWidth(string line, float fontSize, bool bold)
+    {
+        if (string.IsNullOrEmpty(line) || fontSize <= 0f) return 0f;
+        var metrics = Metrics(bold, FontLibrary.AtlasSize(fontSize));
+        if (metrics is not null) return metrics.Width(line, fontSize);
+        return _fonts?.Measure(line, fontSize, bold).X ?? 0f;
+    }
 
     // The renderer's line box is the font size tall: raylib scales a face's ascent-to-descent to it.
     public float LineHeight(float fontSize) => fontSize;
+
+    private GlyphMetrics? Metrics(bool bold, int size)
+    {
+        lock (_gate)
+        {
+            if (!_cache.TryGetValue((bold, size), out var m))
+            {
+                m = _metrics(bold, size);
+                _cache[(bold, size)] = m;
+            }
+            return m;
+        }
+    }
 }

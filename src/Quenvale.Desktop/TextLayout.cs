@@ -5,7 +5,7 @@ public readonly record struct TextLine(int Start, int Length, float Width);
 
 /// <summary>
 /// Breaks text into lines: at newlines always, and at word boundaries when the next word would pass
-/// the width (a word longer than the width is broken between letters). Independent of any font:
+/// the width (a word longer than the width stays whole on its own line). Independent of any font:
 /// widths come from the measuring function.
 /// </summary>
 public static class TextLayout
@@ -64,18 +64,10 @@ public static class TextLayout
 
             if (lineEnd == lineStart)
             {
-                // The first word alone is too wide: break it between letters (at least one letter a line).
-                var cut = lineStart + 1;
-                lineWidth = measure(text[lineStart..cut]);
-                while (cut < end && text[cut] != ' ')
-                {
-                    var w = measure(text[lineStart..(cut + 1)]);
-                    if (w > maxWidth) break;
-                    lineWidth = w;
-                    cut++;
-                }
-                if (cut < end && char.IsLowSurrogate(text[cut])) { cut++; lineWidth = measure(text[lineStart..cut]); }
-                lineEnd = cut;
+                // The first word alone is too wide: it stays whole and runs past the width (a word is never cut).
+                while (lineEnd < end && text[lineEnd] == ' ') lineEnd++;
+                while (lineEnd < end && text[lineEnd] != ' ') lineEnd++;
+                lineWidth = measure(text[lineStart..lineEnd].TrimEnd());
             }
 
             var trimmed = lineEnd;

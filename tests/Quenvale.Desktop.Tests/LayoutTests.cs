@@ -15,13 +15,15 @@ public sealed class LayoutTests
     [Theory]
     [InlineData("one two three", 1000f, new[] { "one two three" })]
     [InlineData("one two three", 70f, new[] { "one two", "three" })]
-    [InlineData("one two three", 30f, new[] { "one", "two", "thr", "ee" })]
+    [InlineData("one two three", 30f, new[] { "one", "two", "three" })]
     [InlineData("a\nb c", 1000f, new[] { "a", "b c" })]
     [InlineData("a\n\nb", 1000f, new[] { "a", "", "b" })]
-    [InlineData("abcdef", 25f, new[] { "ab", "cd", "ef" })]
+    [InlineData("abcdef", 25f, new[] { "abcdef" })]
+    [InlineData("Weiterspielen", 60f, new[] { "Weiterspielen" })]
+    [InlineData("go Weiterspielen now", 60f, new[] { "go", "Weiterspielen", "now" })]
     [InlineData("x", 1f, new[] { "x" })]
     [InlineData("", 100f, new[] { "" })]
-    public void Wraps_at_words_and_breaks_long_words(string text, float width, string[] expected) =>
+    public void Wraps_only_between_words_and_keeps_long_words_whole(string text, float width, string[] expected) =>
         Assert.Equal(expected, Lines(text, width));
 
     [Fact]

@@ -72,6 +72,9 @@ public sealed class DrawItem
     public Color OutlineColor = Color.clear;
     public float OutlineWidth;
     public float LineSpacing = 1f;
+
+    /// <summary>The graphic that made this item, for checks of what is drawn; the host does not read it.</summary>
+    public object? Source;
 }
 
 /// <summary>The items of one frame, in draw order (first drawn first, so last is on top).</summary>

@@ -6,7 +6,7 @@ namespace Quenvale.Engine.UI;
 /// <summary>
 /// A label: text at a font size (canvas units), aligned and optionally wrapped inside the rect, with an
 /// outline and a small rich-text subset (colour and bold tags). With <see cref="bestFit"/> the size
-/// shrinks (down to <see cref="minFontSize"/>) until the text fits the rect.
+/// shrinks (down to <see cref="minFontSize"/>) until the text fits the rect with no word wider than a line.
 /// </summary>
 public class Text : Graphic, ILayoutElement
 {
@@ -113,13 +113,19 @@ public class Text : Graphic, ILayoutElement
         var r = rectTransform.rect;
         var size = _fontSize;
         var min = Math.Min(minFontSize, _fontSize);
-        while (size > min)
-        {
-            var m = TextMeasure.Measure(plainText, size, _wrap ? r.width : 0f, _bold, _lineSpacing);
-            if (m.X <= r.width + 0.01f && m.Y <= r.height + 0.01f) break;
+        while (size > min && !TextMeasure.Fits(plainText, size, r.width, r.height, _bold, _lineSpacing, _wrap))
             size = Math.Max(min, size - 1f);
-        }
         return size;
+    }
+
+    /// <summary>
+    /// True when the text as drawn (after best fit) stays inside the rect: no line wider, no word broken or running
+    /// past the edge, and no more lines than the rect's height holds.
+    /// </summary>
+    public bool FitsRect()
+    {
+        var r = rectTransform.rect;
+        return TextMeasure.Fits(plainText, EffectiveFontSize(), r.width, r.height, _bold, _lineSpacing, _wrap);
     }
 
     private void EnsureParsed()
@@ -149,6 +155,7 @@ public class Text : Graphic, ILayoutElement
         var item = context.Add(DrawKind.Text, rectTransform.rect);
         if (item is null) return;
         var pixelScale = context.scaleFactor * context.scale.Y;
+        item.Source = this;
         item.Color = col;
         item.Text = _plain;
         if (_runs is not null)

@@ -50,7 +50,10 @@ public static class TextMeasure
         set => _current = value ?? new ApproximateTextMeasurer();
     }
 
-    /// <summary>Breaks text into lines no wider than <paramref name="maxWidth"/> (at word boundaries where possible).</summary>
+    /// <summary>
+    /// Breaks text into lines no wider than <paramref name="maxWidth"/>, only between words: a word wider than the
+    /// line stays whole on a line of its own (and overflows it), since a word cut in two reads as two words.
+    /// </summary>
     public static List<string> WrapLines(string text, float fontSize, float maxWidth, bool bold = false, bool wrap = true)
     {
         var m = _current;
@@ -66,21 +69,27 @@ public static class TextMeasure
             foreach (var word in paragraph.Split(' '))
             {
                 var candidate = line.Length == 0 ? word : line + " " + word;
-                if (m.LineWidth(candidate, fontSize, bold) <= maxWidth) { line = candidate; continue; }
-                if (line.Length > 0) lines.Add(line);
+                if (line.Length == 0 || m.LineWidth(candidate, fontSize, bold) <= maxWidth) { line = candidate; continue; }
+                lines.Add(line);
                 line = word;
-                // A word wider than the line is broken between characters.
-                while (line.Length > 1 && m.LineWidth(line, fontSize, bold) > maxWidth)
-                {
-                    var cut = line.Length - 1;
-                    while (cut > 1 && m.LineWidth(line[..cut], fontSize, bold) > maxWidth) cut--;
-                    lines.Add(line[..cut]);
-                    line = line[cut..];
-                }
             }
             lines.Add(line);
         }
         return lines;
+    }
+
+    /// <summary>
+    /// True when the text at this size fits a box: every line (wrapped between words when <paramref name="wrap"/>)
+    /// within the width, so no word runs past it, and the lines within the height.
+    /// </summary>
+    public static bool Fits(string text, float fontSize, float width, float height, bool bold = false, float lineSpacing = 1f, bool wrap = true)
+    {
+        if (string.IsNullOrEmpty(text) || fontSize <= 0f) return true;
+        var lines = WrapLines(text, fontSize, width, bold, wrap && width > 0f);
+        foreach (var l in lines)
+            if (_current.LineWidth(l, fontSize, bold) > width + 0.01f) return false;
+        var lh = _current.LineHeight(fontSize);
+        return lh + (lines.Count - 1) * lh * lineSpacing <= height + 0.01f;
     }
 
     /// <summary>Width and height of text laid out at a size (wrapped to <paramref name="maxWidth"/> when positive).</summary>

@@ -113,6 +113,7 @@ public static class ScriptLocalization
     public static string GENERAL_LEVEL_FULL_TEXT => LocalizationManager.GetTranslation("GENERAL_LEVEL_FULL_TEXT");
     public static string GENERAL_LEVEL_SHORT_TEXT => LocalizationManager.GetTranslation("GENERAL_LEVEL_SHORT_TEXT");
     public static string GENERAL_LOADING => LocalizationManager.GetTranslation("GENERAL_LOADING");
+    public static string GENERAL_LOCKED => LocalizationManager.GetTranslation("GENERAL_LOCKED");
     public static string GENERAL_MAX_LEVEL_TEXT => LocalizationManager.GetTranslation("GENERAL_MAX_LEVEL_TEXT");
     public static string GENERAL_MINUTE => LocalizationManager.GetTranslation("GENERAL_MINUTE");
     public static string GENERAL_MONEY => LocalizationManager.GetTranslation("GENERAL_MONEY");

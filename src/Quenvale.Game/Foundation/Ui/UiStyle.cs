@@ -30,6 +30,12 @@ public static class UiStyle
     public const float FontButton = 54f;
     public const float FontSmall = 38f;
 
+    /// <summary>
+    /// The smallest size best fit may shrink a label to (14 px in the smallest window); a text that would need less
+    /// needs a wider or taller box instead.
+    /// </summary>
+    public const float MinReadableFont = 28f;
+
     /// <summary>The fill and the darker rim of a coloured button.</summary>
     public static (Color fill, Color rim) ButtonColors(ColorType color) => color switch
     {
@@ -77,7 +83,7 @@ public static class UiStyle
         t.alignment = alignment;
         t.wrap = true;
         t.bestFit = true;
-        t.minFontSize = Math.Max(18f, size * 0.6f);
+        t.minFontSize = Math.Min(size, Math.Max(MinReadableFont, size * 0.6f));
         t.raycastTarget = false;
         return t;
     }
@@ -104,7 +110,9 @@ public static class UiStyle
         var gloss = Panel("Gloss", face.rectTransform, new Vector2(0, size.Y * 0.2f), new Vector2(size.X - 36, size.Y * 0.3f),
             new Color(1f, 1f, 1f, 0.18f), RadiusButton * 0.6f);
         gloss.raycastTarget = false;
-        OutlinedLabel("Label", face.rectTransform, label, FontButton, rim, Vector2.Zero, size - new Vector2(30, 14));
+        // One line: a second line would cover the face's gloss. A long caption shrinks to the readable floor; past
+        // that the button must be made wider.
+        OutlinedLabel("Label", face.rectTransform, label, FontButton, rim, Vector2.Zero, size - new Vector2(30, 14)).wrap = false;
         var button = root.gameObject.AddComponent<Engine.UI.Button>();
         button.targetGraphic = rimImage;
         if (onClick is not null) button.onClick.AddListener(onClick);

@@ -194,7 +194,7 @@ public sealed class TabBar : UIPanel
         lrt.anchoredPosition = new Vector2(0, -50);
         lrt.sizeDelta = new Vector2(190, 50);
         label.fontSize = 34f;
-        label.minFontSize = 24f;
+        label.minFontSize = UiStyle.MinReadableFont;
         var icon = UiStyle.Element("Icon", face, new Vector2(0, IconY), new Vector2(90, 90));
         _icons[index] = icon;
         switch ((TabBarButtonType)index)

@@ -68,7 +68,7 @@ public sealed class Snackbar : Behaviour
         label.color = Color.white;
         label.alignment = TextAnchor.MiddleCenter;
         label.bestFit = true;
-        label.minFontSize = 18;
+        label.minFontSize = UiStyle.MinReadableFont;
         label.raycastTarget = false;
         var action = UiStyle.Button("Action", content, "", ColorType.Yellow, new Vector2(250, 0), new Vector2(150, 64), null);
         action.gameObject.SetActive(false);

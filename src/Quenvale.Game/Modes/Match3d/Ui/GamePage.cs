@@ -216,7 +216,7 @@ public sealed class GamePage : UIPage, ILevelScreen
         // One word per caption: long translations ("Rückgängig") shrink to the button's width instead of breaking mid-word.
         var caption = UiStyle.LabelOf(button);
         caption.wrap = false;
-        caption.minFontSize = 26f;
+        caption.minFontSize = UiStyle.MinReadableFont;
         caption.fontSize = 36f;
         caption.rectTransform.anchoredPosition = new Vector2(0f, -58f);
         caption.rectTransform.sizeDelta = new Vector2(196f, 56f);

@@ -153,7 +153,7 @@ public class PUUIBehavior : Behaviour
         Tweens.Kill(transform);
         transform.localScale = Vector3.One;
         if (lockObject) lockObject!.SetActive(true);
-        if (lockText) lockText!.text = settings is { requiredLevel: > 0 } s ? ScriptLocalization.GENERAL_LEVEL + "\n" + s.requiredLevel.ToString(CultureInfo.InvariantCulture) : "Locked";
+        if (lockText) lockText!.text = settings is { requiredLevel: > 0 } s ? ScriptLocalization.GENERAL_LEVEL + "\n" + s.requiredLevel.ToString(CultureInfo.InvariantCulture) : ScriptLocalization.GENERAL_LOCKED;
         if (badgesParentObject) badgesParentObject!.SetActive(false);
         if (iconImage) iconImage!.SetLocked(true);
     }
