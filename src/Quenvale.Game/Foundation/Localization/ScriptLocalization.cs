@@ -375,6 +375,7 @@ public static class ScriptLocalization
     public static string TEAM_EVENT_TITLE => LocalizationManager.GetTranslation("TEAM_EVENT_TITLE");
     public static string TEAM_EVENT_ZERO_SCORE => LocalizationManager.GetTranslation("TEAM_EVENT_ZERO_SCORE");
     public static string TEAM_MEMBER_TEXT => LocalizationManager.GetTranslation("TEAM_MEMBER_TEXT");
+    public static string TILE_EFFECT_PROGRESS_DESC => LocalizationManager.GetTranslation("TILE_EFFECT_PROGRESS_DESC");
     public static string TILE_MATCH_FIRST_TUTORIAL_1 => LocalizationManager.GetTranslation("TILE_MATCH_FIRST_TUTORIAL_1");
     public static string TILE_MATCH_FIRST_TUTORIAL_2 => LocalizationManager.GetTranslation("TILE_MATCH_FIRST_TUTORIAL_2");
     public static string TILE_MATCH_HINT_TUTORIAL => LocalizationManager.GetTranslation("TILE_MATCH_HINT_TUTORIAL");

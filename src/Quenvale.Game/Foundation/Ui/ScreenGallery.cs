@@ -23,7 +23,7 @@ public static class ScreenGallery
     [
         "AreYouSurePopup", "AreYouSurePopupOffer", "ResultPopup", "ResultPopupIap", "LoadingPopup", "ProgressPopup",
         "Snackbar", "MessageView", "PopupMenuView", "StepperView", "SelectableBehaviour",
-        "StreakIncrementLayout", "CurveTitle", "FPSDisplay", "AspectRatioLayoutElement",
+        "StreakIncrementLayout", "CurveTitle", "FPSDisplay", "AspectRatioLayoutElement", "LevelCompletePopupTile",
     ];
 
     public static bool Show(string className)
@@ -81,6 +81,9 @@ public static class ScreenGallery
                 return true;
             case "AspectRatioLayoutElement":
                 AspectRatioDemo(controller);
+                return true;
+            case "LevelCompletePopupTile":
+                Shell.LevelCompletePopup.ShowTileGalleryDemo();
                 return true;
         }
         var type = PageCatalog.FindPageType(className);

@@ -7,6 +7,7 @@ using Quenvale.Game.Foundation.Localization;
 using Quenvale.Game.Foundation.Ui;
 using Quenvale.Game.Foundation.Ui.Popups;
 using Quenvale.Game.Modes.Match3d.Level;
+using Quenvale.Game.Modes.TileMatch.Layouts.Widget;
 using Quenvale.Game.Shell.Analytics;
 using ColorType = Quenvale.Game.Foundation.Ui.ColorType;
 using Timer = Quenvale.Game.Modes.Match3d.Timing.Timer;
@@ -28,6 +29,8 @@ public sealed class LevelCompletePopup : LevelFlowPopup
     public Text? txtStreak { get; private set; }
     public Button? homeButton { get; private set; }
     public int mStarCount { get; private set; }
+    /// <summary>The featured blocker's progress (tile levels).</summary>
+    public TileEffectActivityProgressLayout? tileEffectProgressLayout { get; private set; }
 
     /// <summary>The finish-time text when no timer is there (tile levels, the gallery).</summary>
     public static Func<string> FinishTimeText { get; set; } = DefaultFinishTime;
@@ -53,6 +56,7 @@ public sealed class LevelCompletePopup : LevelFlowPopup
         Icon("Clock", time.rectTransform, "Pictures/clock", "#6C4FD8", new Vector2(-150, 0), 70);
         txtTime = UiStyle.Label("Text", time.rectTransform, "", UiStyle.FontTitle, UiStyle.Ink, new Vector2(40, 0), new Vector2(280, 90), bold: true);
         goTime = time.gameObject;
+        tileEffectProgressLayout = TileEffectActivityProgressLayout.Create(p, new Vector2(0, 200));
         txtStreak = Row("Streak", p, "Pictures/streak", "#FF8A3D", "", new Vector2(0, -110));
         homeButton = UiStyle.Button("HomeButton", p, ScriptLocalization.GENERAL_CONTINUE, ColorType.Green, new Vector2(0, -390),
             new Vector2(480, 160), HomeButton);
@@ -77,6 +81,34 @@ public sealed class LevelCompletePopup : LevelFlowPopup
             // Nothing to say (no streak yet, or below the streak's first level): no row.
             txtStreak.transform.parent?.gameObject.SetActive(txtStreak.text.Length > 0);
         }
+        tileEffectProgressLayout?.FillContent(false);
+        Arrange();
+    }
+
+    /// <summary>The panel's height and the heights of the blocker strip, the streak row and the button.</summary>
+    public readonly record struct Arrangement(float height, float widgetY, float streakY, float buttonY);
+
+    /// <summary>
+    /// Where things go: Match3d's stars and time fill the top; a tile level shows the blocker strip there when one is
+    /// featured, and without it the panel shrinks to the streak row and the button, so no empty middle is left.
+    /// </summary>
+    public static Arrangement ArrangementFor(bool match3d, bool widget, bool streak) => (match3d, widget, streak) switch
+    {
+        (true, _, _) => new(PanelSize.Y, 200, -110, -390),
+        (false, true, true) => new(PanelSize.Y, 190, -120, -390),
+        (false, true, false) => new(940, 130, 0, -280),
+        (false, false, true) => new(720, 0, 100, -170),
+        _ => new(560, 0, 0, -90),
+    };
+
+    private void Arrange()
+    {
+        var a = ArrangementFor(LevelFlowLevel.IsMatch3d, tileEffectProgressLayout is { } w && w.gameObject.activeSelf,
+            txtStreak?.transform.parent is { } row && row.gameObject.activeSelf);
+        ResizeFrame(new Vector2(PanelSize.X, a.height));
+        if (tileEffectProgressLayout is not null) ((RectTransform)tileEffectProgressLayout.transform).anchoredPosition = new Vector2(0, a.widgetY);
+        if (txtStreak?.transform.parent is RectTransform strip) strip.anchoredPosition = new Vector2(0, a.streakY);
+        if (homeButton is not null) ((RectTransform)homeButton.transform).anchoredPosition = new Vector2(0, a.buttonY);
     }
 
     /// <summary>The title by stars (Match3d); tile levels always read excellent.</summary>
@@ -106,6 +138,7 @@ public sealed class LevelCompletePopup : LevelFlowPopup
     {
         base.PlayShowAnimation(callback);
         if (titleText is not null) titleText.text = TitleFor(LevelFlowLevel.IsMatch3d, mStarCount);
+        tileEffectProgressLayout?.FillContent(true);
         QuenvaleLevelController.instance?.ClearSelection();
         for (var s = 1; s <= 3; s++)
         {
@@ -164,5 +197,17 @@ public sealed class LevelCompletePopup : LevelFlowPopup
         MainGameController.lastLevelProgressValues = new LevelProgressValues { starCount = 2 };
         FinishTimeText = () => "01:12";
         LevelFlowGallery.Show<LevelCompletePopup>();
+    }
+
+    /// <summary>The tile-level form with the crate strip at level 33 (the host's --show LevelCompletePopupTile).</summary>
+    public static void ShowTileGalleryDemo()
+    {
+        MainGameController.PlayingGameType = GameType.TileMatch;
+        MainGameController.lastLevelProgressValues = new LevelProgressValues();
+        FinishTimeText = () => "";
+        LevelFlowGallery.SamplePlayer().level = 33;
+        TileEffectActivityProgressLayout.Activities = () =>
+            [new BlockerActivityConfig { type = 2, active = true, ranges = [new BlockerLevelRange { startLevel = 25, endLevel = 60 }] }];
+        UIController.ShowPage<LevelCompletePopup>();
     }
 }

@@ -28,6 +28,16 @@ public abstract class LevelFlowPopup : UIPopup
         return panel;
     }
 
+    /// <summary>Gives the frame of <see cref="Frame"/> another size: panel, shadow, inner paper and ribbon follow.</summary>
+    protected void ResizeFrame(Vector2 size)
+    {
+        if (panel is null) return;
+        panel.sizeDelta = size;
+        if (transform.Find("Shadow") is RectTransform shadow) shadow.sizeDelta = size + new Vector2(8, 8);
+        if (panel.Find("Inner") is RectTransform inner) inner.sizeDelta = size - new Vector2(48, 200);
+        if (panel.Find("Ribbon") is RectTransform ribbon) ribbon.anchoredPosition = new Vector2(0, size.Y / 2 - 10);
+    }
+
     /// <summary>A generated icon (star, heart, coin, ...) of a given colour.</summary>
     public static Image Icon(string name, Transform parent, string shape, string hex, Vector2 position, float size)
     {
