@@ -30,6 +30,7 @@ public sealed class TileEffectProgressTests : IDisposable
     {
         GameLoop.Reset(new ManualClock());
         UiServices.Reset();
+        Quenvale.Game.Modes.TileMatch.Stubs.TileMatchLinks.Reset();
         user = User.CreateNew("strip");
         UiServices.CurrentUser = () => user;
         UserServices.CurrentConfig = () => config;
@@ -41,6 +42,7 @@ public sealed class TileEffectProgressTests : IDisposable
 
     public void Dispose()
     {
+        Quenvale.Game.Modes.TileMatch.Stubs.TileMatchLinks.Reset();
         LevelFlowLevel.Reset();
         UserServices.Reset();
         UiServices.Reset();
