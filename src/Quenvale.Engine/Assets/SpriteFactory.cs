@@ -189,6 +189,31 @@ public static class SpriteFactory
     public static Sprite RoundedSquare(int size, Color color, string? key = null) =>
         Unit(size, key ?? "square", c => c.FillUnit(p => Sdf.RoundedBox(p, new Vector2(0.94f), 0.28f), color));
 
+    /// <summary>Zig-zag crack lines in unit coordinates, drawn one more per ice stage.</summary>
+    private static readonly Vector2[][] Cracks =
+    [
+        [new(-0.7f, -0.6f), new(-0.25f, -0.2f), new(-0.35f, 0.15f), new(0.05f, 0.5f)],
+        [new(0.75f, -0.7f), new(0.35f, -0.3f), new(0.5f, 0.05f), new(0.15f, 0.3f)],
+        [new(-0.8f, 0.35f), new(-0.45f, 0.45f), new(-0.3f, 0.8f)],
+        [new(0.2f, -0.85f), new(0.05f, -0.45f), new(-0.25f, -0.2f)],
+        [new(0.8f, 0.55f), new(0.45f, 0.4f), new(0.15f, 0.3f), new(0.05f, 0.5f)],
+    ];
+
+    /// <summary>A pane of ice over a tile: see-through blue with a shine, and <paramref name="cracks"/> crack lines (0 to 5).</summary>
+    public static Sprite Ice(int size, float alpha, int cracks, string? key = null) =>
+        Unit(size, key ?? "ice", c =>
+        {
+            c.FillUnit(p => Sdf.RoundedBox(p, new Vector2(0.94f), 0.28f), new Color(0.7f, 0.9f, 1f, alpha));
+            c.FillUnit(p => Sdf.Segment(p, new Vector2(-0.62f, 0.62f), new Vector2(-0.2f, 0.75f), 0.06f), new Color(1f, 1f, 1f, 0.7f));
+            c.FillUnit(p => Sdf.Segment(p, new Vector2(-0.72f, 0.25f), new Vector2(-0.62f, 0.55f), 0.06f), new Color(1f, 1f, 1f, 0.7f));
+            foreach (var line in Cracks.Take(Math.Clamp(cracks, 0, Cracks.Length)))
+                for (var i = 0; i + 1 < line.Length; i++)
+                {
+                    var (a, b) = (line[i], line[i + 1]);
+                    c.FillUnit(p => Sdf.Segment(p, a, b, 0.035f), new Color(0.2f, 0.45f, 0.7f, 0.85f));
+                }
+        });
+
     /// <summary>
     /// The stand-in for a sprite nobody can make: a magenta and grey checker in a dark frame with a
     /// question mark, plain to see on screen.

@@ -110,7 +110,7 @@ public sealed class MainMenuPanel : UIPanel
             new Vector2(110, 90));
         txtHeartsTimer = UiStyle.Label("Timer", heartPill.rectTransform, "", UiStyle.FontSmall, Color.white, new Vector2(20, 0), new Vector2(200, 80),
             bold: true);
-        goHeartButton = HomeArt.RoundButton("Plus", heartPill.rectTransform, ColorType.Green, new Vector2(150, 0), 80, null, "+", OnHeartClick)
+        goHeartButton = HomeArt.RoundButton("Plus", heartPill.rectTransform, ColorType.Green, new Vector2(150, 0), 80, "Pictures/ui_plus", null, OnHeartClick)
             .gameObject;
         goHeartButton.SetActive(false);
 

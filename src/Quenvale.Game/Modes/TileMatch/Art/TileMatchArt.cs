@@ -69,9 +69,9 @@ public static class TileMatchArt
             for (var stage = 1; stage <= 6; stage++)
             {
                 var key = IceKeyPrefix + stage.ToString(CultureInfo.InvariantCulture);
-                var crack = new string('/', stage - 1);
+                var cracks = stage - 1;
                 var alpha = Math.Max(0.35f, 0.8f - 0.1f * (stage - 1));
-                catalog.Register(key, () => SpriteFactory.Icon("rounded", IconSize, new Color(0.7f, 0.9f, 1f, alpha), crack, key));
+                catalog.Register(key, () => SpriteFactory.Ice(IconSize, alpha, cracks, key));
             }
             catalog.RegisterPrefix(BackgroundPrefix, BackgroundPicture);
         }
