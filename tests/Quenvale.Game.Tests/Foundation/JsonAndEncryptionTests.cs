@@ -133,11 +133,13 @@ public sealed class JsonAndEncryptionTests : FoundationFixture
     }
 
     [Fact]
-    public void BrokenJson_WithLoggingOffWritesNothingButStillThrows()
+    public void BrokenJson_WithLoggingOffStillLogsItsErrorAndThrows()
     {
+        // The logging switch silences ordinary lines only; an error always reaches the log.
         SetLogging(false);
         Assert.ThrowsAny<JsonException>(() => JSONUtils.DeserializeFromJson<Sample>("{"));
-        Assert.Empty(LogSink.Lines);
+        var line = Assert.Single(LogSink.Lines);
+        Assert.Contains("DeserializeFromJsonError: Sample", line.Message);
     }
 
     [Fact]
