@@ -39,6 +39,10 @@ public sealed class LevelFiles
         File.WriteAllText(path, Encrypt(config.level, ToJson(config)));
     }
 
+    /// <summary>A shipped level file, decrypted and read; null when it holds no level.</summary>
+    public static LevelConfig? Read(string path, string password) =>
+        JsonConvert.DeserializeObject<LevelConfig>(EncryptedText.Decrypt(File.ReadAllText(path), password));
+
     /// <summary>The props catalogue that ships: the encrypted "props" default file of the configuration.</summary>
     public static Prop[] ReadCatalogue(string contentDirectory, string password)
     {

@@ -26,12 +26,14 @@ public sealed class LevelRules
     private static readonly string[] BroadGroupTags = { "round", "angular", "warm", "cool", EasyTag };
 
     private readonly IReadOnlyList<Prop> _catalogue;
+    private readonly LevelPlaySettings _play;
     private readonly List<Prop> _ordinary;
     private readonly string[] _narrowGroupTags;
 
-    public LevelRules(IReadOnlyList<Prop> catalogue)
+    public LevelRules(IReadOnlyList<Prop> catalogue, LevelPlaySettings play)
     {
         _catalogue = catalogue;
+        _play = play;
         _ordinary = catalogue
             .Where(p => p?.id != null && !CollectableItemTypeExt.CollectablePropIds.Contains(p.id))
             .OrderBy(p => p.id, StringComparer.Ordinal)
@@ -177,16 +179,16 @@ public sealed class LevelRules
         }
     }
 
-    /// <summary>Random groups that the catalogue cannot fill for sure are dropped (last first).</summary>
+    /// <summary>Random groups that the catalogue cannot fill for sure, in every variant play can build, are dropped (last first).</summary>
     private void DropGroupsUntilValid(LevelConfig config)
     {
-        while (LevelValidator.Validate(config, config.level, _catalogue).Count > 0)
+        while (LevelValidator.Validate(config, config.level, _catalogue, _play).Count > 0)
         {
             var removed = RemoveLastGroup(config.normalLevel!);
             if (config.easyLevel != null) removed |= RemoveLastGroup(config.easyLevel);
             if (!removed)
                 throw new InvalidOperationException("Level " + config.level + " is not valid: " +
-                                                    string.Join("; ", LevelValidator.Validate(config, config.level, _catalogue)));
+                                                    string.Join("; ", LevelValidator.Validate(config, config.level, _catalogue, _play)));
         }
     }
 

@@ -23,7 +23,7 @@ switch (verb)
 {
     case "build":
     {
-        var rules = new LevelRules(LevelFiles.ReadCatalogue(content, password));
+        var rules = new LevelRules(LevelFiles.ReadCatalogue(content, password), LevelPlaySettings.FromShippedContent());
         for (var level = 1; level <= LevelNumbers.AuthoredLevelCount; level++) files.Write(rules.Make(level));
         Console.WriteLine($"wrote {LevelNumbers.AuthoredLevelCount} level files to {Path.GetRelativePath(root, Path.GetDirectoryName(files.PathOf(1))!)}");
         return 0;
@@ -31,7 +31,8 @@ switch (verb)
     case "check":
     {
         var catalogue = LevelFiles.ReadCatalogue(content, password);
-        var rules = new LevelRules(catalogue);
+        var play = LevelPlaySettings.FromShippedContent();
+        var rules = new LevelRules(catalogue, play);
         var problems = 0;
         for (var level = 1; level <= LevelNumbers.AuthoredLevelCount; level++)
         {
@@ -42,20 +43,26 @@ switch (verb)
                 Console.Error.WriteLine($"Level {level}: the file differs from the rules (run build)");
                 problems++;
             }
+            var shipped = File.Exists(path) ? LevelFiles.Read(path, password) : null;
+            foreach (var problem in shipped == null ? new List<string>() : LevelValidator.Validate(shipped, level, catalogue, play))
+            {
+                Console.Error.WriteLine($"Level {level}: {problem}");
+                problems++;
+            }
         }
         Console.WriteLine(problems == 0 ? "level files match their rules" : problems + " problem(s)");
         return problems == 0 ? 0 : 1;
     }
     case "show" when args.Length > 1 && int.TryParse(args[1], out var shown):
     {
-        var rules = new LevelRules(LevelFiles.ReadCatalogue(content, password));
+        var rules = new LevelRules(LevelFiles.ReadCatalogue(content, password), LevelPlaySettings.FromShippedContent());
         Console.WriteLine(LevelFiles.ToJson(rules.Make(shown)));
         return 0;
     }
     default:
         Console.WriteLine("usage: LevelGenerator build | check | show LEVEL");
         Console.WriteLine("  build  write the 2010 encrypted level files under content/File/Configs/Levels");
-        Console.WriteLine("  check  prove every shipped level file is what the rules give");
+        Console.WriteLine("  check  prove every shipped level file is what the rules give and valid in every variant play can build");
         Console.WriteLine("  show   print the JSON of one level as the rules make it");
         return verb == "help" ? 0 : 2;
 }

@@ -21,12 +21,13 @@ public class ShippedLevelsTests : PlayerFixture
         LevelServices.Props = () => props;
         LevelServices.Random = new Random(1);
         var models = props.Where(p => p.id != null).ToDictionary(p => p.id!, p => p.modelAddress);
+        var play = LevelPlaySettings.FromShippedContent();
         var problems = new List<string>();
         for (var level = 1; level <= LevelNumbers.AuthoredLevelCount; level++)
         {
             var config = LevelConfigLoader.TryLoadLevelFile(level);
             if (config == null) { problems.Add(level + ": does not load"); continue; }
-            problems.AddRange(LevelValidator.Validate(config, level, props).Select(p => level + ": " + p));
+            problems.AddRange(LevelValidator.Validate(config, level, props, play).Select(p => level + ": " + p));
             var objects = config.GetMatchableObjects();
             var expected = config.normalLevel!.goals!.Concat(config.normalLevel.board!).Sum(p => p.amount);
             if (objects.Sum(o => o.Amount) != expected) problems.Add($"{level}: {objects.Sum(o => o.Amount)} objects, file has {expected}");
@@ -35,6 +36,46 @@ public class ShippedLevelsTests : PlayerFixture
             if (objects.Select(o => o.Info.id).Distinct().Count() != objects.Count) problems.Add(level + ": a prop used twice");
             if (config.easyLevel != null && config.ease <= 0) problems.Add(level + ": easy variant that is never played");
             if (config.superEase <= 0) problems.Add(level + ": board factor applies from the first play");
+        }
+        Assert.Empty(problems);
+    }
+
+    /// <summary>
+    /// Past level 100 the shipped multipliers add a tenth in triples, which puts the largest entries first: a broad
+    /// random group then comes before a narrower one sharing its props. Every group must still get its props, on
+    /// the first try and after many fails (easy variant, super-ease factor), whatever the random draws.
+    /// </summary>
+    [Fact]
+    public void Every_group_gets_its_props_under_the_multipliers_past_level_100()
+    {
+        var props = ShippedProps();
+        LevelServices.Props = () => props;
+        UserServices.CurrentConfig = () => new GameConfig
+        {
+            Multipliers = new MultipliersConfig
+            {
+                goalItemsMultipliers = new MultiplierConfig { baseMultiplier = 1.1m },
+                boardItemsMultipliers = new MultiplierConfig { baseMultiplier = 1.1m },
+                superEaseMultipliers = new MultiplierConfig { baseMultiplier = 0.7m },
+            },
+        };
+        var problems = new List<string>();
+        for (var level = 101; level <= LevelNumbers.AuthoredLevelCount; level++)
+        {
+            var config = LevelConfigLoader.TryLoadLevelFile(level)!;
+            foreach (var fails in new[] { 0, 99 })
+            {
+                LevelServices.FailCount = () => fails;
+                var expected = config.BuildFinalObjects().Sum(e => e.amount);
+                foreach (var seed in new[] { 1, 2, 3 })
+                {
+                    LevelServices.Random = new Random(seed * 7919 + level);
+                    config.Release();
+                    var built = config.GetMatchableObjects().Where(o => o.Type == CollectableItemType.Object).Sum(o => o.Amount);
+                    if (built != expected) problems.Add($"{level} at {fails} fails, seed {seed}: {built} of {expected} objects");
+                }
+            }
+            config.Release();
         }
         Assert.Empty(problems);
     }

@@ -72,11 +72,21 @@ public class LevelConfig : BaseEntity
     /// <summary>The scaled entries of the variant in play: goals first, then board items.</summary>
     internal MatchableObjectInfo[] BuildFinalObjects()
     {
-        var info = CurrentLevelInfo;
         var multipliers = UserServices.CurrentConfig()?.Multipliers;
         var mG = multipliers?.goalItemsMultipliers?.GetMultiplier() ?? 1m;
         var mB = multipliers?.boardItemsMultipliers?.GetMultiplier() ?? 1m;
         var mS = multipliers?.superEaseMultipliers?.GetMultiplier() ?? 1m;
+        return ScaleEntries(CurrentLevelInfo, mG, mB, mS, FailCount >= superEase,
+            m => PlayerLog.Error($"{level} goals scaled to nothing by {m}; the configured goals are kept"));
+    }
+
+    /// <summary>
+    /// The scaled entries of a variant for given multipliers and super-ease state: goals first, then board items
+    /// (the level validator builds every variant through this too).
+    /// </summary>
+    public static MatchableObjectInfo[] ScaleEntries(LevelInfo? info, decimal mG, decimal mB, decimal mS, bool superEased,
+        Action<decimal>? goalsScaledAway = null)
+    {
         var goals = info?.goals ?? Array.Empty<PropIdCount>();
         var board = info?.board ?? Array.Empty<PropIdCount>();
 
@@ -84,10 +94,10 @@ public class LevelConfig : BaseEntity
         if (result.Count == 0 && goals.Any(g => g != null && g.amount > 0))
         {
             // A level without goals cannot be played; a goal multiplier that removes them all is ignored.
-            PlayerLog.Error($"{level} goals scaled to nothing by {mG}; the configured goals are kept");
+            goalsScaledAway?.Invoke(mG);
             result = TripleScaling.Copy(goals, true);
         }
-        if (FailCount < superEase)
+        if (!superEased)
         {
             result.AddRange(TripleScaling.Scale(mB, board, false));
         }
