@@ -41,6 +41,8 @@ public sealed class StandardJsonLogicTests
         var | {"var":"a.5"} | {"a":[5,6]} | null
         var | {"var":["a.5","d"]} | {"a":[5,6]} | "d"
         var | {"var":"x"} | [1] | null
+        var | {"var":["a",null]} | {} | null
+        var | {"var":"a.b"} | {"a":[1,2]} | null
         missing | {"missing":[]} | null | []
         missing | {"missing":["a"]} | {} | ["a"]
         missing | {"missing":"a"} | {} | ["a"]
@@ -98,6 +100,7 @@ public sealed class StandardJsonLogicTests
         if | {"if":[false,"apple",false,"banana",false,"carrot","date"]} | null | "date"
         if | {"if":[{"<":[{"var":"temp"},0]},"freezing",{"<":[{"var":"temp"},100]},"liquid","gas"]} | {"temp":55} | "liquid"
         if | {"if":[{"<":[{"var":"temp"},0]},"freezing",{"<":[{"var":"temp"},100]},"liquid","gas"]} | {"temp":150} | "gas"
+        if | {"if":[{"var":"o"},1,2]} | {"o":{}} | 1
         ?: | {"?:":[true,1,2]} | null | 1
         ?: | {"?:":[false,1,2]} | null | 2
         == | {"==":[1,1]} | null | true
@@ -185,6 +188,8 @@ public sealed class StandardJsonLogicTests
         ! | {"!":["0"]} | null | false
         ! | {"!":[null]} | null | true
         ! | {"!":[{"var":"nothing"}]} | {} | true
+        ! | {"!":[{"var":"o"}]} | {"o":{}} | false
+        ! | {"!":[0.0]} | null | true
         !! | {"!!":["0"]} | null | true
         !! | {"!!":[[]]} | null | false
         !! | {"!!":[[0]]} | null | true
@@ -192,6 +197,10 @@ public sealed class StandardJsonLogicTests
         !! | {"!!":[0]} | null | false
         !! | {"!!":[1]} | null | true
         !! | {"!!":[null]} | null | false
+        !! | {"!!":[{"var":"o"}]} | {"o":{}} | true
+        !! | {"!!":[{"var":"o"}]} | {"o":{"a":1}} | true
+        !! | {"!!":[{"var":"n"}]} | {"n":0.5} | true
+        !! | {"!!":["false"]} | null | true
         or | {"or":[true,true]} | null | true
         or | {"or":[false,true]} | null | true
         or | {"or":[true,false]} | null | true
@@ -204,6 +213,8 @@ public sealed class StandardJsonLogicTests
         or | {"or":[3,false]} | null | 3
         or | {"or":[false,3]} | null | 3
         or | {"or":[0,""]} | null | ""
+        or | {"or":[{"var":"a"},"x"]} | {"a":""} | "x"
+        or | {"or":[{"var":"a"},"x"]} | {"a":[]} | "x"
         and | {"and":[true,true]} | null | true
         and | {"and":[false,true]} | null | false
         and | {"and":[true,false]} | null | false
@@ -216,6 +227,8 @@ public sealed class StandardJsonLogicTests
         and | {"and":[3,false]} | null | false
         and | {"and":[false,3]} | null | false
         and | {"and":[0,3]} | null | 0
+        and | {"and":[{"var":"a"},"x"]} | {"a":"0"} | "x"
+        and | {"and":[{"var":"a"},"x"]} | {"a":[]} | []
         in | {"in":["Spring","Springfield"]} | null | true
         in | {"in":["i","team"]} | null | false
         in | {"in":["Bart",["Bart","Homer","Lisa"]]} | null | true
@@ -224,6 +237,8 @@ public sealed class StandardJsonLogicTests
         in | {"in":["a",null]} | null | false
         in | {"in":["x",{"var":"list"}]} | {"list":["x","y"]} | true
         in | {"in":[{"var":"id"},[3,4]]} | {"id":4} | true
+        in | {"in":[1,"a1b"]} | null | true
+        in | {"in":["b",{"var":"s"}]} | {"s":"abc"} | true
         cat | {"cat":"ice"} | null | "ice"
         cat | {"cat":["ice"]} | null | "ice"
         cat | {"cat":["ice","cream"]} | null | "icecream"
@@ -259,6 +274,7 @@ public sealed class StandardJsonLogicTests
         merge | {"merge":[1,[2]]} | null | [1,2]
         merge | {"merge":[[1,[2]],3]} | null | [1,[2],3]
         merge | {"merge":[null]} | null | [null]
+        merge | {"merge":[[1,2],[[3]]]} | null | [1,2,[3]]
         + | {"+":[1,2]} | null | 3
         + | {"+":[2,2,2]} | null | 6
         + | {"+":[1]} | null | 1
@@ -297,6 +313,7 @@ public sealed class StandardJsonLogicTests
         map | {"map":[{"var":"integers"},{"*":[{"var":""},2]}]} | null | []
         map | {"map":[{"var":"desserts"},{"var":"qty"}]} | {"desserts":[{"name":"apple","qty":1},{"name":"brownie","qty":2},{"name":"cupcake","qty":3}]} | [1,2,3]
         map | {"map":[[1,2],{"+":[{"var":""},1]}]} | null | [2,3]
+        map | {"map":[{"var":"xs"},{"var":"a"}]} | {"xs":[{"a":[1]},{"a":2}]} | [[1],2]
         filter | {"filter":[{"var":"integers"},true]} | {"integers":[1,2,3]} | [1,2,3]
         filter | {"filter":[{"var":"integers"},false]} | {"integers":[1,2,3]} | []
         filter | {"filter":[{"var":"integers"},{">=":[{"var":""},2]}]} | {"integers":[1,2,3]} | [2,3]
@@ -308,6 +325,7 @@ public sealed class StandardJsonLogicTests
         reduce | {"reduce":[{"var":"integers"},{"*":[{"var":"current"},{"var":"accumulator"}]},1]} | {"integers":[1,2,3,4]} | 24
         reduce | {"reduce":[{"var":"integers"},{"*":[{"var":"current"},{"var":"accumulator"}]},0]} | {"integers":[1,2,3,4]} | 0
         reduce | {"reduce":[{"var":"desserts"},{"+":[{"var":"accumulator"},{"var":"current.qty"}]},0]} | {"desserts":[{"name":"apple","qty":1},{"name":"brownie","qty":2},{"name":"cupcake","qty":3}]} | 6
+        reduce | {"reduce":[[1,2],{"cat":[{"var":"accumulator"},{"var":"current"}]},""]} | null | "12"
         all | {"all":[{"var":"integers"},{">=":[{"var":""},1]}]} | {"integers":[1,2,3]} | true
         all | {"all":[{"var":"integers"},{"==":[{"var":""},1]}]} | {"integers":[1,2,3]} | false
         all | {"all":[{"var":"integers"},{"<":[{"var":""},1]}]} | {"integers":[1,2,3]} | false

@@ -9,8 +9,8 @@ namespace Quenvale.Game.Data.Config;
 /// <summary>
 /// The JsonLogic operators with the standard (JavaScript) semantics. JsonLogic.Net 1.1.11 gets several wrong:
 /// `missing` and `missing_some` never report a key of an object, `==` is not JavaScript's loose equality, and
-/// comparisons, `cat`, `substr`, `max`/`min` and the array operators throw on inputs the standard answers.
-/// Its `var`, `if`, `or`, `and`, `!`, `!!`, `in`, `merge`, `map`, `reduce` and `log` are kept as they are.
+/// comparisons, `cat`, `substr`, `max`/`min` and the array operators throw on inputs the standard answers,
+/// and an empty object counts as false. Its `var`, `in`, `merge`, `map`, `reduce` and `log` are kept as they are.
 /// </summary>
 public static partial class StandardJsonLogic
 {
@@ -20,6 +20,15 @@ public static partial class StandardJsonLogic
     private static EvaluateOperators Build()
     {
         var ops = new EvaluateOperators();
+        // Truthiness as JavaScript's (an empty object is true) with JsonLogic's empty array false; only the
+        // branches taken are evaluated.
+        ops.AddOperator("!", (p, args, data) => !Truthy(Arg(p, args, 0, data)));
+        ops.AddOperator("!!", (p, args, data) => Truthy(Arg(p, args, 0, data)));
+        ops.AddOperator("if", If);
+        ops.AddOperator("?:", If);
+        ops.AddOperator("or", (p, args, data) => FirstOr(p, args, data, stopWhen: true));
+        ops.AddOperator("and", (p, args, data) => FirstOr(p, args, data, stopWhen: false));
+
         ops.AddOperator("missing", (p, args, data) => Missing(p, Keys(p, args, data), data));
         ops.AddOperator("missing_some", MissingSome);
 
@@ -196,6 +205,26 @@ public static partial class StandardJsonLogic
         var b = Arg(p, args, 1, data);
         if (args.Length < 3) return holds(a, b);
         return holds(a, b) && holds(b, Arg(p, args, 2, data));
+    }
+
+    private static object? If(IProcessJsonLogic p, JToken[] args, object data)
+    {
+        var i = 0;
+        for (; i + 1 < args.Length; i += 2)
+            if (Truthy(Arg(p, args, i, data))) return Arg(p, args, i + 1, data);
+        return i < args.Length ? Arg(p, args, i, data) : null;
+    }
+
+    // "or" gives the first true value, "and" the first false one; else the last value.
+    private static object? FirstOr(IProcessJsonLogic p, JToken[] args, object data, bool stopWhen)
+    {
+        object? value = null;
+        for (var i = 0; i < args.Length; i++)
+        {
+            value = Arg(p, args, i, data);
+            if (Truthy(value) == stopWhen) return value;
+        }
+        return value;
     }
 
     private static object?[] Items(object? value) => value as object?[] ?? [];
