@@ -52,6 +52,33 @@ public sealed class DockTests : IDisposable
     }
 
     [Fact]
+    public void A_flying_tile_draws_a_trail_just_under_its_slot_order_that_goes_when_it_lands()
+    {
+        Fill("AB");
+        var tile = Tile("C");
+        tile.transform.position = new System.Numerics.Vector3(0f, 4f, 0f);
+        Assert.True(_dock.SubmitToSlot(tile, false, true));
+        var slot = TileMatchSlotsController.slots[2];
+        var trail = slot.SlotCase!.TrailRenderer!;
+        Assert.Same(tile.VisualsTransform, trail.transform.parent);
+        Assert.Equal(slot.spriteSortOrder - 1, trail.sortingOrder);
+
+        GameLoop.RunSeconds(0.12f);
+        Assert.True(trail.Points.Count > 2, $"{trail.Points.Count} points in flight");
+        // Head to tail it fades: the newest point is the brightest.
+        Assert.True(trail.ColorAt(trail.AgeFraction(trail.Points[^1])).a > trail.ColorAt(trail.AgeFraction(trail.Points[0])).a);
+
+        GameLoop.RunSeconds(0.5f);
+        Assert.False(slot.SlotCase!.IsMoving);
+        Assert.Null(slot.SlotCase.TrailObject);
+        Assert.False(trail);
+
+        // A tile put in place at once makes no flight, so its trail gets no order and no points.
+        _dock.SubmitToSlot(Tile("D"), true, false);
+        Assert.Equal(0, TileMatchSlotsController.slots[3].SlotCase!.TrailRenderer!.sortingOrder);
+    }
+
+    [Fact]
     public void Three_of_a_kind_vanish_after_landing_and_the_rest_closes_up()
     {
         Fill("AAB");

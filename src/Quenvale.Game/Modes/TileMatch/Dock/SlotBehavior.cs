@@ -111,6 +111,7 @@ public sealed class SlotBehavior : Behaviour
         SlotCase = slotCase;
         var size = LevelScaler.SlotSize;
         var scale = new Vector3(size.X, size.Y, 0f);
+        if (!instant && slotCase.TrailRenderer is { } trail) trail.sortingOrder = spriteSortOrder - 1;
         if (isTemp) slotCase.SubmitMove(SlotablePos.position, scale, spriteSortOrder, instant);
         else slotCase.SubmitMove(SlotablePos, scale, spriteSortOrder, instant);
     }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Quenvale.Engine;
+using Quenvale.Engine.Particles;
 using Quenvale.Engine.Tween;
 
 namespace Quenvale.Game.Modes.TileMatch;
@@ -21,6 +22,9 @@ public sealed class SlotCase
     /// <summary>The flight trail object, when one was made.</summary>
     public GameObject? TrailObject => mTrailObject;
 
+    /// <summary>The flight trail's renderer, or none.</summary>
+    public TrailRenderer? TrailRenderer { get; private set; }
+
     public bool IsBeingRemoved { get; set; }
     public bool IsMoving { get; set; }
     public DockMoveType MoveType { get; set; }
@@ -33,6 +37,9 @@ public sealed class SlotCase
         mTrailObject = trailObject;
         trailObject.transform.SetParent(Behavior.VisualsTransform);
         trailObject.transform.localPosition = new Vector3(0f, 0f, 0.4f);
+        TrailRenderer = trailObject.GetComponent<TrailRenderer>();
+        // It starts where the tile is now, not where the object was made.
+        TrailRenderer?.Clear();
     }
 
     /// <summary>Flies the occupant to a slot's point; instant puts it there and ends the move at the end of the frame.</summary>
@@ -74,7 +81,11 @@ public sealed class SlotCase
     public void OnMoveEnded(bool rotate, int spriteSortOrder)
     {
         _ = rotate;
-        if (mTrailObject is not null && mTrailObject) mTrailObject.SetActive(false);
+        if (mTrailObject is not null && mTrailObject)
+        {
+            mTrailObject.SetActive(false);
+            mTrailObject.transform.SetParent(null);
+        }
         IsMoving = false;
         TileMatchSlotsController.OnMovementEnded(this, MoveType);
         ReleaseTrail();
@@ -113,5 +124,6 @@ public sealed class SlotCase
     {
         if (mTrailObject is not null && mTrailObject) EngineObject.Destroy(mTrailObject);
         mTrailObject = null;
+        TrailRenderer = null;
     }
 }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Quenvale.Engine;
+using Quenvale.Engine.Particles;
 using Quenvale.Engine.Tween;
 using Quenvale.Game.Foundation.Audio;
 using Quenvale.Game.Modes.TileMatch.Stubs;
@@ -41,8 +42,25 @@ public sealed class TileMatchSlotsController : Behaviour, ITileMatchSlotsControl
     /// <summary>Raised after a triple has gone at player level 1 when one of its tiles had the tutorial focus.</summary>
     public event Action? onFirstMatchCompleted;
 
-    /// <summary>Makes the flight trail object of a submission; none by default.</summary>
-    public static Func<GameObject?> TrailFactory { get; set; } = () => null;
+    /// <summary>Makes the flight trail object of a submission (tests may give none).</summary>
+    public static Func<GameObject?> TrailFactory { get; set; } = CreateTrail;
+
+    /// <summary>Seconds a point of the flight trail stays: about one flight.</summary>
+    public const float TrailSeconds = 0.2f;
+
+    /// <summary>The flight trail: a pale ribbon, about a tile wide at the tile, fading and thinning behind it.</summary>
+    public static GameObject CreateTrail()
+    {
+        var go = new GameObject("Trail");
+        var trail = go.AddComponent<TrailRenderer>();
+        trail.time = TrailSeconds;
+        trail.minVertexDistance = 0.05f;
+        trail.startWidth = 0.7f;
+        trail.endWidth = 0.1f;
+        trail.startColor = new Color(1f, 0.97f, 0.88f, 0.55f);
+        trail.endColor = new Color(0.85f, 0.8f, 1f, 0f);
+        return go;
+    }
 
     private ITileMatchDockListener? _tileMatchLevelController;
     private int addedDepth;
@@ -68,7 +86,7 @@ public sealed class TileMatchSlotsController : Behaviour, ITileMatchSlotsControl
             slots.Clear();
             ElementAdded = null;
             MatchCombined = null;
-            TrailFactory = () => null;
+            TrailFactory = CreateTrail;
         };
     }
 

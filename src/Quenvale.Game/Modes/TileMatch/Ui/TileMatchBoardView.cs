@@ -1,5 +1,6 @@
 using System.Numerics;
 using Quenvale.Engine;
+using Quenvale.Engine.Particles;
 using Quenvale.Engine.Rendering;
 using Quenvale.Engine.Tutorials;
 using Quenvale.Engine.UI;
@@ -20,7 +21,7 @@ public sealed class TileMatchBoardView : Graphic
     private static readonly Color SlotColor = new(0.98f, 0.95f, 1f, 0.9f);
     private static readonly Color DockColor = new(0.36f, 0.27f, 0.6f, 0.92f);
     private static readonly Color LineColor = new(0.36f, 0.27f, 0.6f, 0.35f);
-    private readonly List<(int order, TileSpriteLayer layer, Vector3 pos, float size, float angle)> _items = new();
+    private readonly List<(int order, TileSpriteLayer? layer, TrailRenderer? trail, Vector3 pos, float size, float angle)> _items = new();
 
     public static TileMatchBoardView? instance { get; private set; }
 
@@ -84,26 +85,59 @@ public sealed class TileMatchBoardView : Graphic
             var size = t.VisualsTransform.localScale.X * scale;
             if (size <= 0.001f) continue;
             var angle = t.transform.localEulerAngles.Z;
-            if (t.BackgroundSpriteRenderer.enabled) _items.Add((t.BackgroundSpriteRenderer.sortingOrder, t.BackgroundSpriteRenderer, pos, size, angle));
-            if (t.IconSpriteRenderer.enabled) _items.Add((t.IconSpriteRenderer.sortingOrder, t.IconSpriteRenderer, pos, size * IconFraction, angle));
+            // A flight trail is drawn just beneath the tile it follows.
+            foreach (var child in t.VisualsTransform.children)
+                if (child.gameObject.activeSelf && child.gameObject.GetComponent<TrailRenderer>() is { Points.Count: > 1 } trail)
+                    _items.Add((t.BackgroundSpriteRenderer.sortingOrder - 1, null, trail, pos, scale, 0f));
+            if (t.BackgroundSpriteRenderer.enabled) _items.Add((t.BackgroundSpriteRenderer.sortingOrder, t.BackgroundSpriteRenderer, null, pos, size, angle));
+            if (t.IconSpriteRenderer.enabled) _items.Add((t.IconSpriteRenderer.sortingOrder, t.IconSpriteRenderer, null, pos, size * IconFraction, angle));
             switch (t.Effect)
             {
                 case IceTileEffect ice when ice && ice.iceSpriteRenderer.enabled:
-                    _items.Add((t.IconSpriteRenderer.sortingOrder + 1, ice.iceSpriteRenderer, pos, size, angle));
+                    _items.Add((t.IconSpriteRenderer.sortingOrder + 1, ice.iceSpriteRenderer, null, pos, size, angle));
                     break;
                 case LinkedTileEffect glue when glue && glue.linkSpriteRenderer.enabled && glue.GetLinkedTile() is { } other && other:
                     // One drawing per pair, between the two tiles.
                     if (!ReferenceEquals(glue.linkedTile, t)) break;
                     var mid = (pos + other.transform.position) / 2f;
-                    _items.Add((glue.linkSpriteRenderer.sortingOrder, glue.linkSpriteRenderer, mid, size * 0.45f * glue.transform.localScale.X, 0f));
+                    _items.Add((glue.linkSpriteRenderer.sortingOrder, glue.linkSpriteRenderer, null, mid, size * 0.45f * glue.transform.localScale.X, 0f));
                     break;
             }
         }
         _items.Sort((a, b) => a.order.CompareTo(b.order));
-        foreach (var (_, layer, pos, size, angle) in _items)
+        foreach (var (_, layer, trail, pos, size, angle) in _items)
         {
-            if (layer.sprite is null) continue;
+            if (trail is not null)
+            {
+                Trail(context, trail, size, u);
+                continue;
+            }
+            if (layer?.sprite is null) continue;
             Sprite(context, layer.sprite, layer.color, pos, new Vector2(size, size) * u, angle);
+        }
+    }
+
+    /// <summary>A trail as overlapping round dots along its points, each as wide and bright as the trail is there.</summary>
+    private void Trail(CanvasDrawContext context, TrailRenderer trail, float scale, float u)
+    {
+        var points = trail.Points;
+        for (var i = 1; i < points.Count; i++)
+        {
+            var a = points[i - 1];
+            var b = points[i];
+            var fa = trail.AgeFraction(a);
+            var fb = trail.AgeFraction(b);
+            var step = MathF.Max(0.05f, trail.WidthAt(fb) * scale * 0.35f);
+            var steps = Math.Clamp((int)MathF.Ceiling(Vector3.Distance(a.Position, b.Position) / step), 1, 64);
+            for (var k = 0; k < steps; k++)
+            {
+                var t = (float)k / steps;
+                var f = fa + (fb - fa) * t;
+                var width = trail.WidthAt(f) * scale;
+                var color = trail.ColorAt(f);
+                if (width <= 0.001f || color.a <= 0f) continue;
+                Box(context, Vector3.Lerp(a.Position, b.Position, t), new Vector2(width, width) * u, color, width * u / 2f);
+            }
         }
     }
 
