@@ -46,7 +46,9 @@ public static class StartupPreload
                 lock (Gate) _tiles = tiles;
             }, "the tile levels");
         });
-        _work = Task.WhenAll(database, texts, content);
+        // The picture atlas is decoded here, so the first tile or booster picture costs no frame.
+        var pictures = Task.Run(() => Guard(() => _ = Foundation.Assets.GamePictures.Atlas, "the pictures"));
+        _work = Task.WhenAll(database, texts, content, pictures);
     }
 
     /// <summary>

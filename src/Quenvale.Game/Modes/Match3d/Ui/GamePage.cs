@@ -230,7 +230,7 @@ public sealed class GamePage : UIPage, ILevelScreen
         var amount = UiStyle.OutlinedLabel("Amount", badge.rectTransform, "0", 40f, UiStyle.HeaderDark, Vector2.Zero, new Vector2(70f, 60f));
         help.amountText = amount;
         help.goAmount = amount.gameObject;
-        var plus = UiStyle.OutlinedLabel("Plus", badge.rectTransform, "+", 48f, UiStyle.HeaderDark, Vector2.Zero, new Vector2(70f, 60f));
+        var plus = UiStyle.Picture("Plus", badge.rectTransform, GamePictures.PictureOr("ui_plus", "gen:circle?s=32&c=#FFFFFF"), Vector2.Zero, new Vector2(48f, 48f));
         help.goPlus = plus.gameObject;
         var free = UiStyle.OutlinedLabel("Free", button.transform, ScriptLocalization.GENERAL_FREE, 34f, UiStyle.HeaderDark, new Vector2(0f, 90f), new Vector2(160f, 50f));
         help.goFree = free.gameObject;

@@ -5,6 +5,7 @@ using Quenvale.Engine.Preferences;
 using Quenvale.Engine.Tutorials;
 using Quenvale.Engine.Tween;
 using Quenvale.Engine.UI;
+using Quenvale.Game.Foundation.Assets;
 using Quenvale.Game.Data.Player;
 using Quenvale.Game.Foundation.Localization;
 using Quenvale.Game.Foundation.Ui;
@@ -84,7 +85,7 @@ public class PUUIBehavior : Behaviour
         var plus = UiStyle.Panel("Buy", badges, Vector2.Zero, new Vector2(76f, 76f), Color.FromBytes(67, 160, 71), 38f);
         plus.raycastTarget = false;
         b.amountPurchaseObject = plus.gameObject;
-        UiStyle.Label("Plus", plus.rectTransform, "+", UiStyle.FontBody, Color.white, Vector2.Zero, new Vector2(76f, 76f), bold: true).raycastTarget = false;
+        UiStyle.Picture("Plus", plus.rectTransform, GamePictures.PictureOr("ui_plus", "gen:circle?s=32&c=#FFFFFF"), Vector2.Zero, new Vector2(48f, 48f));
         var ad = UiStyle.Panel("Ad", badges, new Vector2(-size.X + 52f, 0f), new Vector2(76f, 60f), Color.FromBytes(255, 179, 0), 20f);
         ad.raycastTarget = false;
         b.adIconObject = ad.gameObject;
