@@ -26,7 +26,12 @@ public static class LevelFlowGallery
         config.Costs.emptyBoxesCosts ??= [150, 250, 350];
         if (config.Costs.shuffleCost == 0) config.Costs.shuffleCost = 90;
         config.MinLevels ??= new MinLevelsConfig();
+        if (config.MinLevels.hintMinLevel == 0) config.MinLevels.hintMinLevel = 4;
+        if (config.MinLevels.revertMinLevel == 0) config.MinLevels.revertMinLevel = 6;
+        if (config.MinLevels.shuffleMinLevel == 0) config.MinLevels.shuffleMinLevel = 8;
+        if (config.MinLevels.freezeMinLevel == 0) config.MinLevels.freezeMinLevel = 12;
         if (config.MinLevels.magnetMinLevel == 0) config.MinLevels.magnetMinLevel = 6;
+        if (config.MinLevels.winStreakMinLevel == 0) config.MinLevels.winStreakMinLevel = 20;
         if (config.MinLevels.extraTimeMinLevel == 0) config.MinLevels.extraTimeMinLevel = 8;
         UserServices.CurrentConfig = () => config;
         UiServices.CurrentUser = () => user;

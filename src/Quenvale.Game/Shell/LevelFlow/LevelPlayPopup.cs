@@ -57,7 +57,7 @@ public sealed class LevelPlayPopup : LevelFlowPopup
         if (txtWinStreak is not null)
             txtWinStreak.text = level < streakLevel
                 // Locked: say what unlocks, not only where.
-                ? $"{ScriptLocalization.WIN_STREAK_TITLE}: {ScriptLocalization.GENERAL_UNLOCK_AT.Replace(LocalParam.PARAM, streakLevel.ToString(CultureInfo.InvariantCulture))}"
+                ? $"{ScriptLocalization.WIN_STREAK_TITLE}\n{ScriptLocalization.GENERAL_UNLOCK_AT.Replace(LocalParam.PARAM, streakLevel.ToString(CultureInfo.InvariantCulture))}"
                 : $"{ScriptLocalization.WIN_STREAK_TITLE}: {user?.winStreak ?? 0}";
         user?.GetCurrentLevelDifficulty(d =>
         {
