@@ -1,3 +1,5 @@
+using Quenvale.Game.Foundation.Localization;
+using Quenvale.Game.Foundation.Ui.Overlays;
 using Quenvale.Engine;
 using Quenvale.Engine.Tutorials;
 using Quenvale.Game.Data;
@@ -128,7 +130,22 @@ public sealed class MainGameController : Behaviour
     }
 
     /// <summary>Whether <see cref="Init"/> starts level 1 at once rather than showing the main screen.</summary>
-    public static bool StartsFirstLevel([System.Diagnostics.CodeAnalysis.NotNullWhen(true)] User? user) => user is not null && user.level == 1 && IsStartFirstLevel;
+    public static bool StartsFirstLevel([System.Diagnostics.CodeAnalysis.NotNullWhen(true)] User? user) =>
+        user is not null && user.level == 1 && IsStartFirstLevel && (PlayingGameType == GameType.Match3d || HasPlayableTileLevel);
+
+    /// <summary>False when the tile level database holds no level that can be played (every one was left out as bad).</summary>
+    public static bool HasPlayableTileLevel => TileMatchLevelController.Database is not { AmountOfLevels: 0 };
+
+    /// <summary>
+    /// Tile Match with no playable level: says so and takes nothing (no heart, no empty board). True when it did.
+    /// </summary>
+    public static bool RefuseTileMatchWithoutLevels()
+    {
+        if (PlayingGameType is not (GameType.TileMatch or GameType.PuzzleCalendar) || HasPlayableTileLevel) return false;
+        Log.Error("Tile Match has no playable level; the play is refused and nothing is taken");
+        Snackbar.Show(ScriptLocalization.TILE_MATCH_NO_LEVELS, Snackbar.DURATION_LONG);
+        return true;
+    }
 
     public static void ShowGame() => ShowGame(null);
 
@@ -203,6 +220,7 @@ public sealed class MainGameController : Behaviour
     {
         var user = User;
         if (user is null) return;
+        if (RefuseTileMatchWithoutLevels()) return;
         if (!user.IsUnlimitedHeartActive()) user.SpendHeart(1, SourceType.Gameplay, Source.None);
         UIController.ShowPage<LoadingPopup>(null, () =>
         {

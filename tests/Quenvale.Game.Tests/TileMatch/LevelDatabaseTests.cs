@@ -183,6 +183,43 @@ public sealed class LevelDatabaseTests
         }
     }
 
+    [Theory]
+    [InlineData("elementsPerLevel", "\"many\"")]
+    [InlineData("layers", "7")]
+    [InlineData("useInRandomizer", "{}")]
+    [InlineData("customPropIds", "[[1]]")]
+    [InlineData(null, "null")]
+    public void One_entry_of_a_wrong_type_leaves_out_that_level_only(string? field, string value)
+    {
+        var sink = new MemoryLogSink();
+        Log.AddSink(sink);
+        try
+        {
+            var good = LevelDatabaseLoader.Encode(Level(new[] { "XXX", "...", "..." }, new[] { "....", "....", "....", "...." }));
+            good.elementsPerLevel = 2;
+            var entry = Newtonsoft.Json.Linq.JObject.FromObject(good);
+            var file = new Newtonsoft.Json.Linq.JObject
+            {
+                ["tileEffects"] = new Newtonsoft.Json.Linq.JArray(Newtonsoft.Json.Linq.JToken.Parse("{ \"type\": \"not an effect\" }")),
+                ["levels"] = new Newtonsoft.Json.Linq.JArray(entry, entry.DeepClone(), entry.DeepClone()),
+            };
+            var bad = Newtonsoft.Json.Linq.JToken.Parse(value);
+            if (field is null) file["levels"]![1] = bad;
+            else file["levels"]![1]![field] = bad;
+
+            var db = LevelDatabaseLoader.FromJson(file.ToString(), Catalogue(4), createEffectTemplates: false);
+
+            Assert.Equal(2, db.AmountOfLevels);
+            Assert.Single(sink.Errors, e => e.Contains("level 2 is skipped"));
+            Assert.Single(sink.Errors, e => e.Contains("effect template 1 is skipped"));
+            Assert.DoesNotContain(sink.Errors, e => e.Contains("level 1 is skipped") || e.Contains("level 3 is skipped"));
+        }
+        finally
+        {
+            Log.RemoveSink(sink);
+        }
+    }
+
     [Fact]
     public void Stored_form_round_trips()
     {

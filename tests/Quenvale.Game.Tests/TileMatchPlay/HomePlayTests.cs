@@ -1,5 +1,6 @@
 using Quenvale.Engine;
 using Quenvale.Game.Modes.TileMatch;
+using Quenvale.Game.Data.Player;
 using Quenvale.Game.Shell;
 using static Quenvale.Game.Tests.TileMatchPlay.TileMatchPlayFixture;
 
@@ -28,5 +29,29 @@ public sealed class HomePlayTests : IDisposable
         Assert.NotNull(page);
         Assert.True(page.goLevelText!.activeSelf);
         Assert.Equal("Level 3", page.txtLevelNumber!.text);
+    }
+
+    [Fact]
+    public void With_no_playable_tile_level_play_says_so_and_takes_nothing()
+    {
+        _f.Game(Level(3, Grid(3, 2)));
+        var empty = TileMatchDevPlay.Build(new LevelDatabase());
+        MainGameController.PlayingGameType = GameType.TileMatch;
+        var hearts = _f.user.GetCurrentHearts();
+        var sink = new MemoryLogSink();
+        Log.AddSink(sink);
+        try
+        {
+            MainGameController.Play(null);
+            GameLoop.RunFrames(30);
+        }
+        finally { Log.RemoveSink(sink); }
+
+        Assert.Same(empty, TileMatchGameController.instance);
+        Assert.False(TileMatchGameController.isGameActive);
+        Assert.Equal(hearts, _f.user.GetCurrentHearts());
+        Assert.Null(TileMatchGamePage.instance);
+        Assert.Contains(sink.Errors, e => e.Contains("no playable level", StringComparison.Ordinal));
+        Assert.False(MainGameController.StartsFirstLevel(User.CreateNew("new")), "a new player would start on an empty board");
     }
 }

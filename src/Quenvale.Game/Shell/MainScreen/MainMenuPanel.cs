@@ -285,6 +285,7 @@ public sealed class MainMenuPanel : UIPanel
             UIController.ShowPage<LevelPlayPopup>();
             return;
         }
+        if (MainGameController.RefuseTileMatchWithoutLevels()) return;
         if (user.GetCurrentHearts() > 0 || user.IsUnlimitedHeartActive())
         {
             PreferenceHelper.IncrementLevelPlayCount();

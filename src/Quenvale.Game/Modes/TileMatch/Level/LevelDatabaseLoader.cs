@@ -1,4 +1,5 @@
 using Newtonsoft.Json;
+using Newtonsoft.Json.Linq;
 using Quenvale.Engine;
 using Quenvale.Game.Data.Config;
 using Quenvale.Game.Foundation.Utils;
@@ -31,21 +32,62 @@ public static class LevelDatabaseLoader
         return file == null ? new LevelDatabase() : FromFile(file, catalogue, createEffectTemplates);
     }
 
-    /// <summary>The stored form of the JSON text; null, with a logged error, when it is not a database.</summary>
+    /// <summary>
+    /// The stored form of the JSON text; null, with a logged error, when it is not a database. Each level, effect
+    /// template and background is read on its own: one entry of a wrong shape is left out with a logged error and
+    /// the others stand.
+    /// </summary>
     private static LevelDatabaseFile? ParseFile(string json)
     {
-        LevelDatabaseFile? file;
+        JToken? root;
         try
         {
-            file = JsonConvert.DeserializeObject<LevelDatabaseFile>(json);
+            root = JToken.Parse(json);
         }
         catch (JsonException e)
         {
             Log.Error($"[Level Database]: the level database is not valid JSON: {e.Message}");
             return null;
         }
-        if (file == null) Log.Error("[Level Database]: the level database is empty.");
+        if (root is not JObject obj)
+        {
+            Log.Error("[Level Database]: the level database is empty.");
+            return null;
+        }
+        var file = new LevelDatabaseFile
+        {
+            version = obj.GetValue("version", StringComparison.OrdinalIgnoreCase) is { Type: JTokenType.Integer } v ? (int)v : 1,
+            tileEffects = Entries<EffectTemplateFile>(obj, "tileEffects", "effect template"),
+            backgroundData = Entries<BackgroundData>(obj, "backgroundData", "background"),
+            levels = Entries<LevelFile>(obj, "levels", "level"),
+        };
         return file;
+    }
+
+    // The entries of one list, each read alone; a bad one leaves a null in its place (levels keep their numbers).
+    private static List<T> Entries<T>(JObject root, string name, string what) where T : class
+    {
+        var list = new List<T>();
+        var token = root.GetValue(name, StringComparison.OrdinalIgnoreCase);
+        if (token is null || token.Type == JTokenType.Null) return list;
+        if (token is not JArray array)
+        {
+            Log.Error($"[Level Database]: {name} is not a list; it is left out.");
+            return list;
+        }
+        for (var i = 0; i < array.Count; i++)
+        {
+            try
+            {
+                list.Add(array[i].Type == JTokenType.Null ? throw new FormatException("the entry is empty") : array[i].ToObject<T>(JsonSerializer.CreateDefault())!);
+            }
+            catch (Exception e) when (e is JsonException or FormatException or ArgumentException or InvalidCastException or OverflowException)
+            {
+                Log.Error($"[Level Database]: {what} {i + 1} is skipped: {e.Message}");
+                list.Add(null!);
+            }
+        }
+        return list;
     }
 
     public static LevelDatabase FromFile(LevelDatabaseFile file, TilesConfig? catalogue, bool createEffectTemplates = true)
@@ -81,12 +123,14 @@ public static class LevelDatabaseLoader
         var levels = new List<LevelData>();
         for (var i = 0; i < (file.levels?.Count ?? 0); i++)
         {
+            // Already reported when it was read.
+            if (file.levels![i] is null) continue;
             LevelData? level;
             try
             {
-                level = Decode(file.levels![i]);
+                level = Decode(file.levels[i]);
             }
-            catch (FormatException e)
+            catch (Exception e) when (e is FormatException or InvalidCastException or OverflowException)
             {
                 Log.Error($"[Level Database]: level {i + 1} is skipped: {e.Message}");
                 continue;
