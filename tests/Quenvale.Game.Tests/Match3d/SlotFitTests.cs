@@ -23,8 +23,8 @@ public sealed class SlotFitTests : Match3dFixture
             var obj = Bar.objectsInSlots[i];
             var pad = Bar.slots[i];
             var (left, right) = WorldSpanX(obj.gameObject);
-            var padLeft = pad.position.X - pad.localScale.X / 2f;
-            var padRight = pad.position.X + pad.localScale.X / 2f;
+            // The pad's drawn width, whether its mesh is scaled or built at its size.
+            var (padLeft, padRight) = WorldSpanX(pad.gameObject);
             var name = obj.MatchableObject!.Info.id;
             Assert.True(left >= padLeft - 1e-3f && right <= padRight + 1e-3f,
                 $"{name} spans {left:0.00}..{right:0.00}, its pad {padLeft:0.00}..{padRight:0.00}");
