@@ -105,11 +105,14 @@ public sealed class Match3dRoom
         // The tray of slots in front of the room, raised toward the camera.
         // Drawn as the tile mode's dock is: a purple rounded bar holding lavender rounded slots.
         Slab("Tray", t, new Vector3(0f, TrayHeight - 0.3f, TrayZ), new Vector3(SlotCount * SlotSpacing + 0.6f, 0.2f, 2.8f), 0.8f, DockColour);
-        var slotMesh = PrimitiveMesh.RoundedSlab(new Vector3(SlotSpacing - 0.25f, 0.1f, 2.2f), 0.5f);
+        // Slots keep their size in their scale (the bar reads it): a unit slab, its corners nearly round once stretched.
+        var slotMesh = PrimitiveMesh.RoundedSlab(Vector3.One, 0.27f);
         for (var i = 0; i < SlotCount; i++)
         {
             var x = (i - (SlotCount - 1) / 2f) * SlotSpacing;
-            slots.Add(Slab("Slot" + i, t, new Vector3(x, TrayHeight - 0.15f, TrayZ), slotMesh, SlotColour).transform);
+            var slot = Slab("Slot" + i, t, new Vector3(x, TrayHeight - 0.15f, TrayZ), slotMesh, SlotColour).transform;
+            slot.localScale = new Vector3(SlotSpacing - 0.25f, 0.1f, 2.2f);
+            slots.Add(slot);
         }
         trKeySlot = Point("KeySlot", t, new Vector3(-6.8f, 8f, 9f));
         trTeamEventSlot = Point("TeamEventSlot", t, new Vector3(6.8f, 8f, 9f));
@@ -172,7 +175,7 @@ public sealed class Match3dRoom
     private static GameObject Slab(string name, Transform parent, Vector3 position, Vector3 size, float radius, Color colour) =>
         Slab(name, parent, position, PrimitiveMesh.RoundedSlab(size, radius), colour);
 
-    /// <summary>A rounded slab at its real size (scale one), so its corners stay round.</summary>
+    /// <summary>A rounded slab of the given mesh, at scale one.</summary>
     private static GameObject Slab(string name, Transform parent, Vector3 position, Mesh mesh, Color colour)
     {
         var go = new GameObject(name);
