@@ -56,10 +56,14 @@ public sealed partial class QuenvaleLevelController
                 return;
             case nameof(ObjectTutorialPopup):
                 isTutorialActive = true;
-                UIController.ShowPage<ObjectTutorialPopup>(p => p.onHide = () =>
+                UIController.ShowPage<ObjectTutorialPopup>(p =>
                 {
-                    isTutorialActive = false;
-                    UITouchHandler.lastTouchTime = DateUtils.GetEpocNowTimeInSeconds();
+                    p.onHide = () =>
+                    {
+                        isTutorialActive = false;
+                        UITouchHandler.lastTouchTime = DateUtils.GetEpocNowTimeInSeconds();
+                    };
+                    p.ShowObjects(targetObjects.Concat(availableObjects));
                 });
                 onStarted();
                 return;

@@ -28,29 +28,11 @@ public sealed class LevelTargetItemLayout : Behaviour
         targetMatchable = matchable;
         if (textAmount is not null) textAmount.text = matchable.Info.amount.ToString(System.Globalization.CultureInfo.InvariantCulture);
         transform.ScaleTo(1f, 0.5f).SetEase(Ease.SineInOut);
-        var copy = MatchableObjectFactory.Instantiate(matchable, null);
-        if (copy is null)
+        MatchableIcon.Render(matchable, sprite =>
         {
+            if (sprite is not null && imageIcon is not null && this) imageIcon.sprite = sprite;
             completion?.Invoke();
-            return;
-        }
-        copy.gameObject.SetActive(false);
-        var mesh = copy.meshTransform?.gameObject ?? copy.gameObject;
-        try
-        {
-            IconRenderer.Render(mesh, sprite =>
-            {
-                if (imageIcon is not null && this) imageIcon.sprite = sprite;
-                Tweens.DelayedCall(1f, () => { if (copy) copy.Release(); });
-                completion?.Invoke();
-            });
-        }
-        catch (Exception e)
-        {
-            Log.Error("LevelTargetItemLayout: icon failed: " + e.Message);
-            copy.Release();
-            completion?.Invoke();
-        }
+        });
     }
 
     public void UpdateCount(bool isRevert)

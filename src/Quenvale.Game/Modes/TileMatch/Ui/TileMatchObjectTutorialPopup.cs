@@ -21,10 +21,29 @@ public sealed class TileMatchObjectTutorialPopup : UIPopup
     public InventoryItemType inventoryItemType;
     private ScheduledStep? _unlock;
 
+    /// <summary>The special tiles the card shows, in the order its text names them.</summary>
+    public static readonly TileEffectType[] ShownEffects =
+        [TileEffectType.UnknownBlocker, TileEffectType.CrateBlocker, TileEffectType.IceBlocker, TileEffectType.GlueBlocker];
+
+    /// <summary>One picture per special tile, from the tile effects' own icon keys.</summary>
+    public Image[] effectIcons { get; private set; } = [];
+
     protected override void BuildLayout()
     {
         var panel = UiStyle.PopupFrame(this, ScriptLocalization.TILE_MATCH_SPECIAL_TILES_TITLE, PanelSize, out _);
-        UiStyle.Label("Text", panel, ScriptLocalization.TILE_MATCH_SPECIAL_TILES_DESC, UiStyle.FontBody, UiStyle.Ink, new Vector2(0f, 80f), new Vector2(780f, 520f));
+        var row = UiStyle.Element("Pictures", panel, new Vector2(0f, 230f), new Vector2(760f, 170f));
+        effectIcons = ShownEffects.Select((type, i) =>
+        {
+            var plate = UiStyle.Panel(type.ToString(), row, new Vector2((i - (ShownEffects.Length - 1) / 2f) * 185f, 0f), new Vector2(160f, 160f),
+                Color.white, UiStyle.RadiusSmall);
+            plate.raycastTarget = false;
+            var icon = UiStyle.Element("Icon", plate.rectTransform, Vector2.Zero, new Vector2(130f, 130f)).gameObject.AddComponent<Image>();
+            icon.preserveAspect = true;
+            icon.raycastTarget = false;
+            type.LoadIconSprite(icon);
+            return icon;
+        }).ToArray();
+        UiStyle.Label("Text", panel, ScriptLocalization.TILE_MATCH_SPECIAL_TILES_DESC, UiStyle.FontBody, UiStyle.Ink, new Vector2(0f, -50f), new Vector2(780f, 420f));
         btnContinue = UiStyle.Button("Continue", panel, ScriptLocalization.GENERAL_CONTINUE, ColorType.Green, new Vector2(0f, -360f), new Vector2(440f, 150f), CloseButton);
         goContinueButton = btnContinue.gameObject;
     }

@@ -1,0 +1,37 @@
+using Quenvale.Engine;
+using Quenvale.Game.Data.Levels;
+using Quenvale.Game.Modes.Match3d.Objects;
+using Quenvale.Engine.Tween;
+
+namespace Quenvale.Game.Modes.Match3d.Ui;
+
+/// <summary>The picture of an object kind: its model rendered by the icon renderer from a hidden copy.</summary>
+public static class MatchableIcon
+{
+    /// <summary>Renders the kind's icon; <paramref name="done"/> gets the sprite, or null when the kind has no model.</summary>
+    public static void Render(RuntimeMatchableObject kind, Action<Sprite?> done)
+    {
+        var copy = MatchableObjectFactory.Instantiate(kind, null);
+        if (copy is null)
+        {
+            done(null);
+            return;
+        }
+        copy.gameObject.SetActive(false);
+        var mesh = copy.meshTransform?.gameObject ?? copy.gameObject;
+        try
+        {
+            IconRenderer.Render(mesh, sprite =>
+            {
+                Tweens.DelayedCall(1f, () => { if (copy) copy.Release(); });
+                done(sprite);
+            });
+        }
+        catch (Exception e)
+        {
+            Log.Error("MatchableIcon: icon failed: " + e.Message);
+            copy.Release();
+            done(null);
+        }
+    }
+}
