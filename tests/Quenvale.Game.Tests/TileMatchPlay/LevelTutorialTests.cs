@@ -2,6 +2,7 @@ using Quenvale.Engine;
 using Quenvale.Engine.Preferences;
 using Quenvale.Engine.Tutorials;
 using Quenvale.Game.Data;
+using Quenvale.Game.Foundation.Ui;
 using Quenvale.Game.Modes.TileMatch;
 using Quenvale.Game.Modes.TileMatch.Stubs;
 using Quenvale.Game.Shell;
@@ -101,6 +102,7 @@ public sealed class LevelTutorialTests : IDisposable
         TileMatchLevelController.UnloadLevel();
 
         LoadAndWait(game, 4);
-        Assert.NotEqual(nameof(TutorialType.TileMatchHintTutorial), TutorialSequencer.ActiveTutorial?.name);
+        Assert.False(TutorialSequencer.IsPlaying);
+        Assert.False(UIController.GetPage<TileMatchObjectTutorialPopup>() is { IsPageDisplayed: true });
     }
 }

@@ -86,9 +86,13 @@ public sealed partial class TileMatchLevelController
             {
                 if (l != Unlock(type)) continue;
                 var tutorialType = PUUIController.GetTutorialType(type);
-                // Once per player: a replay of the unlock level goes on to the level's other tutorials.
+                // Once per player: a replay of the unlock level plays without a tutorial.
                 var user = MainGameController.User;
-                if (tutorialType.IsShownTo(user)) continue;
+                if (tutorialType.IsShownTo(user))
+                {
+                    onStarted?.Invoke();
+                    return;
+                }
                 var name = tutorialType.ToString();
                 var stage = TutorialSequencer.GetTutorial(name)?.GetStage(TileMatchTutorials.FocusButton);
                 var panel = TileMatchGamePage.instance?.PowerUpsUIController?.GetPanel(type);
