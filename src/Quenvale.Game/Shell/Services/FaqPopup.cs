@@ -19,7 +19,7 @@ public sealed class FaqPopup : UIPopup
         var size = new Vector2(920f, 1300f);
         var panel = UiStyle.PopupFrame(this, ScriptLocalization.FAQ_TITLE, size, out _);
         var text = LocalizationManager.TryGetTranslation(TextTerm, LocalizationManager.CurrentLanguageCode, out var t) ? t : FallbackText;
-        UiStyle.Label("Text", panel, text, UiStyle.FontSmall, UiStyle.Ink, new Vector2(0f, 40f), new Vector2(820f, 1000f));
+        UiStyle.Label("Text", panel, text, UiStyle.FontBody, UiStyle.Ink, new Vector2(0f, 40f), new Vector2(820f, 1000f));
         UiStyle.CloseButton(panel, size, () => HideSelf());
     }
 }

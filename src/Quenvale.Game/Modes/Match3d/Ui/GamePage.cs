@@ -238,7 +238,8 @@ public sealed class GamePage : UIPage, ILevelScreen
         var locked = UiStyle.Panel("Locked", button.transform, Vector2.Zero, new Vector2(220f, 200f), new Color(0.2f, 0.2f, 0.25f, 0.7f), 40f);
         locked.raycastTarget = false;
         help.goIconLocked = locked.gameObject;
-        var min = UiStyle.OutlinedLabel("MinLevel", locked.rectTransform, "", 34f, UiStyle.HeaderDark, new Vector2(0f, -60f), new Vector2(200f, 50f));
+        // Over the dimmed picture, so the booster's name stays readable below it.
+        var min = UiStyle.OutlinedLabel("MinLevel", locked.rectTransform, "", 40f, UiStyle.HeaderDark, new Vector2(0f, 22f), new Vector2(200f, 70f));
         help.textMinLevel = min;
         help.goMinLevel = min.gameObject;
         locked.gameObject.SetActive(false);
