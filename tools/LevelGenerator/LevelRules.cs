@@ -100,7 +100,7 @@ public sealed class LevelRules
             normalLevel = normal,
             easyLevel = level < 10 ? null : EasyVariant(normal),
         };
-        DropGroupsUntilValid(config);
+        DropGroupsUntilValid(config, tags.Where(t => _ordinary.Count(p => p.IsContainsTag(t) && !fixedIds.Contains(p.id!)) - takenByGroups >= 2).ToList());
         return config;
     }
 
@@ -179,17 +179,42 @@ public sealed class LevelRules
         }
     }
 
-    /// <summary>Random groups that the catalogue cannot fill for sure, in every variant play can build, are dropped (last first).</summary>
-    private void DropGroupsUntilValid(LevelConfig config)
+    /// <summary>
+    /// A level whose random groups the catalogue cannot fill for sure, in every variant play can build, first tries
+    /// the unused tags (in their drawn order) for its last group, then drops that group; until it is valid.
+    /// </summary>
+    private void DropGroupsUntilValid(LevelConfig config, List<string> spareTags)
     {
         while (LevelValidator.Validate(config, config.level, _catalogue, _play).Count > 0)
         {
+            if (TryOtherTag(config, spareTags)) continue;
             var removed = RemoveLastGroup(config.normalLevel!);
             if (config.easyLevel != null) removed |= RemoveLastGroup(config.easyLevel);
             if (!removed)
                 throw new InvalidOperationException("Level " + config.level + " is not valid: " +
                                                     string.Join("; ", LevelValidator.Validate(config, config.level, _catalogue, _play)));
         }
+    }
+
+    private bool TryOtherTag(LevelConfig config, List<string> spareTags)
+    {
+        var last = config.normalLevel!.board!.LastOrDefault(b => b.id!.StartsWith(MatchableObjectInfo.RandomGroupPrefix, StringComparison.Ordinal));
+        if (last == null) return false;
+        var original = last.id!;
+        var lines = new[] { config.normalLevel, config.easyLevel }.Where(v => v != null)
+            .SelectMany(v => v!.board!.Where(b => b.id == original)).ToList();
+        foreach (var tag in spareTags)
+        {
+            foreach (var line in lines) line.id = MatchableObjectInfo.RandomGroupPrefix + tag;
+            if (LevelValidator.Validate(config, config.level, _catalogue, _play).Count == 0)
+            {
+                spareTags.Remove(tag);
+                return true;
+            }
+        }
+        foreach (var line in lines) line.id = original;
+        // No tag fits this group: it goes, and the spare tags are for the group before it.
+        return false;
     }
 
     private static bool RemoveLastGroup(LevelInfo info)
