@@ -111,7 +111,13 @@ public sealed class FontLibrary : IDisposable
     public float Spacing(float size) => IsTrueType ? 0f : Math.Max(1f, size / 10f);
 
     public Vector2 Measure(string text, float size, bool bold) =>
-        text.Length == 0 ? new Vector2(0, size) : Raylib.MeasureTextEx(For(size, bold), text, size, Spacing(size));
+        text.Length == 0 ? new Vector2(0, size) : Raylib.MeasureTextEx(For(size, bold), Drawable(text), size, Spacing(size));
+
+    /// <summary>
+    /// The text as raylib draws it: a no-break space, which keeps a line together ("40 %"), is drawn as a space, since
+    /// the atlas gives it no advance.
+    /// </summary>
+    public static string Drawable(string text) => text.Replace('\u00A0', ' ');
 
     private Font Get(bool bold, int size)
     {

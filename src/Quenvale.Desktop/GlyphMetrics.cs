@@ -27,7 +27,7 @@ public sealed class GlyphMetrics
     {
         if (string.IsNullOrEmpty(line) || BaseSize <= 0) return 0f;
         var sum = 0f;
-        foreach (var rune in line.EnumerateRunes())
+        foreach (var rune in FontLibrary.Drawable(line).EnumerateRunes())
             if (rune.Value != '\n') sum += _advance.TryGetValue(rune.Value, out var a) ? a : _fallback;
         return sum * size / BaseSize;
     }

@@ -347,6 +347,7 @@ public sealed class RaylibRenderer : IDisposable
     private void DrawString(string s, Vector2 pos, float size, float spacing, RColor color, bool bold)
     {
         var font = _fonts.For(size, bold);
+        s = FontLibrary.Drawable(s);
         Raylib.DrawTextEx(font, s, pos, size, spacing, color);
         // Without a bold face, bold is the regular face drawn twice, a little apart.
         if (bold && !_fonts.HasBoldFace) Raylib.DrawTextEx(font, s, pos + new Vector2(Math.Max(1f, size / 24f), 0), size, spacing, color);

@@ -20,5 +20,7 @@ public sealed class GlyphMetricsTests
         Assert.True(m.LineWidth("Rückgängig", 48, true) > m.LineWidth("Rückgängig", 48, false));
         Assert.Equal(m.LineWidth("?", 48, false), m.LineWidth("\uE000", 48, false), 3);
         Assert.Equal(0f, m.LineWidth("", 48, false));
+        // Percentages keep the number and the sign together with a no-break space, which must read as a space.
+        Assert.Equal(m.LineWidth(" ", 48, false), m.LineWidth("\u00A0", 48, false), 3);
     }
 }
