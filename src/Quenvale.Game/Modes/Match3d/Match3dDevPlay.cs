@@ -26,7 +26,7 @@ public static class Match3dDevPlay
         UIController.ShowPage<GamePage>(null, () =>
         {
             Game = QuenvaleGameController.instance ?? QuenvaleGameController.Create();
-            Game.LoadLevel(level, null);
+            Game.LoadLevel(level, () => Log.Info($"Developer play: Match3d level {level} loaded"));
             if (autoTaps > 0) Game.StartCoroutine(AutoPlay(autoTaps));
         });
     }
