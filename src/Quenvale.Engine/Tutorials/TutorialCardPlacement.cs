@@ -3,8 +3,9 @@ using System.Numerics;
 namespace Quenvale.Engine.Tutorials;
 
 /// <summary>
-/// Where a tutorial text card goes: as near its wished place as it can be while it stays inside the column with a
-/// margin and off every rectangle it must leave clear (what it points at, the arrow, the cards of the screen below).
+/// Where a tutorial text card goes: on the column's centre line (a card is nearly as wide as the column; the arrow
+/// does the pointing), as near its wished height as it can be while it stays inside the column with a margin and off
+/// every rectangle it must leave clear (what it points at, the arrow, the cards of the screen below).
 /// Rectangles and places are in one space, y up; positions are the card's centre.
 /// </summary>
 public static class TutorialCardPlacement
@@ -17,7 +18,7 @@ public static class TutorialCardPlacement
 
     public static Vector2 Place(Vector2 wished, Vector2 cardSize, Rect column, IReadOnlyList<Rect> keepClear, float margin = Margin)
     {
-        var x = ClampAxis(wished.X, cardSize.X, column.xMin, column.xMax, margin);
+        var x = column.center.X;
         var lowY = column.yMin + margin + cardSize.Y / 2f;
         var highY = column.yMax - margin - cardSize.Y / 2f;
         if (lowY > highY) return new Vector2(x, column.center.Y);
@@ -57,12 +58,5 @@ public static class TutorialCardPlacement
             sum += MathF.Max(1f, o.width * o.height);
         }
         return sum;
-    }
-
-    private static float ClampAxis(float v, float size, float min, float max, float margin)
-    {
-        var lo = min + margin + size / 2f;
-        var hi = max - margin - size / 2f;
-        return lo > hi ? (min + max) / 2f : Math.Clamp(v, lo, hi);
     }
 }

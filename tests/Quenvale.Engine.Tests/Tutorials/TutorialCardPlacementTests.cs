@@ -17,8 +17,8 @@ public sealed class TutorialCardPlacementTests
     {
         // name, wished centre, keep-clear boxes, expected centre
         { "free place: kept", new(0, 200), [], new(0, 200) },
-        { "right edge: pulled in by the margin", new(300, 0), [], new(540 - M - 430, 0) },
-        { "left edge: pulled in by the margin", new(-260, 0), [], new(-540 + M + 430, 0) },
+        { "beside a target on the right: on the centre line", new(300, 0), [], new(0, 0) },
+        { "beside a target on the left: on the centre line", new(-260, 0), [], new(0, 0) },
         { "above the top: pulled down by the margin", new(0, 1000), [], new(0, 960 - M - 110) },
         // The popup card under the wished place: the nearest free place above it.
         { "over a card: moved to the nearest side", new(0, 100), [Box(0, 90, 700, 230)], new(0, 90 + 115 + 110) },
@@ -43,9 +43,9 @@ public sealed class TutorialCardPlacementTests
     }
 
     [Fact]
-    public void A_column_narrower_than_the_card_centres_it()
+    public void An_off_centre_column_keeps_the_card_on_its_own_centre_line()
     {
-        var narrow = new Rect(-400, -960, 800, 1920);
-        Assert.Equal(0f, TutorialCardPlacement.Place(new Vector2(300, 0), Card, narrow, []).X);
+        var column = new Rect(100, -960, 1080, 1920);
+        Assert.Equal(640f, TutorialCardPlacement.Place(new Vector2(0, 0), Card, column, []).X);
     }
 }
