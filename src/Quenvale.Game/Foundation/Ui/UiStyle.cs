@@ -112,7 +112,7 @@ public static class UiStyle
         gloss.raycastTarget = false;
         // One line: a second line would cover the face's gloss. A long caption shrinks to the readable floor; past
         // that the button must be made wider.
-        OutlinedLabel("Label", face.rectTransform, label, FontButton, rim, Vector2.Zero, size - new Vector2(30, 14)).wrap = false;
+        OutlinedLabel("Label", face.rectTransform, label, FontButton, rim, Vector2.Zero, size - new Vector2(48, 14)).wrap = false;
         var button = root.gameObject.AddComponent<Engine.UI.Button>();
         button.targetGraphic = rimImage;
         if (onClick is not null) button.onClick.AddListener(onClick);

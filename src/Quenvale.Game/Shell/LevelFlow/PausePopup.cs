@@ -24,8 +24,8 @@ public sealed class PausePopup : LevelFlowPopup
     {
         var p = Frame(ScriptLocalization.PAUSE_TITLE, PanelSize);
         UiStyle.CloseButton(p, PanelSize, CloseButton);
-        btnSound = UiStyle.Button("SoundButton", p, "", ColorType.Blue, new Vector2(-170, 160), new Vector2(300, 140), ToggleSound);
-        btnMusic = UiStyle.Button("MusicButton", p, "", ColorType.Blue, new Vector2(170, 160), new Vector2(300, 140), ToggleMusic);
+        btnSound = UiStyle.Button("SoundButton", p, "", ColorType.Blue, new Vector2(-190, 160), new Vector2(360, 140), ToggleSound);
+        btnMusic = UiStyle.Button("MusicButton", p, "", ColorType.Blue, new Vector2(190, 160), new Vector2(360, 140), ToggleMusic);
         btnContinue = UiStyle.Button("ContinueButton", p, ScriptLocalization.GENERAL_CONTINUE, ColorType.Green, new Vector2(0, -60),
             new Vector2(560, 150), CloseButton);
         btnQuit = UiStyle.Button("QuitButton", p, ScriptLocalization.GENERAL_QUIT, ColorType.Red, new Vector2(0, -250),
