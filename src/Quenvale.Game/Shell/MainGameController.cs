@@ -70,6 +70,9 @@ public sealed class MainGameController : Behaviour
     /// <summary>Wins booked so far in this run.</summary>
     public static int LevelCompleteCount { get; private set; }
 
+    /// <summary>The one fly-in of reward icons to the header counters.</summary>
+    public static Economy.HeaderAnimationManager headerAnimationManager => Economy.HeaderAnimationManager.Instance;
+
     /// <summary>The player of the run.</summary>
     public static User? User => App.user ?? UiServices.CurrentUser();
 

@@ -87,12 +87,27 @@ public sealed class MainMenuPanel : UIPanel
         playTileMatchButton = UiStyle.Button("PlayTileMatchButton", root, ScriptLocalization.MAIN_MODE_TILE_MATCH, ColorType.Blue, new Vector2(0, -565),
             new Vector2(560, 160), () => OnClick(false));
         TileBadge(playTileMatchButton.transform.Find("Face")!, new Vector2(-200, 0));
+        SetHeaderTargets();
         _elapsed = Time.time;
         if (App.instance is { } app)
         {
             app.onRestart -= OnRestart;
             app.onRestart += OnRestart;
         }
+    }
+
+    /// <summary>The coin of the coin counter, where coin rewards fly to.</summary>
+    public Image? coinIcon { get; private set; }
+
+    /// <summary>Tells the header fly-in where this panel's counters are: coins, hearts, and the play button for boosters.</summary>
+    private void SetHeaderTargets()
+    {
+        var fly = Economy.HeaderAnimationManager.Instance;
+        fly.coinTarget = coinIcon?.rectTransform;
+        fly.heartTarget = imgHeart?.rectTransform;
+        fly.inventoryTarget = playButton is not null ? (RectTransform)playButton.transform : null;
+        fly.playButton = fly.inventoryTarget;
+        fly.playButtonText = playButton is not null ? UiStyle.LabelOf(playButton).rectTransform : null;
     }
 
     private void BuildHeader(RectTransform root)
@@ -119,7 +134,7 @@ public sealed class MainMenuPanel : UIPanel
         coinButton = coinPill.gameObject.AddComponent<Button>();
         coinButton.targetGraphic = coinPill;
         coinButton.onClick.AddListener(OnCoinClick);
-        HomeArt.Icon("Coin", coinPill.rectTransform, "Pictures/coin", new Vector2(-150, 2), 130);
+        coinIcon = HomeArt.Icon("Coin", coinPill.rectTransform, "Pictures/coin", new Vector2(-150, 2), 130);
         coinsAmount = UiStyle.Label("Amount", coinPill.rectTransform, "0", UiStyle.FontBody, Color.white, new Vector2(10, 0), new Vector2(190, 80),
             bold: true);
         HomeArt.RoundButton("Plus", coinPill.rectTransform, ColorType.Green, new Vector2(135, 0), 80, "Pictures/ui_plus", null, OnCoinClick);
