@@ -65,6 +65,28 @@ public sealed class TutorialGlueTests : IDisposable
     }
 
     [Fact]
+    public void Every_card_of_both_tutorial_sets_is_written_in_all_eight_languages_with_the_same_marked_words()
+    {
+        ShellTutorials.Register();
+        Modes.TileMatch.TileMatchTutorials.Register();
+        var missing = new List<string>();
+        foreach (var tutorial in TutorialSequencer.Tutorials)
+            foreach (var stage in tutorial.stages)
+                foreach (var card in stage.popupModules.Where(c => c.text.Length > 0))
+                    foreach (var language in LanguageExtensions.All.Where(l => l != Language.ENGLISH))
+                    {
+                        var index = TutorialExtensions.SequencerLanguageIndex(language);
+                        var text = card.translations is { } t && index < t.Length ? t[index] : null;
+                        var where = $"{tutorial.name}/{stage.name} [{language.GetLanguageCode()}]";
+                        if (string.IsNullOrWhiteSpace(text)) missing.Add(where + " has no translation");
+                        else if (Marks(text) != Marks(card.text)) missing.Add(where + " marks other words than English");
+                    }
+        Assert.True(missing.Count == 0, string.Join("\n", missing));
+    }
+
+    private static int Marks(string text) => text.Split("<color=").Length - 1;
+
+    [Fact]
     public void The_game_card_colours_marked_words_and_reports_missing_labels()
     {
         var card = new PopupModuleTMP { messageHighlightColor = new Color(1f, 0f, 0f, 1f) };
