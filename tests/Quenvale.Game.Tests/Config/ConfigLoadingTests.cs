@@ -53,6 +53,8 @@ public sealed class ConfigLoadingTests : ConfigFixture
         Assert.NotEmpty(config.Offers!);
         Assert.True(config.Bullseye!.isActive);
         Assert.NotNull(config.InterstitialAd);
+        // The tile blocker schedule the level-complete strip shows: crates first, from level 25.
+        Assert.Contains(config.BlockerActivityConfigs!, b => b.type == 2 && b.active && b.ranges![0].startLevel == 25);
         Assert.Equal("store_default", config.GetValidStoreConfig()!.id);
         Assert.False(config.CurrentVersion!.IsForceUpdate);
         Assert.Equal(1, readyEvents);
