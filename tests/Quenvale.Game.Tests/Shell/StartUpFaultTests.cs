@@ -1,5 +1,6 @@
 using Quenvale.Engine;
 using Quenvale.Engine.Preferences;
+using Quenvale.Game.Cloud;
 using Quenvale.Game.Cloud.Store;
 using Quenvale.Game.Data.Config;
 using Quenvale.Game.Data.Database;
@@ -10,7 +11,9 @@ using Quenvale.Game.Data.Saving;
 using Quenvale.Game.Foundation.Ui;
 using Quenvale.Game.Foundation.Utils;
 using Quenvale.Game.Shell.Startup;
+using Quenvale.Game.Foundation.Network;
 using Quenvale.Game.Tests.Database;
+using Quenvale.Game.Tests.Services;
 using Xunit;
 
 namespace Quenvale.Game.Tests.GameFlow;
@@ -26,7 +29,9 @@ public sealed class StartUpFaultTests : DatabaseFixture
 
     public override void Dispose()
     {
+        _page?.Dispose();
         GameLoop.Reset(new ManualClock());
+        LocalCloudStore.InDataFolder().Dispose();
         Config.ResetState();
         ConfigBindings.Reset();
         RemoteConfig.Instance = null;
@@ -36,6 +41,27 @@ public sealed class StartUpFaultTests : DatabaseFixture
         Quenvale.Game.Foundation.Ui.Stubs.FoundationEvents.Reset();
         DataPaths.SetRoot(null);
         base.Dispose();
+    }
+
+    private LocalHttpServer? _page;
+
+    // Starts the game with the connection up, so the player is matched with its cloud copy.
+    private void StartOnline()
+    {
+        _page ??= new LocalHttpServer { Status = 200 };
+        var splash = GameBootstrap.StartNow();
+        var monitor = InternetReachabilityManager.GetInstance()!;
+        monitor.Reachability = () => NetworkReachability.ReachableViaLocalAreaNetwork;
+        monitor.CheckUrl = _page.Url;
+        splash.PictureOnScreen();
+    }
+
+    private void Restart()
+    {
+        UserSaving.Writer.Flush(TimeSpan.FromSeconds(5));
+        Config.ResetState();
+        GameLoop.Reset(Clock);
+        GameUtils.CloseRealm();
     }
 
     private static bool Playing() => App.user is not null && SplashController.instance is { } s && !s.gameObject.activeSelf;
@@ -50,11 +76,15 @@ public sealed class StartUpFaultTests : DatabaseFixture
         GameUtils.CloseRealm();
     }
 
+    // Damages the closed file; an instance left open would keep reading its old pages.
     private void DamageTheSave()
     {
+        UserSaving.Writer.Flush(TimeSpan.FromSeconds(5));
+        GameUtils.CloseRealm();
         var bytes = File.ReadAllBytes(EncryptedPath);
         for (var i = 8192; i < bytes.Length; i += 64) bytes[i] ^= 1;
         File.WriteAllBytes(EncryptedPath, bytes);
+        GameUtils.CloseRealm();
     }
 
     [Fact]
@@ -102,5 +132,34 @@ public sealed class StartUpFaultTests : DatabaseFixture
         Assert.Equal(("saved", 9), (App.user!.id, App.user.level));
         Assert.Null(ShownPopup());
         Assert.Contains(LogSink.Errors, e => e.Contains("restored from the last good copy", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void An_unreadable_save_without_a_good_copy_comes_back_from_the_cloud_copy_without_a_word()
+    {
+        StartOnline();
+        RunUntil(() => Playing() && App.user is { isOfflineCreatedUser: false }, 20);
+        var id = App.user!.id;
+        var cloud = LocalCloudStore.InDataFolder().CreateServerClient("test");
+        var inCloud = false;
+        RunUntil(() =>
+        {
+            cloud.Get(FirestoreManager.USERS_COLLECTION_NAME, id!, ReadSource.Server, r => inCloud = r.Value?.Exists == true);
+            GameLoop.RunFrames(1);
+            return inCloud;
+        }, 10);
+        Restart();
+        File.Delete(LocalDatabase.BackupPathOf(EncryptedPath));
+        DamageTheSave();
+
+        StartOnline();
+        RunUntil(() => Playing() && App.user is { isOfflineCreatedUser: false }, 20);
+
+        Assert.Equal(id, App.user!.id);
+        Assert.Null(ShownPopup());
+        Assert.Contains(LogSink.Lines, l => l.Message.Contains("replaced by the cloud copy", StringComparison.Ordinal));
+        // The merge and its local save finish here, not in the test that follows.
+        RunUntil(() => App.user is { isDataChanged: false } && !UserSaving.Writer.IsBusy, 10);
+        GameLoop.RunFrames(30);
     }
 }
