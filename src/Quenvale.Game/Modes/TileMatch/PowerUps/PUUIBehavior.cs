@@ -72,7 +72,7 @@ public class PUUIBehavior : Behaviour
         b.iconImage.raycastTarget = false;
         b.iconImage.preserveAspect = true;
         // Inside the rim, so a long title ("Rückgängig") shrinks rather than touching the edges.
-        b.titleText = UiStyle.Label("Title", root, "", UiStyle.FontSmall - 8f, UiStyle.Ink, new Vector2(0f, -size.Y / 2f + 26f), new Vector2(size.X - 28f, 44f), bold: true);
+        b.titleText = UiStyle.Label("Title", root, "", UiStyle.FontSmall - 8f, UiStyle.Ink, new Vector2(0f, -size.Y / 2f + 26f), new Vector2(size.X - 36f, 44f), bold: true);
         b.titleText.raycastTarget = false;
 
         var badges = UiStyle.Element("Badges", root, new Vector2(size.X / 2f - 26f, size.Y / 2f - 26f), new Vector2(76f, 76f));
