@@ -24,6 +24,7 @@ public sealed class DesktopHost : IDisposable
     private bool _windowOpen;
     private int _builtInCaptures;
     private readonly LogWatch? _until;
+    private FrameLog? _frameLog;
 
     public DesktopHost(HostOptions options, string dataDir)
     {
@@ -78,6 +79,7 @@ public sealed class DesktopHost : IDisposable
         // No sound card (a headless run, say) is not an error: the null backend stands in.
         _audio = RaylibAudioBackend.TryOpen();
         AudioSystem.SetBackend(_audio);
+        if (_options.FrameLog is { } frameLogPath) _frameLog = FrameLog.Open(frameLogPath);
         return true;
     }
 
@@ -106,12 +108,14 @@ public sealed class DesktopHost : IDisposable
     {
         var w = Raylib.GetScreenWidth();
         var h = Raylib.GetScreenHeight();
+        _frameLog?.BeginFrame();
         Screen.SetSize(w, h);
         _input.Poll(h);
         _pause.Update(Raylib.IsWindowMinimized(), Raylib.IsWindowFocused());
         FeedTextInput();
         GameLoop.Tick();
         _audio?.Update();
+        _frameLog?.LogicDone();
 
         _drawList.Clear();
         CanvasRenderer.Build(_drawList);
@@ -125,7 +129,9 @@ public sealed class DesktopHost : IDisposable
         if (capture) SaveScreenshot(_options.Screenshot!);
         var f12 = _input.KeysPressed.Contains(KeyboardKey.F12);
         if (f12) SaveScreenshot(DataFolder.NextScreenshotPath(_dataDir));
+        _frameLog?.DrawDone();
         Raylib.EndDrawing();
+        _frameLog?.EndFrame(renderer.TextureChanges);
         RemoveBuiltInCapture();
     }
 
@@ -184,6 +190,8 @@ public sealed class DesktopHost : IDisposable
     public void Dispose()
     {
         _until?.Dispose();
+        _frameLog?.Dispose();
+        _frameLog = null;
         if (_audio is not null)
         {
             AudioSystem.SetBackend(null);

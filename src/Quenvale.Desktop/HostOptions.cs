@@ -35,6 +35,8 @@ public sealed record HostOptions
     public int? Level { get; init; }
     /// <summary>Developer play taps this many tiles by itself; when the game itself starts, the taps of each level it plays by itself.</summary>
     public int? Autoplay { get; init; }
+    /// <summary>A CSV record of every frame's times, texture changes and allocations is written here.</summary>
+    public string? FrameLog { get; init; }
 
     public const string Usage =
         "Usage: Quenvale.Desktop [options]\n" +
@@ -51,6 +53,7 @@ public sealed record HostOptions
         "  --autoplay N       the developer play taps N tiles by itself; without --play (not in\n" +
         "                     production builds) the game plays each level it starts with N taps\n" +
         "                     and continues the level-complete popup\n" +
+        "  --frame-log FILE   write one CSV row a frame (times, texture changes, allocations) to FILE\n" +
         "  --help             print this help";
 
     /// <summary>
@@ -85,7 +88,7 @@ public sealed record HostOptions
                 continue;
             }
 
-            if (arg is not ("--size" or "--data-dir" or "--frames" or "--screenshot" or "--show" or "--play" or "--level" or "--autoplay" or "--until"))
+            if (arg is not ("--size" or "--data-dir" or "--frames" or "--screenshot" or "--show" or "--play" or "--level" or "--autoplay" or "--until" or "--frame-log"))
             {
                 error = $"Unknown option: {args[i]}";
                 return null;
@@ -127,12 +130,13 @@ public sealed record HostOptions
                     o = o with { DataDir = value };
                     break;
                 case "--screenshot":
+                case "--frame-log":
                     if (string.IsNullOrWhiteSpace(value) || value.IndexOf('\0') >= 0)
                     {
-                        error = "The screenshot must be a file path.";
+                        error = arg == "--screenshot" ? "The screenshot must be a file path." : "The frame log must be a file path.";
                         return null;
                     }
-                    o = o with { Screenshot = value };
+                    o = arg == "--screenshot" ? o with { Screenshot = value } : o with { FrameLog = value };
                     break;
                 case "--until":
                     if (string.IsNullOrWhiteSpace(value))

@@ -24,9 +24,24 @@ public sealed class RaylibRenderer : IDisposable
 
     public FontLibrary Fonts => _fonts;
 
+    /// <summary>How often the last <see cref="Draw"/> switched from one texture to another (each switch is a draw call).</summary>
+    public int TextureChanges { get; private set; }
+
+    private uint _lastTexture;
+
+    /// <summary>Counts a switch when the next quads come from another texture than the last ones.</summary>
+    private void Use(uint textureId)
+    {
+        if (textureId == _lastTexture) return;
+        _lastTexture = textureId;
+        TextureChanges++;
+    }
+
     public void Draw(DrawList list)
     {
         _clips.Clear();
+        TextureChanges = 0;
+        _lastTexture = 0;
         foreach (var item in list.Items)
         {
             try { DrawOne(item); }
@@ -102,10 +117,11 @@ public sealed class RaylibRenderer : IDisposable
 
     // ---- rectangles ----
 
-    private static void DrawRect(DrawItem item)
+    private void DrawRect(DrawItem item)
     {
         var r = item.Rect;
         if (r.width <= 0 || r.height <= 0) return;
+        Use(Rlgl.GetTextureIdDefault());
         var color = ToRaylib(ColorOf(item));
         if (item.Fill == FillMethod.Radial360 && item.FillAmount < 1f)
         {
@@ -134,6 +150,7 @@ public sealed class RaylibRenderer : IDisposable
         }
         var sprite = item.Sprite;
         var tex = _textures.Get(sprite, item.Grayscale);
+        Use(tex.Id);
         var tint = ToRaylib(ColorOf(item));
         if (item.PreserveAspect) r = FitAspect(r, sprite.Width, sprite.Height);
 
@@ -347,6 +364,7 @@ public sealed class RaylibRenderer : IDisposable
     private void DrawString(string s, Vector2 pos, float size, float spacing, RColor color, bool bold)
     {
         var font = _fonts.For(size, bold);
+        Use(font.Texture.Id);
         s = FontLibrary.Drawable(s);
         Raylib.DrawTextEx(font, s, pos, size, spacing, color);
         // Without a bold face, bold is the regular face drawn twice, a little apart.

@@ -20,10 +20,10 @@ public sealed class HostOptionsTests
     public void Every_option_is_read_in_both_spellings()
     {
         var o = HostOptions.Parse(
-            ["--size", "720x1280", "--data-dir", "/tmp/q", "--frames=120", "--screenshot", "shot.png", "--show=SettingsPopup"],
+            ["--size", "720x1280", "--data-dir", "/tmp/q", "--frames=120", "--screenshot", "shot.png", "--show=SettingsPopup", "--frame-log", "frames.csv"],
             out var error, out _);
         Assert.Null(error);
-        Assert.Equal(new HostOptions { Width = 720, Height = 1280, DataDir = "/tmp/q", Frames = 120, Screenshot = "shot.png", Show = "SettingsPopup" }, o);
+        Assert.Equal(new HostOptions { Width = 720, Height = 1280, DataDir = "/tmp/q", Frames = 120, Screenshot = "shot.png", Show = "SettingsPopup", FrameLog = "frames.csv" }, o);
     }
 
     [Theory]
@@ -42,6 +42,8 @@ public sealed class HostOptionsTests
     [InlineData("--show", " ")]
     [InlineData("--until", " ")]
     [InlineData("--until")]
+    [InlineData("--frame-log")]
+    [InlineData("--frame-log", " ")]
     public void Bad_arguments_are_refused_with_a_reason(params string[] args)
     {
         Assert.Null(HostOptions.Parse(args, out var error, out _));
