@@ -7,10 +7,11 @@ namespace Quenvale.Engine.Assets;
 /// Sprites made from shapes by key, each made once and cached. Two kinds of key:
 /// <list type="bullet">
 /// <item>"gen:SHAPE?name=value&amp;..." with SHAPE one of rounded, circle, ring, star, heart, coin, gem,
-/// check, cross, arrow, gear, lock, square, rect, icon, placeholder and the values s (size in pixels),
+/// check, cross, arrow, gear, lock, square, rect, icon, gift, chest, placeholder and the values s (size in pixels),
 /// c (colour "#RRGGBB[AA]", the # may be written %23), r (corner radius), o and ow (outline colour and
 /// width), t (ring thickness 0-1), n (star points, gear teeth), d (arrow: right, up, left, down),
-/// shape and g (icon: base shape and glyph, URL-escaped).</item>
+/// shape and g (icon: base shape and glyph, URL-escaped), p (gift and chest part: bottom, top, open; o is the
+/// ribbon or trim colour), star (chest: 1 puts a star on the lock plate).</item>
 /// <item>Asset names such as "Sprites/heart" or "Sprites/UI/icon_coin": the last part is matched
 /// against the known shapes and their aliases.</item>
 /// </list>
@@ -117,7 +118,7 @@ public static class GeneratedSprites
     private static readonly HashSet<string> Shapes = new(StringComparer.OrdinalIgnoreCase)
     {
         "rounded", "circle", "ring", "star", "heart", "coin", "gem", "check", "cross", "arrow", "gear", "lock",
-        "square", "rect", "icon", "placeholder",
+        "square", "rect", "icon", "placeholder", "gift", "chest",
     };
 
     private static string ShapeOf(string key)
@@ -167,6 +168,10 @@ public static class GeneratedSprites
             case "lock": return SpriteFactory.Lock(size, color, key);
             case "square": return SpriteFactory.RoundedSquare(size, color, key);
             case "rect": return SpriteFactory.Solid(size, Int(args, key, "h", size), color, key);
+            case "gift": return SpriteFactory.Gift(size, color, Colour(args, key, "o", Color.white), Part(args.GetValueOrDefault("p")), key);
+            case "chest":
+                return SpriteFactory.Chest(size, color, Colour(args, key, "o", Color.white), Part(args.GetValueOrDefault("p")),
+                    args.GetValueOrDefault("star") == "1", key);
             case "icon":
                 var glyph = args.GetValueOrDefault("g") ?? "?";
                 if (glyph.Length > 8) glyph = glyph[..8];
@@ -215,6 +220,13 @@ public static class GeneratedSprites
         BadValue(key, name, text);
         return fallback;
     }
+
+    private static BoxPart Part(string? text) => text?.ToLowerInvariant() switch
+    {
+        "top" => BoxPart.Top,
+        "open" => BoxPart.Open,
+        _ => BoxPart.Bottom,
+    };
 
     private static ArrowDirection Direction(string? text) => text?.ToLowerInvariant() switch
     {

@@ -15,7 +15,7 @@ public enum ArrowDirection
 /// Draws the shapes the game uses where it has no image file: panels, badges and icons. Every call
 /// makes a new sprite; <see cref="GeneratedSprites"/> caches them by key.
 /// </summary>
-public static class SpriteFactory
+public static partial class SpriteFactory
 {
     public const int MinSize = 4;
     public const int MaxSize = 1024;
@@ -239,7 +239,7 @@ public static class SpriteFactory
 
     internal static Color Shade(Color color, float factor) => new(color.r * factor, color.g * factor, color.b * factor, color.a);
 
-    private static Sprite Unit(int size, string key, Action<ShapeCanvas> paint)
+    internal static Sprite Unit(int size, string key, Action<ShapeCanvas> paint)
     {
         size = ClampSize(size);
         var canvas = new ShapeCanvas(size, size);

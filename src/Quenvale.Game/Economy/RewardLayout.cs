@@ -37,8 +37,8 @@ public sealed class RewardLayout : Behaviour
         layout.img = icon.gameObject.AddComponent<Image>();
         layout.img.preserveAspect = true;
         layout.img.raycastTarget = false;
-        layout.count = UiStyle.OutlinedLabel("Count", rt, "", Math.Max(UiStyle.FontBody, box.Y * 0.24f), UiStyle.HeaderDark,
-            new Vector2(0, -box.Y / 2 + box.Y * 0.16f), new Vector2(box.X + 60, box.Y * 0.32f));
+        layout.count = UiStyle.OutlinedLabel("Count", rt, "", Math.Max(UiStyle.FontTitle, box.Y * 0.28f), UiStyle.HeaderDark,
+            new Vector2(0, -box.Y / 2 + box.Y * 0.15f), new Vector2(box.X + 80, box.Y * 0.34f));
         layout.count.gameObject.SetActive(false);
         return layout;
     }

@@ -68,6 +68,60 @@ public static class GamePictures
         ["crown_rush"] = "crown", ["treasure"] = "money_bag", ["album"] = "puzzle", ["inbox"] = "letter",
     };
 
+    public const string GiftTopPrefix = "Popups/OpenGift/Textures/gift_top_";
+    public const string GiftBottomPrefix = "Popups/OpenGift/Textures/gift_bottom_";
+    public const string RaceChestPrefix = "Popups/OpenChest/Textures/race_event_chest_";
+    public const string LevelChestKey = "Popups/OpenLevelChest/Textures/level_chest";
+    public const string StarChestKey = "Popups/OpenStarChest/Textures/star_chest";
+    /// <summary>Race stages with their own chest art; later stages reuse the last.</summary>
+    public const int RaceChestStages = 5;
+
+    /// <summary>The gift box colours (box, ribbon) by the lower-case box name.</summary>
+    public static readonly IReadOnlyDictionary<string, (string box, string ribbon)> GiftColours = new Dictionary<string, (string, string)>
+    {
+        ["red"] = ("#E8463A", "#FFD84D"), ["yellow"] = ("#FFC83D", "#E8463A"), ["green"] = ("#3CC45A", "#FFD84D"),
+        ["blue"] = ("#3DA5FF", "#FFD84D"), ["brown"] = ("#A0673A", "#FFE08A"),
+    };
+
+    /// <summary>Chest colours (planks, metal) from the plain wooden one up to gold, one per race stage.</summary>
+    public static readonly (string planks, string trim)[] ChestColours =
+        [("#A0673A", "#8A94A6"), ("#3CC45A", "#F2B233"), ("#E8463A", "#F2B233"), ("#3DA5FF", "#F2B233"), ("#FFC83D", "#C8860A")];
+
+    /// <summary>
+    /// Keys no picture of the atlas fits, drawn by the sprite generator: the gift boxes' lids and bodies in their five
+    /// colours, the race chests of each stage (body, closed and open lid), and the level and star chests.
+    /// </summary>
+    public static readonly IReadOnlyDictionary<string, string> Drawn = BuildDrawn(); // after the colour tables it reads
+
+    private static Dictionary<string, string> BuildDrawn()
+    {
+        var keys = new Dictionary<string, string>(StringComparer.Ordinal);
+        foreach (var (name, (box, ribbon)) in GiftColours)
+        {
+            keys[GiftTopPrefix + name] = $"gen:gift?s=256&p=top&c={box}&o={ribbon}";
+            keys[GiftBottomPrefix + name] = $"gen:gift?s=256&p=bottom&c={box}&o={ribbon}";
+        }
+        for (var stage = 0; stage < RaceChestStages; stage++)
+        {
+            var (planks, trim) = ChestColours[stage];
+            keys[RaceChestPrefix + stage] = $"gen:chest?s=256&p=bottom&c={planks}&o={trim}";
+            keys[RaceChestPrefix + stage + "_close"] = $"gen:chest?s=256&p=top&c={planks}&o={trim}";
+            keys[RaceChestPrefix + stage + "_open"] = $"gen:chest?s=256&p=open&c={planks}&o={trim}";
+        }
+        foreach (var (key, (planks, trim), star) in new[] { (LevelChestKey, ChestColours[3], false), (StarChestKey, ChestColours[4], true) })
+        {
+            var mark = star ? "&star=1" : "";
+            keys[key] = $"gen:chest?s=256&p=bottom&c={planks}&o={trim}{mark}";
+            keys[key + "_close"] = $"gen:chest?s=256&p=top&c={planks}&o={trim}";
+            keys[key + "_open"] = $"gen:chest?s=256&p=open&c={planks}&o={trim}";
+        }
+        return keys;
+    }
+
+    /// <summary>The race chest key of a stage (0-based), past the drawn stages the last one's.</summary>
+    public static string RaceChestKey(int stage, string suffix = "") =>
+        RaceChestPrefix + Math.Clamp(stage, 0, RaceChestStages - 1) + suffix;
+
     /// <summary>Pictures the tile mode's blockers and the Match3d clock use.</summary>
     public const string Clock = "clock";
     public const string Hourglass = "hourglass";
@@ -188,6 +242,11 @@ public static class GamePictures
         {
             var fallback = key;
             catalog.Register(key, () => Picture(name) ?? GeneratedSprites.Get(fallback));
+        }
+        foreach (var (key, generated) in Drawn)
+        {
+            var g = generated;
+            catalog.Register(key, () => GeneratedSprites.Get(g));
         }
     }
 }
