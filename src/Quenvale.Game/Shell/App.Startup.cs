@@ -32,8 +32,14 @@ public partial class App
     /// <summary>The push service (local notifications only on the desktop).</summary>
     public IPushService push { get; set; } = new LocalPushService();
 
-    /// <summary>The ad-mediation service; reports no ad until the economy brings one.</summary>
-    public IAdMediation ads { get; set; } = new NoAdMediation();
+    /// <summary>The ad manager over the ad-mediation service (made on first use).</summary>
+    public IAdMediation ads
+    {
+        get => _ads ??= Economy.AdManager.Instance;
+        set => _ads = value;
+    }
+
+    private IAdMediation? _ads;
 
     /// <summary>The attribution service started for the player (null until then).</summary>
     public string? attributionExternalId { get; private set; }
@@ -45,7 +51,7 @@ public partial class App
         PrepareFirebase();
         PrepareOneSignal();
         PrepareSROptions();
-        ads.Prepare(PrepareAdjust);
+        ads.Prepare(null);
     }
 
     /// <summary>

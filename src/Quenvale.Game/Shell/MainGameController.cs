@@ -76,8 +76,8 @@ public sealed class MainGameController : Behaviour
     /// <summary>The player of the run.</summary>
     public static User? User => App.user ?? UiServices.CurrentUser();
 
-    /// <summary>A rewarded ad: the callback gets whether it was watched to the end. No ad service yet, so it never is.</summary>
-    public static Action<Action<bool>> ShowRewardedAd { get; set; } = NoRewardedAd;
+    /// <summary>A rewarded ad shown from a location: the callback gets whether it was watched to its reward.</summary>
+    public static Action<LocationType, Action<bool>> ShowRewardedAd { get; set; } = DefaultRewardedAd;
 
     /// <summary>Loads a level of the Match3d mode (the mode's controller; tests replace it).</summary>
     public static Action<int, Action?> LoadMatch3dLevel { get; set; } = DefaultLoadMatch3d;
@@ -479,7 +479,7 @@ public sealed class MainGameController : Behaviour
         LevelLogValues = new LevelLogValues();
         LastLevelValues = null;
         LevelCompleteCount = 0;
-        ShowRewardedAd = NoRewardedAd;
+        ShowRewardedAd = DefaultRewardedAd;
         LoadMatch3dLevel = DefaultLoadMatch3d;
         LoadTileMatchLevel = DefaultLoadTileMatch;
         LiveEvents = new NoLiveEvents();
@@ -488,11 +488,8 @@ public sealed class MainGameController : Behaviour
         mActiveStageIndex = -1;
     }
 
-    private static void NoRewardedAd(Action<bool> done)
-    {
-        Log.Warning("[Ads]: no ad service in this build; the rewarded ad is not shown.");
-        done(false);
-    }
+    private static void DefaultRewardedAd(LocationType location, Action<bool> done) =>
+        Economy.AdManager.Instance.ShowRewardedAd((_, _) => done(true), _ => done(false), location);
 
     private static void DefaultLoadMatch3d(int level, Action? onLoaded)
     {

@@ -16,6 +16,13 @@ public static class ScriptLocalization
     public static string ACCOUNT_DELETION_PLACEHOLDER => LocalizationManager.GetTranslation("ACCOUNT_DELETION_PLACEHOLDER");
     public static string ACCOUNT_DELETION_QUIT_GAME => LocalizationManager.GetTranslation("ACCOUNT_DELETION_QUIT_GAME");
     public static string ACCOUNT_DELETION_TITLE => LocalizationManager.GetTranslation("ACCOUNT_DELETION_TITLE");
+    public static string AD_CARD_CLOSE_IN => LocalizationManager.GetTranslation("AD_CARD_CLOSE_IN");
+    public static string AD_CARD_DESC => LocalizationManager.GetTranslation("AD_CARD_DESC");
+    public static string AD_CARD_LEARN_MORE => LocalizationManager.GetTranslation("AD_CARD_LEARN_MORE");
+    public static string AD_CARD_REWARD_EARNED => LocalizationManager.GetTranslation("AD_CARD_REWARD_EARNED");
+    public static string AD_CARD_REWARD_IN => LocalizationManager.GetTranslation("AD_CARD_REWARD_IN");
+    public static string AD_CARD_TITLE => LocalizationManager.GetTranslation("AD_CARD_TITLE");
+    public static string AD_NOT_AVAILABLE_SNACKBAR => LocalizationManager.GetTranslation("AD_NOT_AVAILABLE_SNACKBAR");
     public static string AD_NO_CONNECTION_SNACKBAR => LocalizationManager.GetTranslation("AD_NO_CONNECTION_SNACKBAR");
     public static string BALLOON_EVENT_REACH_LEVEL => LocalizationManager.GetTranslation("BALLOON_EVENT_REACH_LEVEL");
     public static string BALLOON_EVENT_TITLE => LocalizationManager.GetTranslation("BALLOON_EVENT_TITLE");
@@ -38,6 +45,7 @@ public static class ScriptLocalization
     public static string COFFEE_BREAK_REACH_LEVEL => LocalizationManager.GetTranslation("COFFEE_BREAK_REACH_LEVEL");
     public static string CONFIRMATION_POPUP_ASK_LIVES => LocalizationManager.GetTranslation("CONFIRMATION_POPUP_ASK_LIVES");
     public static string CONFIRMATION_POPUP_FREE_LIVES => LocalizationManager.GetTranslation("CONFIRMATION_POPUP_FREE_LIVES");
+    public static string DAILY_REWARD_CLAIMED => LocalizationManager.GetTranslation("DAILY_REWARD_CLAIMED");
     public static string DAILY_REWARD_DAY_TITLE => LocalizationManager.GetTranslation("DAILY_REWARD_DAY_TITLE");
     public static string DAILY_REWARD_INFOPOPUP_SUPER_TEXT => LocalizationManager.GetTranslation("DAILY_REWARD_INFOPOPUP_SUPER_TEXT");
     public static string DAILY_REWARD_INFOPOPUP_TEXT => LocalizationManager.GetTranslation("DAILY_REWARD_INFOPOPUP_TEXT");
@@ -249,6 +257,9 @@ public static class ScriptLocalization
     public static string MAIN_SCREEN_DAILY_BONUS_TUTORIAL => LocalizationManager.GetTranslation("MAIN_SCREEN_DAILY_BONUS_TUTORIAL");
     public static string MAIN_TAGLINE => LocalizationManager.GetTranslation("MAIN_TAGLINE");
     public static string MATCH3D_BALLS_COUNT => LocalizationManager.GetTranslation("MATCH3D_BALLS_COUNT");
+    public static string MORE_LIVES_FREE_LIVES_EMPTY => LocalizationManager.GetTranslation("MORE_LIVES_FREE_LIVES_EMPTY");
+    public static string MORE_LIVES_FULL_DESC => LocalizationManager.GetTranslation("MORE_LIVES_FULL_DESC");
+    public static string MORE_LIVES_FULL_TITLE => LocalizationManager.GetTranslation("MORE_LIVES_FULL_TITLE");
     public static string MORE_LIVES_NEXT_LIVE_IN => LocalizationManager.GetTranslation("MORE_LIVES_NEXT_LIVE_IN");
     public static string MORE_LIVES_REFILL => LocalizationManager.GetTranslation("MORE_LIVES_REFILL");
     public static string MORE_LIVES_TITLE => LocalizationManager.GetTranslation("MORE_LIVES_TITLE");

@@ -73,9 +73,8 @@ public sealed class EventLog
 
     public EventLog(EventLogType type) : this() => EventType = type;
 
-    /// <summary>Writes a location by its name; the number the two level-complete popups share is always "LevelCompletePopup".</summary>
-    public void SetLocation(LocationType location) =>
-        Location = (int)location == 10 ? "LevelCompletePopup" : location.ToString();
+    /// <summary>Writes a location by its name from the name table (the two level-complete popups share a number).</summary>
+    public void SetLocation(LocationType location) => Location = LocationTypeNames.NameOf(location);
 
     /// <summary>The design-event identifier and value, or null for a record without a kind (or of kind None).</summary>
     public (string Id, float Value)? GetGameAnalyticsEventId()

@@ -207,7 +207,7 @@ public abstract class ContinuePopup : LevelFlowPopup
         SetButtons(false);
         _adPending = true;
         Scheduler.After(2f, () => { if (this && !isContinued && !isDeclined) SetButtons(true); }, this, realtime: true);
-        MainGameController.ShowRewardedAd(watched =>
+        MainGameController.ShowRewardedAd(Location, watched =>
         {
             _adPending = false;
             if (!this || isContinued || isDeclined) return;

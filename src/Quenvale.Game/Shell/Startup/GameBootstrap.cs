@@ -67,6 +67,10 @@ public static class GameBootstrap
         UiServices.CurrentUser = () => App.user;
         LevelServices.CurrentUser = () => App.user;
         ConfigBindings.Player = () => App.user;
+        ConfigBindings.GetLevelPlayCount = Data.Preferences.PreferenceHelper.GetLevelPlayCount;
+        ConfigBindings.SetLevelPlayCount = Data.Preferences.PreferenceHelper.SetLevelPlayCount;
+        ConfigBindings.ShowInterstitialAd = (done, failed, location) =>
+            Economy.AdManager.Instance.ShowInterstitialAd((_, _) => done(), failed, location is LocationType l ? l : LocationType.None);
         UserServices.UseDesktopKeyChain();
         UserSaving.Install();
         SaveProblemPopup.ListenForSaveFailures();

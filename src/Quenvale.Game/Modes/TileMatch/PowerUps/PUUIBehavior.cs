@@ -186,7 +186,7 @@ public class PUUIBehavior : Behaviour
         if (!mIsFree && settings.watchAdForUse)
         {
             var type = settings.type;
-            MainGameController.ShowRewardedAd(watched =>
+            MainGameController.ShowRewardedAd(Shell.Analytics.LocationType.None, watched =>
             {
                 if (!watched || !this || !PUController.UsePowerUp(type)) return;
                 onTutorialTapEvent.Invoke();
