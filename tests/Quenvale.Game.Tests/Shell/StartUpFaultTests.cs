@@ -162,4 +162,24 @@ public sealed class StartUpFaultTests : DatabaseFixture
         RunUntil(() => App.user is { isDataChanged: false } && !UserSaving.Writer.IsBusy, 10);
         GameLoop.RunFrames(30);
     }
+
+    [Fact]
+    public void A_building_step_that_fails_leaves_a_clear_message_on_the_splash_rather_than_loading_for_good()
+    {
+        var splash = SplashController.Create();
+        splash.ShowPicture();
+        static System.Collections.IEnumerator Failing()
+        {
+            yield return null;
+            throw new InvalidOperationException("no store");
+        }
+
+        var steps = GameBootstrap.Guarded(Failing(), splash);
+        while (steps.MoveNext()) { }
+
+        Assert.True(splash.StartFailed);
+        Assert.Contains(LogSink.Errors, e => e.Contains("building the scene failed", StringComparison.Ordinal) && e.Contains("no store", StringComparison.Ordinal));
+        var texts = splash.gameObject.GetComponentsInChildren<Quenvale.Engine.UI.Text>(true).Select(t => t.text);
+        Assert.Contains(Quenvale.Game.Foundation.Localization.ScriptLocalization.START_FAILED_MESSAGE, texts);
+    }
 }

@@ -321,6 +321,7 @@ public static class ScriptLocalization
     public static string SETTINGS_SUPPORT_BUTTON => LocalizationManager.GetTranslation("SETTINGS_SUPPORT_BUTTON");
     public static string SETTINGS_TITLE => LocalizationManager.GetTranslation("SETTINGS_TITLE");
     public static string SINGLE_OFFER_POPUP_TITLE => LocalizationManager.GetTranslation("SINGLE_OFFER_POPUP_TITLE");
+    public static string START_FAILED_MESSAGE => LocalizationManager.GetTranslation("START_FAILED_MESSAGE");
     public static string STAR_CHAMPION_DESC => LocalizationManager.GetTranslation("STAR_CHAMPION_DESC");
     public static string STAR_CHAMPION_INFORMATION_DESC => LocalizationManager.GetTranslation("STAR_CHAMPION_INFORMATION_DESC");
     public static string STAR_CHAMPION_NEED_CONNECTION => LocalizationManager.GetTranslation("STAR_CHAMPION_NEED_CONNECTION");

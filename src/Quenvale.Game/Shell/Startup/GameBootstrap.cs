@@ -32,7 +32,7 @@ public static class GameBootstrap
     {
         var splash = SplashController.Create();
         splash.ShowPicture();
-        Scheduler.StartCoroutine(BuildScene(splash));
+        Scheduler.StartCoroutine(Guarded(BuildScene(splash), splash));
         return splash;
     }
 
@@ -41,9 +41,30 @@ public static class GameBootstrap
     {
         var splash = SplashController.Create();
         splash.ShowPicture();
-        var steps = BuildScene(splash);
+        var steps = Guarded(BuildScene(splash), splash);
         while (steps.MoveNext()) { }
         return splash;
+    }
+
+    /// <summary>
+    /// Runs the building steps; a step that fails is logged and the splash says the game could not start, rather
+    /// than showing "Loading…" for good.
+    /// </summary>
+    internal static IEnumerator Guarded(IEnumerator steps, SplashController splash)
+    {
+        while (true)
+        {
+            bool moved;
+            try { moved = steps.MoveNext(); }
+            catch (Exception e)
+            {
+                Log.Exception(e, "Start-up: building the scene failed");
+                splash.ShowStartFailure();
+                yield break;
+            }
+            if (!moved) yield break;
+            yield return steps.Current;
+        }
     }
 
     private static IEnumerator BuildScene(SplashController splash)

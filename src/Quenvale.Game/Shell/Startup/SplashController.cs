@@ -116,6 +116,19 @@ public sealed class SplashController : Behaviour
         _canvas.matchWidthOrHeight = Screen.width * reference.Y > Screen.height * reference.X ? 1f : 0f;
     }
 
+    /// <summary>The start-up cannot go on: the loading line says so (the reason is in the log).</summary>
+    public void ShowStartFailure()
+    {
+        StartFailed = true;
+        if (_loadingText is null) return;
+        // Two lines in the longer languages.
+        _loadingText.rectTransform.sizeDelta = new Vector2(900, 240);
+        _loadingText.text = ScriptLocalization.START_FAILED_MESSAGE;
+    }
+
+    /// <summary>Set once the start-up has given up.</summary>
+    public bool StartFailed { get; private set; }
+
     /// <summary>Starts the sequence (activates the splash, or lets the picture already shown start it).</summary>
     public void Show()
     {
