@@ -67,6 +67,9 @@ public sealed class MainMenuPanel : UIPanel
         GameLoop.Resetting += () => _instance = null;
     }
 
+    /// <summary>Marks the panel busy (the popup queue and the panel's animations wait) or idle again.</summary>
+    public void SetAnimating(bool animating) => isAnimating = animating;
+
     public bool IsButtonsActive => PopupQueueManager.sInstance?.popupQueueState != PopupQueueState.ACTIVE && !isAnimating;
 
     public void Build()
