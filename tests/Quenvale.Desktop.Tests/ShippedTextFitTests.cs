@@ -244,6 +244,8 @@ public sealed class ShippedTextFitTests : IDisposable
         private static readonly Regex Placeholder = new(@"\{\[[A-Z_]+\]\}", RegexOptions.Compiled);
         private static readonly Regex Tag = new(@"<[^>]+>", RegexOptions.Compiled);
         private static readonly Regex TrailingCount = new(@"^(.+?) \d+$", RegexOptions.Compiled);
+        // A reward's count ("x3") is a number with the multiplication mark, not a word.
+        private static readonly Regex CountMark = new(@"^x\d+$", RegexOptions.Compiled);
         private static readonly string[] Joints = [" - ", ": ", "\n"];
 
         private readonly Dictionary<string, Dictionary<string, List<string>>> _exact = new();
@@ -296,8 +298,20 @@ public sealed class ShippedTextFitTests : IDisposable
         /// <summary>The keys whose texts make up <paramref name="shown"/> in that language; null when it is no such text.</summary>
         public List<string>? Match(string code, string shown)
         {
-            if (Untranslated.Contains(shown)) return new();
+            // Durations are built of unit terms with a space after each ("1h 30m ").
+            shown = shown.TrimEnd(' ');
+            if (Untranslated.Contains(shown) || CountMark.IsMatch(shown)) return new();
             if (MatchOne(code, shown) is { } keys) return keys;
+            if (shown.Contains(' ') && shown.Split(' ').All(p => p.Any(char.IsDigit)))
+            {
+                var units = new List<string>();
+                foreach (var part in shown.Split(' '))
+                {
+                    if (MatchOne(code, part) is not { } unitKeys) { units = null; break; }
+                    units.AddRange(unitKeys);
+                }
+                if (units is not null) return units;
+            }
             // A term followed by a count ("Win Streak 2").
             if (TrailingCount.Match(shown) is { Success: true } counted && MatchOne(code, counted.Groups[1].Value) is { } countedKeys)
                 return countedKeys;
