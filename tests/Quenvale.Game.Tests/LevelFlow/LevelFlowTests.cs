@@ -194,7 +194,7 @@ public sealed class LevelFlowTests : IDisposable
     }
 
     [Theory]
-    [InlineData(5, false, "toast full")]
+    [InlineData(5, false, "popup full")]
     [InlineData(5, true, "toast unlimited")]
     [InlineData(0, true, "toast unlimited")]
     [InlineData(3, false, "popup more")]
@@ -206,13 +206,15 @@ public sealed class LevelFlowTests : IDisposable
         if (unlimited) user.AppendUnlimitedHeart(3600, SourceType.Reward, Source.None);
         App.snackbars?.Clear();
 
-        MoreLivesStandInPopup.OpenFromHeartsCounter();
+        Quenvale.Game.Economy.MoreLivesPopup.OpenFromHeartsCounter();
         GameLoop.RunFrames(3);
 
-        var popup = Shown<MoreLivesStandInPopup>();
+        var popup = Shown<Quenvale.Game.Economy.MoreLivesPopup>();
         var toast = App.snackbars?.LastOrDefault()?.mMessage;
-        var seen = popup is not null ? "popup " + (popup.titleText!.text == Quenvale.Game.Foundation.Localization.ScriptLocalization.OUT_OF_LIVES_TITLE ? "out" : "more")
-            : toast == Quenvale.Game.Foundation.Localization.ScriptLocalization.LIVS_BANK_FULL_SNACKBAR ? "toast full"
+        var title = popup?.titleText!.text;
+        var seen = popup is not null
+            ? "popup " + (title == Quenvale.Game.Foundation.Localization.ScriptLocalization.OUT_OF_LIVES_TITLE ? "out"
+                : title == Quenvale.Game.Foundation.Localization.ScriptLocalization.MORE_LIVES_FULL_TITLE ? "full" : "more")
             : toast == Quenvale.Game.Foundation.Localization.ScriptLocalization.LIVE_BANK_UNLIMITED_LIVES ? "toast unlimited"
             : "nothing";
         Assert.Equal(expected, seen);

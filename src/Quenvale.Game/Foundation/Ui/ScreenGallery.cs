@@ -24,6 +24,7 @@ public static class ScreenGallery
         "AreYouSurePopup", "AreYouSurePopupOffer", "ResultPopup", "ResultPopupIap", "LoadingPopup", "ProgressPopup",
         "Snackbar", "MessageView", "PopupMenuView", "StepperView", "SelectableBehaviour",
         "StreakIncrementLayout", "CurveTitle", "FPSDisplay", "AspectRatioLayoutElement", "LevelCompletePopupTile",
+        "MoreLivesPopupFull", "AdCard", "AdCardRewarded",
     ];
 
     public static bool Show(string className)
@@ -85,6 +86,16 @@ public static class ScreenGallery
             case "LevelCompletePopupTile":
                 Shell.LevelCompletePopup.ShowTileGalleryDemo();
                 return true;
+            case "MoreLivesPopupFull":
+                Economy.MoreLivesPopup.ShowFullGalleryDemo();
+                return true;
+            case "AdCard":
+                Economy.AdCard.ShowGalleryDemo(false);
+                return true;
+            case "AdCardRewarded":
+                Economy.AdCard.ShowGalleryDemo(true);
+                return true;
+
         }
         var type = PageCatalog.FindPageType(className);
         if (type is null) return false;

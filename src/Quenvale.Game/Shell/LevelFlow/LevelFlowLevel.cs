@@ -127,5 +127,5 @@ public static class LevelFlowLevel
     }
 
     private static void DefaultShowMoreLives(Action? onClose, Action? onHeartAdded) =>
-        Foundation.Ui.UIController.ShowPage<MoreLivesStandInPopup>(p => p.Init(onClose, onHeartAdded));
+        Economy.MoreLivesPopup.Open(onClose, onHeartAdded);
 }

@@ -271,7 +271,7 @@ public sealed class MainMenuPanel : UIPanel
     private void OnHeartClick()
     {
         if (!IsButtonsActive) return;
-        MoreLivesStandInPopup.OpenFromHeartsCounter();
+        Economy.MoreLivesPopup.OpenFromHeartsCounter();
     }
 
     private void OnCoinClick()
@@ -304,14 +304,8 @@ public sealed class MainMenuPanel : UIPanel
             return;
         }
         if (MainGameController.RefuseTileMatchWithoutLevels()) return;
-        if (user.GetCurrentHearts() > 0 || user.IsUnlimitedHeartActive())
-        {
-            PreferenceHelper.IncrementLevelPlayCount();
-            MainGameController.Play(null);
-            return;
-        }
-        // No heart: the more-lives popup; a heart added there starts the play.
-        UIController.ShowPage<MoreLivesStandInPopup>(p => p.Init(null, PlayButton));
+        // A heart (or the more-lives popup first), then a due interstitial, then the level.
+        Modes.TileMatch.TileMatchGameController.PlayWithHeartGate();
     }
 
     private void SpeedUpAnimation()

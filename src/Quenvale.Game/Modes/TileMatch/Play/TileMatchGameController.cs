@@ -100,17 +100,23 @@ public sealed class TileMatchGameController : Behaviour
         isGameActive = false;
     }
 
-    /// <summary>Starts the player's tile level when a heart is left (or unlimited hearts run).</summary>
-    public void Play()
+    /// <summary>
+    /// Starts the player's tile level when a heart is left (or unlimited hearts run), after a due level-start
+    /// interstitial; without a heart the more-lives popup, whose added hearts start the play again.
+    /// </summary>
+    public void Play() => PlayWithHeartGate();
+
+    /// <summary>The heart and interstitial gate of <see cref="Play"/>, for callers without the controller.</summary>
+    public static void PlayWithHeartGate()
     {
         var user = MainGameController.User;
         if (user is null) return;
         if (user.GetCurrentHearts() > 0 || user.IsUnlimitedHeartActive())
         {
             Data.Preferences.PreferenceHelper.IncrementLevelPlayCount();
-            MainGameController.Play(null);
+            Data.Config.Config.ShowInterstitialAndRunActionForLevelStart(() => MainGameController.Play(null), Shell.Analytics.LocationType.LevelPlayPopup);
             return;
         }
-        Log.Info("[Tile Match]: no heart left to start a level.");
+        Economy.MoreLivesPopup.Open(null, PlayWithHeartGate);
     }
 }
