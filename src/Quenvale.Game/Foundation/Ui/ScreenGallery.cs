@@ -25,6 +25,7 @@ public static class ScreenGallery
         "Snackbar", "MessageView", "PopupMenuView", "StepperView", "SelectableBehaviour",
         "StreakIncrementLayout", "CurveTitle", "FPSDisplay", "AspectRatioLayoutElement", "LevelCompletePopupTile",
         "MoreLivesPopupFull", "AdCard", "AdCardRewarded",
+        "RewardView",
     ];
 
     public static bool Show(string className)
@@ -82,6 +83,9 @@ public static class ScreenGallery
                 return true;
             case "AspectRatioLayoutElement":
                 AspectRatioDemo(controller);
+                return true;
+            case "RewardView":
+                Economy.EconomyGallery.ShowRewardView((RectTransform)controller.parent!);
                 return true;
             case "LevelCompletePopupTile":
                 Shell.LevelCompletePopup.ShowTileGalleryDemo();
