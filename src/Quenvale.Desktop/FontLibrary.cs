@@ -12,7 +12,7 @@ namespace Quenvale.Desktop;
 public sealed class FontLibrary : IDisposable
 {
     /// <summary>Atlas sizes; text is drawn from the smallest one at least as large as its size.</summary>
-    private static readonly int[] Sizes = { 16, 24, 32, 48, 64, 96 };
+    private static int[] Sizes => Engine.Rendering.TextAtlasSizes.Sizes;
 
     private readonly string? _regularPath;
     private readonly string? _boldPath;
@@ -94,12 +94,7 @@ public sealed class FontLibrary : IDisposable
     }
 
     /// <summary>The atlas text of <paramref name="size"/> pixels is drawn from: the smallest one at least as large.</summary>
-    internal static int AtlasSize(float size)
-    {
-        foreach (var s in Sizes)
-            if (s >= size) return s;
-        return Sizes[^1];
-    }
+    internal static int AtlasSize(float size) => Engine.Rendering.TextAtlasSizes.For(size);
 
     /// <summary>The regular face's file; null for the built-in font.</summary>
     internal string? RegularPath => _regularPath;

@@ -20,7 +20,14 @@ public sealed class RaylibRenderer : IDisposable
     private readonly ClipStack _clips = new();
     private readonly Dictionary<(string Text, float Size, int Width, bool Wrap, bool Bold), List<TextLine>> _layouts = new();
 
-    public RaylibRenderer(FontLibrary fonts) => _fonts = fonts;
+    private readonly DrawBatcher _batcher = new();
+    private readonly Func<DrawItem, int> _textureOf;
+
+    public RaylibRenderer(FontLibrary fonts)
+    {
+        _fonts = fonts;
+        _textureOf = TextureOf;
+    }
 
     public FontLibrary Fonts => _fonts;
 
@@ -42,6 +49,7 @@ public sealed class RaylibRenderer : IDisposable
         _clips.Clear();
         TextureChanges = 0;
         _lastTexture = 0;
+        _batcher.Batch(list, _textureOf);
         foreach (var item in list.Items)
         {
             try { DrawOne(item); }
@@ -57,6 +65,29 @@ public sealed class RaylibRenderer : IDisposable
         }
         _textures.EndFrame();
         if (_layouts.Count > MaxCachedLayouts) _layouts.Clear();
+    }
+
+    /// <summary>The texture an item's quads come from, for batching (the same choices as the drawing below).</summary>
+    private int TextureOf(DrawItem item)
+    {
+        if (item.Color.a <= 0f && item.Kind != DrawKind.Text) return DrawBatcher.DrawsNothing;
+        switch (item.Kind)
+        {
+            case DrawKind.Sprite when item.Sprite is { } sprite:
+                if (item.Rect.width <= 0 || item.Rect.height <= 0) return DrawBatcher.DrawsNothing;
+                try { return (int)_textures.Get(sprite, item.Grayscale).Texture.Id; }
+                catch (Exception e) when (e is not OutOfMemoryException) { return DrawBatcher.DrawsNothing; }
+            case DrawKind.Sprite:
+            case DrawKind.Rect:
+                return (int)Rlgl.GetTextureIdDefault();
+            case DrawKind.Text:
+                if (item.FontSize <= 0f || item.Runs is null && string.IsNullOrEmpty(item.Text)) return DrawBatcher.DrawsNothing;
+                // Bold runs of rich text may come from the bold face: such items keep their place.
+                if (item.Runs is { Count: > 0 }) return unchecked((int)_fonts.For(item.FontSize, item.Bold).Texture.Id + (1 << 30));
+                return (int)_fonts.For(item.FontSize, item.Bold).Texture.Id;
+            default:
+                return DrawBatcher.DrawsNothing;
+        }
     }
 
     private void DrawOne(DrawItem item)
@@ -125,7 +156,7 @@ public sealed class RaylibRenderer : IDisposable
         var color = ToRaylib(ColorOf(item));
         if (item.Fill == FillMethod.Radial360 && item.FillAmount < 1f)
         {
-            DrawRadial(Rlgl.GetTextureIdDefault(), r, Math.Clamp(item.FillAmount, 0f, 1f), color);
+            DrawRadial(Rlgl.GetTextureIdDefault(), new Rectangle(0, 0, 1, 1), r, Math.Clamp(item.FillAmount, 0f, 1f), color);
             return;
         }
         var shorter = Math.Min(r.width, r.height);
@@ -149,15 +180,15 @@ public sealed class RaylibRenderer : IDisposable
             return;
         }
         var sprite = item.Sprite;
-        var tex = _textures.Get(sprite, item.Grayscale);
-        Use(tex.Id);
+        var st = _textures.Get(sprite, item.Grayscale);
+        Use(st.Texture.Id);
         var tint = ToRaylib(ColorOf(item));
         if (item.PreserveAspect) r = FitAspect(r, sprite.Width, sprite.Height);
 
-        if (item.Fill != FillMethod.None) DrawFilled(tex, sprite, r, item.Fill, Math.Clamp(item.FillAmount, 0f, 1f), tint);
-        else if (item.Sliced && sprite.Border != Vector4.Zero) DrawNineSlice(tex, sprite, r, item.BorderScale, tint);
+        if (item.Fill != FillMethod.None) DrawFilled(st, sprite, r, item.Fill, Math.Clamp(item.FillAmount, 0f, 1f), tint);
+        else if (item.Sliced && sprite.Border != Vector4.Zero) DrawNineSlice(st, sprite, r, item.BorderScale, tint);
         else
-            Raylib.DrawTexturePro(tex, new Rectangle(0, 0, sprite.Width, sprite.Height), ToRectangle(r), Vector2.Zero, 0f, tint);
+            Raylib.DrawTexturePro(st.Texture, new Rectangle(st.X, st.Y, sprite.Width, sprite.Height), ToRectangle(r), Vector2.Zero, 0f, tint);
 
         if (!string.IsNullOrEmpty(sprite.Glyph))
         {
@@ -179,54 +210,56 @@ public sealed class RaylibRenderer : IDisposable
         return new Rect(r.x, r.y + (r.height - nh) / 2f, r.width, nh);
     }
 
-    private static void DrawNineSlice(Texture2D tex, Sprite sprite, Rect r, float borderScale, RColor tint)
+    private static void DrawNineSlice(SpriteTexture st, Sprite sprite, Rect r, float borderScale, RColor tint)
     {
         // Border is left, bottom, right, top in sprite pixels.
-        float sl = sprite.Border.X, sb = sprite.Border.Y, sr = sprite.Border.Z, st = sprite.Border.W;
+        float sl = sprite.Border.X, sb = sprite.Border.Y, sr = sprite.Border.Z, stop = sprite.Border.W;
         var scale = borderScale > 0 ? borderScale : 1f;
-        float dl = sl * scale, dr = sr * scale, dt = st * scale, db = sb * scale;
+        float dl = sl * scale, dr = sr * scale, dt = stop * scale, db = sb * scale;
         // Borders wider than the rect shrink together so the corners still meet.
         if (dl + dr > r.width && dl + dr > 0) { var k = r.width / (dl + dr); dl *= k; dr *= k; }
         if (dt + db > r.height && dt + db > 0) { var k = r.height / (dt + db); dt *= k; db *= k; }
 
         float[] sx = { 0, sl, sprite.Width - sr, sprite.Width };
-        float[] sy = { 0, st, sprite.Height - sb, sprite.Height };
+        float[] sy = { 0, stop, sprite.Height - sb, sprite.Height };
         float[] dx = { r.x, r.x + dl, r.xMax - dr, r.xMax };
         float[] dy = { r.y, r.y + dt, r.yMax - db, r.yMax };
         for (var row = 0; row < 3; row++)
         for (var col = 0; col < 3; col++)
         {
-            var src = new Rectangle(sx[col], sy[row], sx[col + 1] - sx[col], sy[row + 1] - sy[row]);
+            var src = new Rectangle(st.X + sx[col], st.Y + sy[row], sx[col + 1] - sx[col], sy[row + 1] - sy[row]);
             var dst = new Rectangle(dx[col], dy[row], dx[col + 1] - dx[col], dy[row + 1] - dy[row]);
             if (src.Width <= 0 || src.Height <= 0 || dst.Width <= 0 || dst.Height <= 0) continue;
-            Raylib.DrawTexturePro(tex, src, dst, Vector2.Zero, 0f, tint);
+            Raylib.DrawTexturePro(st.Texture, src, dst, Vector2.Zero, 0f, tint);
         }
     }
 
-    private static void DrawFilled(Texture2D tex, Sprite sprite, Rect r, FillMethod fill, float amount, RColor tint)
+    private static void DrawFilled(SpriteTexture st, Sprite sprite, Rect r, FillMethod fill, float amount, RColor tint)
     {
         if (amount <= 0f) return;
+        var tex = st.Texture;
         switch (fill)
         {
             case FillMethod.Horizontal:
-                Raylib.DrawTexturePro(tex, new Rectangle(0, 0, sprite.Width * amount, sprite.Height),
+                Raylib.DrawTexturePro(tex, new Rectangle(st.X, st.Y, sprite.Width * amount, sprite.Height),
                     new Rectangle(r.x, r.y, r.width * amount, r.height), Vector2.Zero, 0f, tint);
                 return;
             case FillMethod.Vertical:
                 // Fills from the bottom up.
                 var sh = sprite.Height * amount;
                 var dh = r.height * amount;
-                Raylib.DrawTexturePro(tex, new Rectangle(0, sprite.Height - sh, sprite.Width, sh),
+                Raylib.DrawTexturePro(tex, new Rectangle(st.X, st.Y + sprite.Height - sh, sprite.Width, sh),
                     new Rectangle(r.x, r.yMax - dh, r.width, dh), Vector2.Zero, 0f, tint);
                 return;
             case FillMethod.Radial360:
-                DrawRadial(tex.Id, r, amount, tint);
+                DrawRadial(tex.Id, new Rectangle((float)st.X / tex.Width, (float)st.Y / tex.Height,
+                    (float)sprite.Width / tex.Width, (float)sprite.Height / tex.Height), r, amount, tint);
                 return;
         }
     }
 
     /// <summary>A pie of the sprite from twelve o'clock, clockwise, as textured triangles.</summary>
-    private static void DrawRadial(uint textureId, Rect r, float amount, RColor tint)
+    private static void DrawRadial(uint textureId, Rectangle uvs, Rect r, float amount, RColor tint)
     {
         if (amount <= 0f) return;
         var points = RadialOutline(amount);
@@ -248,7 +281,7 @@ public sealed class RaylibRenderer : IDisposable
 
         void Vertex(Vector2 uv)
         {
-            Rlgl.TexCoord2f(uv.X, uv.Y);
+            Rlgl.TexCoord2f(uvs.X + uv.X * uvs.Width, uvs.Y + uv.Y * uvs.Height);
             Rlgl.Vertex2f(r.x + uv.X * r.width, r.y + uv.Y * r.height);
         }
     }

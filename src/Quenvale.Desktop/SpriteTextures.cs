@@ -1,11 +1,16 @@
 using Quenvale.Engine;
+using Quenvale.Engine.Rendering;
 using Raylib_cs;
 
 namespace Quenvale.Desktop;
 
+/// <summary>Where a sprite's pixels are on the GPU: a texture and the top-left corner of the sprite in it.</summary>
+public readonly record struct SpriteTexture(Texture2D Texture, int X, int Y);
+
 /// <summary>
-/// GPU copies of sprites, uploaded once per sprite and again only when its version changes; textures
-/// of sprites not drawn for a while are released.
+/// GPU copies of sprites. Small sprites share a few large page textures (<see cref="SpritePages"/>), so a frame of
+/// tiles and icons draws from one texture; larger ones get a texture each. A sprite is uploaded once and again only
+/// when its version changes; own textures of sprites not drawn for a while are released.
 /// </summary>
 public sealed class SpriteTextures : IDisposable
 {
@@ -20,12 +25,44 @@ public sealed class SpriteTextures : IDisposable
 
     // Keyed by sprite id and whether the copy is the grey one.
     private readonly Dictionary<(int Id, bool Grey), Entry> _entries = new();
+    private readonly SpritePages _pages = new();
+    private readonly List<Texture2D> _pageTextures = new();
+    private readonly Dictionary<(int Id, bool Grey), int> _pagedVersions = new();
+    private int _generation;
     private long _frame;
 
-    public int Count => _entries.Count;
+    public int Count => _entries.Count + _pagedVersions.Count;
 
     /// <summary>The sprite's texture; <paramref name="grayscale"/> gives a grey copy (each pixel's luminance, alpha kept).</summary>
-    public Texture2D Get(Sprite sprite, bool grayscale = false)
+    public SpriteTexture Get(Sprite sprite, bool grayscale = false)
+    {
+        if (_pages.Fits(sprite.Width, sprite.Height)) return Paged(sprite, grayscale);
+        return new SpriteTexture(Own(sprite, grayscale), 0, 0);
+    }
+
+    private SpriteTexture Paged(Sprite sprite, bool grayscale)
+    {
+        var key = (sprite.InstanceId, grayscale);
+        var slot = _pages.Place(sprite.InstanceId, grayscale, sprite.Width, sprite.Height, out var placedNow);
+        if (_pages.Generation != _generation)
+        {
+            // Every page was full and the packing started over: what the old pages held is placed again as it is drawn.
+            _generation = _pages.Generation;
+            _pagedVersions.Clear();
+            _pagedVersions[key] = sprite.Version;
+            placedNow = true;
+        }
+        while (_pageTextures.Count <= slot.Page) _pageTextures.Add(CreatePage(_pages.PageSize));
+        var tex = _pageTextures[slot.Page];
+        if (placedNow || !_pagedVersions.TryGetValue(key, out var version) || version != sprite.Version)
+        {
+            UploadPadded(tex, slot, sprite, grayscale);
+            _pagedVersions[key] = sprite.Version;
+        }
+        return new SpriteTexture(tex, slot.X, slot.Y);
+    }
+
+    private Texture2D Own(Sprite sprite, bool grayscale)
     {
         var key = (sprite.InstanceId, grayscale);
         if (_entries.TryGetValue(key, out var e))
@@ -42,6 +79,32 @@ public sealed class SpriteTextures : IDisposable
         var tex = Create(PixelsOf(sprite, grayscale), sprite.Width, sprite.Height);
         _entries[key] = new Entry { Texture = tex, Version = sprite.Version, LastFrame = _frame };
         return tex;
+    }
+
+    private static Texture2D CreatePage(int size)
+    {
+        var blank = Raylib.GenImageColor(size, size, new Raylib_cs.Color(0, 0, 0, 0));
+        var tex = Raylib.LoadTextureFromImage(blank);
+        Raylib.UnloadImage(blank);
+        Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
+        Raylib.SetTextureWrap(tex, TextureWrap.Clamp);
+        return tex;
+    }
+
+    private static unsafe void UploadPadded(Texture2D page, SpriteSlot slot, Sprite sprite, bool grayscale)
+    {
+        var g = SpritePages.Gutter;
+        int w = sprite.Width + 2 * g, h = sprite.Height + 2 * g;
+        var padded = System.Buffers.ArrayPool<byte>.Shared.Rent(w * h * 4);
+        try
+        {
+            SpritePages.Pad(PixelsOf(sprite, grayscale), sprite.Width, sprite.Height, padded.AsSpan(0, w * h * 4));
+            fixed (byte* p = padded) Raylib.UpdateTextureRec(page, new Rectangle(slot.X - g, slot.Y - g, w, h), p);
+        }
+        finally
+        {
+            System.Buffers.ArrayPool<byte>.Shared.Return(padded);
+        }
     }
 
     /// <summary>Perceived brightness of a colour (Rec. 601 weights), 0 to 1.</summary>
@@ -106,5 +169,8 @@ public sealed class SpriteTextures : IDisposable
     {
         foreach (var e in _entries.Values) Raylib.UnloadTexture(e.Texture);
         _entries.Clear();
+        foreach (var t in _pageTextures) Raylib.UnloadTexture(t);
+        _pageTextures.Clear();
+        _pagedVersions.Clear();
     }
 }

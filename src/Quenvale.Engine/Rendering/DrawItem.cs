@@ -85,4 +85,5 @@ public sealed class DrawList
     public IReadOnlyList<DrawItem> Items => _items;
     public void Clear() => _items.Clear();
     public void Add(DrawItem item) => _items.Add(item);
+    internal List<DrawItem> Mutable => _items;
 }

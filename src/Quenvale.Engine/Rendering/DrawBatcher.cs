@@ -1,0 +1,167 @@
+using System.Numerics;
+
+namespace Quenvale.Engine.Rendering;
+
+/// <summary>
+/// Reorders a frame's draw items so that items drawn from the same texture follow each other, without changing
+/// what is seen: an item moves back only past items it does not overlap, and never across a clip. Each texture
+/// switch is a draw call of its own, so a board of tiles and their letters becomes a few batches a layer.
+/// Keeps its buffers between frames.
+/// </summary>
+public sealed class DrawBatcher
+{
+    /// <summary>The key of an item that draws nothing (fully transparent): it takes part in no batch.</summary>
+    public const int DrawsNothing = -1;
+
+    private sealed class Run
+    {
+        public int Key;
+        public Rect Bounds;
+        public readonly List<int> Items = new();
+    }
+
+    private readonly List<Run> _batches = new();
+    private readonly Stack<Run> _free = new();
+    private readonly List<DrawItem> _ordered = new();
+    private Rect[] _bounds = new Rect[256];
+    private int[] _keys = new int[256];
+
+    /// <summary>Reorders <paramref name="list"/>; <paramref name="textureOf"/> names the texture an item draws from.</summary>
+    public void Batch(DrawList list, Func<DrawItem, int> textureOf)
+    {
+        var items = list.Mutable;
+        var n = items.Count;
+        if (_bounds.Length < n)
+        {
+            _bounds = new Rect[Math.Max(n, _bounds.Length * 2)];
+            _keys = new int[_bounds.Length];
+        }
+        _ordered.Clear();
+        for (var i = 0; i < n; i++)
+        {
+            var item = items[i];
+            if (item.Kind is DrawKind.PushClip or DrawKind.PopClip)
+            {
+                Flush(items);
+                _ordered.Add(item);
+                continue;
+            }
+            var key = textureOf(item);
+            _keys[i] = key;
+            if (key == DrawsNothing)
+            {
+                // Nothing to order against: it goes wherever the last batch is.
+                if (_batches.Count == 0) Open(key, default);
+                _batches[^1].Items.Add(i);
+                continue;
+            }
+            var b = BoundsOf(item);
+            _bounds[i] = b;
+            Place(i, key, b);
+        }
+        Flush(items);
+        items.Clear();
+        items.AddRange(_ordered);
+        _ordered.Clear();
+    }
+
+    private void Place(int i, int key, Rect b)
+    {
+        for (var k = _batches.Count - 1; k >= 0; k--)
+        {
+            var batch = _batches[k];
+            if (batch.Key == key)
+            {
+                Add(batch, i, b);
+                return;
+            }
+            if (Overlaps(batch, b)) break;
+        }
+        Add(Open(key, b), i, b);
+    }
+
+    private bool Overlaps(Run batch, Rect b)
+    {
+        if (batch.Items.Count == 0 || !batch.Bounds.Overlaps(b)) return false;
+        foreach (var j in batch.Items)
+            if (_keys[j] != DrawsNothing && _bounds[j].Overlaps(b)) return true;
+        return false;
+    }
+
+    private static void Add(Run batch, int i, Rect b)
+    {
+        batch.Bounds = batch.Items.Count == 0
+            ? b
+            : Rect.FromMinMax(Math.Min(batch.Bounds.xMin, b.xMin), Math.Min(batch.Bounds.yMin, b.yMin),
+                Math.Max(batch.Bounds.xMax, b.xMax), Math.Max(batch.Bounds.yMax, b.yMax));
+        batch.Items.Add(i);
+    }
+
+    private Run Open(int key, Rect b)
+    {
+        var batch = _free.Count > 0 ? _free.Pop() : new Run();
+        batch.Key = key;
+        batch.Bounds = b;
+        batch.Items.Clear();
+        _batches.Add(batch);
+        return batch;
+    }
+
+    private void Flush(List<DrawItem> items)
+    {
+        foreach (var batch in _batches)
+        {
+            foreach (var i in batch.Items) _ordered.Add(items[i]);
+            batch.Items.Clear();
+            _free.Push(batch);
+        }
+        _batches.Clear();
+    }
+
+    /// <summary>
+    /// What an item may cover on screen: its rect turned about its pivot; text is given a font size all round, since
+    /// a line may run over its box and outlines lie outside it.
+    /// </summary>
+    internal static Rect BoundsOf(DrawItem item)
+    {
+        var r = item.Rect;
+        if (item.Kind == DrawKind.Text)
+        {
+            var m = Math.Max(item.FontSize, 0f) + Math.Max(item.OutlineWidth, 0f) + 2f;
+            r = new Rect(r.x - m, r.y - m, r.width + 2 * m, r.height + 2 * m);
+        }
+        if (item.Rotation == 0f) return r;
+        var rad = item.Rotation * MathF.PI / 180f;
+        var (sin, cos) = MathF.SinCos(rad);
+        float minX = float.MaxValue, minY = float.MaxValue, maxX = float.MinValue, maxY = float.MinValue;
+        Span<Vector2> corners = stackalloc Vector2[4]
+        {
+            new(r.xMin, r.yMin), new(r.xMax, r.yMin), new(r.xMin, r.yMax), new(r.xMax, r.yMax),
+        };
+        foreach (var c in corners)
+        {
+            var d = c - item.Pivot;
+            var x = item.Pivot.X + d.X * cos - d.Y * sin;
+            var y = item.Pivot.Y + d.X * sin + d.Y * cos;
+            minX = Math.Min(minX, x); maxX = Math.Max(maxX, x);
+            minY = Math.Min(minY, y); maxY = Math.Max(maxY, y);
+        }
+        return Rect.FromMinMax(minX - 1, minY - 1, maxX + 1, maxY + 1);
+    }
+
+    /// <summary>How many times drawing <paramref name="items"/> in order switches texture (the first texture counts one).</summary>
+    public static int CountChanges(IReadOnlyList<DrawItem> items, Func<DrawItem, int> textureOf)
+    {
+        var changes = 0;
+        var last = int.MinValue;
+        foreach (var item in items)
+        {
+            if (item.Kind is DrawKind.PushClip or DrawKind.PopClip) continue;
+            var key = textureOf(item);
+            if (key == DrawsNothing || key == last) continue;
+            last = key;
+            changes++;
+        }
+        return changes;
+    }
+}

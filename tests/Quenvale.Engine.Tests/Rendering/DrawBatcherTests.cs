@@ -1,0 +1,86 @@
+using Quenvale.Engine.Rendering;
+
+namespace Quenvale.Engine.Tests.Rendering;
+
+public sealed class DrawBatcherTests
+{
+    // Items named by their texture letter and a cell of a grid; "A0" and "A1" share texture A and do not overlap.
+    private static DrawItem Item(string name, float x, float y, float size = 10f, DrawKind kind = DrawKind.Sprite) =>
+        new() { Kind = kind, Rect = new Rect(x, y, size, size), Source = name };
+
+    private static int Key(DrawItem item) => item.Source is string s ? s[0] : DrawBatcher.DrawsNothing;
+
+    private static string Order(DrawList list) => string.Join(" ", list.Items.Select(i => i.Source as string ?? i.Kind.ToString()));
+
+    private static DrawList ListOf(params DrawItem[] items)
+    {
+        var list = new DrawList();
+        foreach (var i in items) list.Add(i);
+        return list;
+    }
+
+    [Theory]
+    // Apart from each other: one batch a texture.
+    [InlineData("apart", "A0 B0 A1 B1 A2 B2", "A0 A1 A2 B0 B1 B2", 2)]
+    // Each B covers the A before it: nothing may move.
+    [InlineData("stacked", "A0 B0 A0' B0'", "A0 B0 A0' B0'", 4)]
+    public void Items_of_one_texture_gather_only_past_items_they_do_not_overlap(string _, string input, string expected, int changes)
+    {
+        var items = input.Split(' ').Select(n => Item(n, n[1] == '0' ? 0 : (n[1] - '0') * 100, 0)).ToArray();
+        var list = ListOf(items);
+        var before = DrawBatcher.CountChanges(list.Items, Key);
+        new DrawBatcher().Batch(list, Key);
+        Assert.Equal(expected, Order(list));
+        Assert.Equal(changes, DrawBatcher.CountChanges(list.Items, Key));
+        Assert.True(changes <= before);
+    }
+
+    [Fact]
+    public void Tiles_with_letters_on_two_layers_keep_every_overlap_in_order()
+    {
+        // Layer 0: two tiles far apart, each a sprite with a letter on it; layer 1: a tile over the first one.
+        var list = ListOf(
+            Item("S0", 0, 0, 40), Item("T0", 10, 10, 10, DrawKind.Text),
+            Item("S1", 200, 0, 40), Item("T1", 210, 10, 10, DrawKind.Text),
+            Item("S2", 20, 20, 40), Item("T2", 30, 30, 10, DrawKind.Text));
+        new DrawBatcher().Batch(list, Key);
+        Assert.Equal("S0 S1 T0 T1 S2 T2", Order(list));
+    }
+
+    [Fact]
+    public void Nothing_moves_across_a_clip()
+    {
+        var list = ListOf(Item("A0", 0, 0), Item("B0", 100, 0),
+            new DrawItem { Kind = DrawKind.PushClip, Rect = new Rect(0, 0, 500, 500) },
+            Item("A1", 200, 0), new DrawItem { Kind = DrawKind.PopClip }, Item("B1", 300, 0));
+        new DrawBatcher().Batch(list, Key);
+        Assert.Equal("A0 B0 PushClip A1 PopClip B1", Order(list));
+    }
+
+    [Fact]
+    public void Text_and_turned_items_are_given_the_room_they_may_really_cover()
+    {
+        // A line of text runs past its box to the right; a sprite there drawn after it must stay after it.
+        var text = new DrawItem { Kind = DrawKind.Text, Rect = new Rect(0, 0, 20, 20), FontSize = 30, Source = "T0" };
+        Assert.True(DrawBatcher.BoundsOf(text).xMax >= 50);
+        // A long thin bar turned a quarter about its centre stands upright.
+        var bar = new DrawItem { Kind = DrawKind.Sprite, Rect = new Rect(0, 45, 100, 10), Pivot = new(50, 50), Rotation = 90 };
+        var b = DrawBatcher.BoundsOf(bar);
+        Assert.InRange(b.height, 100, 103);
+        Assert.InRange(b.width, 10, 13);
+
+        var list = ListOf(Item("S0", 0, 0), text, Item("S1", 40, 0), Item("T1", 300, 0, 10, DrawKind.Text));
+        new DrawBatcher().Batch(list, Key);
+        // S1 stays after the text it lies under; T1, far away, joins the first text.
+        Assert.Equal("S0 T0 T1 S1", Order(list));
+    }
+
+    [Fact]
+    public void Invisible_items_stay_in_the_list_but_split_no_batch()
+    {
+        var list = ListOf(Item("A0", 0, 0), new DrawItem { Kind = DrawKind.Sprite, Rect = new Rect(0, 0, 500, 500) }, Item("A1", 5, 5));
+        new DrawBatcher().Batch(list, Key);
+        Assert.Equal(3, list.Items.Count);
+        Assert.Equal(1, DrawBatcher.CountChanges(list.Items, Key));
+    }
+}

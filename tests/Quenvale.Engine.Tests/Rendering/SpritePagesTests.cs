@@ -1,0 +1,65 @@
+using Quenvale.Engine.Rendering;
+
+namespace Quenvale.Engine.Tests.Rendering;
+
+public sealed class SpritePagesTests
+{
+    [Fact]
+    public void Sprites_are_placed_once_without_overlapping_each_other_or_their_gutters()
+    {
+        var pages = new SpritePages(256, maxPages: 2);
+        var placed = new List<(SpriteSlot Slot, int W, int H)>();
+        var random = new Random(3);
+        for (var id = 0; id < 40; id++)
+        {
+            int w = random.Next(1, 60), h = random.Next(1, 60);
+            var slot = pages.Place(id, false, w, h, out var now);
+            Assert.True(now);
+            placed.Add((slot, w, h));
+            Assert.Equal(slot, pages.Place(id, false, w, h, out var again));
+            Assert.False(again);
+        }
+        Assert.Equal(0, pages.Generation);
+        var g = SpritePages.Gutter;
+        for (var i = 0; i < placed.Count; i++)
+        for (var j = i + 1; j < placed.Count; j++)
+        {
+            var (a, aw, ah) = placed[i];
+            var (b, bw, bh) = placed[j];
+            if (a.Page != b.Page) continue;
+            var ra = new Rect(a.X - g, a.Y - g, aw + 2 * g, ah + 2 * g);
+            var rb = new Rect(b.X - g, b.Y - g, bw + 2 * g, bh + 2 * g);
+            Assert.False(ra.Overlaps(rb), $"{i} and {j} overlap");
+        }
+        Assert.All(placed, p => Assert.True(p.Slot.X - g >= 0 && p.Slot.X + p.W + g <= 256 && p.Slot.Y + p.H + g <= 256));
+    }
+
+    [Fact]
+    public void The_grey_copy_has_its_own_slot_and_full_pages_start_over()
+    {
+        var pages = new SpritePages(64, maxPages: 1);
+        Assert.NotEqual(pages.Place(1, false, 10, 10, out _), pages.Place(1, true, 10, 10, out _));
+        Assert.False(pages.Fits(17, 4));
+        for (var id = 2; pages.Generation == 0; id++) pages.Place(id, false, 14, 14, out _);
+        Assert.Equal(1, pages.Generation);
+        Assert.False(pages.TryGet(1, false, out _));
+    }
+
+    [Fact]
+    public void The_gutter_repeats_the_edge_pixels()
+    {
+        // A 2x1 sprite: red then blue.
+        byte[] rgba = { 255, 0, 0, 255, 0, 0, 255, 255 };
+        var g = SpritePages.Gutter;
+        int pw = 2 + 2 * g, ph = 1 + 2 * g;
+        var padded = new byte[pw * ph * 4];
+        SpritePages.Pad(rgba, 2, 1, padded);
+        for (var y = 0; y < ph; y++)
+        for (var x = 0; x < pw; x++)
+        {
+            var red = x < g + 1;
+            var px = padded.AsSpan((y * pw + x) * 4, 4).ToArray();
+            Assert.Equal(red ? new byte[] { 255, 0, 0, 255 } : new byte[] { 0, 0, 255, 255 }, px);
+        }
+    }
+}
