@@ -279,6 +279,16 @@ public partial class Config
         lock (ConfigReader.LoadGate) sConfig = config;
     }
 
+    /// <summary>The same, as if it came from the remote-config service.</summary>
+    internal static void SetRemoteForTests(Config? config)
+    {
+        lock (ConfigReader.LoadGate)
+        {
+            sConfig = config;
+            sIsRemoteConfig = true;
+        }
+    }
+
     /// <summary>Forgets the configuration and every flag (tests and a fresh start of the scene).</summary>
     internal static void ResetState()
     {

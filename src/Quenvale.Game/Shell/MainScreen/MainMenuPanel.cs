@@ -21,7 +21,7 @@ namespace Quenvale.Game.Shell.MainScreen;
 /// of the event and offer buttons. Each show refreshes it and runs the progress checks that fill the popup queue;
 /// only then is it idle, and while busy the tab bar ignores taps and a play tap only speeds animations up.
 /// </summary>
-public sealed class MainMenuPanel : UIPanel
+public sealed class MainMenuPanel : UIPanel, Events.IEventButtonInteractableListener
 {
     public enum HeartState { None = -1, Normal = 0, Full = 1, Unlimited = 2 }
 
@@ -72,6 +72,12 @@ public sealed class MainMenuPanel : UIPanel
 
     public bool IsButtonsActive => PopupQueueManager.sInstance?.popupQueueState != PopupQueueState.ACTIVE && !isAnimating;
 
+    public bool isButtonsInteractable => IsButtonsActive;
+
+    public Events.KeyProgressButton? keyProgressButton { get; private set; }
+    public Events.LevelChestButton? levelChestButton { get; private set; }
+    public Events.StarChestButton? starChestButton { get; private set; }
+
     public void Build()
     {
         _instance = this;
@@ -82,6 +88,7 @@ public sealed class MainMenuPanel : UIPanel
         // The live-event and offer buttons place themselves in these columns; with none running they stay empty.
         eventButtonSlots = UiStyle.Element("EventButtons", root, new Vector2(-430, 120), new Vector2(180, 700));
         offerButtonSlots = UiStyle.Element("OfferButtons", root, new Vector2(430, 120), new Vector2(180, 700));
+        BuildEventButtons();
 
         BuildLevelCard(root);
         playButton = UiStyle.Button("PlayButton", root, ScriptLocalization.GENERAL_PLAY, ColorType.Green, new Vector2(0, -330),
@@ -99,6 +106,25 @@ public sealed class MainMenuPanel : UIPanel
         }
     }
 
+    /// <summary>
+    /// The event buttons: the timed events stand in the left column (its first place is kept free, the manager orders
+    /// the rest), the two chests head the right one. The manager pairs them with their controllers.
+    /// </summary>
+    private void BuildEventButtons()
+    {
+        if (eventButtonSlots is null || offerButtonSlots is null) return;
+        eventButtonSlots.gameObject.AddComponent<Events.EventColumn>();
+        offerButtonSlots.gameObject.AddComponent<Events.EventColumn>();
+        UiStyle.Element("Top", eventButtonSlots, Vector2.Zero, new Vector2(170, 0));
+        keyProgressButton = Events.EventButton.Create<Events.KeyProgressButton>(eventButtonSlots, Vector2.Zero);
+        keyProgressButton.rtParent!.sizeDelta = new Vector2(180, 230);
+        levelChestButton = Events.EventButton.Create<Events.LevelChestButton>(offerButtonSlots, Vector2.Zero);
+        starChestButton = Events.EventButton.Create<Events.StarChestButton>(offerButtonSlots, Vector2.Zero);
+        Events.EventButton[] all = [keyProgressButton, levelChestButton, starChestButton];
+        foreach (var b in all) b.SetInteractableListener(this);
+        Events.EventManager.Create().SetButtons(all);
+    }
+
     /// <summary>The coin of the coin counter, where coin rewards fly to.</summary>
     public Image? coinIcon { get; private set; }
 
@@ -111,6 +137,8 @@ public sealed class MainMenuPanel : UIPanel
         fly.inventoryTarget = playButton is not null ? (RectTransform)playButton.transform : null;
         fly.playButton = fly.inventoryTarget;
         fly.playButtonText = playButton is not null ? UiStyle.LabelOf(playButton).rectTransform : null;
+        fly.keyTarget = keyProgressButton?.rtAnimationPos;
+        if (keyProgressButton is not null) keyProgressButton.flySource = txtLevel?.rectTransform;
     }
 
     private void BuildHeader(RectTransform root)
@@ -236,14 +264,20 @@ public sealed class MainMenuPanel : UIPanel
         isFirstShow = false;
     }
 
-    /// <summary>Fills the popup queue (nothing to queue until the economy, events and social screens exist), then becomes idle.</summary>
+    /// <summary>Fills the popup queue, lets the live events queue theirs and play their share of the last level, then becomes idle.</summary>
     private void CheckProgresses()
     {
-        MainGameController.lastLevelProgressValues = new LevelProgressValues();
         BoosterUnlockedPopup.QueueIfUnlocked(PopupQueueManager.sInstance);
-        isAnimating = false;
-        PopupQueueManager.sInstance?.StartQueue();
-        Time.timeScale = 1f;
+        void Done()
+        {
+            // A level's progress is fed to the events once.
+            MainGameController.lastLevelProgressValues = new LevelProgressValues();
+            isAnimating = false;
+            PopupQueueManager.sInstance?.StartQueue();
+            Time.timeScale = 1f;
+        }
+        if (Events.EventManager.instance is { } events) events.Check(MainGameController.lastLevelProgressValues, Done);
+        else Done();
     }
 
     public void OnPanelSelected()

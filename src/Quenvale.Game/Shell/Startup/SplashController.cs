@@ -290,6 +290,7 @@ public sealed class SplashController : Behaviour
                 user.id, user.deviceId, user.facebookId, user.appleId));
 
         step = 14;
+        Events.EventManager.Create().Initialize();
         app.PrepareServicesLogin();
         app.ShowPushNotificationPermissionPopup();
         app.PrepareByteBrew();
