@@ -20,14 +20,16 @@ namespace Quenvale.Desktop.Tests;
 /// </summary>
 public sealed class ShippedTextFitTests : IDisposable
 {
-    // Texts that are the same in every language: the game's name and symbols drawn as text.
-    private static readonly HashSet<string> Untranslated = new(StringComparer.Ordinal) { "Quenvale", "II", "AD" };
+    // Texts that are the same in every language: the game's name, symbols drawn as text, and the player and account names of the gallery's samples.
+    private static readonly HashSet<string> Untranslated = new(StringComparer.Ordinal) { "Quenvale", "II", "AD", "Robin", "Sam" };
 
     // Developer samples of the gallery (widget demos filled with made-up data), not screens of the game.
     private static readonly HashSet<string> Samples = new(StringComparer.Ordinal)
     {
         "MessageView", "PopupMenuView", "StepperView", "SelectableBehaviour", "StreakIncrementLayout", "CurveTitle",
         "FPSDisplay", "AspectRatioLayoutElement", "DemoScreen",
+        // The testers' panel of non-production builds: its option names are the system's own English words.
+        "DebugOptionsPopup",
     };
 
     // Both game pages on level 1, where every booster is still locked and shows its unlock level.

@@ -65,8 +65,13 @@ public partial class FirestoreManager : Behaviour
     }
 
     /// <summary>The game's instance: the data folder's store and the game's own services.</summary>
-    public static FirestoreManager CreateForGame() =>
-        Create(LocalCloudStore.InDataFolder().CreateClient("game", CloudCredentialKeyChain.ForGame()), new LocalCloudHost());
+    public static FirestoreManager CreateForGame()
+    {
+        var keys = CloudCredentialKeyChain.ForGame();
+        var manager = Create(LocalCloudStore.InDataFolder().CreateClient("game", keys), new LocalCloudHost());
+        manager.keyChain ??= keys;
+        return manager;
+    }
 
     protected override void Awake()
     {

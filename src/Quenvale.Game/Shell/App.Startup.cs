@@ -123,10 +123,11 @@ public partial class App
             user!.SetOneSignalInfo(new Data.Player.Services.PushSubscriptionState(id, id)));
     }
 
-    /// <summary>Registers the debug options; they are reachable only outside a production build.</summary>
+    /// <summary>Registers the debug options; a production build has none.</summary>
     private void PrepareSROptions()
     {
-        DebugOptionsEnabled = !ProjectSettings.IS_PROD;
+        Debug.DebugOptions.Register(this, ProjectSettings.IS_PROD);
+        DebugOptionsEnabled = Debug.DebugOptions.IsRegistered;
     }
 
     /// <summary>Whether the debug options panel may open (never in a production build).</summary>

@@ -56,7 +56,7 @@ public sealed class MainGameController : Behaviour
     public static int tempBalloonStreak { get; set; }
     public static int tempDiscoStreak { get; set; }
     public static bool isOneLevelPlayed { get; private set; }
-    public static bool isOneLevelPassed { get; private set; }
+    public static bool isOneLevelPassed { get; internal set; }
     public static int testLevel { get; set; } = 20;
 
     public static LevelLogValues LevelLogValues { get; set; } = new();

@@ -16,6 +16,10 @@ public static class ScriptLocalization
     public static string ACCOUNT_DELETION_PLACEHOLDER => LocalizationManager.GetTranslation("ACCOUNT_DELETION_PLACEHOLDER");
     public static string ACCOUNT_DELETION_QUIT_GAME => LocalizationManager.GetTranslation("ACCOUNT_DELETION_QUIT_GAME");
     public static string ACCOUNT_DELETION_TITLE => LocalizationManager.GetTranslation("ACCOUNT_DELETION_TITLE");
+    public static string ACCOUNT_PICKER_CREATE => LocalizationManager.GetTranslation("ACCOUNT_PICKER_CREATE");
+    public static string ACCOUNT_PICKER_DESC => LocalizationManager.GetTranslation("ACCOUNT_PICKER_DESC");
+    public static string ACCOUNT_PICKER_NAME_HINT => LocalizationManager.GetTranslation("ACCOUNT_PICKER_NAME_HINT");
+    public static string ACCOUNT_PICKER_TITLE => LocalizationManager.GetTranslation("ACCOUNT_PICKER_TITLE");
     public static string AD_CARD_CLOSE_IN => LocalizationManager.GetTranslation("AD_CARD_CLOSE_IN");
     public static string AD_CARD_DESC => LocalizationManager.GetTranslation("AD_CARD_DESC");
     public static string AD_CARD_LEARN_MORE => LocalizationManager.GetTranslation("AD_CARD_LEARN_MORE");
@@ -55,6 +59,7 @@ public static class ScriptLocalization
     public static string DAILY_REWARD_WATCH_AD_POPUP_DESC => LocalizationManager.GetTranslation("DAILY_REWARD_WATCH_AD_POPUP_DESC");
     public static string DAILY_REWARD_WATCH_AD_POPUP_TITLE => LocalizationManager.GetTranslation("DAILY_REWARD_WATCH_AD_POPUP_TITLE");
     public static string DAILY_REWARD_WATCH_AD_POPUP_WATCH_BUTTON => LocalizationManager.GetTranslation("DAILY_REWARD_WATCH_AD_POPUP_WATCH_BUTTON");
+    public static string DEBUG_OPTIONS_TITLE => LocalizationManager.GetTranslation("DEBUG_OPTIONS_TITLE");
     public static string DISCO_EVENT_PROGRESS_DESC => LocalizationManager.GetTranslation("DISCO_EVENT_PROGRESS_DESC");
     public static string DISCO_FINISH_DESC => LocalizationManager.GetTranslation("DISCO_FINISH_DESC");
     public static string DISCO_INFO_DESC => LocalizationManager.GetTranslation("DISCO_INFO_DESC");
@@ -283,6 +288,7 @@ public static class ScriptLocalization
     public static string PAUSE_SOUND_OFF => LocalizationManager.GetTranslation("PAUSE_SOUND_OFF");
     public static string PAUSE_SOUND_ON => LocalizationManager.GetTranslation("PAUSE_SOUND_ON");
     public static string PAUSE_TITLE => LocalizationManager.GetTranslation("PAUSE_TITLE");
+    public static string PROFILE_CHOOSE_AVATAR => LocalizationManager.GetTranslation("PROFILE_CHOOSE_AVATAR");
     public static string PROFILE_ENTER_NAME => LocalizationManager.GetTranslation("PROFILE_ENTER_NAME");
     public static string PROFILE_NAME_REQ_CHARACTER_SNACKBAR => LocalizationManager.GetTranslation("PROFILE_NAME_REQ_CHARACTER_SNACKBAR");
     public static string PROFILE_POPUP_TITLE => LocalizationManager.GetTranslation("PROFILE_POPUP_TITLE");
@@ -305,6 +311,9 @@ public static class ScriptLocalization
     public static string RACE_EVENT_STAGE_COMPLETED => LocalizationManager.GetTranslation("RACE_EVENT_STAGE_COMPLETED");
     public static string RACE_EVENT_STAGE_FAILED => LocalizationManager.GetTranslation("RACE_EVENT_STAGE_FAILED");
     public static string RACE_EVENT_TITLE => LocalizationManager.GetTranslation("RACE_EVENT_TITLE");
+    public static string RATE_US_DESC => LocalizationManager.GetTranslation("RATE_US_DESC");
+    public static string RATE_US_DISLIKE => LocalizationManager.GetTranslation("RATE_US_DISLIKE");
+    public static string RATE_US_LIKE => LocalizationManager.GetTranslation("RATE_US_LIKE");
     public static string RATE_US_TITLE => LocalizationManager.GetTranslation("RATE_US_TITLE");
     public static string SAVE_FAILED_MESSAGE => LocalizationManager.GetTranslation("SAVE_FAILED_MESSAGE");
     public static string SAVE_FAILED_TITLE => LocalizationManager.GetTranslation("SAVE_FAILED_TITLE");
@@ -313,13 +322,19 @@ public static class ScriptLocalization
     public static string SELECT_BADGE_TITLE => LocalizationManager.GetTranslation("SELECT_BADGE_TITLE");
     public static string SETTINGS_COPIED => LocalizationManager.GetTranslation("SETTINGS_COPIED");
     public static string SETTINGS_DELETE_MY_ACCOUNT_BUTTON => LocalizationManager.GetTranslation("SETTINGS_DELETE_MY_ACCOUNT_BUTTON");
+    public static string SETTINGS_LANGUAGE => LocalizationManager.GetTranslation("SETTINGS_LANGUAGE");
+    public static string SETTINGS_MUSIC => LocalizationManager.GetTranslation("SETTINGS_MUSIC");
+    public static string SETTINGS_PLAYER_ID => LocalizationManager.GetTranslation("SETTINGS_PLAYER_ID");
     public static string SETTINGS_RESTORE_PURCHASES_BUTTON => LocalizationManager.GetTranslation("SETTINGS_RESTORE_PURCHASES_BUTTON");
     public static string SETTINGS_SIGNIN_WITH_APPLE_BUTTON => LocalizationManager.GetTranslation("SETTINGS_SIGNIN_WITH_APPLE_BUTTON");
     public static string SETTINGS_SIGNIN_WITH_FACEBOOK_BUTTON => LocalizationManager.GetTranslation("SETTINGS_SIGNIN_WITH_FACEBOOK_BUTTON");
     public static string SETTINGS_SIGNOUT_FROM_APPLE_BUTTON => LocalizationManager.GetTranslation("SETTINGS_SIGNOUT_FROM_APPLE_BUTTON");
     public static string SETTINGS_SIGNOUT_FROM_FACEBOOK_BUTTON => LocalizationManager.GetTranslation("SETTINGS_SIGNOUT_FROM_FACEBOOK_BUTTON");
+    public static string SETTINGS_SOUND => LocalizationManager.GetTranslation("SETTINGS_SOUND");
     public static string SETTINGS_SUPPORT_BUTTON => LocalizationManager.GetTranslation("SETTINGS_SUPPORT_BUTTON");
+    public static string SETTINGS_TIPS => LocalizationManager.GetTranslation("SETTINGS_TIPS");
     public static string SETTINGS_TITLE => LocalizationManager.GetTranslation("SETTINGS_TITLE");
+    public static string SETTINGS_VIBRATION => LocalizationManager.GetTranslation("SETTINGS_VIBRATION");
     public static string SINGLE_OFFER_POPUP_TITLE => LocalizationManager.GetTranslation("SINGLE_OFFER_POPUP_TITLE");
     public static string START_FAILED_MESSAGE => LocalizationManager.GetTranslation("START_FAILED_MESSAGE");
     public static string STAR_CHAMPION_DESC => LocalizationManager.GetTranslation("STAR_CHAMPION_DESC");

@@ -90,6 +90,7 @@ public sealed class UIController : Behaviour
     public void Initialise()
     {
         instance = this;
+        ScreenRetexter.Install();
         CountedPopups.Clear();
         PendingHides.Clear();
         isTablet = GameUtils.GetTabletStage();

@@ -53,6 +53,9 @@ public abstract class UIPage : Behaviour
 
     public virtual void OnConnectionStateChanged(bool isOnline) { }
 
+    /// <summary>After a language switch has re-texted the whole-term labels: re-fill the texts the page composed itself.</summary>
+    public virtual void OnLanguageChanged() { }
+
     public void EnablePage()
     {
         IsPageDisplayed = true;

@@ -259,7 +259,9 @@ public sealed class MainMenuPanel : UIPanel, Events.IEventButtonInteractableList
         }
         UpdateHeart();
         UpdateCoin();
-        CheckProgresses();
+        // A pending account deletion comes before anything else of the first show.
+        if (isFirstShow) Settings.AccountDeletionPopup.OpenIfNeededRunAction(_ => CheckProgresses());
+        else CheckProgresses();
         SetLevelText();
         isFirstShow = false;
     }
@@ -268,6 +270,7 @@ public sealed class MainMenuPanel : UIPanel, Events.IEventButtonInteractableList
     private void CheckProgresses()
     {
         BoosterUnlockedPopup.QueueIfUnlocked(PopupQueueManager.sInstance);
+        Settings.RateUsPopup.QueueIfEnabled(PopupQueueManager.sInstance);
         void Done()
         {
             // A level's progress is fed to the events once.
@@ -317,8 +320,7 @@ public sealed class MainMenuPanel : UIPanel, Events.IEventButtonInteractableList
     private void OnSettingsClick()
     {
         if (!IsButtonsActive) return;
-        // The settings popup comes with the profile screens; until then say so rather than do nothing.
-        Snackbar.Show(ScriptLocalization.SETTINGS_TITLE + ": " + ScriptLocalization.GENERAL_COMING_SOON, 2f);
+        UIController.ShowPage<Settings.SettingsPopup>();
     }
 
     public void PlayButton()

@@ -86,6 +86,7 @@ public static class GameBootstrap
 
         // The doors of the other subsystems to the player of the run.
         UiServices.CurrentUser = () => App.user;
+        Settings.AccountDeletionPopup.RegisterDoor();
         LevelServices.CurrentUser = () => App.user;
         ConfigBindings.Player = () => App.user;
         ConfigBindings.GetLevelPlayCount = Data.Preferences.PreferenceHelper.GetLevelPlayCount;

@@ -1,0 +1,153 @@
+using System.Numerics;
+using Quenvale.Engine;
+using Quenvale.Engine.UI;
+using Quenvale.Game.Foundation.Localization;
+using Quenvale.Game.Foundation.Ui;
+using Quenvale.Game.Foundation.Ui.Overlays;
+using Quenvale.Game.Foundation.Ui.Widgets;
+using Quenvale.Game.Shell.Analytics;
+using Color = Quenvale.Engine.Color;
+using ColorType = Quenvale.Game.Foundation.Ui.ColorType;
+
+namespace Quenvale.Game.Shell.Settings;
+
+/// <summary>The player's name and avatar; a name change costs nothing.</summary>
+public sealed class ProfilePopup : UIPopup
+{
+    public static readonly Vector2 PanelSize = new(940, 1480);
+    public const int MinNameLength = 3;
+    public static readonly Color Selected = Color.FromBytes(255, 197, 61);
+    public static readonly Color NotSelected = Color.white;
+
+    public Button? btnConfirm { get; private set; }
+    public Button? btnClose { get; private set; }
+    public GameObject? goClose { get; private set; }
+    public GameObject? goFreeLayout { get; private set; }
+    public List<Image> avatarBgs { get; } = new();
+    public InputField? inputUsername { get; private set; }
+    public string? selectedAvatar { get; private set; }
+    public bool fromSettings { get; private set; }
+
+    protected override void BuildLayout()
+    {
+        var p = UiStyle.PopupFrame(this, ScriptLocalization.PROFILE_POPUP_TITLE, PanelSize, out _);
+        btnClose = UiStyle.CloseButton(p, PanelSize, CloseButton);
+        goClose = btnClose.gameObject;
+
+        UiStyle.Label("NameTitle", p, ScriptLocalization.GENERAL_NAME_TITLE, UiStyle.FontBody, UiStyle.Ink, new Vector2(0, 530), new Vector2(780, 70), bold: true);
+        var field = UiStyle.Panel("Input", p, new Vector2(0, 430), new Vector2(760, 120), Color.white, UiStyle.RadiusSmall);
+        var hint = UiStyle.Label("Placeholder", field.rectTransform, ScriptLocalization.PROFILE_ENTER_NAME, UiStyle.FontBody, UiStyle.InkSoft, Vector2.Zero,
+            new Vector2(720, 100));
+        var typed = UiStyle.Label("Text", field.rectTransform, "", UiStyle.FontBody, UiStyle.Ink, Vector2.Zero, new Vector2(720, 100), bold: true);
+        inputUsername = field.gameObject.AddComponent<InputField>();
+        inputUsername.textComponent = typed;
+        inputUsername.placeholder = hint;
+        inputUsername.characterLimit = 16;
+        inputUsername.onValidateInput = InputValidator.OnValidateInput;
+
+        UiStyle.Label("AvatarTitle", p, ScriptLocalization.PROFILE_CHOOSE_AVATAR, UiStyle.FontBody, UiStyle.Ink, new Vector2(0, 300), new Vector2(780, 70),
+            bold: true);
+        const int columns = 4;
+        const float cell = 190f;
+        for (var i = 0; i < Avatars.Pictures.Length; i++)
+        {
+            var index = i;
+            var at = new Vector2((i % columns - (columns - 1) / 2f) * cell, 170 - i / columns * cell);
+            var bg = UiStyle.Panel("Avatar" + (i + 1), p, at, new Vector2(170, 170), NotSelected, 85);
+            var button = bg.gameObject.AddComponent<Button>();
+            button.targetGraphic = bg;
+            button.onClick.AddListener(() => OnAvatarSelected(index));
+            UiStyle.Picture("Picture", bg.rectTransform, Avatars.PictureOf(i), Vector2.Zero, new Vector2(120, 120));
+            avatarBgs.Add(bg);
+        }
+
+        btnConfirm = UiStyle.Button("ConfirmButton", p, ScriptLocalization.GENERAL_CONFIRM, ColorType.Green, new Vector2(0, -560), new Vector2(520, 140),
+            ConfirmButton);
+        var free = UiStyle.Panel("FreeLayout", btnConfirm.transform, new Vector2(230, 60), new Vector2(150, 64), UiStyle.ButtonColors(ColorType.Yellow).fill, 32);
+        free.raycastTarget = false;
+        UiStyle.OutlinedLabel("Text", free.rectTransform, ScriptLocalization.GENERAL_FREE, UiStyle.FontSmall, UiStyle.ButtonColors(ColorType.Yellow).rim,
+            Vector2.Zero, new Vector2(140, 60));
+        goFreeLayout = free.gameObject;
+    }
+
+    /// <summary>From the settings the field starts with the current name and the popup can be closed; from the teams tab it cannot.</summary>
+    public void Init(Action? hide, bool isSettingsPopup)
+    {
+        onHide = hide;
+        fromSettings = isSettingsPopup;
+        goClose?.SetActive(false);
+        inputUsername?.SetTextWithoutNotify("");
+        if (!isSettingsPopup) return;
+        inputUsername?.SetTextWithoutNotify(App.user?.username ?? "");
+        goClose?.SetActive(true);
+    }
+
+    public override void PlayShowAnimation(Action? callback)
+    {
+        base.PlayShowAnimation(callback);
+        selectedAvatar = App.user?.avatar;
+        MarkSelected(Avatars.IndexOf(selectedAvatar));
+    }
+
+    private void MarkSelected(int index)
+    {
+        for (var i = 0; i < avatarBgs.Count; i++) avatarBgs[i].color = i == index ? Selected : NotSelected;
+    }
+
+    public void OnAvatarSelected(int index)
+    {
+        if (App.user is not { } user || index < 0 || index >= avatarBgs.Count) return;
+        user.avatar = selectedAvatar = Avatars.NameOf(index);
+        user.isDataChanged = true;
+        user.Save(true, false);
+        MarkSelected(index);
+    }
+
+    /// <summary>Why a typed name is refused (a toast text), or null when it may be taken.</summary>
+    public static string? Refusal(string name)
+    {
+        if (name.Length < MinNameLength) return ScriptLocalization.PROFILE_NAME_REQ_CHARACTER_SNACKBAR;
+        if (name.ToLowerInvariant().StartsWith("user", StringComparison.Ordinal)) return ScriptLocalization.PROFILE_SELECT_DIFFERENT_NAME_SNACKBAR;
+        return null;
+    }
+
+    public void ConfirmButton()
+    {
+        var name = (inputUsername?.text ?? "").Trim();
+        if (Refusal(name) is { } why)
+        {
+            Snackbar.Show(why, Snackbar.DURATION_SHORT);
+            return;
+        }
+        if (App.user is { } user)
+        {
+            user.username = name;
+            user.isDataChanged = true;
+            user.Save(true, false);
+        }
+        HideSelf();
+        EventLogManager.Send(new EventLog(EventLogType.ProfileEdit));
+    }
+
+    public void CloseButton()
+    {
+        if (onHide is { } hide) hide();
+        else HideSelf();
+    }
+
+    public override void PlayHideAnimation(Action? callback)
+    {
+        App.user?.Save(true, false);
+        base.PlayHideAnimation(callback);
+    }
+
+    /// <summary>Opens this popup with sample data (the host's --show).</summary>
+    public static void ShowGalleryDemo()
+    {
+        var user = LevelFlowGallery.SamplePlayer();
+        user.username = "Robin";
+        user.avatar = Avatars.NameOf(10);
+        App.user = user;
+        UIController.ShowPage<ProfilePopup>(p => p.Init(null, true));
+    }
+}

@@ -1,0 +1,118 @@
+using Quenvale.Engine.Native;
+using Quenvale.Game.Data.Config;
+using Quenvale.Game.Data.Preferences;
+using Quenvale.Game.Foundation.Localization;
+using Quenvale.Game.Foundation.Ui;
+using Quenvale.Game.Shell;
+using Quenvale.Game.Shell.Settings;
+
+namespace Quenvale.Game.Tests.Settings;
+
+public sealed class SettingsPopupTests : SettingsFixture
+{
+    public SettingsPopupTests() => Config.SetCurrentForTests(new Config { General = new GeneralConfig { isTipActive = true } });
+
+    private static SettingsButton Switch(UIPage popup, SettingButtonType type) =>
+        (popup is SettingsPopup s ? s.settingsButtonsInfo : ((PausePopup)popup).settingsButtonsInfo).Single(b => b.type == type);
+
+    [Theory]
+    [InlineData(SettingButtonType.Sound)]
+    [InlineData(SettingButtonType.Music)]
+    [InlineData(SettingButtonType.Vibration)]
+    [InlineData(SettingButtonType.Tip)]
+    public void A_switch_turned_off_is_stored_and_a_new_popup_shows_it_off_until_it_is_turned_on_again(SettingButtonType type)
+    {
+        var popup = Open<SettingsPopup>();
+        var s = Switch(popup, type);
+        Assert.True(s.isActive);
+        Assert.False(s.goDeactivate!.activeSelf);
+
+        s.btnThis!.onClick.Invoke();
+        Assert.False(SettingsButton.StoredState(type));
+        Assert.True(s.goDeactivate.activeSelf);
+        UIController.HidePage<SettingsPopup>();
+        Frames();
+
+        // A new popup (a fresh widget tree) reads the stored state.
+        var again = Switch(Open<SettingsPopup>(), type);
+        Assert.NotSame(s, again);
+        Assert.False(again.isActive);
+        Assert.True(again.goDeactivate!.activeSelf);
+        again.btnThis!.onClick.Invoke();
+        Assert.True(SettingsButton.StoredState(type));
+        Assert.False(again.goDeactivate.activeSelf);
+    }
+
+    [Fact]
+    public void The_music_switch_of_the_pause_popup_logs_off_with_the_pause_location()
+    {
+        var pause = Open<PausePopup>();
+        Switch(pause, SettingButtonType.Music).OnClick();
+        var e = SettingsButton.lastEvent!;
+        Assert.Equal(Shell.Analytics.EventLogType.MusicStateChange, e.EventType);
+        Assert.Equal(("Off", "PausePopup"), (e.Value, e.Location));
+        Assert.False(PreferenceHelper.IsMusicEnabled());
+    }
+
+    [Fact]
+    public void The_tip_switch_is_hidden_when_the_configuration_turns_tips_off_and_the_others_close_up()
+    {
+        Config.SetCurrentForTests(new Config { General = new GeneralConfig { isTipActive = false } });
+        var popup = Open<SettingsPopup>();
+        Assert.False(Switch(popup, SettingButtonType.Tip).goThis!.activeSelf);
+        var xs = popup.settingsButtonsInfo.Where(b => b.goThis!.activeSelf).Select(b => ((Engine.RectTransform)b.transform).anchoredPosition.X).ToList();
+        Assert.Equal(3, xs.Count);
+        Assert.Equal(0f, xs.Sum(), 3);
+    }
+
+    [Fact]
+    public void Choosing_german_stores_it_and_re_texts_the_open_settings_and_the_screen_under_it()
+    {
+        var pause = Open<PausePopup>();
+        var settings = Open<SettingsPopup>();
+        var german = Array.IndexOf(settings.availableLanguages, Language.GERMAN);
+        Assert.True(german >= 0);
+
+        settings.dropDownLanguage!.value = german;
+        Frames();
+
+        Assert.Equal(Language.GERMAN, PreferenceHelper.GetSelectedLanguage());
+        Assert.Equal("de", LocalizationManager.CurrentLanguageCode);
+        string De(string key) => LocalizationManager.TryGetTranslation(key, "de", out var t) ? t : key;
+        var title = settings.transform.Find("Panel")!.Find("Ribbon")!.Find("Title")!.GetComponent<Engine.UI.Text>()!;
+        Assert.Equal(De("SETTINGS_TITLE"), title.text);
+        Assert.Equal(De("SETTINGS_SIGNIN_WITH_FACEBOOK_BUTTON"), settings.txtFacebookLogin!.text);
+        Assert.Equal(De("SETTINGS_MUSIC"), Switch(settings, SettingButtonType.Music).txtName!.text);
+        Assert.Equal(De("LANGUAGE_GERMAN"), settings.dropDownLanguage.captionText!.text);
+        Assert.Equal(De("SETTINGS_PLAYER_ID").Replace(LocalParam.PARAM, Player.id), settings.txtUserId!.text);
+        // The pause popup below was built in English and now reads German too.
+        Assert.Equal(De("GENERAL_QUIT"), UiStyle.LabelOf(pause.btnQuit!).text);
+        Assert.Equal(De("SETTINGS_SOUND"), Switch(pause, SettingButtonType.Sound).txtName!.text);
+    }
+
+    [Fact]
+    public void The_player_id_goes_to_the_clipboard_with_a_toast()
+    {
+        var popup = Open<SettingsPopup>();
+        popup.btnUserId!.onClick.Invoke();
+        Assert.Equal(Player.id, NativeFeatures.Clipboard.GetText());
+        Assert.Equal(ScriptLocalization.SETTINGS_COPIED, LastToast());
+    }
+
+    [Fact]
+    public void Delete_account_offline_only_toasts_and_online_opens_the_first_stage_in_place_of_the_settings()
+    {
+        IsOnline = false;
+        var popup = Open<SettingsPopup>();
+        popup.btnDeleteAccount!.onClick.Invoke();
+        Frames();
+        Assert.Equal(ScriptLocalization.NEED_CONNECTION, LastToast());
+        Assert.False(IsShown<AccountDeletionPopup>());
+
+        IsOnline = true;
+        popup.btnDeleteAccount.onClick.Invoke();
+        Frames(2);
+        Assert.Equal(1, UIController.GetPage<AccountDeletionPopup>()!.layoutNumber);
+        Assert.False(IsShown<SettingsPopup>());
+    }
+}
