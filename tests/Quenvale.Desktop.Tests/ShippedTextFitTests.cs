@@ -8,6 +8,7 @@ using Quenvale.Engine.UI;
 using Quenvale.Game.Foundation.Localization;
 using Quenvale.Game.Foundation.Ui;
 using Quenvale.Game.Foundation.Ui.Stubs;
+using Quenvale.Game.Foundation.Ui.Widgets;
 using Xunit.Abstractions;
 
 namespace Quenvale.Desktop.Tests;
@@ -97,8 +98,17 @@ public sealed class ShippedTextFitTests : IDisposable
                     break;
                 }
                 if (language == Language.ENGLISH) perScreen.Add($"{screen}: {items.Count}");
+                var curvedTitles = new HashSet<CurveTitle>();
                 foreach (var (item, text) in items)
                 {
+                    // A curved title draws one glyph a text: the title it bends is what must be a term.
+                    if (text.transform.parent?.name == CurveTitle.GlyphsName && text.gameObject.GetComponentInParent<CurveTitle>() is { } curve)
+                    {
+                        var bent = curve.titleText?.text ?? curve.title;
+                        if (curvedTitles.Add(curve) && terms.Match(language.GetLanguageCode(), bent) is null)
+                            problems.Add($"{screen} [{language.GetLanguageCode()}] curved title \"{Escape(bent)}\": is not a text of the {language} term tables");
+                        continue;
+                    }
                     checkedTexts++;
                     // QUENVALE_TEXT_DUMP=<part of a screen name> lists that screen's texts with their sizes.
                     if (Environment.GetEnvironmentVariable("QUENVALE_TEXT_DUMP") is { } dump && screen.Contains(dump, StringComparison.Ordinal))
@@ -245,7 +255,7 @@ public sealed class ShippedTextFitTests : IDisposable
     {
         private static readonly Regex Placeholder = new(@"\{\[[A-Z_]+\]\}", RegexOptions.Compiled);
         private static readonly Regex Tag = new(@"<[^>]+>", RegexOptions.Compiled);
-        private static readonly Regex TrailingCount = new(@"^(.+?) \d+$", RegexOptions.Compiled);
+        private static readonly Regex TrailingCount = new(@"^(.+?) [\d:]+$", RegexOptions.Compiled);
         // A reward's count ("x3") is a number with the multiplication mark, not a word.
         private static readonly Regex CountMark = new(@"^x\d+$", RegexOptions.Compiled);
         private static readonly string[] Joints = [" - ", ": ", "\n"];
@@ -314,7 +324,7 @@ public sealed class ShippedTextFitTests : IDisposable
                 }
                 if (units is not null) return units;
             }
-            // A term followed by a count ("Win Streak 2").
+            // A term followed by a count or a clock ("Win Streak 2", "Next life in: 20:00").
             if (TrailingCount.Match(shown) is { Success: true } counted && MatchOne(code, counted.Groups[1].Value) is { } countedKeys)
                 return countedKeys;
             // Texts joined from several terms ("Level 5 - Hard", "Settings: Coming soon!").
