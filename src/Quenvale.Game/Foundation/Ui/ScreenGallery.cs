@@ -24,7 +24,7 @@ public static class ScreenGallery
         "AreYouSurePopup", "AreYouSurePopupOffer", "ResultPopup", "ResultPopupIap", "LoadingPopup", "ProgressPopup",
         "Snackbar", "MessageView", "PopupMenuView", "StepperView", "SelectableBehaviour",
         "StreakIncrementLayout", "CurveTitle", "FPSDisplay", "AspectRatioLayoutElement", "LevelCompletePopupTile",
-        "MoreLivesPopupFull", "AdCard", "AdCardRewarded",
+        "MoreLivesPopupFull", "AdCard", "AdCardRewarded", "DailyRewardPopupDay7",
         "RewardView",
     ];
 
@@ -98,6 +98,9 @@ public static class ScreenGallery
                 return true;
             case "AdCardRewarded":
                 Economy.AdCard.ShowGalleryDemo(true);
+                return true;
+            case "DailyRewardPopupDay7":
+                Economy.DailyRewardPopup.ShowGalleryDemo(7);
                 return true;
 
         }

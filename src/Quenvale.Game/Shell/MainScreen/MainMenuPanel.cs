@@ -269,6 +269,7 @@ public sealed class MainMenuPanel : UIPanel, Events.IEventButtonInteractableList
     /// <summary>Fills the popup queue, lets the live events queue theirs and play their share of the last level, then becomes idle.</summary>
     private void CheckProgresses()
     {
+        Economy.DailyRewardPopup.QueueIfEnabled(PopupQueueManager.sInstance);
         BoosterUnlockedPopup.QueueIfUnlocked(PopupQueueManager.sInstance);
         Settings.RateUsPopup.QueueIfEnabled(PopupQueueManager.sInstance);
         void Done()
