@@ -26,7 +26,8 @@ public sealed class StorePurchaseLogFirestoreData
         CurrencyAmount = log.currencyAmount,
         USDAmount = log.usdAmount,
         CurrencyType = log.currencyType,
-        Receipt = log.receipt,
+        // The store's receipt never goes to the cloud: the transaction id and product identify the purchase.
+        Receipt = null,
         UserId = log.userId,
         Date = log.date,
         TransactionId = log.transactionId,

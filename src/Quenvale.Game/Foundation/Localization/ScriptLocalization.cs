@@ -44,6 +44,7 @@ public static class ScriptLocalization
     public static string BULLSEYE_REACH_LEVEL => LocalizationManager.GetTranslation("BULLSEYE_REACH_LEVEL");
     public static string BULLSEYE_STREAK_RESET => LocalizationManager.GetTranslation("BULLSEYE_STREAK_RESET");
     public static string BULLSEYE_TITLE => LocalizationManager.GetTranslation("BULLSEYE_TITLE");
+    public static string BUY_BOOSTER_DESC => LocalizationManager.GetTranslation("BUY_BOOSTER_DESC");
     public static string CHOOSE_ONE_BUY_ALL => LocalizationManager.GetTranslation("CHOOSE_ONE_BUY_ALL");
     public static string CHOOSE_ONE_REACH_LEVEL => LocalizationManager.GetTranslation("CHOOSE_ONE_REACH_LEVEL");
     public static string COFFEE_BREAK_REACH_LEVEL => LocalizationManager.GetTranslation("COFFEE_BREAK_REACH_LEVEL");
@@ -293,6 +294,9 @@ public static class ScriptLocalization
     public static string PROFILE_NAME_REQ_CHARACTER_SNACKBAR => LocalizationManager.GetTranslation("PROFILE_NAME_REQ_CHARACTER_SNACKBAR");
     public static string PROFILE_POPUP_TITLE => LocalizationManager.GetTranslation("PROFILE_POPUP_TITLE");
     public static string PROFILE_SELECT_DIFFERENT_NAME_SNACKBAR => LocalizationManager.GetTranslation("PROFILE_SELECT_DIFFERENT_NAME_SNACKBAR");
+    public static string PURCHASE_CONFIRM_BUY => LocalizationManager.GetTranslation("PURCHASE_CONFIRM_BUY");
+    public static string PURCHASE_CONFIRM_NOTE => LocalizationManager.GetTranslation("PURCHASE_CONFIRM_NOTE");
+    public static string PURCHASE_CONFIRM_TITLE => LocalizationManager.GetTranslation("PURCHASE_CONFIRM_TITLE");
     public static string PURCHASE_FAILED_DESC => LocalizationManager.GetTranslation("PURCHASE_FAILED_DESC");
     public static string PURCHASE_FAILED_TITLE => LocalizationManager.GetTranslation("PURCHASE_FAILED_TITLE");
     public static string PURCHASE_SUCCESS_DESC => LocalizationManager.GetTranslation("PURCHASE_SUCCESS_DESC");
@@ -344,7 +348,10 @@ public static class ScriptLocalization
     public static string STAR_CHAMPION_TITLE => LocalizationManager.GetTranslation("STAR_CHAMPION_TITLE");
     public static string STAR_CHEST_DESC => LocalizationManager.GetTranslation("STAR_CHEST_DESC");
     public static string STAR_CHEST_TITLE => LocalizationManager.GetTranslation("STAR_CHEST_TITLE");
+    public static string STORE_AD_COINS => LocalizationManager.GetTranslation("STORE_AD_COINS");
+    public static string STORE_FREE_COINS => LocalizationManager.GetTranslation("STORE_FREE_COINS");
     public static string STORE_MORE_OFFERS => LocalizationManager.GetTranslation("STORE_MORE_OFFERS");
+    public static string STORE_NOT_ENOUGH_COINS => LocalizationManager.GetTranslation("STORE_NOT_ENOUGH_COINS");
     public static string STORE_OFFLINE => LocalizationManager.GetTranslation("STORE_OFFLINE");
     public static string STORE_TITLE => LocalizationManager.GetTranslation("STORE_TITLE");
     public static string TEAMS_ASK_LIVES => LocalizationManager.GetTranslation("TEAMS_ASK_LIVES");

@@ -25,7 +25,7 @@ public static class ScreenGallery
         "Snackbar", "MessageView", "PopupMenuView", "StepperView", "SelectableBehaviour",
         "StreakIncrementLayout", "CurveTitle", "FPSDisplay", "AspectRatioLayoutElement", "LevelCompletePopupTile",
         "MoreLivesPopupFull", "AdCard", "AdCardRewarded", "DailyRewardPopupDay7",
-        "RewardView",
+        "RewardView", "PurchaseConfirmCard",
     ];
 
     public static bool Show(string className)
@@ -101,6 +101,9 @@ public static class ScreenGallery
                 return true;
             case "DailyRewardPopupDay7":
                 Economy.DailyRewardPopup.ShowGalleryDemo(7);
+                return true;
+            case "PurchaseConfirmCard":
+                Economy.Purchasing.PurchaseConfirmCard.ShowGalleryDemo();
                 return true;
 
         }

@@ -71,7 +71,6 @@ public sealed class EventLogManager : Behaviour, IEventLogManager
     /// <summary>Sends one event to the four services (production build only).</summary>
     public void AddEventLog(EventLog eventLog, string? itemType, Data.Config.IStoreProduct? iapProduct)
     {
-        _ = iapProduct;
         if (!ProjectSettings.IS_PROD) return;
         var kind = eventLog.EventType;
         var name = kind?.ToString() ?? string.Empty;
@@ -105,6 +104,7 @@ public sealed class EventLogManager : Behaviour, IEventLogManager
             {
                 attribution["revenue"] = eventLog.CurrencyAmount ?? 0;
                 attribution["currency"] = eventLog.CurrencyType;
+                if (TransactionIdOf(iapProduct) is { } transaction) attribution["transactionId"] = transaction;
             }
             else attribution["callbackParameters"] = ToObject(eventLog.GetCustomParametersDictionary(), true);
             Adjust.Send("track", attribution);
@@ -115,6 +115,63 @@ public sealed class EventLogManager : Behaviour, IEventLogManager
         if (app is null) return;
         app.WaitForProcessFinished(IsFirebaseReady, () =>
             FirebaseAnalytics.Send("event", new JObject { ["name"] = name, ["parameters"] = ToObject(eventLog.GetCustomParametersDictionary(), false) }));
+    }
+
+    /// <summary>An in-app purchase or its failure: rewards, product, item, currency and amount, then the purchase-count milestone.</summary>
+    public void AddItemPurchaseWithIAPEventLog(Data.Config.PurchaseProductResponse response, Data.Config.StoreItemConfig storeItem)
+    {
+        var product = response.Product;
+        L.E(string.Format(CultureInfo.InvariantCulture, "IAP Custom Event=> Price:{0} Currency:{1} Success:{2}",
+            product?.localizedPrice, product?.isoCurrencyCode, response.Success));
+        var log = Economy.RewardExtensions.GetEventLogWithBalancyReward(storeItem.rewardItems);
+        log.EventType = response.Success ? EventLogType.PurchaseIAP : EventLogType.PurchaseIAPFailed;
+        log.PackageId = product?.id ?? storeItem.price?.productId;
+        log.StoreItemId = storeItem.id;
+        log.CurrencyType = product?.isoCurrencyCode;
+        log.CurrencyAmount = product is null ? null : (double)product.localizedPrice;
+        var itemType = storeItem.GetOfferConfig() is not null ? "offer" : (storeItem.rewardItems?.Length ?? 0) > 1 ? "bundleItem" : "singleItem";
+        AddEventLog(log, itemType, product);
+        if (response.Success) AddPurchaseEventIfNeeded();
+    }
+
+    /// <summary>The first to fourth paid purchase (records whose amount reads as a number above 0) logs its milestone.</summary>
+    public void AddPurchaseEventIfNeeded()
+    {
+        var count = UserServices.PurchaseLogs().Count(l =>
+            double.TryParse(l.currencyAmount, NumberStyles.Float, CultureInfo.InvariantCulture, out var amount) && amount > 0);
+        EventLogType? kind = count switch
+        {
+            1 => EventLogType.FirstPurchase, 2 => EventLogType.SecondPurchase, 3 => EventLogType.ThirdPurchase, 4 => EventLogType.FourthPurchase, _ => null,
+        };
+        if (kind is { } k) AddEventLog(new EventLog(k), null, null);
+    }
+
+    /// <summary>A store item bought with a rewarded ad: its rewards, the ad's revenue in US dollars and its network.</summary>
+    public void AddItemPurchaseWithAdEventLog(Data.Config.StoreItemConfig storeItem, double revenue, string? networkName)
+    {
+        var log = Economy.RewardExtensions.GetEventLogWithBalancyReward(storeItem.rewardItems);
+        log.EventType = EventLogType.PurchaseAd;
+        log.CurrencyType = "USD";
+        log.CurrencyAmount = revenue;
+        log.AdNetworkName = networkName;
+        log.StoreItemId = storeItem.id;
+        AddEventLog(log, null, null);
+    }
+
+    /// <summary>A free store item taken.</summary>
+    public void AddFreeItemPurchaseEventLog(Data.Config.StoreItemConfig storeItem)
+    {
+        var log = Economy.RewardExtensions.GetEventLogWithBalancyReward(storeItem.rewardItems);
+        log.EventType = EventLogType.PurchaseFree;
+        log.StoreItemId = storeItem.id;
+        AddEventLog(log, null, null);
+    }
+
+    private static string? TransactionIdOf(Data.Config.IStoreProduct? product)
+    {
+        if (string.IsNullOrEmpty(product?.receipt)) return null;
+        try { return JObject.Parse(product.receipt)["TransactionID"]?.ToString(); }
+        catch (Newtonsoft.Json.JsonException) { return null; }
     }
 
     /// <summary>A level's start, win or loss (production build only).</summary>

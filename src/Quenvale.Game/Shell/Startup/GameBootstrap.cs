@@ -111,6 +111,10 @@ public static class GameBootstrap
 
         var cloud = FirestoreManager.CreateForGame();
         cloud.InstallInGame();
+        // Store cooldowns, offer limits and conditions read the purchase records the cloud client keeps.
+        ConfigBindings.PurchaseLogs = () => FirestoreManager.GetInstance()?.storePurchaseLogs.ToArray() ?? [];
+        ConfigBindings.GetStoreItemPriceString = Data.Preferences.PreferenceHelper.GetStoreItemPriceString;
+        ConfigBindings.SetStoreItemPriceString = Data.Preferences.PreferenceHelper.SetStoreItemPriceString;
         yield return null;
 
         var ui = UIController.instance;

@@ -295,9 +295,13 @@ public sealed class SplashController : Behaviour
         app.ShowPushNotificationPermissionPopup();
         app.PrepareByteBrew();
         FirestoreManager.GetInstance()?.FetchCollectionsData();
+        FirestoreManager.GetInstance()?.FetchAllPurchaseLogsIfNeeded();
         EventLogManager.Send(new EventLog(EventLogType.LoadingEnd) { Duration = (int)Time.realtimeSinceStartup });
         isGameSceneLoadFinished = true;
         UserServices.Offers.Check();
+        var purchases = Economy.Purchasing.IAPManager.GetInstance();
+        purchases.Release();
+        purchases.InitializePurchasing();
 
         step = 15;
         HandOver(app, user);
