@@ -67,8 +67,11 @@ public partial class FirestoreManager : Behaviour
     /// <summary>The game's instance: the data folder's store and the game's own services.</summary>
     public static FirestoreManager CreateForGame()
     {
+        if (GetInstance() is { } existing) return existing;
+        var store = LocalCloudStore.InDataFolder();
+        Jobs.CloudJobs.StartForGame(store);
         var keys = CloudCredentialKeyChain.ForGame();
-        var manager = Create(LocalCloudStore.InDataFolder().CreateClient("game", keys), new LocalCloudHost());
+        var manager = Create(store.CreateClient("game", keys), new LocalCloudHost());
         manager.keyChain ??= keys;
         return manager;
     }

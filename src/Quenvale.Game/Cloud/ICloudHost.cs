@@ -59,4 +59,7 @@ public interface ICloudHost
     void LoadCachedOfferActivities(Action<List<OfferActivity>> onLoaded);
     void CacheOfferActivities(IReadOnlyList<OfferActivity> activities);
     void AddOfferActivityRow(OfferActivity activity);
+
+    /// <summary>Replaces the locally cached rows of one leaderboard.</summary>
+    void CacheLeaderboard(Data.Database.LeaderboardType type, IReadOnlyList<Data.Database.LeaderboardItem> rows);
 }

@@ -81,4 +81,7 @@ public class LocalCloudHost : ICloudHost
     public virtual void CacheOfferActivities(IReadOnlyList<OfferActivity> activities) => GameUtils.CacheOfferActivitiesAsync(activities);
 
     public virtual void AddOfferActivityRow(OfferActivity activity) => GameUtils.AddOfferActivity(activity);
+
+    public virtual void CacheLeaderboard(Data.Database.LeaderboardType type, IReadOnlyList<Data.Database.LeaderboardItem> rows) =>
+        GameUtils.SetLeaderboardList(type, rows);
 }

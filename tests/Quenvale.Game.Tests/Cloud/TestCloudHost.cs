@@ -68,4 +68,9 @@ public sealed class TestCloudHost : LocalCloudHost
 
     public override void CacheOfferActivities(IReadOnlyList<OfferActivity> activities) => OfferRows = activities.ToList();
     public override void AddOfferActivityRow(OfferActivity activity) => OfferRows.Add(activity);
+
+    public Dictionary<Quenvale.Game.Data.Database.LeaderboardType, List<Quenvale.Game.Data.Database.LeaderboardItem>> CachedBoards = new();
+
+    public override void CacheLeaderboard(Quenvale.Game.Data.Database.LeaderboardType type, IReadOnlyList<Quenvale.Game.Data.Database.LeaderboardItem> rows) =>
+        CachedBoards[type] = rows.ToList();
 }

@@ -31,7 +31,7 @@ namespace Quenvale.Game.Cloud.Store;
 /// | DiscoGroups/{id}      | any signed-in player                | users changed only in my entry; memberCount +1              |
 /// | UserFriends/{id}      | id == me                            | anything                                                    |
 /// | UserFriends/{id}      | any signed-in player                | friendsIds gains or loses only me                           |
-/// | InvitedUsers/{id}     | id == me                            | anything (the invitee's own reference)                      |
+/// | InvitedUsers/{id}     | id == me                            | the own reference, but never canClaimReward true (server jobs)|
 /// | InvitedUsers/{id}     | referenceUserId == me               | isDeleted only (the inviter saw the arrival)                |
 /// | anything              | any signed-in player bound to a player | a write to an existing document that changes nothing     |
 /// | anything else         | nobody                              |                                                             |
@@ -202,7 +202,14 @@ public class CloudAccessRules
 
     private static RuleDecision CheckInvite(WriteContext w, string me)
     {
-        if (w.DocumentId == me) return RuleDecision.Allow("own invite reference");
+        if (w.DocumentId == me)
+        {
+            // The inviter's reward rests on the store's copy of the invitee's level: only the server's job claims it.
+            if (w.After["canClaimReward"]?.Type == JTokenType.Boolean && (bool)w.After["canClaimReward"]!
+                && (w.IsCreate || w.ChangedKeys.Contains("canClaimReward")))
+                return RuleDecision.Deny("only the server marks an invite claimable");
+            return RuleDecision.Allow("own invite reference");
+        }
         var changed = w.ChangedKeys;
         if (!w.IsCreate && w.Text(w.Before, "referenceUserId") == me && changed.All(k => k == "isDeleted"))
             return RuleDecision.Allow("inviter marked the arrival seen");

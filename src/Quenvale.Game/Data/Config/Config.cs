@@ -18,6 +18,7 @@ public partial class Config : BaseEntity
     public AdsConfig? Ads = new();
     public NickNameConfig? NickNames = new();
     public FriendsConfig? Friends = new();
+    public SimulatedPlayersConfig? SimulatedPlayers = new();
     public WalkOfFameConfig? WalkOfFame = new();
     public int[]? LoopLevels;
     public StoreItemConfig[]? StoreItems = Array.Empty<StoreItemConfig>();

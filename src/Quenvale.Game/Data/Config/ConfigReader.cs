@@ -74,6 +74,7 @@ internal static class ConfigReader
         c.Bullseye = J<BullseyeConfig>("BullseyeEvent");
         c.StarChampion = J<StarChampionConfig>("StarChampionEvent");
         c.Friends = J<FriendsConfig>("Friends");
+        c.SimulatedPlayers = J<SimulatedPlayersConfig>("SimulatedPlayers") ?? new SimulatedPlayersConfig();
         c.WalkOfFame = J<WalkOfFameConfig>("WalkOfFame");
         c.DailyRewards = J<DailyRewardConfig[]>("DailyBonus");
         c.LevelOverrides = J<JArray>("LevelOverrides");

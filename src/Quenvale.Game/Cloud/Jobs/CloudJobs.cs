@@ -1,0 +1,37 @@
+using Quenvale.Engine;
+using Quenvale.Game.Cloud.Store;
+using Quenvale.Game.Data.Config;
+using Quenvale.Game.Foundation.Dates;
+
+namespace Quenvale.Game.Cloud.Jobs;
+
+/// <summary>The game's job runner: built with the store, on the game's clock, stepped by a driver every frame.</summary>
+public static class CloudJobs
+{
+    public static CloudJobRunner? Current { get; private set; }
+
+    static CloudJobs()
+    {
+        GameLoop.Resetting += () => Current = null;
+    }
+
+    /// <summary>The runner with the game's jobs over the store's server client; <paramref name="clock"/> is UTC.</summary>
+    public static CloudJobRunner Create(LocalCloudStore store, Func<DateTime> clock) =>
+        new CloudJobRunner(store.CreateServerClient("jobs"), clock)
+            .Add(new SimulatedPlayersJob(Settings, Nicknames))
+            .Add(new MonthlyWinnersJob(Settings, Nicknames))
+            .Add(new InviteRewardJob(() => Data.Config.Config.Current?.Friends?.rewardReachLevel is > 0 and var l ? l : 10));
+
+    /// <summary>Starts the game's runner on its own kept object (once).</summary>
+    public static CloudJobRunner StartForGame(LocalCloudStore store)
+    {
+        if (Current is { } running) return running;
+        Current = Create(store, DateUtils.GetNetworkUtcTime);
+        new GameObject("CloudJobs").AddComponent<CloudJobsDriver>().Runner = Current;
+        return Current;
+    }
+
+    private static SimulatedPlayersConfig Settings() => Data.Config.Config.Current?.SimulatedPlayers ?? new SimulatedPlayersConfig();
+
+    private static string[] Nicknames() => Data.Config.Config.Current?.NickNames?.nicknames ?? Array.Empty<string>();
+}
