@@ -43,7 +43,24 @@ internal sealed unsafe class FontAtlasBake
                 if (recs != null) Raylib.MemFree(recs);
                 return null;
             }
+            DropGlyphBitmaps(glyphs, codepoints.Length);
             return new FontAtlasBake(glyphs, recs, atlas, codepoints.Length, size);
+        }
+    }
+
+    /// <summary>
+    /// Frees each glyph's own bitmap once the atlas holds it: drawing and measuring read only the atlas, the
+    /// rectangles and the advances, and the bitmaps of every size and face came to about a hundred megabytes.
+    /// Sizes stay for the metrics; the font's unload skips the freed pointers.
+    /// </summary>
+    internal static void DropGlyphBitmaps(GlyphInfo* glyphs, int count)
+    {
+        if (glyphs == null) return;
+        for (var i = 0; i < count; i++)
+        {
+            if (glyphs[i].Image.Data == null) continue;
+            Raylib.MemFree(glyphs[i].Image.Data);
+            glyphs[i].Image.Data = null;
         }
     }
 

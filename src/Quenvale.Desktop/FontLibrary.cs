@@ -133,7 +133,11 @@ public sealed class FontLibrary : IDisposable
         Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         try { font = Raylib.LoadFontEx(path, size, _codepoints, _codepoints.Length); }
         finally { Raylib.SetTraceLogLevel(TraceLogLevel.Warning); }
-        if (IsValid(font)) Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
+        if (IsValid(font))
+        {
+            Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
+            unsafe { FontAtlasBake.DropGlyphBitmaps(font.Glyphs, font.GlyphCount); }
+        }
         else
         {
             Log.Warning($"Could not load the font {path} at {size} px; that size uses the built-in font.");

@@ -220,10 +220,10 @@ public sealed class RaylibRenderer : IDisposable
         if (dl + dr > r.width && dl + dr > 0) { var k = r.width / (dl + dr); dl *= k; dr *= k; }
         if (dt + db > r.height && dt + db > 0) { var k = r.height / (dt + db); dt *= k; db *= k; }
 
-        float[] sx = { 0, sl, sprite.Width - sr, sprite.Width };
-        float[] sy = { 0, stop, sprite.Height - sb, sprite.Height };
-        float[] dx = { r.x, r.x + dl, r.xMax - dr, r.xMax };
-        float[] dy = { r.y, r.y + dt, r.yMax - db, r.yMax };
+        Span<float> sx = stackalloc float[] { 0, sl, sprite.Width - sr, sprite.Width };
+        Span<float> sy = stackalloc float[] { 0, stop, sprite.Height - sb, sprite.Height };
+        Span<float> dx = stackalloc float[] { r.x, r.x + dl, r.xMax - dr, r.xMax };
+        Span<float> dy = stackalloc float[] { r.y, r.y + dt, r.yMax - db, r.yMax };
         for (var row = 0; row < 3; row++)
         for (var col = 0; col < 3; col++)
         {
@@ -368,7 +368,7 @@ public sealed class RaylibRenderer : IDisposable
     {
         if (runs is null)
         {
-            DrawString(text.Substring(line.Start, line.Length), origin, size, spacing, color, bold);
+            DrawString(line.Start == 0 && line.Length == text.Length ? text : text.Substring(line.Start, line.Length), origin, size, spacing, color, bold);
             return;
         }
 

@@ -75,15 +75,73 @@ public sealed class DrawItem
 
     /// <summary>The graphic that made this item, for checks of what is drawn; the host does not read it.</summary>
     public object? Source;
+
+    /// <summary>Back to the state of a new item (for reuse from <see cref="DrawList.Next"/>).</summary>
+    internal void Reset()
+    {
+        Kind = default;
+        Rect = default;
+        Pivot = default;
+        Rotation = 0f;
+        Color = Color.white;
+        CornerRadius = 0f;
+        Grayscale = false;
+        Sprite = null;
+        Sliced = false;
+        BorderScale = 1f;
+        Fill = default;
+        FillAmount = 1f;
+        PreserveAspect = false;
+        Text = null;
+        Runs = null;
+        FontSize = 0f;
+        Alignment = TextAnchor.MiddleCenter;
+        Wrap = true;
+        Bold = false;
+        OutlineColor = Color.clear;
+        OutlineWidth = 0f;
+        LineSpacing = 1f;
+        Source = null;
+    }
 }
 
-/// <summary>The items of one frame, in draw order (first drawn first, so last is on top).</summary>
+/// <summary>
+/// The items of one frame, in draw order (first drawn first, so last is on top). Items taken with <see cref="Next"/>
+/// are reused from frame to frame, so a steady frame allocates none: they are valid until the next <see cref="Clear"/>.
+/// </summary>
 public sealed class DrawList
 {
     private readonly List<DrawItem> _items = new();
+    private readonly List<DrawItem> _pool = new();
+    private int _pooled;
 
     public IReadOnlyList<DrawItem> Items => _items;
-    public void Clear() => _items.Clear();
+
+    public void Clear()
+    {
+        _items.Clear();
+        _pooled = 0;
+    }
+
     public void Add(DrawItem item) => _items.Add(item);
+
+    /// <summary>A fresh item (all fields at their defaults) added at the end of the list.</summary>
+    public DrawItem Next()
+    {
+        DrawItem item;
+        if (_pooled < _pool.Count)
+        {
+            item = _pool[_pooled];
+            item.Reset();
+        }
+        else
+        {
+            item = new DrawItem();
+            _pool.Add(item);
+        }
+        _pooled++;
+        _items.Add(item);
+        return item;
+    }
     internal List<DrawItem> Mutable => _items;
 }

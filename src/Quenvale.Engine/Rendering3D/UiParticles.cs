@@ -29,14 +29,12 @@ public static class UiParticles
                 if (color.a <= 0f || size <= 0f) continue;
                 var c = Vector2.Transform(new Vector2(p.position.X, p.position.Y), toCanvas) * scale;
                 var y = windowHeight - c.Y;
-                list.Add(new DrawItem
-                {
-                    Kind = DrawKind.Rect,
-                    Rect = new Rect(c.X - size / 2f, y - size / 2f, size, size),
-                    Pivot = new Vector2(c.X, y),
-                    Color = color,
-                    CornerRadius = size / 2f,
-                });
+                var item = list.Next();
+                item.Kind = DrawKind.Rect;
+                item.Rect = new Rect(c.X - size / 2f, y - size / 2f, size, size);
+                item.Pivot = new Vector2(c.X, y);
+                item.Color = color;
+                item.CornerRadius = size / 2f;
             }
         }
     }

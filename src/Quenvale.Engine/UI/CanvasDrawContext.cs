@@ -58,15 +58,12 @@ public sealed class CanvasDrawContext
         var h = localRect.height * scale.Y * scaleFactor;
         var bounds = PixelBounds(localRect);
         if (!bounds.Overlaps(clip) && !(bounds.width == 0 && bounds.height == 0 && clip.Contains(bounds.position))) return null;
-        var item = new DrawItem
-        {
-            Kind = kind,
-            Rect = new Rect(center.X - w / 2f, center.Y - h / 2f, w, h),
-            Pivot = center,
-            Rotation = NormalizeAngle(-theta * Mathf.Rad2Deg),
-            Grayscale = grayscale,
-        };
-        _list.Add(item);
+        var item = _list.Next();
+        item.Kind = kind;
+        item.Rect = new Rect(center.X - w / 2f, center.Y - h / 2f, w, h);
+        item.Pivot = center;
+        item.Rotation = NormalizeAngle(-theta * Mathf.Rad2Deg);
+        item.Grayscale = grayscale;
         return item;
     }
 

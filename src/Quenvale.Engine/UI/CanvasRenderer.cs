@@ -63,13 +63,16 @@ public static class CanvasRenderer
             if (area.width <= 0f || area.height <= 0f) return false;
             _clips.Push(_ctx.clip);
             _ctx.clip = area;
-            _list.Add(new DrawItem { Kind = DrawKind.PushClip, Rect = area, Pivot = area.center });
+            var push = _list.Next();
+            push.Kind = DrawKind.PushClip;
+            push.Rect = area;
+            push.Pivot = area.center;
             return true;
         }
 
         public void PopMask()
         {
-            _list.Add(new DrawItem { Kind = DrawKind.PopClip });
+            _list.Next().Kind = DrawKind.PopClip;
             _ctx.clip = _clips.Count > 0 ? _clips.Pop() : _window;
         }
     }
