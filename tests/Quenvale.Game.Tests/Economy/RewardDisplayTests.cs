@@ -59,6 +59,27 @@ public sealed class RewardDisplayTests : UiFixture
         }
     }
 
+    [Fact]
+    public void Every_gift_and_chest_key_is_drawn_both_through_the_catalog_and_by_name()
+    {
+        GamePictures.Register(AssetCatalog.Main);
+        var keys = Enum.GetValues<GiftBoxType>().Where(t => t != GiftBoxType.None)
+            .SelectMany(t => new[] { OpenGiftPopup.BoxKeys(t).top, OpenGiftPopup.BoxKeys(t).bottom })
+            .Concat(Enumerable.Range(1, GamePictures.RaceChestStages).SelectMany(stage =>
+            {
+                var (open, bottom, close) = OpenChestPopup.ChestKeys(stage);
+                return new[] { open, bottom, close };
+            }))
+            .Concat([GamePictures.LevelChestKey, GamePictures.LevelChestKey + "_open", GamePictures.StarChestKey]).ToList();
+        Assert.Equal(keys.Count, keys.Distinct().Count());
+        foreach (var key in keys)
+        {
+            var drawn = GeneratedSprites.Get(GamePictures.Drawn[key]);
+            Assert.Same(drawn, AssetCatalog.Main.Load<Sprite>(key));
+            Assert.Same(drawn, GamePictures.Get(key)); // the event buttons ask by name
+        }
+    }
+
     [Theory]
     [InlineData(ItemType.Token, HeaderAnimationTargetType.Coin)]
     [InlineData(ItemType.Heart, HeaderAnimationTargetType.Heart)]

@@ -206,10 +206,13 @@ public static class GamePictures
 
     /// <summary>
     /// The sprite of a "Pictures/NAME" key (its picture, else the generated sprite of "Sprites/NAME", else a
-    /// placeholder), or of any other key the generated art knows.
+    /// placeholder), of a key the tables name (its picture or drawing, as the catalog gives it), or of any other key the
+    /// generated art knows.
     /// </summary>
     public static Sprite Get(string key)
     {
+        if (Drawn.TryGetValue(key, out var drawn)) return GeneratedSprites.Get(drawn);
+        if (Keys.TryGetValue(key, out var picture)) return Picture(picture) ?? GeneratedSprites.Get(key);
         if (!key.StartsWith(Prefix, StringComparison.Ordinal)) return GeneratedSprites.Get(key);
         var name = key[Prefix.Length..];
         return Picture(name) ?? GeneratedSprites.Get(GeneratedSprites.SpritesPrefix + name);
