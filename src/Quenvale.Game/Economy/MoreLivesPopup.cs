@@ -29,6 +29,7 @@ namespace Quenvale.Game.Economy;
 public sealed class MoreLivesPopup : LevelFlowPopup
 {
     private static readonly Vector2 PanelSize = new(900, 1260);
+    private static readonly Vector2 FullSize = new(900, 900);
 
     /// <summary>The player's banked lives (the cloud client's list); tests set their own.</summary>
     public static Func<IList<LiveBank>> LiveBankList { get; set; } = DefaultLiveBanks;
@@ -54,6 +55,7 @@ public sealed class MoreLivesPopup : LevelFlowPopup
     public IList<LiveBank> liveBanks { get; private set; } = Array.Empty<LiveBank>();
     public bool isFullState { get; private set; }
 
+    private Image? _heart;
     private int mElapsedTime;
     private Action? mCloseButtonAction;
     private Action? mHeartAddAction;
@@ -80,7 +82,7 @@ public sealed class MoreLivesPopup : LevelFlowPopup
         goCurveTitle = curve.gameObject;
         goCurveTitle.SetActive(false);
 
-        var heart = Icon("Heart", p, GamePictures.Prefix + "heart", "#E8564A", new Vector2(0, 330), 300);
+        var heart = _heart = Icon("Heart", p, GamePictures.Prefix + "heart", "#E8564A", new Vector2(0, 330), 300);
         textHeartAmount = UiStyle.OutlinedLabel("HeartAmount", heart.rectTransform, "", UiStyle.FontTitle + 30, Color.FromBytes(160, 44, 40),
             new Vector2(0, 10), new Vector2(200, 160));
         textRemainingTime = Row("RemainingTime", p, GamePictures.Prefix + "clock", "#6C4FD8", "", new Vector2(0, 120), 700);
@@ -91,33 +93,33 @@ public sealed class MoreLivesPopup : LevelFlowPopup
         goOffers = offers.gameObject;
         btnCoin = UiStyle.Button("CoinButton", offers, ScriptLocalization.MORE_LIVES_REFILL, ColorType.Green, new Vector2(0, 170),
             new Vector2(700, 150), CoinButton);
-        MoveLabel(btnCoin, -90, 420);
-        var price = UiStyle.Element("Price", btnCoin.transform.Find("Face")!, new Vector2(200, 0), new Vector2(240, 110));
-        Icon("Coin", price, GamePictures.Prefix + "coin", "#FFC53D", new Vector2(-80, 0), 80);
+        MoveLabel(btnCoin, -115, 380);
+        var price = UiStyle.Element("Price", btnCoin.transform.Find("Face")!, new Vector2(215, 0), new Vector2(240, 110));
+        Icon("Coin", price, GamePictures.Prefix + "coin", "#FFC53D", new Vector2(-65, 0), 80);
         coinAmountText = UiStyle.OutlinedLabel("CoinAmount", price, "", UiStyle.FontButton, UiStyle.ButtonColors(ColorType.Green).rim,
-            new Vector2(35, 0), new Vector2(150, 100));
+            new Vector2(45, 0), new Vector2(130, 100));
         coinAmountText.wrap = false;
 
         btnWatchAd = UiStyle.Button("WatchAdButton", offers, ScriptLocalization.GENERAL_WATCH_AD, ColorType.Purple, new Vector2(0, 0),
             new Vector2(700, 150), WatchAdButton);
         goWatchAdButton = btnWatchAd.gameObject;
-        MoveLabel(btnWatchAd, -90, 420);
-        var plusOne = UiStyle.Element("PlusOne", btnWatchAd.transform.Find("Face")!, new Vector2(200, 0), new Vector2(240, 110));
-        Icon("Heart", plusOne, GamePictures.Prefix + "heart", "#E8564A", new Vector2(-80, 0), 80);
-        UiStyle.OutlinedLabel("Amount", plusOne, "+1", UiStyle.FontButton, UiStyle.ButtonColors(ColorType.Purple).rim, new Vector2(35, 0),
-            new Vector2(150, 100)).wrap = false;
+        MoveLabel(btnWatchAd, -115, 380);
+        var plusOne = UiStyle.Element("PlusOne", btnWatchAd.transform.Find("Face")!, new Vector2(215, 0), new Vector2(240, 110));
+        Icon("Heart", plusOne, GamePictures.Prefix + "heart", "#E8564A", new Vector2(-65, 0), 80);
+        UiStyle.OutlinedLabel("Amount", plusOne, "+1", UiStyle.FontButton, UiStyle.ButtonColors(ColorType.Purple).rim, new Vector2(45, 0),
+            new Vector2(130, 100)).wrap = false;
 
         btnUseFreeLives = UiStyle.Button("UseFreeLivesButton", offers, ScriptLocalization.MORE_LIVE_POPUP_USE_FREE_LIVE, ColorType.Blue,
             new Vector2(0, -170), new Vector2(700, 150), UseFreeLives);
         goFreeLivesButton = btnUseFreeLives.gameObject;
-        MoveLabel(btnUseFreeLives, -90, 420);
-        var bank = UiStyle.Element("Bank", btnUseFreeLives.transform.Find("Face")!, new Vector2(200, 0), new Vector2(240, 110));
-        Icon("Heart", bank, GamePictures.Prefix + "heart", "#E8564A", new Vector2(-80, 0), 80);
+        MoveLabel(btnUseFreeLives, -115, 380);
+        var bank = UiStyle.Element("Bank", btnUseFreeLives.transform.Find("Face")!, new Vector2(215, 0), new Vector2(240, 110));
+        Icon("Heart", bank, GamePictures.Prefix + "heart", "#E8564A", new Vector2(-65, 0), 80);
         liveBankCount = UiStyle.OutlinedLabel("LiveBankCount", bank, "", UiStyle.FontButton, UiStyle.ButtonColors(ColorType.Blue).rim,
-            new Vector2(35, 0), new Vector2(150, 100));
+            new Vector2(45, 0), new Vector2(130, 100));
         liveBankCount.wrap = false;
 
-        btnClose2 = UiStyle.Button("CloseButton2", p, ScriptLocalization.GENERAL_OK, ColorType.Red, new Vector2(0, -PanelSize.Y / 2 + 120),
+        btnClose2 = UiStyle.Button("CloseButton2", p, ScriptLocalization.GENERAL_OK, ColorType.Green, new Vector2(0, -PanelSize.Y / 2 + 120),
             new Vector2(420, 140), CloseButton);
 
         // The ad button shows only where the configuration offers it (decided once, at creation).
@@ -209,10 +211,22 @@ public sealed class MoreLivesPopup : LevelFlowPopup
             : hearts == 0 ? ScriptLocalization.OUT_OF_LIVES_TITLE : ScriptLocalization.MORE_LIVES_TITLE;
         if (titleText is not null) titleText.text = title;
         if (goCurveTitle?.GetComponent<Text>() is { } curve) curve.text = title;
+        Layout(isFullState ? FullSize : PanelSize);
         goOffers?.SetActive(!isFullState);
         textRemainingTime?.transform.parent?.gameObject.SetActive(!isFullState);
         textFull?.gameObject.SetActive(isFullState);
         if (!isInLevelPopup) btnClose2?.gameObject.SetActive(isFullState);
+    }
+
+    /// <summary>The frame for a state: the full state is shorter, with its heart, line and button moved up.</summary>
+    private void Layout(Vector2 size)
+    {
+        ResizeFrame(size);
+        if (goCloseButton is { } close) ((RectTransform)close.transform).anchoredPosition = new Vector2(size.X / 2 - 30, size.Y / 2 - 10);
+        if (goCurveTitle is { } curve) ((RectTransform)curve.transform).anchoredPosition = new Vector2(0, size.Y / 2 + 40);
+        if (btnClose2 is not null) ((RectTransform)btnClose2.transform).anchoredPosition = new Vector2(0, -size.Y / 2 + 120);
+        if (_heart is not null) _heart.rectTransform.anchoredPosition = new Vector2(0, size.Y / 2 - 300);
+        if (textFull is not null) ((RectTransform)textFull.transform).anchoredPosition = new Vector2(0, size.Y / 2 - 560);
     }
 
     /// <summary>How many hearts the free-lives button gives: the missing ones, or what the bank holds when that is less.</summary>

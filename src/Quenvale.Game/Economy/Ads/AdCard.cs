@@ -138,10 +138,21 @@ public sealed class AdCard : Behaviour
         if (rtPicture is { } p) Tweens.Kill(p);
     }
 
-    /// <summary>A rewarded card with its countdown running (the host's --show AdCard).</summary>
-    public static void ShowGalleryDemo(bool finished)
+    /// <summary>
+    /// The host's --show AdCard: a rewarded card counting down. --show AdCardRewarded plays one through the ad manager
+    /// to its reward (logged "Ad watched to its reward").
+    /// </summary>
+    public static void ShowGalleryDemo(bool playToReward)
     {
-        var card = Open(AdFormat.Rewarded, finished ? 0.01f : 5f, null, null, null);
-        Log.Info("Ad card shown: " + card.format);
+        if (!playToReward)
+        {
+            Open(AdFormat.Rewarded, 30f, null, null, null);
+            return;
+        }
+        var manager = AdManager.Instance;
+        manager.IsOnline = () => true;
+        manager.PrepareApplovinIfNeeded(() =>
+            manager.ShowRewardedAd((revenue, network) => Log.Info(FormattableString.Invariant($"Ad watched to its reward: {revenue} USD from {network}")),
+                failed => Log.Info("Ad ended without its reward (error: " + failed + ")"), Shell.Analytics.LocationType.MoreLivesPopup));
     }
 }

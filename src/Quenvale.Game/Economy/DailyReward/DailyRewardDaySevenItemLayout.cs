@@ -34,13 +34,13 @@ public sealed class DailyRewardDaySevenItemLayout : DailyRewardItem
         cell.goClaimText = cell.goCurrent!.transform.Find("ClaimPill")!.gameObject;
         var claim = (RectTransform)cell.goClaimText.transform;
         claim.sizeDelta = new Vector2(320, 56);
-        claim.anchoredPosition = new Vector2(250, -Size.Y / 2 + 40);
+        claim.anchoredPosition = new Vector2(250, -Size.Y / 2 + 38);
         cell.DayTitle(root, Size);
         cell.rtChest = UiStyle.Picture("Chest", root, GamePictures.PictureOr("gift", "gen:circle?s=200&c=#E8564A"), new Vector2(-280, -20), new Vector2(180, 180)).rectTransform;
         cell.imgReward1 = UiStyle.Picture("Reward1", root, GamePictures.PictureOr("coin", "Sprites/coin"), new Vector2(0, 10), new Vector2(120, 120));
         cell.txtCount1 = Count(root, new Vector2(0, -70));
-        cell.imgReward2 = UiStyle.Picture("Reward2", root, GamePictures.PictureOr("hint", "Sprites/hint"), new Vector2(250, 30), new Vector2(110, 110));
-        cell.txtCount2 = Count(root, new Vector2(250, -40));
+        cell.imgReward2 = UiStyle.Picture("Reward2", root, GamePictures.PictureOr("hint", "Sprites/hint"), new Vector2(250, 50), new Vector2(100, 100));
+        cell.txtCount2 = Count(root, new Vector2(250, -30));
         cell.BuildClaimed(root, Size);
         return cell;
     }
@@ -83,7 +83,7 @@ public sealed class DailyRewardDaySevenItemLayout : DailyRewardItem
         image.gameObject.SetActive(item is not null);
         count.gameObject.SetActive(item is not null);
         if (item is null) return;
-        image.sprite = GamePictures.Get(item.GetIconPath(false)) ?? image.sprite;
+        image.sprite = GamePictures.ForItem(item.type);
         count.text = item.amount.ToString(CultureInfo.InvariantCulture);
     }
 

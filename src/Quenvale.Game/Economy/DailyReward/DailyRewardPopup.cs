@@ -26,7 +26,7 @@ public sealed class DailyRewardPopup : LevelFlowPopup
     public const int DaysInCycle = 7;
     public const float FlyDelay = 1f;
     public const float DaySevenFlyDelay = 2f;
-    private static readonly Vector2 PanelSize = new(980, 1560);
+    private static readonly Vector2 PanelSize = new(980, 1320);
 
     /// <summary>Whether the device is online, read when the home panel asks.</summary>
     public static Func<bool> IsOnline { get; set; } = () => InternetReachabilityManager.GetInstance()?.IsOnline ?? false;
@@ -49,15 +49,15 @@ public sealed class DailyRewardPopup : LevelFlowPopup
     {
         var p = Frame(ScriptLocalization.DAILY_REWARD_POPUP_TITLE, PanelSize);
         btnClose = UiStyle.CloseButton(p, PanelSize, () => HideSelf(null));
-        UiStyle.Label("Desc", p, ScriptLocalization.DAILY_REWARD_POPUP_DESC, UiStyle.FontBody, UiStyle.Ink, new Vector2(0, 575),
+        UiStyle.Label("Desc", p, ScriptLocalization.DAILY_REWARD_POPUP_DESC, UiStyle.FontBody, UiStyle.Ink, new Vector2(0, 470),
             new Vector2(PanelSize.X - 120, 120), bold: true);
         for (var i = 0; i < DaysInCycle - 1; i++)
         {
             var day = i;
-            var position = new Vector2(-290 + 290 * (i % 3), 330 - 330 * (i / 3));
+            var position = new Vector2(-290 + 290 * (i % 3), 260 - 330 * (i / 3));
             itemLayouts.Add(DailyRewardItemLayout.Create("Day" + (i + 1), p, position, () => OnCellClicked(day)));
         }
-        itemLayouts.Add(DailyRewardDaySevenItemLayout.Create("Day7", p, new Vector2(0, -340), () => OnCellClicked(DaysInCycle - 1)));
+        itemLayouts.Add(DailyRewardDaySevenItemLayout.Create("Day7", p, new Vector2(0, -410), () => OnCellClicked(DaysInCycle - 1)));
         goInside = gameObject;
     }
 

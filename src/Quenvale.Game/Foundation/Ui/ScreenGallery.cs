@@ -94,10 +94,10 @@ public static class ScreenGallery
                 Economy.MoreLivesPopup.ShowFullGalleryDemo();
                 return true;
             case "AdCard":
-                Economy.AdCard.ShowGalleryDemo(false);
+                Economy.AdCard.ShowGalleryDemo(playToReward: false);
                 return true;
             case "AdCardRewarded":
-                Economy.AdCard.ShowGalleryDemo(true);
+                Economy.AdCard.ShowGalleryDemo(playToReward: true);
                 return true;
             case "DailyRewardPopupDay7":
                 Economy.DailyRewardPopup.ShowGalleryDemo(7);
