@@ -73,6 +73,23 @@ public sealed class ConfigLoadingTests : ConfigFixture
     }
 
     [Fact]
+    public void ShippedValuesGiveAWeekOfDailyRewardsThatFlyHomeAndTheAdSections()
+    {
+        var config = FetchAndLoad(UseLocalService());
+
+        var days = config.DailyRewards!;
+        Assert.Equal(7, days.Length);
+        Assert.All(days.Take(6), d => Assert.NotEqual(HeaderAnimationTargetType.None,
+            Quenvale.Game.Economy.ItemTypeExtensions.GetHeaderAnimationTargetTypeByItemType(d.rewardItems![0].type).target));
+        Assert.Equal(2, days[6].rewardItems!.Count);
+        Assert.All(days.SelectMany(d => d.rewardItems!), r => Assert.True(r.amount > 0));
+        Assert.True(config.Ads!.moreLives!.isActive);
+        Assert.NotNull(config.Ads.moreLives.condition);
+        Assert.NotNull(config.Ads.outOfBoxes);
+        Assert.True(config.InterstitialAd!.isActive);
+    }
+
+    [Fact]
     public void CachedCopyLackingSectionsIsCompletedFromDefaults()
     {
         var broken = new GameConfig { KeyProgress = new KeyProgressConfig { levels = null }, Ads = new AdsConfig { moreLives = null, outOfBoxes = new RewardedAdConfig { isActive = true } } };
