@@ -17,8 +17,13 @@ public abstract class ChestEventButton : EventButton
 
     protected ChestEventControllerBase? Chest => eventController as ChestEventControllerBase;
 
-    protected override void BuildExtras(RectTransform root) =>
+    protected override void BuildExtras(RectTransform root)
+    {
+        // The closed chest is its body with the lid on top.
+        if (imgIcon is not null)
+            Foundation.Ui.UiStyle.Picture("Lid", imgIcon.rectTransform, Sprite(IconKey + "_close"), Vector2.Zero, imgIcon.rectTransform.sizeDelta);
         slider = EventBar.Create(root, new Vector2(0, -62), new Vector2(170, 44), Color.FromBytes(112, 214, 92));
+    }
 
     public override void OnUpdateTime(int time) { }
 

@@ -71,7 +71,7 @@ public abstract class EventButton : Behaviour
         glow.preserveAspect = false;
         goParticle = glow.gameObject;
         var face = UiStyle.Panel("Face", root, new Vector2(0, 20), new Vector2(140, 140), new Color(1f, 1f, 1f, 0.22f), 70);
-        imgIcon = UiStyle.Picture("Icon", face.rectTransform, GamePictures.Get(IconKey), Vector2.Zero, new Vector2(124, 124));
+        imgIcon = UiStyle.Picture("Icon", face.rectTransform, Sprite(IconKey), Vector2.Zero, new Vector2(124, 124));
         imgIcon.raycastTarget = false;
         rtAnimationPos = imgIcon.rectTransform;
         button = face.gameObject.AddComponent<Button>();
@@ -83,6 +83,10 @@ public abstract class EventButton : Behaviour
         BuildExtras(root);
         OnAwake();
     }
+
+    /// <summary>The sprite of an asset key (a "Pictures/NAME" key or any key the catalog knows).</summary>
+    public static Engine.Sprite Sprite(string key) =>
+        key.StartsWith("Pictures/", StringComparison.Ordinal) ? GamePictures.Get(key) : Foundation.Assets.AddressablesManager.LoadSprite(key) ?? GamePictures.Get(key);
 
     /// <summary>Room for a subclass's counter or badge on the button.</summary>
     protected virtual void BuildExtras(RectTransform root) { }

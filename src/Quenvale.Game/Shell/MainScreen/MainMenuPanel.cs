@@ -122,6 +122,7 @@ public sealed class MainMenuPanel : UIPanel, Events.IEventButtonInteractableList
         starChestButton = Events.EventButton.Create<Events.StarChestButton>(offerButtonSlots, Vector2.Zero);
         Events.EventButton[] all = [keyProgressButton, levelChestButton, starChestButton];
         foreach (var b in all) b.SetInteractableListener(this);
+        EventsUi.KeyProgressPopup.RegisterOpeners();
         Events.EventManager.Create().SetButtons(all);
     }
 

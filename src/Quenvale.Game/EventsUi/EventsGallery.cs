@@ -1,0 +1,34 @@
+using Quenvale.Game.Data.Config;
+using Quenvale.Game.Data.Player;
+using Quenvale.Game.Shell;
+
+namespace Quenvale.Game.EventsUi;
+
+/// <summary>Sample player and sections for looking at the event screens alone (the host's --show NAME).</summary>
+public static class EventsGallery
+{
+    /// <summary>The gallery's player (level 12) as the run's player, and the configuration in place (the shipped defaults when none).</summary>
+    public static (User user, Config config) Sample()
+    {
+        var user = LevelFlowGallery.SamplePlayer();
+        App.user = user;
+        ConfigBindings.Player = () => App.user;
+        var config = Config.Current ?? Config.Deserialize();
+        return (user, config);
+    }
+
+    /// <summary>A ladder of eight rungs when the configuration has none.</summary>
+    public static KeyProgressConfig SampleLadder(KeyProgressConfig? shipped)
+    {
+        if (shipped?.levels is { Count: > 0 }) return shipped;
+        return new KeyProgressConfig
+        {
+            isActive = true, minLevel = 8, controlType = ControlType.Static,
+            levels = Enumerable.Range(1, 8).Select(i => new KeyProgressLevel
+            {
+                level = i, goalSize = 5 * i,
+                reward = [i % 2 == 0 ? new Reward(ItemType.Hint, 1) : new Reward(ItemType.Token, 25 * i)],
+            }).ToList(),
+        };
+    }
+}
