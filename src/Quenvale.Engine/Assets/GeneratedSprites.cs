@@ -10,7 +10,7 @@ namespace Quenvale.Engine.Assets;
 /// check, cross, arrow, gear, lock, square, rect, icon, gift, chest, placeholder and the values s (size in pixels),
 /// c (colour "#RRGGBB[AA]", the # may be written %23), r (corner radius), o and ow (outline colour and
 /// width), t (ring thickness 0-1), n (star points, gear teeth), d (arrow: right, up, left, down),
-/// shape and g (icon: base shape and glyph, URL-escaped), p (gift and chest part: bottom, top, open; o is the
+/// shape and g (icon: base shape and glyph, URL-escaped), p (gift and chest part: bottom, top, open, closed; o is the
 /// ribbon or trim colour), star (chest: 1 puts a star on the lock plate).</item>
 /// <item>Asset names such as "Sprites/heart" or "Sprites/UI/icon_coin": the last part is matched
 /// against the known shapes and their aliases.</item>
@@ -225,6 +225,7 @@ public static class GeneratedSprites
     {
         "top" => BoxPart.Top,
         "open" => BoxPart.Open,
+        "closed" => BoxPart.Closed,
         _ => BoxPart.Bottom,
     };
 

@@ -11,6 +11,8 @@ public enum BoxPart
     Top,
     /// <summary>A chest's lid thrown back, showing its dark inside.</summary>
     Open,
+    /// <summary>The whole closed box: body and lid together (a chest's button icon).</summary>
+    Closed,
 }
 
 public static partial class SpriteFactory
@@ -56,36 +58,41 @@ public static partial class SpriteFactory
         var trimDark = Shade(trim, 0.7f);
         return Unit(size, key ?? $"chest {part}", c =>
         {
-            switch (part)
+            // Closed: the lid first, so the body's lock plate stands in front of its rim.
+            if (part is BoxPart.Top or BoxPart.Closed) ChestLid(c, color, trim, dark, trimDark);
+            if (part is BoxPart.Bottom or BoxPart.Closed) ChestBody(c, color, trim, dark, trimDark, star);
+            if (part == BoxPart.Open)
             {
-                case BoxPart.Bottom:
-                    c.FillUnit(p => Sdf.RoundedBox(p - new Vector2(0f, -0.42f), new Vector2(0.86f, 0.46f), 0.08f), trimDark);
-                    c.FillUnit(p => Sdf.RoundedBox(p - new Vector2(0f, -0.42f), new Vector2(0.78f, 0.4f), 0.05f), color);
-                    c.FillUnit(p => Sdf.Segment(p, new Vector2(-0.74f, -0.45f), new Vector2(0.74f, -0.45f), 0.025f), dark);
-                    foreach (var x in new[] { -0.56f, 0.56f })
-                        c.FillUnit(p => Sdf.RoundedBox(p - new Vector2(x, -0.42f), new Vector2(0.09f, 0.46f), 0.03f), trim);
-                    c.FillUnit(p => Sdf.RoundedBox(p - new Vector2(0f, -0.12f), new Vector2(0.2f, 0.22f), 0.06f), trimDark);
-                    c.FillUnit(p => Sdf.RoundedBox(p - new Vector2(0f, -0.12f), new Vector2(0.16f, 0.18f), 0.05f), trim);
-                    if (star) c.FillUnit(p => StarSdf(p - new Vector2(0f, -0.12f), 0.15f), Color.white);
-                    else c.FillUnit(p => Math.Min(Sdf.Circle(p - new Vector2(0f, -0.08f), 0.05f),
-                        Sdf.RoundedBox(p - new Vector2(0f, -0.17f), new Vector2(0.022f, 0.07f), 0.01f)), trimDark);
-                    break;
-                case BoxPart.Top:
-                    c.FillUnit(p => Lid(p, 0.86f, 0.6f), trimDark);
-                    c.FillUnit(p => Lid(p, 0.78f, 0.53f), color);
-                    c.FillUnit(p => Sdf.Segment(p, new Vector2(-0.7f, 0.36f), new Vector2(0.7f, 0.36f), 0.025f), dark);
-                    foreach (var x in new[] { -0.56f, 0.56f })
-                        c.FillUnit(p => Math.Max(Lid(p, 0.86f, 0.6f), Math.Abs(p.X - x) - 0.09f), trim);
-                    c.FillUnit(p => Sdf.RoundedBox(p - new Vector2(0f, 0.08f), new Vector2(0.14f, 0.12f), 0.04f), trim);
-                    break;
-                default:
-                    // The lid seen from below, swung up behind the body: its dark inside and the trim of its rim.
-                    c.FillUnit(p => Sdf.RoundedBox(p - new Vector2(0f, 0.46f), new Vector2(0.86f, 0.34f), 0.1f), trimDark);
-                    c.FillUnit(p => Sdf.RoundedBox(p - new Vector2(0f, 0.46f), new Vector2(0.76f, 0.26f), 0.07f), Shade(color, 0.42f));
-                    c.FillUnit(p => Sdf.RoundedBox(p - new Vector2(0f, 0.08f), new Vector2(0.82f, 0.07f), 0.03f), Color.Lerp(trim, Color.white, 0.3f));
-                    break;
+                // The lid seen from below, swung up behind the body: its dark inside and the trim of its rim.
+                c.FillUnit(p => Sdf.RoundedBox(p - new Vector2(0f, 0.46f), new Vector2(0.86f, 0.34f), 0.1f), trimDark);
+                c.FillUnit(p => Sdf.RoundedBox(p - new Vector2(0f, 0.46f), new Vector2(0.76f, 0.26f), 0.07f), Shade(color, 0.42f));
+                c.FillUnit(p => Sdf.RoundedBox(p - new Vector2(0f, 0.08f), new Vector2(0.82f, 0.07f), 0.03f), Color.Lerp(trim, Color.white, 0.3f));
             }
         });
+    }
+
+    private static void ChestBody(ShapeCanvas c, Color color, Color trim, Color dark, Color trimDark, bool star)
+    {
+        c.FillUnit(p => Sdf.RoundedBox(p - new Vector2(0f, -0.42f), new Vector2(0.86f, 0.46f), 0.08f), trimDark);
+        c.FillUnit(p => Sdf.RoundedBox(p - new Vector2(0f, -0.42f), new Vector2(0.78f, 0.4f), 0.05f), color);
+        c.FillUnit(p => Sdf.Segment(p, new Vector2(-0.74f, -0.45f), new Vector2(0.74f, -0.45f), 0.025f), dark);
+        foreach (var x in new[] { -0.56f, 0.56f })
+            c.FillUnit(p => Sdf.RoundedBox(p - new Vector2(x, -0.42f), new Vector2(0.09f, 0.46f), 0.03f), trim);
+        c.FillUnit(p => Sdf.RoundedBox(p - new Vector2(0f, -0.12f), new Vector2(0.2f, 0.22f), 0.06f), trimDark);
+        c.FillUnit(p => Sdf.RoundedBox(p - new Vector2(0f, -0.12f), new Vector2(0.16f, 0.18f), 0.05f), trim);
+        if (star) c.FillUnit(p => StarSdf(p - new Vector2(0f, -0.12f), 0.15f), Color.white);
+        else c.FillUnit(p => Math.Min(Sdf.Circle(p - new Vector2(0f, -0.08f), 0.05f),
+            Sdf.RoundedBox(p - new Vector2(0f, -0.17f), new Vector2(0.022f, 0.07f), 0.01f)), trimDark);
+    }
+
+    private static void ChestLid(ShapeCanvas c, Color color, Color trim, Color dark, Color trimDark)
+    {
+        c.FillUnit(p => Lid(p, 0.86f, 0.6f), trimDark);
+        c.FillUnit(p => Lid(p, 0.78f, 0.53f), color);
+        c.FillUnit(p => Sdf.Segment(p, new Vector2(-0.7f, 0.36f), new Vector2(0.7f, 0.36f), 0.025f), dark);
+        foreach (var x in new[] { -0.56f, 0.56f })
+            c.FillUnit(p => Math.Max(Lid(p, 0.86f, 0.6f), Math.Abs(p.X - x) - 0.09f), trim);
+        c.FillUnit(p => Sdf.RoundedBox(p - new Vector2(0f, 0.08f), new Vector2(0.14f, 0.12f), 0.04f), trim);
     }
 
     // A lid whose top is a flat arch over a straight base at y = 0.

@@ -93,7 +93,7 @@ public abstract class ChestRevealPopup : UIPopup
         _closing = _hidden = false;
         _inside?.SetActive(true);
         if (titleText is not null) titleText.text = Title;
-        if (imgChest is not null) imgChest.sprite = Foundation.Assets.AddressablesManager.LoadSprite(ChestKey);
+        if (imgChest is not null) imgChest.sprite = Foundation.Assets.AddressablesManager.LoadSprite(ChestKey + "_body");
         if (imgLid is not null) imgLid.sprite = Foundation.Assets.AddressablesManager.LoadSprite(ChestKey + "_open");
     }
 

@@ -70,7 +70,8 @@ public sealed class RewardDisplayTests : UiFixture
                 var (open, bottom, close) = OpenChestPopup.ChestKeys(stage);
                 return new[] { open, bottom, close };
             }))
-            .Concat([GamePictures.LevelChestKey, GamePictures.LevelChestKey + "_open", GamePictures.StarChestKey]).ToList();
+            .Concat([GamePictures.LevelChestKey, GamePictures.LevelChestKey + "_body", GamePictures.LevelChestKey + "_open", GamePictures.StarChestKey,
+                GamePictures.StarChestKey + "_body"]).ToList();
         Assert.Equal(keys.Count, keys.Distinct().Count());
         foreach (var key in keys)
         {

@@ -89,7 +89,7 @@ public static class GamePictures
 
     /// <summary>
     /// Keys no picture of the atlas fits, drawn by the sprite generator: the gift boxes' lids and bodies in their five
-    /// colours, the race chests of each stage (body, closed and open lid), and the level and star chests.
+    /// colours, the race chests of each stage (body, closed and open lid), and the level and star chests (whole, body, lids).
     /// </summary>
     public static readonly IReadOnlyDictionary<string, string> Drawn = BuildDrawn(); // after the colour tables it reads
 
@@ -111,7 +111,8 @@ public static class GamePictures
         foreach (var (key, (planks, trim), star) in new[] { (LevelChestKey, ChestColours[3], false), (StarChestKey, ChestColours[4], true) })
         {
             var mark = star ? "&star=1" : "";
-            keys[key] = $"gen:chest?s=256&p=bottom&c={planks}&o={trim}{mark}";
+            keys[key] = $"gen:chest?s=256&p=closed&c={planks}&o={trim}{mark}";
+            keys[key + "_body"] = $"gen:chest?s=256&p=bottom&c={planks}&o={trim}{mark}";
             keys[key + "_close"] = $"gen:chest?s=256&p=top&c={planks}&o={trim}";
             keys[key + "_open"] = $"gen:chest?s=256&p=open&c={planks}&o={trim}";
         }
