@@ -18,7 +18,7 @@ namespace Quenvale.Game.Economy;
 /// to three cells on an arc over the opened chest, the chest moves to its next tier and the opening is logged; a tap
 /// flies the rewards into the header and closes the popup when they land, at once when there is nothing to fly.
 /// </summary>
-public abstract class ChestRevealPopup : UIPopup
+public abstract class ChestRevealPopup : RewardScreenPopup
 {
     public const int CellCount = 3;
     public const float CellDistance = 430f;
@@ -41,24 +41,15 @@ public abstract class ChestRevealPopup : UIPopup
 
     private GameObject? _inside;
     private bool _closing;
-    private bool _hidden;
 
     /// <summary>The arc's start angle for a number of rewards: 92 for one, 109 for two, 126 otherwise.</summary>
     public static float StartAngleFor(int count) => count switch { 1 => 92f, 2 => 109f, _ => 126f };
 
     protected override void BuildLayout()
     {
-        var root = (RectTransform)transform;
-        var blocker = UiStyle.Stretched("InputBlocker", root).gameObject.AddComponent<Image>();
-        blocker.color = new Color(0, 0, 0, 0);
-        var inside = UiStyle.Stretched("Inside", root);
+        var inside = BuildTapLayer(CloseButton, out var tap);
         _inside = inside.gameObject;
-        var dim = UiStyle.Stretched("Dim", inside).gameObject.AddComponent<Image>();
-        dim.color = UiStyle.Dim;
-        btnClose = dim.gameObject.AddComponent<Button>();
-        btnClose.targetGraphic = dim;
-        btnClose.transition = Transition.None;
-        btnClose.onClick.AddListener(CloseButton);
+        btnClose = tap;
         var (fill, rim) = UiStyle.ButtonColors(ColorType.Purple);
         var ribbon = UiStyle.Panel("Ribbon", inside, new Vector2(0, 560), new Vector2(860, 170), rim, UiStyle.RadiusButton);
         ribbon.raycastTarget = false;
@@ -90,7 +81,7 @@ public abstract class ChestRevealPopup : UIPopup
     public override void Initialise()
     {
         base.Initialise();
-        _closing = _hidden = false;
+        _closing = false;
         _inside?.SetActive(true);
         if (titleText is not null) titleText.text = Title;
         if (imgChest is not null) imgChest.sprite = Foundation.Assets.AddressablesManager.LoadSprite(ChestKey + "_body");
@@ -153,20 +144,10 @@ public abstract class ChestRevealPopup : UIPopup
         _inside?.SetActive(false);
         if (paths.Count == 0)
         {
-            HideSelf();
+            Close();
             return;
         }
-        HeaderAnimationManager.Instance.Animate(paths, null, () => HideSelf());
-    }
-
-    public override void PlayHideAnimation(Action? callback)
-    {
-        base.PlayHideAnimation(callback);
-        if (_hidden) return;
-        _hidden = true;
-        var hide = onHide;
-        onHide = null;
-        hide?.Invoke();
+        HeaderAnimationManager.Instance.Animate(paths, null, Close);
     }
 
     /// <summary>A chest controller that hands out fixed rewards (the gallery, tests).</summary>

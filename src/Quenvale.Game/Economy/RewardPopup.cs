@@ -20,7 +20,7 @@ namespace Quenvale.Game.Economy;
 /// <see cref="Open{TShowType,THideType}"/> chains it between the popup that was on screen and the event popup that
 /// follows. With no rewards it closes as soon as it shows.
 /// </summary>
-public sealed class RewardPopup : UIPopup
+public sealed class RewardPopup : RewardScreenPopup
 {
     public const int WidgetCount = 8;
     public const int Columns = 4;
@@ -43,7 +43,6 @@ public sealed class RewardPopup : UIPopup
 
     private readonly List<Reward> _rewards = new();
     private bool _closing;
-    private bool _hidden;
 
     /// <summary>
     /// Shows the reward popup; as it shows, hides the <typeparamref name="THideType"/> page and runs
@@ -70,17 +69,9 @@ public sealed class RewardPopup : UIPopup
 
     protected override void BuildLayout()
     {
-        var root = (RectTransform)transform;
-        var blocker = UiStyle.Stretched("InputBlocker", root).gameObject.AddComponent<Image>();
-        blocker.color = new Color(0, 0, 0, 0);
-        var inside = UiStyle.Stretched("Inside", root);
+        var inside = BuildTapLayer(ClaimButton, out var tap);
         goInside = inside.gameObject;
-        var dim = UiStyle.Stretched("Dim", inside).gameObject.AddComponent<Image>();
-        dim.color = UiStyle.Dim;
-        btnThis = dim.gameObject.AddComponent<Button>();
-        btnThis.targetGraphic = dim;
-        btnThis.transition = Transition.None;
-        btnThis.onClick.AddListener(ClaimButton);
+        btnThis = tap;
 
         var (fill, rim) = UiStyle.ButtonColors(ColorType.Yellow);
         var ribbon = UiStyle.Panel("Ribbon", inside, new Vector2(0, 470), new Vector2(900, 240), rim, UiStyle.RadiusPanel);
@@ -113,7 +104,7 @@ public sealed class RewardPopup : UIPopup
     public override void Initialise()
     {
         base.Initialise();
-        canClosePopup = _closing = _hidden = false;
+        canClosePopup = _closing = false;
         goInside?.SetActive(true);
         txtTapToContinue?.gameObject.SetActive(false);
     }
@@ -154,7 +145,11 @@ public sealed class RewardPopup : UIPopup
         base.PlayShowAnimation(callback);
         curveTitle?.Init(title);
         // Nothing to fly would leave a tap with nothing to finish: close at once.
-        if (_rewards.Count == 0) Close();
+        if (_rewards.Count == 0)
+        {
+            _closing = true;
+            Close();
+        }
     }
 
     private void Entrance()
@@ -191,22 +186,6 @@ public sealed class RewardPopup : UIPopup
         var paths = rewardLayouts.Select(l => l.GetAnimationPath()).Where(p => p is not null).ToList();
         goInside?.SetActive(false);
         HeaderAnimationManager.Instance.Animate(paths, null, Close);
-    }
-
-    private void Close()
-    {
-        _closing = true;
-        HideSelf();
-    }
-
-    public override void PlayHideAnimation(Action? callback)
-    {
-        base.PlayHideAnimation(callback);
-        if (_hidden) return;
-        _hidden = true;
-        var hide = onHide;
-        onHide = null;
-        hide?.Invoke();
     }
 
     /// <summary>Opens this popup with sample data (the host's --show): a join reward of three items.</summary>

@@ -16,7 +16,7 @@ namespace Quenvale.Game.Economy;
 /// content and flies every reward into the header; the popup closes when the last icon has landed. The opening is a
 /// timeline on the tween runner; with no rewards the popup closes as soon as it shows.
 /// </summary>
-public abstract class RewardRevealPopup : UIPopup
+public abstract class RewardRevealPopup : RewardScreenPopup
 {
     public static readonly Vector2 BoxSize = new(520, 520);
     public static readonly Vector2 BoxPosition = new(0, -420);
@@ -47,22 +47,12 @@ public abstract class RewardRevealPopup : UIPopup
     private bool _shown;
     private bool _started;
     private bool _closing;
-    private bool _hidden;
 
     protected override void BuildLayout()
     {
-        var root = (RectTransform)transform;
-        // Keeps taps from the screens below while the popup is open and while its rewards fly.
-        var blocker = UiStyle.Stretched("InputBlocker", root).gameObject.AddComponent<Image>();
-        blocker.color = new Color(0, 0, 0, 0);
-        var inside = UiStyle.Stretched("PopupInside", root);
+        var inside = BuildTapLayer(CloseButton, out var tap);
         popupInside = inside.gameObject;
-        var dim = UiStyle.Stretched("Dim", inside).gameObject.AddComponent<Image>();
-        dim.color = UiStyle.Dim;
-        btnClose = dim.gameObject.AddComponent<Button>();
-        btnClose.targetGraphic = dim;
-        btnClose.transition = Transition.None;
-        btnClose.onClick.AddListener(CloseButton);
+        btnClose = tap;
         BuildHeading(inside);
         box = UiStyle.Element("Box", inside, BoxPosition, BoxSize);
         imgBottom = BoxImage("Bottom", box);
@@ -108,7 +98,7 @@ public abstract class RewardRevealPopup : UIPopup
     public override void Initialise()
     {
         base.Initialise();
-        _filled = _shown = _started = _closing = _hidden = false;
+        _filled = _shown = _started = _closing = false;
         canClosePopup = false;
         shownRewards.Clear();
         popupInside?.SetActive(true);
@@ -198,6 +188,7 @@ public abstract class RewardRevealPopup : UIPopup
         if (shownRewards.Count == 0)
         {
             // Nothing to reveal and nothing would fly: close at once rather than wait for a tap that cannot finish.
+            _closing = true;
             Close();
             return;
         }
@@ -275,23 +266,4 @@ public abstract class RewardRevealPopup : UIPopup
     /// <summary>What a popup does as the flight starts.</summary>
     protected virtual void BeforeFlight() { }
 
-    private void Close()
-    {
-        _closing = true;
-        HideSelf();
-    }
-
-    public override void PlayHideAnimation(Action? callback)
-    {
-        base.PlayHideAnimation(callback);
-        if (_hidden) return;
-        _hidden = true;
-        var hide = onHide;
-        onHide = null;
-        hide?.Invoke();
-        AfterHide();
-    }
-
-    /// <summary>What a popup does after its hide callback.</summary>
-    protected virtual void AfterHide() { }
 }
