@@ -175,6 +175,22 @@ public class DamagedSaveTests : IDisposable
         Assert.Null(OpenAndCompare("journal removed"));
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void AFileMarkedDamagedInTheLastRun_IsMovedAside_AndItsLastGoodCopyComesBack(bool plain)
+    {
+        // Damage no open check saw, found when a checkpoint failed: this start must not fail every save again.
+        SaveGoodPlayer(plain);
+        var path = Path.Combine(_fx.Folder, plain ? LocalDatabase.PlainFileName : LocalDatabase.EncryptedFileName);
+        File.WriteAllText(LocalDatabase.DamageMarkOf(path), "ArgumentOutOfRangeException: Specified file length was too large");
+
+        Assert.Null(OpenAndCompare("marked damaged"));
+        Assert.Single(Directory.GetFiles(_fx.Folder, Path.GetFileName(path) + ".unreadable-*"));
+        Assert.False(File.Exists(LocalDatabase.DamageMarkOf(path)));
+        Assert.Contains(_fx.LogSink.Errors, e => e.Contains("the last run found the file damaged", StringComparison.Ordinal));
+    }
+
     [Fact]
     public void ARowThatReadsBackEmpty_IsDamage_NotANewPlayerWithoutAnId()
     {

@@ -76,13 +76,15 @@ public sealed class StartUpFaultTests : DatabaseFixture
         GameUtils.CloseRealm();
     }
 
-    // Damages the closed file; an instance left open would keep reading its old pages.
+    // Damages the closed file, its header page included, so the damage shows at open whatever the random key made
+    // of the pages (damage the open check cannot see is told as a save that fails); an instance left open would
+    // keep reading its old pages.
     private void DamageTheSave()
     {
         UserSaving.Writer.Flush(TimeSpan.FromSeconds(5));
         GameUtils.CloseRealm();
         var bytes = File.ReadAllBytes(EncryptedPath);
-        for (var i = 8192; i < bytes.Length; i += 64) bytes[i] ^= 1;
+        for (var i = 0; i < bytes.Length; i += 64) bytes[i] ^= 1;
         File.WriteAllBytes(EncryptedPath, bytes);
         GameUtils.CloseRealm();
     }

@@ -255,7 +255,15 @@ public static partial class GameUtils
             var db = BeginOperation();
             try
             {
-                if (db.FilePath != null) db.Lite.Checkpoint();
+                if (db.FilePath == null) return true;
+                try { db.Lite.Checkpoint(); }
+                catch (Exception e) when (!LocalDatabase.IsAccessProblem(e))
+                {
+                    // Damage the open check could not see (pages no read touches): the next start treats the
+                    // file as damaged and brings back its last good copy instead of failing every save again.
+                    db.MarkDamaged(e.GetType().Name + ": " + e.Message);
+                    throw;
+                }
                 return true;
             }
             finally { EndOperation(); }

@@ -72,8 +72,15 @@ public sealed class LocalDatabase : IDisposable
         }
 
         var backup = BackupPathOf(path);
+        var mark = DamageMarkOf(path);
         try
         {
+            if (File.Exists(mark))
+            {
+                var reason = ReadMark(mark);
+                File.Delete(mark);
+                if (File.Exists(path)) throw new DatabaseDamagedException("the last run found the file damaged (" + reason + ")");
+            }
             var db = OpenFile(path, password, !usePlain, utcNow);
             if (db.CountPlayers() == 0 && File.Exists(backup) && CopyHoldsPlayer(backup, password, utcNow))
             {
@@ -121,6 +128,35 @@ public sealed class LocalDatabase : IDisposable
             memory.CannotSaveReason = e.Message;
             return memory;
         }
+    }
+
+    /// <summary>The mark a run leaves when it finds the file damaged after it opened ("name.damaged").</summary>
+    public static string DamageMarkOf(string path) => path + ".damaged";
+
+    /// <summary>
+    /// Marks the file damaged, for the next start to move it aside and restore its last good copy; this run goes
+    /// on with what it has read. A mark that cannot be written is logged.
+    /// </summary>
+    public void MarkDamaged(string reason)
+    {
+        if (FilePath is null) return;
+        try
+        {
+            var mark = DamageMarkOf(FilePath);
+            if (File.Exists(mark)) return;
+            File.WriteAllText(mark, reason.Length > 300 ? reason[..300] : reason);
+            DatabaseLog.Error("LocalDatabase: " + Path.GetFileName(FilePath) + " is damaged (" + reason + "); the next start restores its last good copy");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            DatabaseLog.Error("LocalDatabase: the damage mark could not be written: " + e.Message);
+        }
+    }
+
+    private static string ReadMark(string mark)
+    {
+        try { return File.ReadAllText(mark).Trim(); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return e.Message; }
     }
 
     /// <summary>The last good copy kept beside the file ("name.backup").</summary>
