@@ -150,6 +150,16 @@ public sealed class MoreLivesPopup : LevelFlowPopup
         if (imgContentBg is not null) imgContentBg.enabled = false;
     }
 
+    /// <summary>The look away from a level (the page is reused, so an earlier in-level look is undone).</summary>
+    public void InitializeDefaultLayout()
+    {
+        goCurveTitle?.SetActive(false);
+        goPopupHeader?.SetActive(true);
+        goCloseButton?.SetActive(true);
+        btnClose2?.gameObject.SetActive(false);
+        if (imgContentBg is not null) imgContentBg.enabled = true;
+    }
+
     protected override void OnEnable()
     {
         base.OnEnable();
@@ -336,6 +346,7 @@ public sealed class MoreLivesPopup : LevelFlowPopup
         {
             p.SetActions(closeButtonAction, heartAddAction);
             if (isInLevelPopup) p.InitializeInLevelLayout();
+            else p.InitializeDefaultLayout();
         });
 
     /// <summary>The hearts counter's tap: unlimited hearts are said in a toast; otherwise this popup (full or not).</summary>
@@ -374,6 +385,6 @@ public sealed class MoreLivesPopup : LevelFlowPopup
         }
         var banks = new List<LiveBank> { new() { id = "a" }, new() { id = "b" } };
         LiveBankList = () => banks;
-        UIController.ShowPage<MoreLivesPopup>(p => p.SetActions(null, null));
+        Open(null, null);
     }
 }

@@ -198,6 +198,22 @@ public sealed class MoreLivesPopupTests : UiFixture
     }
 
     [Fact]
+    public void Opened_at_home_after_a_level_it_has_its_header_and_close_button_back()
+    {
+        Hearts(0);
+        var popup = Open();
+        popup.InitializeInLevelLayout();
+        Assert.False(popup.goCloseButton!.activeSelf);
+        popup.CloseButton();
+        GameLoop.RunFrames(3);
+
+        popup = Open();
+        Assert.True(popup.goPopupHeader!.activeSelf);
+        Assert.True(popup.goCloseButton!.activeSelf);
+        Assert.False(popup.goCurveTitle!.activeSelf);
+    }
+
+    [Fact]
     public void The_ad_button_shows_only_where_the_configuration_offers_it()
     {
         config.Ads!.moreLives = new MoreLivesRewardedAdConfig { isActive = false };
