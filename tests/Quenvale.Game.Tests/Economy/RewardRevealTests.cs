@@ -104,6 +104,24 @@ public sealed class RewardRevealTests : UiFixture
     }
 
     [Fact]
+    public void A_slider_gift_opened_for_the_home_tab_fills_and_grants_only_after_the_slide()
+    {
+        var before = user.coins;
+        var step = new SliderReward { giftBoxType = GiftBoxType.Yellow, rewards = [new Reward(ItemType.Token, 30)] };
+        var popup = Show<OpenGiftPopup>(p => p.Init(step, true, true, null));
+        Assert.Equal(before, user.coins);
+        Assert.False(popup.popupInside!.activeSelf);
+        GameLoop.RunSeconds(0.3f);
+        Assert.Equal(before + 30, user.coins);
+        Assert.True(popup.popupInside.activeSelf);
+        Assert.Equal(1, popup.bottomLayoutIndex);
+
+        UIController.HidePage<OpenGiftPopup>();
+        Show<OpenGiftPopup>(p => p.Init(step, true, false, null));
+        Assert.Equal(before + 60, user.coins); // without the switch: at once
+    }
+
+    [Fact]
     public void The_chest_shows_the_stage_just_claimed()
     {
         Assert.Equal(("Popups/OpenChest/Textures/race_event_chest_2_open", "Popups/OpenChest/Textures/race_event_chest_2",
