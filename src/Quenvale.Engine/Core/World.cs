@@ -252,11 +252,32 @@ public sealed class World
     public List<T> FindObjectsOfType<T>(bool includeInactive = false) where T : class
     {
         var list = new List<T>();
-        foreach (var go in AllObjects())
-        {
-            if (!includeInactive && !go.activeInHierarchy) continue;
-            list.AddRange(go.GetComponents<T>());
-        }
+        FindObjectsOfType(list, includeInactive);
         return list;
+    }
+
+    private readonly Stack<Transform> _walk = new();
+
+    /// <summary>
+    /// The same into <paramref name="into"/> (cleared first), allocating nothing: for per-frame callers. Main thread only.
+    /// </summary>
+    public void FindObjectsOfType<T>(List<T> into, bool includeInactive = false) where T : class
+    {
+        into.Clear();
+        var stack = _walk;
+        stack.Clear();
+        for (var i = _roots.Count - 1; i >= 0; i--) stack.Push(_roots[i].transform);
+        while (stack.Count > 0)
+        {
+            var t = stack.Pop();
+            var go = t.gameObject;
+            // An inactive object's children are inactive too.
+            if (!includeInactive && !go.activeInHierarchy) continue;
+            var components = go.components;
+            for (var i = 0; i < components.Count; i++)
+                if (components[i] is T c && !components[i].IsDestroyed) into.Add(c);
+            for (var i = t.childCount - 1; i >= 0; i--) stack.Push(t.GetChild(i));
+        }
+        stack.Clear();
     }
 }

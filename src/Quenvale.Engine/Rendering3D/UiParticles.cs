@@ -11,11 +11,15 @@ namespace Quenvale.Engine;
 /// </summary>
 public static class UiParticles
 {
+    // Reused each frame (main thread).
+    private static readonly List<ParticleSystem> Systems = new();
+
     /// <summary>Appends a round rect per live particle of every active UI emitter.</summary>
     public static void AppendTo(DrawList list, int windowHeight)
     {
         ArgumentNullException.ThrowIfNull(list);
-        foreach (var ps in GameLoop.World.FindObjectsOfType<ParticleSystem>())
+        GameLoop.World.FindObjectsOfType(Systems);
+        foreach (var ps in Systems)
         {
             if (!ps.isActiveAndEnabled || ps.particleCount == 0 || ps.transform is not RectTransform rt) continue;
             var canvas = rt.gameObject.GetComponentInParent<Canvas>();
@@ -37,5 +41,6 @@ public static class UiParticles
                 item.CornerRadius = size / 2f;
             }
         }
+        Systems.Clear();
     }
 }

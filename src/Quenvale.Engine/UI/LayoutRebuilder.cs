@@ -46,37 +46,81 @@ public static class LayoutRebuilder
         _lastOrder = order;
         _lastScreen = screen;
         _lastFrame = frame;
-        foreach (var c in UISystem.Canvases.ToArray())
+        // A copy: a layout call may add or remove canvases.
+        var canvases = _depth == 0 ? CanvasCopy : new List<Canvas>();
+        canvases.Clear();
+        canvases.AddRange(UISystem.Canvases);
+        foreach (var c in canvases)
             if (c && c.isActiveAndEnabled && c.isRootCanvas) Rebuild(c.rectTransform);
+        canvases.Clear();
     }
+
+    // The node list of the outermost pass is kept between frames; a pass started from inside a layout call gets its own.
+    private static readonly List<GameObject> Nodes = new();
+    private static readonly List<Canvas> CanvasCopy = new();
+    private static int _depth;
 
     internal static void Rebuild(RectTransform root)
     {
-        var nodes = new List<GameObject>();
-        Collect(root, nodes);
-        for (var i = nodes.Count - 1; i >= 0; i--)
-            foreach (var c in Live<ILayoutElement>(nodes[i])) Guard(() => c.CalculateLayoutInputHorizontal(), c);
-        foreach (var n in nodes) RunControllers(n, horizontal: true);
-        for (var i = nodes.Count - 1; i >= 0; i--)
-            foreach (var c in Live<ILayoutElement>(nodes[i])) Guard(() => c.CalculateLayoutInputVertical(), c);
-        foreach (var n in nodes) RunControllers(n, horizontal: false);
+        var nodes = _depth == 0 ? Nodes : new List<GameObject>();
+        nodes.Clear();
+        _depth++;
+        try
+        {
+            Collect(root, nodes);
+            for (var i = nodes.Count - 1; i >= 0; i--) CalculateInputs(nodes[i], horizontal: true);
+            foreach (var n in nodes) RunControllers(n, horizontal: true);
+            for (var i = nodes.Count - 1; i >= 0; i--) CalculateInputs(nodes[i], horizontal: false);
+            foreach (var n in nodes) RunControllers(n, horizontal: false);
+        }
+        finally
+        {
+            _depth--;
+            nodes.Clear();
+        }
+    }
+
+    private static bool IsLive(Component c) => !c.IsDestroyed && (c is not Behaviour b || b.enabled);
+
+    private static void CalculateInputs(GameObject go, bool horizontal)
+    {
+        var components = go.components;
+        for (var i = 0; i < components.Count; i++)
+        {
+            if (components[i] is not ILayoutElement e || !IsLive(components[i])) continue;
+            try
+            {
+                if (horizontal) e.CalculateLayoutInputHorizontal();
+                else e.CalculateLayoutInputVertical();
+            }
+            catch (Exception ex) { Log.Exception(ex, $"Layout of {e.GetType().Name}"); }
+        }
     }
 
     private static void RunControllers(GameObject go, bool horizontal)
     {
-        foreach (var c in Live<ILayoutSelfController>(go))
-            Guard(horizontal ? c.SetLayoutHorizontal : c.SetLayoutVertical, c);
-        foreach (var c in Live<ILayoutController>(go))
-            if (c is not ILayoutSelfController)
-                Guard(horizontal ? c.SetLayoutHorizontal : c.SetLayoutVertical, c);
+        // Self controllers (fitters) first, then the other controllers (groups), each in component order.
+        var components = go.components;
+        for (var pass = 0; pass < 2; pass++)
+            for (var i = 0; i < components.Count; i++)
+            {
+                if (components[i] is not ILayoutController c || !IsLive(components[i])) continue;
+                if ((c is ILayoutSelfController) != (pass == 0)) continue;
+                try
+                {
+                    if (horizontal) c.SetLayoutHorizontal();
+                    else c.SetLayoutVertical();
+                }
+                catch (Exception ex) { Log.Exception(ex, $"Layout of {c.GetType().Name}"); }
+            }
     }
 
     private static void Collect(RectTransform rt, List<GameObject> into)
     {
         if (!rt.gameObject.activeInHierarchy) return;
         into.Add(rt.gameObject);
-        foreach (var child in rt.children)
-            if (child is RectTransform r && r.gameObject.activeSelf) Collect(r, into);
+        for (var i = 0; i < rt.childCount; i++)
+            if (rt.GetChild(i) is RectTransform r && r.gameObject.activeSelf) Collect(r, into);
     }
 
     internal static List<T> Live<T>(GameObject go) where T : class
