@@ -16,19 +16,26 @@ public partial class FirestoreManager : IFirestoreManager
     /// <summary>Adds a life to the player's bank (once per id) and writes its document.</summary>
     public void AddLiveBank(LiveBank liveBank)
     {
+        bool added;
         lock (LiveBankLock)
-            if (liveBanks.All(b => b.id != liveBank.id)) liveBanks.Add(liveBank);
+        {
+            added = liveBanks.All(b => b.id != liveBank.id);
+            if (added) liveBanks.Add(liveBank);
+        }
+        if (added) RestartLiveBankCacheWait();
         UpdateLiveBank(liveBank);
     }
 
     /// <summary>Takes a life out of the bank and marks its document used (it stays in the collection).</summary>
     public void RemoveLiveBank(LiveBank liveBank)
     {
+        int at;
         lock (LiveBankLock)
         {
-            var at = liveBanks.FindIndex(b => b.id == liveBank.id);
+            at = liveBanks.FindIndex(b => b.id == liveBank.id);
             if (at >= 0) liveBanks.RemoveAt(at);
         }
+        if (at >= 0) RestartLiveBankCacheWait();
         liveBank.isDeleted = true;
         UpdateLiveBank(liveBank);
     }

@@ -62,4 +62,8 @@ public interface ICloudHost
 
     /// <summary>Replaces the locally cached rows of one leaderboard.</summary>
     void CacheLeaderboard(Data.Database.LeaderboardType type, IReadOnlyList<Data.Database.LeaderboardItem> rows);
+
+    /// <summary>The local copy of the banked lives, delivered on the main thread.</summary>
+    void LoadCachedLiveBanks(Action<List<LiveBank>> onLoaded);
+    void CacheLiveBanks(IReadOnlyList<LiveBank> liveBanks);
 }

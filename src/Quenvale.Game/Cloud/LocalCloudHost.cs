@@ -84,4 +84,9 @@ public class LocalCloudHost : ICloudHost
 
     public virtual void CacheLeaderboard(Data.Database.LeaderboardType type, IReadOnlyList<Data.Database.LeaderboardItem> rows) =>
         GameUtils.SetLeaderboardList(type, rows);
+
+    public virtual void LoadCachedLiveBanks(Action<List<LiveBank>> onLoaded) =>
+        GameUtils.GetLiveBankList(items => GameUtils.MainThreadAction(() => onLoaded(items)));
+
+    public virtual void CacheLiveBanks(IReadOnlyList<LiveBank> liveBanks) => GameUtils.SetLiveBankList(liveBanks);
 }

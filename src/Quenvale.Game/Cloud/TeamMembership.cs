@@ -43,6 +43,38 @@ public static class TeamMembership
         return TransactionPlan<bool>.Update(updates, true);
     }
 
+    /// <summary>The admin takes one other member off the list, memberCount following by one.</summary>
+    public static TransactionPlan<bool> KickPlan(DocumentSnapshot team, string adminId, string memberId)
+    {
+        if (team.Data is not { } doc || memberId == adminId) return TransactionPlan<bool>.NoWrite(false);
+        if (doc["adminUserId"]?.Type != JTokenType.String || (string?)doc["adminUserId"] != adminId) return TransactionPlan<bool>.NoWrite(false);
+        var members = OrderedMembers(doc);
+        if (!members.Remove(memberId)) return TransactionPlan<bool>.NoWrite(false);
+        return TransactionPlan<bool>.Update(new[]
+        {
+            FieldUpdate.Set(TeamAccessRules.MemberIdsField, new JArray(members)),
+            FieldUpdate.Increment("memberCount", -1),
+        }, true);
+    }
+
+    /// <summary>
+    /// One life for a help request: accepted only while the request is open, not the sender's own, not answered
+    /// by the sender yet and below its five lives; the fifth closes it. The sender is credited only on true.
+    /// </summary>
+    public static TransactionPlan<bool> GiveLifePlan(DocumentSnapshot request, string senderId)
+    {
+        if (request.Data is not { } doc) return TransactionPlan<bool>.NoWrite(false);
+        if (doc["messageType"]?.Type != JTokenType.Integer || (int)doc["messageType"]! != (int)Social.TeamMessageType.HELP) return TransactionPlan<bool>.NoWrite(false);
+        if (doc["isDeleted"]?.Type == JTokenType.Boolean && (bool)doc["isDeleted"]!) return TransactionPlan<bool>.NoWrite(false);
+        if ((string?)doc["userId"] == senderId) return TransactionPlan<bool>.NoWrite(false);
+        var givers = doc["liveGiveUsers"] is JArray a ? a.Where(t => t.Type == JTokenType.String).Select(t => (string)t!).ToList() : new List<string>();
+        if (givers.Contains(senderId) || givers.Count >= Social.TeamMessage.LivesPerRequest) return TransactionPlan<bool>.NoWrite(false);
+        givers.Add(senderId);
+        var updates = new List<FieldUpdate> { FieldUpdate.Set("liveGiveUsers", new JArray(givers)) };
+        if (givers.Count >= Social.TeamMessage.LivesPerRequest) updates.Add(FieldUpdate.Set("isDeleted", true));
+        return TransactionPlan<bool>.Update(updates, true);
+    }
+
     // The list in its stored order (the admin alone for a team from before the list).
     private static List<string> OrderedMembers(JObject doc)
     {

@@ -286,6 +286,10 @@ public class ProgressTests : PlayerFixture
 public sealed class RecordingTeam : ITeam
 {
     public readonly List<string> Calls = new();
+    public string? id { get; set; } = "team-1";
+    public string? name { get; set; } = "Owls";
+    public int avatar { get; set; } = 1;
+    public string? adminUserId { get; set; }
     public bool isDeleted { get; set; }
     public int memberCount { get; set; }
     public int TeamUsersCount { get; set; }

@@ -15,10 +15,10 @@ namespace Quenvale.Game.Cloud.Store;
 /// | Team/{id}             | any signed-in player                | memberIds gains me, memberCount +1 (join: open, not full, my level) |
 /// | Team/{id}             | member                              | memberIds loses me, memberCount -1 (leave); score/weeklyHelps/eventScore grow |
 /// | Team/{id}             | admin                               | settings, adminUserId to a member, kick one member (memberCount -1) |
-/// | TeamChat/{id} (new)   | userId == me, member/admin of teamId| the whole record                                            |
-/// | TeamChat/{id}         | member/admin of its teamId          | isDeleted, messageDate, liveGiveUsers                       |
+/// | TeamChat/{id} (new)   | userId == me, member/admin of teamId| the whole record; a kick notice (type 6) only from the admin |
+/// | TeamChat/{id}         | member/admin of its teamId          | liveGiveUsers gains me (not my request, at most 5); isDeleted to true by the author, the admin or the fifth life; the author renews (new date, empty list) |
 /// | LiveBank/{id}         | userId == me                        | anything (own banked lives)                                 |
-/// | LiveBank/{id}         | a member of the receiver's team     | a life sent to a team-mate, both in the team's list (logged)|
+/// | LiveBank/{new}        | a member of the receiver's team     | an unused life sent to a team-mate, both in the team's list (logged)|
 /// | IapHistory/{new}      | UserId == me                        | create only                                                 |
 /// | OfferActivities/{new} | userId == me                        | create only                                                 |
 /// | Feedbacks/{new}       | UserId == me                        | create only                                                 |
@@ -93,16 +93,57 @@ public class CloudAccessRules
 
     private static RuleDecision CheckTeam(WriteContext w, string me) => TeamAccessRules.Check(w, me);
 
+    private const int HelpType = 5;
+    private const int KickType = 6;
+    private const int LivesPerRequest = 5;
+
     private static RuleDecision CheckChat(WriteContext w, string me)
     {
+        var teamId = w.Text(w.IsCreate ? w.After : w.Before, "teamId");
         if (w.IsCreate)
-            return w.Text(w.After, "userId") == me && IsMemberOrAdmin(w, me, w.Text(w.After, "teamId"))
-                ? RuleDecision.Allow("own chat record")
-                : RuleDecision.Deny("chat records are written by members as themselves");
-        if (IsMemberOrAdmin(w, me, w.Text(w.Before, "teamId")) && w.ChangedKeys.All(ChatAnswerFields.Contains)
-            && w.Text(w.After, "teamId") == w.Text(w.Before, "teamId"))
-            return RuleDecision.Allow("team member answer");
-        return RuleDecision.Deny("not a member of the chat's team");
+        {
+            if (w.Text(w.After, "userId") != me || !IsMemberOrAdmin(w, me, teamId))
+                return RuleDecision.Deny("chat records are written by members as themselves");
+            // A kick notice makes its subject leave the team on its device: only the admin sends one.
+            if (w.Number(w.After, "messageType") == KickType && (!IsAdminOf(w, me, teamId) || w.Text(w.After, "selectedUserId") == me))
+                return RuleDecision.Deny("only the team's admin sends a kick notice");
+            if (w.After["liveGiveUsers"] is JArray { Count: > 0 }) return RuleDecision.Deny("a new request holds no lives yet");
+            return RuleDecision.Allow("own chat record");
+        }
+        if (!IsMemberOrAdmin(w, me, teamId) || !w.ChangedKeys.All(ChatAnswerFields.Contains) || w.Text(w.After, "teamId") != teamId)
+            return RuleDecision.Deny("not a member of the chat's team");
+        var before = w.Before!;
+        var isAuthor = w.Text(before, "userId") == me;
+        var isHelp = w.Number(before, "messageType") == HelpType;
+        var givers = IdsOf(w.After["liveGiveUsers"]);
+        foreach (var key in w.ChangedKeys)
+        {
+            switch (key)
+            {
+                case "messageDate":
+                    // The author renews its own request: a new date, an empty list.
+                    if (!isHelp || !isAuthor || givers.Count != 0) return RuleDecision.Deny("only the asker renews a request, emptying its list");
+                    break;
+                case "liveGiveUsers":
+                    if (!isHelp) return RuleDecision.Deny("only a help request collects lives");
+                    if (isAuthor && givers.Count == 0) break;
+                    var old = IdsOf(before["liveGiveUsers"]);
+                    if (isAuthor || old.Contains(me) || !givers.SetEquals(old.Append(me)))
+                        return RuleDecision.Deny("a member adds only itself, once, to another's request");
+                    if (givers.Count > LivesPerRequest) return RuleDecision.Deny("a request takes at most five lives");
+                    if (before["isDeleted"] is JValue { Type: JTokenType.Boolean } d && (bool)d)
+                        return RuleDecision.Deny("the request is closed");
+                    break;
+                case "isDeleted":
+                    if (w.After["isDeleted"] is not JValue { Type: JTokenType.Boolean } closed || !(bool)closed)
+                        return RuleDecision.Deny("a closed record stays closed");
+                    var fifthLife = isHelp && givers.Count >= LivesPerRequest && givers.Contains(me);
+                    if (!isAuthor && !fifthLife && !IsAdminOf(w, me, teamId))
+                        return RuleDecision.Deny("a record is closed by its author, the admin or the fifth life");
+                    break;
+            }
+        }
+        return RuleDecision.Allow("team member answer");
     }
 
     private static RuleDecision CheckLiveBank(WriteContext w, string me)
@@ -113,6 +154,8 @@ public class CloudAccessRules
         if (receiver == me) return RuleDecision.Allow("own banked life");
         var myTeam = TeamOf(w, me);
         var team = string.IsNullOrEmpty(myTeam) ? null : w.Lookup("Team", myTeam);
+        if (!w.IsCreate) return RuleDecision.Deny("another player's banked life");
+        if (w.After["isDeleted"] is JValue { Type: JTokenType.Boolean } used && (bool)used) return RuleDecision.Deny("a sent life arrives unused");
         if (receiver is not null && team is not null && TeamAccessRules.IsMember(team, me) && TeamAccessRules.IsMember(team, receiver))
             return RuleDecision.AllowCrossPlayer($"team member {me} sent a life to {receiver}");
         return RuleDecision.Deny("lives go only to oneself or a team-mate");

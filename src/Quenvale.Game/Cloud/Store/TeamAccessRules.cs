@@ -96,7 +96,7 @@ public static class TeamAccessRules
                 return RuleDecision.Deny(key + " only grows");
             }
             if (!AdminFields.Contains(key)) return RuleDecision.Deny(key + " is not a field of the team a member may change");
-            if (!isAdmin) return RuleDecision.Deny(key + " is the admin's to change");
+            if (!isAdmin && !IsRepair(w, key, membersBefore)) return RuleDecision.Deny(key + " is the admin's to change");
             if (key == "adminUserId" && (w.Text(after, "adminUserId") is not { } next || !membersBefore.Contains(next)))
                 return RuleDecision.Deny("the admin role goes only to a member of the team");
         }
@@ -124,6 +124,14 @@ public static class TeamAccessRules
             ? RuleDecision.Allow("admin left and handed the team on")
             : RuleDecision.Deny("a leaving admin hands the team to a member who stays");
     }
+
+    // A member viewing its team mends what nobody else can: a leader who is no longer a member, a missing country.
+    private static bool IsRepair(WriteContext w, string key, HashSet<string> members) => key switch
+    {
+        "adminUserId" => w.Text(w.Before, "adminUserId") is not { } admin || !members.Contains(admin),
+        "country" => string.IsNullOrEmpty(w.Text(w.Before, "country")) && !string.IsNullOrEmpty(w.Text(w.After, "country")),
+        _ => false,
+    };
 
     private static bool IsNumber(JToken? t) => t?.Type is JTokenType.Integer or JTokenType.Float;
 }

@@ -336,6 +336,40 @@ public partial class User
 
     public bool IsEmptyTeam() => myTeam == null;
 
+    /// <summary>Whether the player belongs to a team (its record may still be unloaded).</summary>
+    public bool IsTeamMember() => !string.IsNullOrEmpty(teamId);
+
+    /// <summary>Whether the player leads its loaded team.</summary>
+    public bool IsTeamLeader() => myTeam is { } t && t.adminUserId == id;
+
+    /// <summary>Makes the player a member of <paramref name="team"/> from now; the player's own weekly helps start again.</summary>
+    public void JoinTeam(ITeam team)
+    {
+        myTeam = team;
+        teamAvatar = team.avatar;
+        teamId = team.id;
+        teamName = team.name;
+        teamJoinedDate = UserServices.Now();
+        if (weeklyHelps != 0) IncrementField("weeklyHelps", -weeklyHelps);
+        weeklyHelps = 0;
+        MarkAndSave();
+    }
+
+    /// <summary>The player leaves its team on this device (also when its kick notice arrives).</summary>
+    public void ExitTeam()
+    {
+        if (canJoinTeamEvent && teamEventScore > 0)
+        {
+            teamEventScore = 0;
+            canJoinTeamEvent = false;
+        }
+        myTeam = null;
+        teamId = null;
+        teamName = null;
+        teamAvatar = 0;
+        MarkAndSave();
+    }
+
     /// <summary>Binds the loaded team and flushes into it what was earned while it was not loaded. Does not save.</summary>
     public void SetMyTeam(ITeam team)
     {

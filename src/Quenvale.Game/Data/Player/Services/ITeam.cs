@@ -5,6 +5,10 @@ namespace Quenvale.Game.Data.Player.Services;
 /// </summary>
 public interface ITeam
 {
+    string? id { get; }
+    string? name { get; }
+    int avatar { get; }
+    string? adminUserId { get; }
     bool isDeleted { get; set; }
     int memberCount { get; }
     /// <summary>Number of entries of the team's member list.</summary>
