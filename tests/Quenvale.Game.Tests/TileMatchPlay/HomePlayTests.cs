@@ -11,7 +11,12 @@ public sealed class HomePlayTests : IDisposable
 {
     private readonly TileMatchPlayFixture _f = new(playerLevel: 3);
 
-    public void Dispose() => _f.Dispose();
+    public void Dispose()
+    {
+        _f.Dispose();
+        Quenvale.Game.Data.Config.Config.ResetState();
+        Quenvale.Game.Data.Config.ConfigBindings.Reset();
+    }
 
     [Fact]
     public void Play_from_home_puts_the_players_level_on_the_banner()
@@ -53,5 +58,59 @@ public sealed class HomePlayTests : IDisposable
         Assert.Null(TileMatchGamePage.instance);
         Assert.Contains(sink.Errors, e => e.Contains("no playable level", StringComparison.Ordinal));
         Assert.False(MainGameController.StartsFirstLevel(User.CreateNew("new")), "a new player would start on an empty board");
+    }
+
+    [Fact]
+    public void Without_a_heart_play_opens_the_more_lives_popup_and_a_refill_there_starts_the_level()
+    {
+        var game = _f.Game(Level(3, Grid(3, 2)));
+        MainGameController.PlayingGameType = GameType.TileMatch;
+        _f.user.hearts = 0;
+        _f.user.lastHeartGainTime = Quenvale.Game.Foundation.Dates.DateUtils.GetEpocNowTimeInSeconds();
+        _f.user.coins = 5000;
+
+        game.Play();
+        GameLoop.RunFrames(3);
+        var popup = Quenvale.Game.Foundation.Ui.UIController.GetPage<Quenvale.Game.Economy.MoreLivesPopup>();
+        Assert.True(popup is { IsPageDisplayed: true });
+        Assert.False(TileMatchGameController.isGameActive);
+
+        popup!.CoinButton();
+        for (var i = 0; i < 600 && !TileMatchGameController.isGameActive; i++) GameLoop.RunFrames(1);
+        Assert.True(TileMatchGameController.isGameActive, "the refill did not start the level");
+        Assert.Equal(4, _f.user.GetCurrentHearts());
+    }
+
+    [Fact]
+    public void With_a_heart_a_due_interstitial_plays_before_the_level()
+    {
+        var game = _f.Game(Level(3, Grid(3, 2)));
+        MainGameController.PlayingGameType = GameType.TileMatch;
+        var config = Quenvale.Game.Data.Config.Config.Deserialize();
+        config.InterstitialAd = new Quenvale.Game.Data.Config.InterstitialAdConfig
+        {
+            isActive = true, isShowOnLevelStart = true, minLevel = 1, maxLevel = 50, minPeriod = 1, maxPeriod = 1,
+        };
+        Quenvale.Game.Data.Config.ConfigBindings.Player = () => _f.user;
+        var plays = 0;
+        Quenvale.Game.Data.Config.ConfigBindings.GetLevelPlayCount = () => plays;
+        Quenvale.Game.Data.Config.ConfigBindings.SetLevelPlayCount = n => plays = n;
+        Action? finishAd = null;
+        Quenvale.Game.Data.Config.ConfigBindings.ShowInterstitialAd = (done, _, location) =>
+        {
+            Assert.Equal(Quenvale.Game.Shell.Analytics.LocationType.LevelPlayPopup, location);
+            finishAd = done;
+        };
+        plays = 1;
+
+        game.Play();
+        GameLoop.RunFrames(30);
+        Assert.NotNull(finishAd);
+        Assert.False(TileMatchGameController.isGameActive);
+        Assert.Equal(0, plays);
+
+        finishAd!();
+        for (var i = 0; i < 600 && !TileMatchGameController.isGameActive; i++) GameLoop.RunFrames(1);
+        Assert.True(TileMatchGameController.isGameActive);
     }
 }
