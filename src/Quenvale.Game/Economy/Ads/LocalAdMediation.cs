@@ -114,7 +114,11 @@ public sealed class LocalAdMediation : IAdMediationService
                 CurrentCard = null;
                 Hidden?.Invoke(impression);
             },
-            onClicked: () => Clicked?.Invoke(impression));
+            onClicked: () =>
+            {
+                Log.Info("[Ads]: the ad was clicked (the local service has no page to open)");
+                Clicked?.Invoke(impression);
+            });
         Displayed?.Invoke(impression);
         RevenuePaid?.Invoke(impression);
     }
