@@ -86,7 +86,10 @@ public abstract class EventButton : Behaviour
 
     /// <summary>The sprite of an asset key (a "Pictures/NAME" key or any key the catalog knows).</summary>
     public static Engine.Sprite Sprite(string key) =>
-        key.StartsWith("Pictures/", StringComparison.Ordinal) ? GamePictures.Get(key) : Foundation.Assets.AddressablesManager.LoadSprite(key) ?? GamePictures.Get(key);
+        key.StartsWith("Pictures/", StringComparison.Ordinal) ? GamePictures.Get(key)
+        : GamePictures.Drawn.TryGetValue(key, out var drawn) ? GamePictures.Get(drawn)
+        : GamePictures.Keys.TryGetValue(key, out var name) ? GamePictures.PictureOr(name, key)
+        : GamePictures.Get(key);
 
     /// <summary>Room for a subclass's counter or badge on the button.</summary>
     protected virtual void BuildExtras(RectTransform root) { }

@@ -25,11 +25,11 @@ public sealed class EventManager : Behaviour, ILevelLiveEvents
     /// <summary>The events of the game, in poll, popup and animation order.</summary>
     public static readonly EventType[] DefaultEventTypes =
     [
-        EventType.KeyChallenge, EventType.LevelChest, EventType.StarChest,
+        EventType.KeyChallenge, EventType.LevelChest, EventType.StarChest, EventType.Balloon,
     ];
 
     /// <summary>The events whose buttons stand in the left-hand column, in order of preference.</summary>
-    public static readonly EventType[] DefaultLeftSideEvents = [EventType.KeyChallenge];
+    public static readonly EventType[] DefaultLeftSideEvents = [EventType.KeyChallenge, EventType.Balloon];
 
     private static EventManager? _instance;
 
@@ -133,6 +133,7 @@ public sealed class EventManager : Behaviour, ILevelLiveEvents
         EventType.KeyChallenge => new KeyChallengeEventController(),
         EventType.LevelChest => new LevelChestEventController(),
         EventType.StarChest => new StarChestEventController(),
+        EventType.Balloon => new BalloonEventController(),
         _ => null,
     };
 
@@ -144,6 +145,7 @@ public sealed class EventManager : Behaviour, ILevelLiveEvents
         [typeof(KeyChallengeEventController)] = EventType.KeyChallenge,
         [typeof(LevelChestEventController)] = EventType.LevelChest,
         [typeof(StarChestEventController)] = EventType.StarChest,
+        [typeof(BalloonEventController)] = EventType.Balloon,
     };
 
     /// <summary>Puts controllers in place without buttons (tests of the manager's own rules).</summary>

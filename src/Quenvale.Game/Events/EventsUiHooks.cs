@@ -8,6 +8,13 @@ public static class EventsUiHooks
 {
     public static Action OpenKeyProgress { get; set; } = () => Log.Info("Key progress popup: not available");
 
+    /// <summary>The balloon popup; the callback (when given) runs when it has closed.</summary>
+    public static Action<Action?> OpenBalloon { get; set; } = done =>
+    {
+        Log.Info("Balloon popup: not available");
+        done?.Invoke();
+    };
+
     /// <summary>The information popup of an event type.</summary>
     public static Action<EventType> OpenInformation { get; set; } = t => Log.Info("Information popup: not available for " + t);
 

@@ -31,4 +31,19 @@ public static class EventsGallery
             }).ToList(),
         };
     }
+
+    /// <summary>A tower of four checkpoints when the configuration has none.</summary>
+    public static BalloonEventConfig SampleTower(BalloonEventConfig? shipped)
+    {
+        if (shipped?.targetStreaks is { Count: > 0 }) return shipped;
+        int[] targets = [3, 6, 10, 15];
+        return new BalloonEventConfig
+        {
+            isActive = true, minLevel = 10, controlType = ControlType.Static,
+            targetStreaks = targets.Select((t, i) => new BalloonStreakReward
+            {
+                rewardIndex = i, targetStreak = t, chestType = (ChestType)Math.Min(i, 4), rewards = [new Reward(ItemType.Token, 25 * (i + 1))],
+            }).ToList(),
+        };
+    }
 }

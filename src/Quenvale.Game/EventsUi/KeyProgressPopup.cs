@@ -37,13 +37,6 @@ public sealed class KeyProgressPopup : LevelFlowPopup
     private RectTransform? _content;
     private float _timerElapsed;
 
-    /// <summary>Makes the event screens' openers known to the controllers.</summary>
-    public static void RegisterOpeners()
-    {
-        EventsUiHooks.OpenKeyProgress = () => UIController.ShowPage<KeyProgressPopup>();
-        EventsUiHooks.OpenInformation = InformationPopup.OpenFor;
-    }
-
     protected override void BuildLayout()
     {
         var p = Frame(ScriptLocalization.KEY_CHALLANGE_TITLE, PanelSize);

@@ -77,6 +77,7 @@ public sealed class MainMenuPanel : UIPanel, Events.IEventButtonInteractableList
     public Events.KeyProgressButton? keyProgressButton { get; private set; }
     public Events.LevelChestButton? levelChestButton { get; private set; }
     public Events.StarChestButton? starChestButton { get; private set; }
+    public Events.BalloonEventButton? balloonEventButton { get; private set; }
 
     public void Build()
     {
@@ -118,11 +119,13 @@ public sealed class MainMenuPanel : UIPanel, Events.IEventButtonInteractableList
         UiStyle.Element("Top", eventButtonSlots, Vector2.Zero, new Vector2(170, 0));
         keyProgressButton = Events.EventButton.Create<Events.KeyProgressButton>(eventButtonSlots, Vector2.Zero);
         keyProgressButton.rtParent!.sizeDelta = new Vector2(180, 230);
+        balloonEventButton = Events.EventButton.Create<Events.BalloonEventButton>(eventButtonSlots, Vector2.Zero);
+        balloonEventButton.rtParent!.sizeDelta = new Vector2(180, 230);
         levelChestButton = Events.EventButton.Create<Events.LevelChestButton>(offerButtonSlots, Vector2.Zero);
         starChestButton = Events.EventButton.Create<Events.StarChestButton>(offerButtonSlots, Vector2.Zero);
-        Events.EventButton[] all = [keyProgressButton, levelChestButton, starChestButton];
+        Events.EventButton[] all = [keyProgressButton, balloonEventButton, levelChestButton, starChestButton];
         foreach (var b in all) b.SetInteractableListener(this);
-        EventsUi.KeyProgressPopup.RegisterOpeners();
+        EventsUi.EventScreens.Register();
         Events.EventManager.Create().SetButtons(all);
     }
 
@@ -140,6 +143,8 @@ public sealed class MainMenuPanel : UIPanel, Events.IEventButtonInteractableList
         fly.playButtonText = playButton is not null ? UiStyle.LabelOf(playButton).rectTransform : null;
         fly.keyTarget = keyProgressButton?.rtAnimationPos;
         if (keyProgressButton is not null) keyProgressButton.flySource = txtLevel?.rectTransform;
+        if (balloonEventButton is not null) balloonEventButton.flySource = txtLevel?.rectTransform;
+        fly.balloonEventButtonTarget = balloonEventButton?.rtAnimationPos;
     }
 
     private void BuildHeader(RectTransform root)

@@ -85,6 +85,7 @@ public sealed class MainPage : UIPage, IMainScreen
     public static void OnUserDataUpdatedFromServer()
     {
         if (!Startup.SplashController.isGameSceneLoadFinished || instance is not { IsPageDisplayed: true }) return;
+        Events.EventManager.instance?.Initialize();
         instance.tabBar?.ReloadPanelData();
         MainMenuPanel.instance?.ReloadPanelData();
     }

@@ -1,0 +1,66 @@
+using Newtonsoft.Json.Linq;
+using Quenvale.Game.Data.Config;
+using Quenvale.Game.Foundation.Dates;
+using Quenvale.Game.Tests.Foundation;
+
+namespace Quenvale.Game.Tests.Events;
+
+/// <summary>The event sections the game ships: well formed, and each event running at every hour of a week for a player who reached it.</summary>
+public sealed class ShippedEventSectionsTests : FoundationFixture
+{
+    private static JObject Values()
+    {
+        var dir = AppContext.BaseDirectory;
+        while (dir is not null && !File.Exists(Path.Combine(dir, "content", "RemoteConfig", "values.json"))) dir = Path.GetDirectoryName(dir);
+        return JObject.Parse(File.ReadAllText(Path.Combine(dir!, "content", "RemoteConfig", "values.json")));
+    }
+
+    private static T Section<T>(string key) where T : class
+    {
+        var token = Values()[key]!;
+        var json = token.Type == JTokenType.String ? token.Value<string>()! : token.ToString();
+        return Newtonsoft.Json.JsonConvert.DeserializeObject<T>(json)!;
+    }
+
+    public static TheoryData<string, Type> Sections => new()
+    {
+        { "KeyProgressEvent", typeof(KeyProgressConfig) }, { "LevelChestEvent", typeof(LevelChestEventConfig) },
+        { "StarChestEvent", typeof(StarChestEventConfig) }, { "BalloonEvent", typeof(BalloonEventConfig) },
+        { "Test_KeyProgressEvent", typeof(KeyProgressConfig) }, { "Test_BalloonEvent", typeof(BalloonEventConfig) },
+    };
+
+    [Theory]
+    [MemberData(nameof(Sections))]
+    public void Every_event_runs_at_every_hour_of_a_week(string key, Type type)
+    {
+        var token = Values()[key]!;
+        var json = token.Type == JTokenType.String ? token.Value<string>()! : token.ToString();
+        var section = (BaseEventConfig)Newtonsoft.Json.JsonConvert.DeserializeObject(json, type)!;
+        Assert.True(section.isActive, key);
+        var monday = new DateTime(2026, 12, 21, 0, 0, 0, DateTimeKind.Utc);
+        for (var h = 0; h < 24 * 8; h++)
+        {
+            WallClock.Set(monday.AddHours(h).AddMinutes(17));
+            Assert.True(section.IsActiveForTimeRange(), $"{key} not running at hour {h}");
+        }
+    }
+
+    [Fact]
+    public void Key_rungs_run_from_one_without_gaps_and_chest_pools_are_weighted_alike()
+    {
+        var rungs = Section<KeyProgressConfig>("KeyProgressEvent").levels!.Select(l => l.level).ToList();
+        Assert.Equal(Enumerable.Range(1, rungs.Count), rungs);
+        foreach (var key in new[] { "LevelChestEvent", "StarChestEvent" })
+        {
+            var chest = Section<LevelChestEventConfig>(key);
+            foreach (var pool in new[] { chest.reward1, chest.reward2, chest.reward3 })
+            {
+                Assert.NotEmpty(pool!);
+                Assert.True(pool!.All(r => r.weight is not null) || pool!.All(r => r.weight is null), key);
+            }
+        }
+        var targets = Section<BalloonEventConfig>("BalloonEvent").targetStreaks!.Select(t => t.targetStreak).ToList();
+        Assert.Equal(targets.OrderBy(t => t).Distinct(), targets);
+        Assert.Equal(Enumerable.Range(0, targets.Count), Section<BalloonEventConfig>("BalloonEvent").targetStreaks!.Select(t => t.rewardIndex));
+    }
+}
