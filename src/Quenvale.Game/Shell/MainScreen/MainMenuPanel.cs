@@ -454,18 +454,39 @@ public sealed class MainMenuPanel : UIPanel, Events.IEventButtonInteractableList
 
     // ---- purchase animation and forced update ----
 
-    /// <summary>Shows the bought rewards over the home tab; with nothing to animate it ends at once (the panel never stays busy).</summary>
+    /// <summary>
+    /// Shows the bought rewards over the home tab: one icon per reward pops in from the middle of the screen, one
+    /// after another, and flies to its counter; with nothing to animate it ends at once (the panel never stays busy).
+    /// </summary>
     public void FillIapAnimationLayout(StoreRewardItemConfig[]? rewards, Action? onCompleted)
     {
         void Run()
         {
-            isAnimating = true;
-            // No reward layouts yet: the header animations come with the economy. The panel is freed either way.
-            isAnimating = false;
-            onCompleted?.Invoke();
+            var paths = new List<Economy.HeaderAnimationPath?>();
+            var origin = UiStyle.Element("IapRewards", transform, new Vector2(0, 120), new Vector2(260, 260));
+            foreach (var reward in rewards ?? [])
+            {
+                if (reward is null || reward.amount <= 0) continue;
+                var target = reward.type switch
+                {
+                    ItemType.Token => HeaderAnimationTargetType.Coin,
+                    ItemType.Heart or ItemType.UnlimitedHeart => HeaderAnimationTargetType.Heart,
+                    _ => HeaderAnimationTargetType.Inventory,
+                };
+                // Coins fly as a handful, other rewards as one icon each.
+                var count = target == HeaderAnimationTargetType.Coin ? Math.Clamp(reward.amount / 100, 3, 10) : 1;
+                paths.Add(new Economy.HeaderAnimationPath(target, origin, count, Foundation.Assets.GamePictures.ForItem(reward.type), null));
+            }
+            isAnimating = paths.Count > 0;
+            Economy.HeaderAnimationManager.Instance.Animate(paths, null, () =>
+            {
+                isAnimating = false;
+                if (origin) Destroy(origin.gameObject);
+                Log.Info("Purchase rewards landed: " + paths.Count);
+                onCompleted?.Invoke();
+            });
         }
-        _ = rewards;
-        if (TabBar.sInstance is { } bar && !bar.IsMainMenuPageActive()) bar.Switch((int)TabBarButtonType.Main, Run, null);
+        if (TabBar.sInstance is { } bar && !bar.IsMainMenuPageActive()) bar.Switch((int)TabBarButtonType.Main, null, Run);
         else Run();
     }
 

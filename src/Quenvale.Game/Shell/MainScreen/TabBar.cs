@@ -59,6 +59,12 @@ public sealed class TabBar : UIPanel
                 home.Build();
                 panels[i] = home;
             }
+            else if (i == (int)TabBarButtonType.Store)
+            {
+                var store = rt.gameObject.AddComponent<Economy.Store.StorePanel>();
+                store.Build();
+                panels[i] = store;
+            }
             else
             {
                 var soon = rt.gameObject.AddComponent<ComingSoonPanel>();
