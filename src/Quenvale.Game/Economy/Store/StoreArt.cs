@@ -56,13 +56,35 @@ public static class StoreArt
     }
 
     /// <summary>The store picture of a name: a configured icon name, a reward's picture, or a drawn gift as the last resort.</summary>
-    public static Sprite Picture(string? name) => GamePictures.PictureOr(name, "gen:circle?s=200&c=#FFC53D");
+    public static Sprite Picture(string? name) => GamePictures.Picture(name) ?? GamePictures.PictureOr("gift", "gen:gift?s=200&c=#E8463A");
 
     public static string Amount(StoreRewardItemConfig reward)
     {
         if (reward.type is ItemType.UnlimitedHeart or ItemType.UnlimitedMagnet or ItemType.UnlimitedExtraTime)
             return Foundation.Utils.StringExtension.ToTimeString(reward.amount, true, false);
         return reward.amount.ToString("N0", CultureInfo.CurrentCulture);
+    }
+
+    /// <summary>The price button of a bundle or a small cell: the price, "Free", or "Watch Ad" on blue.</summary>
+    public static void ShowPrice(Button button, StoreItemConfig item)
+    {
+        var label = UiStyle.LabelOf(button);
+        switch (item.price?.type)
+        {
+            case PriceType.Hard:
+                label.text = item.price.GetHardPriceString() ?? "";
+                break;
+            case PriceType.Free:
+                label.text = Foundation.Localization.ScriptLocalization.GENERAL_FREE;
+                break;
+            case PriceType.Ads:
+                UiStyle.Recolor(button, Foundation.Ui.ColorType.Blue);
+                label.text = Foundation.Localization.ScriptLocalization.GENERAL_WATCH_AD;
+                break;
+            default:
+                label.text = "";
+                break;
+        }
     }
 
     public static ItemCategory CategoryOf(ItemType type) => type switch

@@ -105,7 +105,7 @@ public sealed class StoreBundleItemLayout : Behaviour
         coinAmountText.transform.parent!.Find("Coin")!.gameObject.SetActive(coins is not null);
         FillHolders(bundleHelperItems, rewards.Where(r => StoreArt.CategoryOf(r.type) == ItemCategory.Helper), amountColour);
         FillHolders(bundleBoosterItems, rewards.Where(r => StoreArt.CategoryOf(r.type) == ItemCategory.Inventory), amountColour);
-        hardPriceText!.text = storeItem.price?.type == PriceType.Hard ? storeItem.price.GetHardPriceString() ?? "" : "";
+        StoreArt.ShowPrice(purchaseButton!, storeItem);
     }
 
     private static void FillHolders(List<BundleImageLayout> holders, IEnumerable<StoreRewardItemConfig> rewards, Color colour)

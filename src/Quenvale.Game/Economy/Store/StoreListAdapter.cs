@@ -80,6 +80,8 @@ public sealed class StoreListAdapter : Behaviour, IStoreListDataSource
         scroll.dataSource = this;
         UpdateEmptyState();
         isInitialized = true;
+        Log.Info(string.Format(System.Globalization.CultureInfo.InvariantCulture, "Store list: {0} offers, {1} slots, {2} cells (layout {3})",
+            offers.Count, GetSlots().Count, GetNumberOfCells(), CurrentConfig()?.GetValidStoreConfig()?.id ?? "none"));
     }
 
     public void RefreshOnlineState(bool isScrollTop)

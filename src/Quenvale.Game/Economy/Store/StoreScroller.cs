@@ -78,9 +78,10 @@ public sealed class StoreScroller : Behaviour
                 rt.sizeDelta = rt.sizeDelta with { Y = size };
             }
             _cells.Add(cell);
-            y += size + Spacing;
+            // A cell its data could not fill hides itself; it takes no room.
+            if (cell.activeSelf) y += size + Spacing;
         }
-        contentHeight = y - (count > 0 ? Spacing : 0) + paddingBottom;
+        contentHeight = y - (y > paddingTop ? Spacing : 0) + paddingBottom;
         var c2 = scroll.content!;
         c2.sizeDelta = c2.sizeDelta with { Y = contentHeight };
         scrollPosition = scrollPosition;

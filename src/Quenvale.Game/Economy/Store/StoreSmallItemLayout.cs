@@ -80,6 +80,6 @@ public sealed class StoreSmallItemLayout : Behaviour
             bundleItems[i].Fill(r, r.type == ItemType.NoAds ? "" : r.amount.ToString(System.Globalization.CultureInfo.CurrentCulture));
             bundleItems[i].itemAmount!.color = colour;
         }
-        hardPriceText!.text = storeItem.price?.type == PriceType.Hard ? storeItem.price.GetHardPriceString() ?? "" : "";
+        StoreArt.ShowPrice(purchaseButton!, storeItem);
     }
 }

@@ -31,6 +31,11 @@ public static class ScreenGallery
     public static bool Show(string className)
     {
         if (string.IsNullOrWhiteSpace(className)) return false;
+        if (Economy.Store.StoreGallery.Names.Contains(className))
+        {
+            Economy.Store.StoreGallery.Show(className);
+            return true;
+        }
         var controller = EnsureUi();
         switch (className)
         {
