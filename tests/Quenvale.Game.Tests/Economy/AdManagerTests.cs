@@ -197,6 +197,42 @@ public sealed class AdManagerTests : UiFixture
     }
 
     [Theory]
+    // production build, how the request ends -> analytics events sent, revenue reports sent
+    [InlineData(true, "reward", "AdWatchStart AdWatchEnd", 1)]
+    [InlineData(true, "early close", "AdWatchStart", 1)]
+    [InlineData(true, "offline", "AdWatchStart", 0)]
+    [InlineData(false, "reward", "", 0)]
+    public void Ad_analytics_start_with_every_request_end_with_a_reward_and_report_revenue_in_production_only(
+        bool production, string end, string events, int revenueReports)
+    {
+        ProjectSettings.Current = ProjectSettings.Current with { IsProd = production };
+        var sink = new RecordingSink();
+        var analytics = EventLogManager.Create();
+        analytics.GameAnalytics = analytics.ByteBrew = analytics.Adjust = analytics.FirebaseAnalytics = sink;
+        Ready();
+        online = end != "offline";
+        Rewarded("a");
+        if (end == "reward") GameLoop.RunSeconds(3.2f);
+        service.CurrentCard?.Close();
+        GameLoop.RunFrames(2);
+
+        var custom = sink.Sent.Where(x => x.call == "custom").Select(x => (string)x.fields["name"]!);
+        Assert.Equal(events, string.Join(" ", custom));
+        if (production)
+            Assert.Equal("MoreLivesPopup", (string?)sink.Sent.First(x => x.call == "custom").fields["parameters"]?["Location"]);
+        Assert.Equal(revenueReports, sink.Sent.Count(x => x.call == "event" && (string?)x.fields["name"] == "ad_impression"));
+        Assert.Equal(revenueReports, sink.Sent.Count(x => x.call == "adRevenue"));
+        Assert.Equal(end == "offline" ? 0 : 1, user.rewardedAdCount);
+    }
+
+    private sealed class RecordingSink : IAnalyticsSink
+    {
+        public readonly List<(string call, Newtonsoft.Json.Linq.JObject fields)> Sent = new();
+        public string Name => "recording";
+        public void Send(string call, Newtonsoft.Json.Linq.JObject fields) => Sent.Add((call, fields));
+    }
+
+    [Theory]
     [InlineData(LocationType.LevelCompletePopup, "LevelCompletePopup")]
     [InlineData(LocationType.MoreLivesPopup, "MoreLivesPopup")]
     [InlineData(LocationType.PuzzleCalendarPopup, "PuzzleCalendarPopup")]
