@@ -20,6 +20,8 @@ public static class CloudJobs
         new CloudJobRunner(store.CreateServerClient("jobs"), clock)
             .Add(new SimulatedPlayersJob(Settings, Nicknames))
             .Add(new MonthlyWinnersJob(Settings, Nicknames))
+            .Add(new TeamsJob(Nicknames, () => Data.Config.Config.Current?.NickNames?.teamNames ?? Array.Empty<string>(),
+                () => Data.Config.Config.Current?.NickNames?.chatLines ?? Array.Empty<string>()))
             .Add(new InviteRewardJob(() => Data.Config.Config.Current?.Friends?.rewardReachLevel is > 0 and var l ? l : 10));
 
     /// <summary>Starts the game's runner on its own kept object (once).</summary>

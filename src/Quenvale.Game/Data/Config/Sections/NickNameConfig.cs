@@ -7,4 +7,10 @@ namespace Quenvale.Game.Data.Config;
 public class NickNameConfig : BaseEntity
 {
     public string[]? nicknames;
+
+    /// <summary>The names of the teams the cloud fills in for others to find.</summary>
+    public string[]? teamNames;
+
+    /// <summary>What the members of those teams say in their chats.</summary>
+    public string[]? chatLines;
 }

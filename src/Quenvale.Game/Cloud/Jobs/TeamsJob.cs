@@ -1,0 +1,173 @@
+using Newtonsoft.Json.Linq;
+using Quenvale.Game.Cloud.Store;
+using Quenvale.Game.Social;
+
+namespace Quenvale.Game.Cloud.Jobs;
+
+/// <summary>
+/// The teams side of the cloud: keeps a set of other teams with simulated members (named from the configuration's
+/// nicknames, with scores, helps and a few chat lines) so the Teams tab has teams to suggest and find; at each
+/// week's start (Monday 00:00 UTC, when the weekly team event ends) it writes every team's event history from its
+/// members' event scores, sets the team's event score and weekly helps back to 0 and the players' weekly helps too.
+/// </summary>
+public sealed class TeamsJob : ICloudJob
+{
+    public const string StateId = "teamsJob";
+
+    /// <summary>The sizes of the simulated teams, spread over both suggestion bands.</summary>
+    public static readonly int[] TeamSizes = { 38, 31, 27, 24, 22, 19, 15, 12, 9, 7, 5, 3, 26, 14 };
+
+    private readonly Func<string[]> _nicknames;
+    private readonly Func<string[]> _teamNames;
+    private readonly Func<string[]> _chatLines;
+
+    public TeamsJob(Func<string[]> nicknames, Func<string[]> teamNames, Func<string[]> chatLines)
+    {
+        _nicknames = nicknames;
+        _teamNames = teamNames;
+        _chatLines = chatLines;
+    }
+
+    public string Name => "Teams";
+
+    public TimeSpan Period { get; init; } = TimeSpan.FromMinutes(1);
+
+    private static string Users => FirestoreManager.USERS_COLLECTION_NAME;
+    private static string Teams => FirestoreManager.TEAM_COLLECTION_NAME;
+    private static string Chat => FirestoreManager.TEAM_CHAT_COLLECTION_NAME;
+    private static string Master => FirestoreManager.MASTER_TEAMS_COLLECTION_NAME;
+
+    /// <summary>The start of the week holding <paramref name="utcNow"/> (Monday 00:00 UTC).</summary>
+    public static DateTime WeekStart(DateTime utcNow)
+    {
+        var day = utcNow.Date;
+        return DateTime.SpecifyKind(day.AddDays(-(((int)day.DayOfWeek + 6) % 7)), DateTimeKind.Utc);
+    }
+
+    public void Run(ICloudDatabase server, DateTime utcNow, Action done)
+    {
+        var batch = new JobBatch("Teams write", done);
+        server.Get(Master, StateId, ReadSource.Server, state =>
+        {
+            if (state.Error is { } error)
+            {
+                Foundation.Utils.L.E("Teams: " + error, true);
+                batch.Release();
+                return;
+            }
+            var week = WeekStart(utcNow);
+            var lastWeek = state.Value!.Data?["week"]?.Type == JTokenType.String ? (string?)state.Value.Data["week"] : null;
+            var weekText = week.ToString("yyyy-MM-dd", System.Globalization.CultureInfo.InvariantCulture);
+            server.Query(new CloudQuery(Teams), ReadSource.Server, teams =>
+            {
+                server.Query(new CloudQuery(Users), ReadSource.Server, users =>
+                {
+                    if (teams.Error is null && users.Error is null)
+                    {
+                        var teamDocs = teams.Value!.Documents.Where(d => d.Data != null).ToList();
+                        var userDocs = users.Value!.Documents.Where(d => d.Data != null).ToList();
+                        if (lastWeek is not null && lastWeek != weekText) EndWeek(server, teamDocs, userDocs, batch);
+                        FillTeams(server, teamDocs, utcNow, batch);
+                        if (lastWeek != weekText) server.Set(Master, StateId, new JObject { ["week"] = weekText }, batch.Track<Unit>());
+                    }
+                    batch.Release();
+                });
+            });
+        });
+    }
+
+    // The week is over: the event's history, then the counters of the new week start at 0.
+    private static void EndWeek(ICloudDatabase server, List<DocumentSnapshot> teams, List<DocumentSnapshot> users, JobBatch batch)
+    {
+        foreach (var team in teams)
+        {
+            var members = TeamAccessRules.MembersOf(team.Data!);
+            var history = new JArray(users.Where(u => members.Contains(u.Id))
+                .Select(u => new JObject { ["id"] = u.Id, ["username"] = u.Data!["username"], ["teamEventScore"] = Int(u.Data, "teamEventScore") })
+                .OrderByDescending(o => (int)o["teamEventScore"]!));
+            var updates = new List<FieldUpdate> { FieldUpdate.Set("weeklyHelps", 0), FieldUpdate.Set("eventScore", 0) };
+            if (Int(team.Data!, "eventScore") > 0 || history.Any(h => (int)h["teamEventScore"]! > 0)) updates.Add(FieldUpdate.Set("eventHistory", history));
+            server.Update(Teams, team.Id, updates, batch.Track<Unit>());
+        }
+        foreach (var user in users)
+        {
+            var simulated = user.Data![SimulatedPlayersJob.SimulatedField]?.Type == JTokenType.Boolean && (bool)user.Data[SimulatedPlayersJob.SimulatedField]!;
+            var updates = new List<FieldUpdate>();
+            if (Int(user.Data, "weeklyHelps") != 0) updates.Add(FieldUpdate.Set("weeklyHelps", 0));
+            if (simulated && Int(user.Data, "teamEventScore") != 0) updates.Add(FieldUpdate.Set("teamEventScore", 0));
+            if (updates.Count > 0) server.Update(Users, user.Id, updates, batch.Track<Unit>());
+        }
+    }
+
+    // Creates the simulated teams that are missing; the ones that exist get their week's helps and event score.
+    private void FillTeams(ICloudDatabase server, List<DocumentSnapshot> teams, DateTime utcNow, JobBatch batch)
+    {
+        var names = _nicknames();
+        var teamNames = _teamNames();
+        if (names.Length == 0 || teamNames.Length == 0) return;
+        var weekFraction = Math.Clamp((utcNow - WeekStart(utcNow)).TotalSeconds / TimeSpan.FromDays(7).TotalSeconds, 0, 1);
+        for (var i = 0; i < Math.Min(TeamSizes.Length, teamNames.Length); i++)
+        {
+            var seed = SimulatedPlayersJob.Seed(10_000 + i);
+            var id = SimulatedPlayersJob.SimulatedId(seed);
+            var rng = new Random(seed);
+            var size = TeamSizes[i];
+            var helps = (int)Math.Round(size * (0.5 + rng.NextDouble() * 2.5) * weekFraction);
+            var eventScore = (int)Math.Round(size * (2 + rng.NextDouble() * 8) * weekFraction);
+            if (teams.FirstOrDefault(t => t.Id == id) is { } existing)
+            {
+                if (Int(existing.Data!, "weeklyHelps") < helps || Int(existing.Data!, "eventScore") < eventScore)
+                    server.Update(Teams, id, new[] { FieldUpdate.Set("weeklyHelps", Math.Max(helps, Int(existing.Data!, "weeklyHelps"))),
+                        FieldUpdate.Set("eventScore", Math.Max(eventScore, Int(existing.Data!, "eventScore"))) }, batch.Track<Unit>());
+                continue;
+            }
+            CreateTeam(server, i, id, seed, size, helps, eventScore, names, teamNames[i], utcNow, batch);
+        }
+    }
+
+    private void CreateTeam(ICloudDatabase server, int index, string id, int seed, int size, int helps, int eventScore, string[] names,
+        string teamName, DateTime utcNow, JobBatch batch)
+    {
+        var rng = new Random(seed);
+        var countries = new[] { "DE", "TR", "FR", "NL", "BR", "IT", "ES", "US", "GB" };
+        var country = countries[index % countries.Length];
+        var avatar = index % Team.AvatarCount + 1;
+        var nowSeconds = (int)new DateTimeOffset(utcNow).ToUnixTimeSeconds();
+        var members = new List<(string Id, string Name, int Score)>();
+        for (var m = 0; m < size; m++)
+        {
+            var memberSeed = SimulatedPlayersJob.Seed(20_000 + index * 100 + m);
+            var memberId = SimulatedPlayersJob.SimulatedId(memberSeed);
+            var name = names[(index * 7 + m) % names.Length];
+            var score = 20 + rng.Next(0, 600);
+            members.Add((memberId, name, score));
+            server.Set(Users, memberId, new JObject
+            {
+                ["id"] = memberId, ["username"] = name, ["country"] = country, ["level"] = 5 + rng.Next(0, 120), ["score"] = score,
+                ["teamId"] = id, ["teamName"] = teamName, ["teamAvatar"] = avatar, ["teamJoinedDate"] = nowSeconds - (size - m) * 3600,
+                ["weeklyHelps"] = 0, ["teamEventScore"] = 0, ["simSeed"] = memberSeed, [SimulatedPlayersJob.SimulatedField] = true,
+            }, batch.Track<Unit>());
+        }
+        server.Set(Teams, id, new JObject
+        {
+            ["id"] = id, ["name"] = teamName, ["nameLowerCase"] = Team.Fold(teamName), ["desc"] = "", ["avatar"] = avatar,
+            ["country"] = country, ["adminUserId"] = members[0].Id, ["score"] = members.Sum(m => m.Score), ["memberCount"] = size,
+            ["requiredLevel"] = index % 4 == 3 ? 10 : 1, ["weeklyHelps"] = helps, ["isDeleted"] = false, ["eventScore"] = eventScore,
+            ["eventHistory"] = new JArray(), ["memberIds"] = new JArray(members.Select(m => (object)m.Id).ToArray()), [SimulatedPlayersJob.SimulatedField] = true,
+        }, batch.Track<Unit>());
+        var lines = _chatLines();
+        for (var c = 0; c < Math.Min(lines.Length, 4); c++)
+        {
+            var speaker = members[(c * 3) % members.Count];
+            var chatId = SimulatedPlayersJob.SimulatedId(SimulatedPlayersJob.Seed(30_000 + index * 10 + c));
+            server.Set(Chat, chatId, new JObject
+            {
+                ["id"] = chatId, ["teamId"] = id, ["userId"] = speaker.Id, ["username"] = speaker.Name, ["selectedUsername"] = null, ["selectedUserId"] = null,
+                ["message"] = lines[(index + c) % lines.Length], ["messageType"] = (int)TeamMessageType.MESSAGE,
+                ["messageDate"] = nowSeconds - (4 - c) * 1800, ["liveGiveUsers"] = new JArray(), ["isDeleted"] = false,
+            }, batch.Track<Unit>());
+        }
+    }
+
+    private static int Int(JObject doc, string key) => doc[key]?.Type is JTokenType.Integer or JTokenType.Float ? doc[key]!.Value<int>() : 0;
+}

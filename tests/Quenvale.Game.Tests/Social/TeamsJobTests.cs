@@ -1,0 +1,82 @@
+using Newtonsoft.Json.Linq;
+using Quenvale.Game.Cloud;
+using Quenvale.Game.Cloud.Jobs;
+using Quenvale.Game.Cloud.Store;
+using Quenvale.Game.Tests.Cloud;
+
+namespace Quenvale.Game.Tests.Social;
+
+/// <summary>The teams job on the test's clock: teams to find on the first run, the week's end a tick later.</summary>
+public class TeamsJobTests : CloudFixture
+{
+    private DateTime _now = new(2025, 3, 12, 12, 0, 0, DateTimeKind.Utc); // a Wednesday
+    private readonly CloudJobRunner _runner;
+
+    private static string Users => FirestoreManager.USERS_COLLECTION_NAME;
+    private static string Teams => FirestoreManager.TEAM_COLLECTION_NAME;
+
+    public TeamsJobTests()
+    {
+        string[] names = { "Mila", "Jonas", "Aria", "Teo" };
+        string[] teamNames = Enumerable.Range(1, 20).Select(i => "Club " + i).ToArray();
+        _runner = new CloudJobRunner(Store.CreateServerClient("jobs"), () => _now)
+            .Add(new TeamsJob(() => names, () => teamNames, () => new[] { "hi", "go team" }));
+    }
+
+    private void RunJobs()
+    {
+        _runner.Tick();
+        PumpUntil(() => !_runner.IsBusy);
+    }
+
+    private List<JObject> Docs(string collection) => Store.ServerQuery(new CloudQuery(collection)).Select(d => d.Data).ToList();
+
+    [Fact]
+    public void Other_teams_come_with_their_members_in_both_suggestion_bands_and_are_made_once()
+    {
+        RunJobs();
+        _now = _now.AddMinutes(5);
+        RunJobs();
+
+        var teams = Docs(Teams);
+        Assert.Equal(TeamsJob.TeamSizes.Length, teams.Count);
+        Assert.Contains(teams, t => (int)t["memberCount"]! >= 22);
+        Assert.Contains(teams, t => (int)t["memberCount"]! <= 21);
+        var users = Docs(Users);
+        foreach (var team in teams)
+        {
+            var ids = team["memberIds"]!.Select(t => (string)t!).ToList();
+            Assert.Equal((int)team["memberCount"]!, ids.Count);
+            Assert.All(ids, id => Assert.Equal((string?)team["id"], (string?)users.Single(u => (string?)u["id"] == id)["teamId"]));
+            Assert.Contains((string)team["adminUserId"]!, ids);
+            Assert.Equal(users.Where(u => ids.Contains((string)u["id"]!)).Sum(u => (int)u["score"]!), (int)team["score"]!);
+        }
+        Assert.NotEmpty(Docs(FirestoreManager.TEAM_CHAT_COLLECTION_NAME));
+    }
+
+    [Fact]
+    public void At_the_weeks_end_each_team_keeps_its_event_history_and_its_weekly_counters_start_again()
+    {
+        Store.ServerSet(Users, "pa", JObject.Parse("{\"id\":\"pa\",\"username\":\"Ann\",\"teamId\":\"t\",\"weeklyHelps\":4,\"teamEventScore\":30}"));
+        Store.ServerSet(Users, "pb", JObject.Parse("{\"id\":\"pb\",\"username\":\"Ben\",\"teamId\":\"t\",\"weeklyHelps\":1,\"teamEventScore\":55}"));
+        Store.ServerSet(Teams, "t", JObject.Parse("{\"id\":\"t\",\"name\":\"Owls\",\"adminUserId\":\"pa\",\"memberIds\":[\"pa\",\"pb\"],\"memberCount\":2,\"weeklyHelps\":5,\"eventScore\":85,\"isDeleted\":false}"));
+        RunJobs();
+        Assert.Equal(85, (int)Store.ServerGet(Teams, "t")!["eventScore"]!);
+
+        _now = new DateTime(2025, 3, 17, 0, 0, 30, DateTimeKind.Utc); // the next Monday
+        RunJobs();
+
+        var team = Store.ServerGet(Teams, "t")!;
+        Assert.Equal(0, (int)team["eventScore"]!);
+        Assert.Equal(0, (int)team["weeklyHelps"]!);
+        Assert.Equal(new[] { ("pb", 55), ("pa", 30) }, team["eventHistory"]!.Select(h => ((string)h["id"]!, (int)h["teamEventScore"]!)));
+        Assert.Equal(0, (int)Store.ServerGet(Users, "pa")!["weeklyHelps"]!);
+        // A real player's own event score is the player's device's to settle.
+        Assert.Equal(30, (int)Store.ServerGet(Users, "pa")!["teamEventScore"]!);
+
+        // Once per week: a later run that week leaves the history alone.
+        _now = _now.AddHours(2);
+        RunJobs();
+        Assert.Equal(2, ((JArray)Store.ServerGet(Teams, "t")!["eventHistory"]!).Count);
+    }
+}
