@@ -33,6 +33,7 @@ public static class EconomyGallery
         var button = rt.gameObject.AddComponent<Button>();
         button.targetGraphic = image;
         button.onClick.AddListener(() => RewardView.Show(rt, rewards, false));
-        Scheduler.EndOfFrame(() => RewardView.Show(rt, rewards, false));
+        // Once the canvas has its size, as a tap would find it.
+        Scheduler.After(0.1f, () => RewardView.Show(rt, rewards, false), rt.gameObject);
     }
 }

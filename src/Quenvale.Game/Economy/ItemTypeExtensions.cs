@@ -31,12 +31,15 @@ public static class ItemTypeExtensions
         return key;
     }
 
-    /// <summary>Loads the item's icon into <paramref name="image"/>; a type without an icon leaves the image as it is.</summary>
+    /// <summary>
+    /// Puts the item's icon into <paramref name="image"/> at once (from the catalog, or from the picture table while the
+    /// catalog is not ready yet); a type without an icon leaves the image as it is.
+    /// </summary>
     public static void LoadSpriteByItemType(this ItemType type, Image? image, bool outline)
     {
         var key = type.GetIconKey(outline);
         if (key.Length == 0 || image is null) return;
-        AddressablesManager.LoadSprite(image, key);
+        image.sprite = AddressablesManager.LoadSprite(key) ?? GamePictures.Get(key);
     }
 
     /// <summary>The header counter an item flies to, with one icon: coins, hearts, keys, everything else the inventory.</summary>
