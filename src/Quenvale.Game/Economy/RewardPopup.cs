@@ -114,7 +114,8 @@ public sealed class RewardPopup : RewardScreenPopup
     {
         this.onHide = onHide;
         _rewards.Clear();
-        _rewards.AddRange((rewards ?? []).Where(r => r is not null));
+        // A reward of nothing has no picture to show or fly.
+        _rewards.AddRange((rewards ?? []).Where(r => r is not null && r.type != ItemType.None));
         if (_rewards.Count > rewardLayouts.Length)
             Log.Warning($"RewardPopup: {_rewards.Count} rewards, it shows the first {rewardLayouts.Length}; all are granted.");
         for (var i = 0; i < rewardLayouts.Length; i++)

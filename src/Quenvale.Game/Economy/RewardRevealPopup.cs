@@ -123,8 +123,9 @@ public abstract class RewardRevealPopup : RewardScreenPopup
     protected void LayOut(IReadOnlyList<Reward>? rewards)
     {
         shownRewards.Clear();
+        // A reward of nothing has no picture to show or fly.
         foreach (var r in rewards ?? [])
-            if (r is not null) shownRewards.Add(r);
+            if (r is not null && r.type != ItemType.None) shownRewards.Add(r);
         if (shownRewards.Count > RewardRevealLayout.MaxRewards)
         {
             Log.Warning($"{GetType().Name}: {shownRewards.Count} rewards, the reveal shows the first {RewardRevealLayout.MaxRewards}.");

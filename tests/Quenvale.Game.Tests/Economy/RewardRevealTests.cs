@@ -137,7 +137,7 @@ public sealed class RewardRevealTests : UiFixture
         var hidden = new List<string>();
         Show<OpenGiftPopup>(p => p.Init([], GiftBoxType.Red, Source.None, true, () => hidden.Add("gift")));
         Show<OpenChestPopup>(p => p.Init(null, () => hidden.Add("chest")));
-        Show<RewardPopup>(p => p.Init([], "", () => hidden.Add("reward")));
+        Show<RewardPopup>(p => p.Init([new Reward(ItemType.None, 5)], "", () => hidden.Add("reward"))); // nothing to show
         Assert.Equal(["gift", "chest", "reward"], hidden);
         Assert.Equal(0, UIController.activePopups);
     }
