@@ -20,13 +20,15 @@ public abstract class SettingsFixture : UiFixture
     {
         PlayerPrefs.Use(Prefs);
         UserServices.Reset();
+        Initialise();
         LocalizationManager.SetLanguage(Language.ENGLISH);
         Player = User.CreateNew("device-1");
         App.user = Player;
         App.snackbars = null;
         Online.Check = () => IsOnline;
+        Quenvale.Game.Foundation.Ui.Stubs.UiServices.IsOnline = () => IsOnline;
+        Quenvale.Game.Foundation.Ui.Stubs.UiServices.CurrentUser = () => App.user;
         AccountDeletionPopup.Quit = () => Quits++;
-        Initialise();
     }
 
     protected User Player { get; }

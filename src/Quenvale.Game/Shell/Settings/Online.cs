@@ -1,5 +1,5 @@
 using Quenvale.Engine;
-using Quenvale.Game.Foundation.Network;
+using Quenvale.Game.Foundation.Ui.Stubs;
 
 namespace Quenvale.Game.Shell.Settings;
 
@@ -15,5 +15,5 @@ public static class Online
 
     public static bool IsOnline => Check();
 
-    private static bool Default() => InternetReachabilityManager.GetInstance() is { IsOnline: true };
+    private static bool Default() => UiServices.IsOnline();
 }

@@ -5,7 +5,6 @@ using Quenvale.Engine.UI;
 using Quenvale.Game.Data.Config;
 using Quenvale.Game.Foundation.Dates;
 using Quenvale.Game.Foundation.Localization;
-using Quenvale.Game.Foundation.Network;
 using Quenvale.Game.Foundation.Ui.Overlays;
 using Quenvale.Game.Foundation.Ui.Stubs;
 using Quenvale.Game.Foundation.Utils;
@@ -193,7 +192,7 @@ public sealed class AreYouSurePopup : UIPopup
 
     public void DeleteAccount()
     {
-        if (InternetReachabilityManager.GetInstance() is not { IsOnline: true })
+        if (!UiServices.IsOnline())
         {
             Snackbar.Show(ScriptLocalization.NEED_CONNECTION, Snackbar.DURATION_SHORT);
             return;

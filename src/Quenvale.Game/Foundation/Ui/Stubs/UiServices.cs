@@ -22,8 +22,14 @@ public static class UiServices
     /// </summary>
     public static Action<Action>? ShowAccountDeletionReceived { get; set; }
 
+    /// <summary>Whether the game is online now (the connectivity service's answer unless a test puts its own here).</summary>
+    public static Func<bool> IsOnline { get; set; } = OnlineNow;
+
+    private static bool OnlineNow() => Network.InternetReachabilityManager.GetInstance() is { IsOnline: true };
+
     public static void Reset()
     {
+        IsOnline = OnlineNow;
         MainScreen = new NoMainScreen();
         GamePage = null;
         CurrentUser = () => null;
