@@ -37,7 +37,7 @@ public static class DebugOptions
     public static void Clear() => Registered.Clear();
 
     /// <summary>Fills the panel; does nothing in a production build.</summary>
-    public static void Register(App app, bool isProduction)
+    public static void Register(App? app, bool isProduction)
     {
         Registered.Clear();
         if (isProduction) return;
@@ -60,8 +60,8 @@ public static class DebugOptions
             Snackbar.Show(string.Format(CultureInfo.InvariantCulture, "Is No Ads Found : {0}", App.user?.GetInventoryItemCount(InventoryItemType.NoAds) > 0), 1f));
 
         Add("User", "Restart With New User", () =>
-            app.ClearAllDataAndRestart(GameUtils.GetDeviceIdentifier(true) + "_" + (DateTimeOffset.UtcNow.ToUnixTimeMilliseconds()).ToString(CultureInfo.InvariantCulture)));
-        Add("User", "Restart With Self User", () => app.ClearAllDataAndRestart(GameUtils.GetDeviceIdentifier(true)));
+            app?.ClearAllDataAndRestart(GameUtils.GetDeviceIdentifier(true) + "_" + ((long)Foundation.Dates.DateUtils.GetEpocNowTimeInMilliseconds()).ToString(CultureInfo.InvariantCulture)));
+        Add("User", "Restart With Self User", () => app?.ClearAllDataAndRestart(GameUtils.GetDeviceIdentifier(true)));
         Registered.Add(new DebugOption("User", "Set User Wait Time", () =>
         {
             srUserWaitTime = srUserWaitTime >= 60 ? 0 : srUserWaitTime + 10;
@@ -81,9 +81,10 @@ public static class DebugOptions
         {
             var all = LanguageExtensions.All.Where(l => l.IsAvailable()).ToArray();
             if (all.Length == 0) return;
-            var next = all[(Array.IndexOf(all, app.selectedLanguage) + 1) % all.Length];
-            app.SetSelectedLanguageIfAvailable(next);
-        }, () => app.selectedLanguage.ToString()));
+            var next = all[(Array.IndexOf(all, LocalizationManager.CurrentLanguage) + 1) % all.Length];
+            if (app is not null) app.SetSelectedLanguageIfAvailable(next);
+            else LocalizationManager.SetLanguage(next);
+        }, () => LocalizationManager.CurrentLanguage.ToString()));
 
         // The device's pending notifications, as the notification service holds them.
         Registered.Add(new DebugOption("Notifications", "Pending", null, PendingNotifications));

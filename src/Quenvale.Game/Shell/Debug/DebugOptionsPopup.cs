@@ -95,7 +95,7 @@ public sealed class DebugOptionsPopup : UIPopup
     /// <summary>Opens the panel with the options of this build (the host's --show); a production build has none.</summary>
     public static void ShowGalleryDemo()
     {
-        if (!DebugOptions.IsRegistered && App.instance is { } app) DebugOptions.Register(app, ProjectSettings.IS_PROD);
+        if (!DebugOptions.IsRegistered) DebugOptions.Register(App.instance, ProjectSettings.IS_PROD);
         if (!DebugOptions.IsRegistered)
         {
             Log.Warning("Debug options: none in this build");

@@ -78,7 +78,7 @@ public sealed class SettingsPopup : UIPopup, LoginManager.ILoginManagerListener
         txtUserId = UiStyle.Label("Text", idStrip.rectTransform, "", UiStyle.FontSmall, UiStyle.InkSoft, Vector2.Zero, new Vector2(690, 80));
 
         // Testers' builds only: a production build registers no options, so the button is never made there.
-        if (App.DebugOptionsEnabled)
+        if (Debug.DebugOptions.IsRegistered)
             btnDebug = UiStyle.Button("DebugButton", p, ScriptLocalization.DEBUG_OPTIONS_TITLE, ColorType.Yellow, new Vector2(0, -570),
                 new Vector2(520, 100), () => UIController.ShowPage<Debug.DebugOptionsPopup>());
     }
