@@ -33,6 +33,16 @@ public sealed class LocalAccountProvider
     /// <summary>The game's: a folder beside the data folder's key-chain.</summary>
     public static LocalAccountProvider ForGame() => new(new FileKeyChainStore(Path.Combine(DataPaths.Root, "accounts")));
 
+    /// <summary>Accounts kept for this run only (the screen gallery's samples).</summary>
+    public static LocalAccountProvider InMemory() => new(new RunOnlyStore());
+
+    private sealed class RunOnlyStore : IKeyChainStore
+    {
+        private readonly Dictionary<string, string> _entries = new(StringComparer.Ordinal);
+        public string? Get(string entryName) => _entries.GetValueOrDefault(entryName);
+        public void Set(string entryName, string value) => _entries[entryName] = value;
+    }
+
     /// <summary>The account signed in now (the last one picked), or null.</summary>
     public string? SignedInAccountId { get; private set; }
 

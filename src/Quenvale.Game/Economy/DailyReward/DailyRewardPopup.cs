@@ -151,7 +151,7 @@ public sealed class DailyRewardPopup : LevelFlowPopup
         var items = cell.rewardInfo?.rewardItems?.ToArray();
         user.GiveStoreItemRewardNotUpdateUI(items, SourceType.Reward, Source.DailyReward, isAdWatched);
         user.ClaimNextDailyReward();
-        LocalNotificationManager.ScheduleNotificationDailyReward();
+        Shell.Notifications.LocalNotificationManager.ScheduleNotificationDailyReward();
         var paths = cell.GetAnimationPath();
         AudioManager.Play(AudioManager.Sounds.collectSuccess);
         var delay = mCurrentDayIndex == DaysInCycle - 1 ? DaySevenFlyDelay : FlyDelay;

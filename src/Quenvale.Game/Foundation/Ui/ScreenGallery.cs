@@ -95,6 +95,9 @@ public static class ScreenGallery
             case "LevelCompletePopupTile":
                 Shell.LevelCompletePopup.ShowTileGalleryDemo();
                 return true;
+            case "NotificationWindow":
+                Shell.Notifications.NotificationWindow.ShowGalleryDemo();
+                return true;
             case "MoreLivesPopupFull":
                 Economy.MoreLivesPopup.ShowFullGalleryDemo();
                 return true;

@@ -44,8 +44,8 @@ public sealed class DebugOptionsPopup : UIPopup
         var y = -10f;
         foreach (var group in DebugOptions.All.GroupBy(o => o.Category))
         {
-            UiStyle.Label("Category " + group.Key, content!, group.Key, UiStyle.FontSmall, UiStyle.Header, new Vector2(0, y - 35), new Vector2(840, 64),
-                bold: true, alignment: TextAnchor.MiddleLeft);
+            TopAnchored(UiStyle.Label("Category " + group.Key, content!, group.Key, UiStyle.FontSmall, UiStyle.Header, new Vector2(0, y - 35),
+                new Vector2(840, 64), bold: true, alignment: TextAnchor.MiddleLeft).rectTransform);
             y -= 74;
             foreach (var option in group)
             {
@@ -54,6 +54,7 @@ public sealed class DebugOptionsPopup : UIPopup
                 if (option.Act is { } act)
                 {
                     var button = UiStyle.Button(option.Name, content!, "", ColorType.Purple, new Vector2(0, y - height / 2), new Vector2(840, height), null);
+                    TopAnchored((RectTransform)button.transform);
                     var label = UiStyle.LabelOf(button);
                     label.fontSize = UiStyle.FontSmall;
                     label.minFontSize = UiStyle.MinReadableFont;
@@ -68,6 +69,7 @@ public sealed class DebugOptionsPopup : UIPopup
                 {
                     var panel = UiStyle.Panel(option.Name, content!, new Vector2(0, y - height / 2), new Vector2(840, height), Color.white, UiStyle.RadiusSmall);
                     panel.raycastTarget = false;
+                    TopAnchored(panel.rectTransform);
                     var text = UiStyle.Label("Text", panel.rectTransform, "", UiStyle.FontSmall, UiStyle.Ink, Vector2.Zero, new Vector2(800, height - 16),
                         alignment: TextAnchor.MiddleLeft);
                     rows.Add((option, null, text));
@@ -78,6 +80,9 @@ public sealed class DebugOptionsPopup : UIPopup
         content!.sizeDelta = new Vector2(860, -y + 20);
         Refresh();
     }
+
+    // Rows are placed from the top of the list down.
+    private static void TopAnchored(RectTransform rt) => rt.anchorMin = rt.anchorMax = new Vector2(0.5f, 1f);
 
     /// <summary>Writes each row's name and current value.</summary>
     public void Refresh()

@@ -17,7 +17,7 @@ namespace Quenvale.Game.Shell.Settings;
 /// </summary>
 public sealed class AccountDeletionPopup : UIPopup
 {
-    public static readonly Vector2 PanelSize = new(920, 1080);
+    public static readonly Vector2 PanelSize = new(920, 900);
 
     public Button? continueButton { get; private set; }
     public Button? closeButton { get; private set; }
@@ -49,21 +49,21 @@ public sealed class AccountDeletionPopup : UIPopup
     {
         var p = UiStyle.PopupFrame(this, ScriptLocalization.ACCOUNT_DELETION_TITLE, PanelSize, out _);
         closeButton = UiStyle.CloseButton(p, PanelSize, CloseButton);
-        var text = new Vector2(800, 420);
-        goFirst = UiStyle.Label("First", p, ScriptLocalization.ACCOUNT_DELETION_DESC, UiStyle.FontBody, UiStyle.Ink, new Vector2(0, 120), text).gameObject;
-        goSecond = UiStyle.Label("Second", p, ScriptLocalization.ACCOUNT_DELETION_DELETED, UiStyle.FontBody, UiStyle.Ink, new Vector2(0, 180),
-            new Vector2(800, 260)).gameObject;
-        goDescText = UiStyle.Label("Desc", p, ScriptLocalization.ACCOUNT_DELETION_GAME_WILL_CLOSE, UiStyle.FontBody, UiStyle.InkSoft, new Vector2(0, -20),
-            new Vector2(800, 140), bold: true).gameObject;
-        goThird = UiStyle.Label("Third", p, ScriptLocalization.ACCOUNT_DELETION_CANCEL_DESC, UiStyle.FontBody, UiStyle.Ink, new Vector2(0, 120), text).gameObject;
+        var text = new Vector2(800, 360);
+        goFirst = UiStyle.Label("First", p, ScriptLocalization.ACCOUNT_DELETION_DESC, UiStyle.FontBody, UiStyle.Ink, new Vector2(0, 90), text).gameObject;
+        goSecond = UiStyle.Label("Second", p, ScriptLocalization.ACCOUNT_DELETION_DELETED, UiStyle.FontBody, UiStyle.Ink, new Vector2(0, 150),
+            new Vector2(800, 240)).gameObject;
+        goDescText = UiStyle.Label("Desc", p, ScriptLocalization.ACCOUNT_DELETION_GAME_WILL_CLOSE, UiStyle.FontBody, UiStyle.InkSoft, new Vector2(0, -40),
+            new Vector2(800, 120), bold: true).gameObject;
+        goThird = UiStyle.Label("Third", p, ScriptLocalization.ACCOUNT_DELETION_CANCEL_DESC, UiStyle.FontBody, UiStyle.Ink, new Vector2(0, 90), text).gameObject;
 
-        var buttons = UiStyle.Element("Buttons", p, new Vector2(0, -330), new Vector2(840, 150));
+        var buttons = UiStyle.Element("Buttons", p, new Vector2(0, -250), new Vector2(840, 150));
         goButtons = buttons.gameObject;
         redButton = UiStyle.Button("RedButton", buttons, "", ColorType.Red, new Vector2(-210, 0), new Vector2(400, 140), RedButton);
         greenButton = UiStyle.Button("GreenButton", buttons, "", ColorType.Green, new Vector2(210, 0), new Vector2(400, 140), GreenButton);
         txtRedButton = UiStyle.LabelOf(redButton);
         txtGreenButton = UiStyle.LabelOf(greenButton);
-        continueButton = UiStyle.Button("ContinueButton", p, ScriptLocalization.GENERAL_OK, ColorType.Green, new Vector2(0, -330), new Vector2(480, 140),
+        continueButton = UiStyle.Button("ContinueButton", p, ScriptLocalization.GENERAL_OK, ColorType.Green, new Vector2(0, -250), new Vector2(480, 140),
             () => Quit());
         goConfirmButton = continueButton.gameObject;
     }

@@ -91,12 +91,10 @@ public sealed class LocalAccountPopup : UIPopup
     /// <summary>Opens this popup with sample accounts (the host's --show).</summary>
     public static void ShowGalleryDemo()
     {
-        var provider = LoginManager.GetOrCreate().Provider;
-        if (provider.Accounts().Count == 0)
-        {
-            provider.Create("Robin");
-            provider.Create("Sam");
-        }
+        // Sample accounts of this run only: the gallery leaves the data folder's accounts alone.
+        var provider = LocalAccountProvider.InMemory();
+        provider.Create("Robin");
+        provider.Create("Sam");
         Pick(provider, _ => { });
     }
 }

@@ -266,6 +266,7 @@ public sealed class SettingsPopup : UIPopup, LoginManager.ILoginManagerListener
     {
         LevelFlowGallery.SamplePlayer();
         App.user ??= Foundation.Ui.Stubs.UiServices.CurrentUser();
+        if (!Debug.DebugOptions.IsRegistered) Debug.DebugOptions.Register(App.instance, ProjectSettings.IS_PROD);
         UIController.ShowPage<SettingsPopup>();
     }
 }
