@@ -90,12 +90,8 @@ public static class DebugOptions
         Registered.Add(new DebugOption("Notifications", "Pending", null, PendingNotifications));
         Add("Notifications", "Cancel All", () => NativeFeatures.Notifications.CancelAll());
 
-        Registered.Add(new DebugOption("zApp", "Run In Background", () => RunInBackground = !RunInBackground, () => RunInBackground ? "On" : "Off"));
         Log.Info("Debug options registered: " + Registered.Count);
     }
-
-    /// <summary>The engine's keep-running-in-background switch as the panel shows it.</summary>
-    public static bool RunInBackground { get; set; } = true;
 
     public static string PendingNotifications()
     {
