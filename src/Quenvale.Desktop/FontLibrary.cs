@@ -76,9 +76,9 @@ public sealed class FontLibrary : IDisposable
         {
             return;
         }
-        // Small atlases are cheap and made on first use, where raylib's warnings about the few tall capitals
-        // that overflow them are muted; the large ones are worth a worker.
-        foreach (var size in Sizes.Where(s => s >= 32))
+        // Every size is rasterised ahead: one made on first use stalls that frame (a popup's first open waited
+        // on two small atlases for about 200 ms).
+        foreach (var size in Sizes)
             into[(bold, size)] = Task.Run(() => FontAtlasBake.Bake(file, size, codepoints));
     }
 
@@ -145,6 +145,23 @@ public sealed class FontLibrary : IDisposable
         }
         _loaded[(bold, size)] = font;
         return font;
+    }
+
+    /// <summary>
+    /// Uploads one atlas that has been rasterised ahead and not used yet (main thread, once a frame while any are
+    /// left), so that no text's first frame pays for it; false when none is waiting.
+    /// </summary>
+    public bool HasPendingBakes => _baking.Count > 0;
+
+    public bool UploadOneReady()
+    {
+        foreach (var ((bold, size), task) in _baking)
+        {
+            if (!task.IsCompleted) continue;
+            Get(bold, size);
+            return true;
+        }
+        return false;
     }
 
     /// <summary>The atlas rasterised ahead, when it is ready; one still in progress is left to finish and be released.</summary>

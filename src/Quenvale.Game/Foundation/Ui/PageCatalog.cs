@@ -82,12 +82,23 @@ public static class PageCatalog
         if (go is not null && go) EngineObject.Destroy(go);
     }
 
+    /// <summary>
+    /// Scans the page classes now (start-up, on a worker): the scan loads every type of the game's assemblies, which
+    /// on the main thread froze the frame of the first popup.
+    /// </summary>
+    public static void Prewarm() => FindPageType(string.Empty);
+
     private static Dictionary<string, Type> ScanPageTypes()
     {
         var map = new Dictionary<string, Type>(StringComparer.Ordinal);
+        var pages = typeof(UIPage).Assembly;
+        var pagesName = pages.GetName().Name;
         foreach (var asm in AppDomain.CurrentDomain.GetAssemblies())
         {
             if (asm.IsDynamic) continue;
+            // Only the pages' own assembly and those built on it can hold a page: the libraries' thousands of types
+            // are not loaded for nothing.
+            if (asm != pages && !asm.GetReferencedAssemblies().Any(r => r.Name == pagesName)) continue;
             Type[] types;
             try { types = asm.GetTypes(); }
             catch (ReflectionTypeLoadException e) { types = e.Types.Where(t => t is not null).ToArray()!; }

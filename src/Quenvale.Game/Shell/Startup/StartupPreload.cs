@@ -37,6 +37,7 @@ public static class StartupPreload
         Config.Cache = FileConfigCache.CreateDefault();
         var database = Task.Run(() => Guard(GameUtils.EnsureRealmOpen, "the local database"));
         var texts = Task.Run(() => Guard(LocalizationManager.EnsureInitialized, "the texts"));
+        _ = Task.Run(() => Guard(Foundation.Ui.PageCatalog.Prewarm, "the page classes"));
         var content = Task.Run(() =>
         {
             Guard(Config.PreloadLocal, "the configuration");
