@@ -1,4 +1,5 @@
 using Quenvale.Engine.Native;
+using Quenvale.Game.Foundation.Ui.Popups;
 using Quenvale.Game.Data.Config;
 using Quenvale.Game.Data.Preferences;
 using Quenvale.Game.Foundation.Localization;
@@ -114,5 +115,37 @@ public sealed class SettingsPopupTests : SettingsFixture
         Frames(2);
         Assert.Equal(1, UIController.GetPage<AccountDeletionPopup>()!.layoutNumber);
         Assert.False(IsShown<SettingsPopup>());
+    }
+}
+
+public sealed class SettingsSignInTests : SettingsFixture
+{
+    public SettingsSignInTests() => Quenvale.Game.Cloud.LoginManager.ProviderFactory = Quenvale.Game.Cloud.LocalAccountProvider.InMemory;
+
+    [Fact]
+    public void Sign_in_offline_shows_the_no_connection_result_and_online_the_account_picker_whose_cancel_is_a_failure()
+    {
+        IsOnline = false;
+        var settings = Open<SettingsPopup>();
+        settings.btnFacebookLogin!.onClick.Invoke();
+        Frames(2);
+        var result = UIController.GetPage<ResultPopup>()!;
+        Assert.Equal(ResultType.NoConnection, result.shownType);
+        Assert.False(settings.IsPageDisplayed);
+        result.continueButton!.onClick.Invoke();
+        Frames(2);
+        Assert.True(settings.IsPageDisplayed);
+
+        IsOnline = true;
+        settings.btnFacebookLogin.onClick.Invoke();
+        Frames(2);
+        var picker = UIController.GetPage<LocalAccountPopup>()!;
+        Assert.True(picker.IsPageDisplayed);
+        picker.transform.Find("Panel")!.Find("CloseButton")!.GetComponent<Engine.UI.Button>()!.onClick.Invoke();
+        Frames(2);
+        result = UIController.GetPage<ResultPopup>()!;
+        Assert.Equal(ResultType.FacebookLogin, result.shownType);
+        Assert.Equal(ScriptLocalization.GENERAL_FAIL, result.txtTitle!.text);
+        Assert.Null(Player.facebookId);
     }
 }
