@@ -29,10 +29,30 @@ public abstract class UIPopup : UIPage
             .OnComplete(() => { if (rt) rt.ScaleTo(Vector3.One, PopHalfDuration); });
     }
 
-    public override void PlayHideAnimation(Action? callback)
+    public override void PlayHideAnimation(Action? callback) => Hide(callback);
+
+    private void Hide(Action? callback)
     {
         DisablePage();
         callback?.Invoke();
+    }
+
+    /// <summary>
+    /// The hide, then the popup's own hide action <paramref name="after"/>; a quiet close (no callback, as when every
+    /// popup is closed at a restart) runs no hide action.
+    /// </summary>
+    protected void HideThen(Action? callback, Action? after)
+    {
+        if (callback is null)
+        {
+            Hide(null);
+            return;
+        }
+        Hide(() =>
+        {
+            callback();
+            after?.Invoke();
+        });
     }
 
     /// <summary>Closes this popup through the controller (its own class), then runs <paramref name="onClosed"/>.</summary>

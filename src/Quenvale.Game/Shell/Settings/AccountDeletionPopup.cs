@@ -154,17 +154,7 @@ public sealed class AccountDeletionPopup : UIPopup
     {
         var after = onHide;
         onHide = null;
-        // A quiet close (all popups at a restart) runs no hide action.
-        if (callback is null)
-        {
-            base.PlayHideAnimation(null);
-            return;
-        }
-        base.PlayHideAnimation(() =>
-        {
-            callback();
-            after?.Invoke();
-        });
+        HideThen(callback, after);
     }
 
     /// <summary>Opens this popup with sample data (the host's --show): the pending request at start.</summary>

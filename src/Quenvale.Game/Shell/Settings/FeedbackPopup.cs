@@ -68,13 +68,9 @@ public sealed class FeedbackPopup : UIPopup
 
     public override void PlayHideAnimation(Action? callback)
     {
-        var after = callback is not null ? onHide : null;
+        var after = onHide;
         onHide = null;
-        base.PlayHideAnimation(() =>
-        {
-            callback?.Invoke();
-            after?.Invoke();
-        });
+        HideThen(callback, after);
     }
 
     /// <summary>Opens this popup with sample data (the host's --show).</summary>

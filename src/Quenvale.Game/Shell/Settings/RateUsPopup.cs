@@ -96,13 +96,9 @@ public sealed class RateUsPopup : UIPopup
 
     public override void PlayHideAnimation(Action? callback)
     {
-        var after = mIsTriggerHideAction && callback is not null ? onHide : null;
+        var after = mIsTriggerHideAction ? onHide : null;
         onHide = null;
-        base.PlayHideAnimation(() =>
-        {
-            callback?.Invoke();
-            after?.Invoke();
-        });
+        HideThen(callback, after);
     }
 
     /// <summary>Opens this popup with sample data (the host's --show); it marks rate-us done in that data folder.</summary>
