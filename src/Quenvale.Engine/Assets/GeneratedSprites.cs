@@ -118,7 +118,7 @@ public static class GeneratedSprites
     private static readonly HashSet<string> Shapes = new(StringComparer.OrdinalIgnoreCase)
     {
         "rounded", "circle", "ring", "star", "heart", "coin", "gem", "check", "cross", "arrow", "gear", "lock",
-        "square", "rect", "icon", "placeholder", "gift", "chest",
+        "square", "rect", "icon", "placeholder", "gift", "chest", "wheel", "pointer", "meter",
     };
 
     private static string ShapeOf(string key)
@@ -172,6 +172,9 @@ public static class GeneratedSprites
             case "chest":
                 return SpriteFactory.Chest(size, color, Colour(args, key, "o", Color.white), Part(args.GetValueOrDefault("p")),
                     args.GetValueOrDefault("star") == "1", key);
+            case "wheel": return SpriteFactory.Wheel(size, Int(args, key, "n", 8), color, key);
+            case "pointer": return SpriteFactory.WheelPointer(size, color, key);
+            case "meter": return SpriteFactory.Meter(size, color, key);
             case "icon":
                 var glyph = args.GetValueOrDefault("g") ?? "?";
                 if (glyph.Length > 8) glyph = glyph[..8];

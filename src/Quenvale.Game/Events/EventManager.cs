@@ -25,11 +25,11 @@ public sealed class EventManager : Behaviour, ILevelLiveEvents
     /// <summary>The events of the game, in poll, popup and animation order.</summary>
     public static readonly EventType[] DefaultEventTypes =
     [
-        EventType.KeyChallenge, EventType.LevelChest, EventType.StarChest, EventType.Balloon,
+        EventType.KeyChallenge, EventType.LevelChest, EventType.StarChest, EventType.Balloon, EventType.LuckySpin, EventType.VideoMeter,
     ];
 
     /// <summary>The events whose buttons stand in the left-hand column, in order of preference.</summary>
-    public static readonly EventType[] DefaultLeftSideEvents = [EventType.KeyChallenge, EventType.Balloon];
+    public static readonly EventType[] DefaultLeftSideEvents = [EventType.KeyChallenge, EventType.Balloon, EventType.LuckySpin, EventType.VideoMeter];
 
     private static EventManager? _instance;
 
@@ -125,6 +125,8 @@ public sealed class EventManager : Behaviour, ILevelLiveEvents
         foreach (var type in eventTypes)
             if (mControllers.TryGetValue(type, out var c)) c.InitializeButton();
         IsInitialized = true;
+        // The game flow's level loads and wins reach the events through this manager.
+        MainGameController.LiveEvents = this;
         Log.Info("EventManager initialized: " + string.Join(", ", mControllers.Keys));
     }
 
@@ -134,6 +136,8 @@ public sealed class EventManager : Behaviour, ILevelLiveEvents
         EventType.LevelChest => new LevelChestEventController(),
         EventType.StarChest => new StarChestEventController(),
         EventType.Balloon => new BalloonEventController(),
+        EventType.LuckySpin => new LuckySpinEventController(),
+        EventType.VideoMeter => new VideoMeterEventController(),
         _ => null,
     };
 
@@ -146,6 +150,8 @@ public sealed class EventManager : Behaviour, ILevelLiveEvents
         [typeof(LevelChestEventController)] = EventType.LevelChest,
         [typeof(StarChestEventController)] = EventType.StarChest,
         [typeof(BalloonEventController)] = EventType.Balloon,
+        [typeof(LuckySpinEventController)] = EventType.LuckySpin,
+        [typeof(VideoMeterEventController)] = EventType.VideoMeter,
     };
 
     /// <summary>Puts controllers in place without buttons (tests of the manager's own rules).</summary>
@@ -251,6 +257,7 @@ public sealed class EventManager : Behaviour, ILevelLiveEvents
     {
         if (index >= eventTypes.Count)
         {
+            Log.Info("Event score animations done");
             completion?.Invoke();
             return;
         }

@@ -15,6 +15,18 @@ public static class EventsUiHooks
         done?.Invoke();
     };
 
+    public static Action<Action?> OpenLuckySpin { get; set; } = done =>
+    {
+        Log.Info("Lucky spin popup: not available");
+        done?.Invoke();
+    };
+
+    public static Action<Action?> OpenVideoMeter { get; set; } = done =>
+    {
+        Log.Info("Video meter popup: not available");
+        done?.Invoke();
+    };
+
     /// <summary>The information popup of an event type.</summary>
     public static Action<EventType> OpenInformation { get; set; } = t => Log.Info("Information popup: not available for " + t);
 

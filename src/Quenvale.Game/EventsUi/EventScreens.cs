@@ -11,5 +11,9 @@ public static class EventScreens
         EventsUiHooks.OpenKeyProgress = () => UIController.ShowPage<KeyProgressPopup>();
         EventsUiHooks.OpenInformation = InformationPopup.OpenFor;
         BalloonStreakPopup.RegisterOpeners();
+        EventsUiHooks.OpenLuckySpin = done => UIController.ShowPage<LuckySpinPopup>(p => p.onHide = done);
+        EventsUiHooks.OpenVideoMeter = done => UIController.ShowPage<VideoMeterPopup>(p => p.onHide = done);
+        PopupQueueOpeners.Register(PopupQueueType.LuckySpin, _ => LuckySpinPopup.Open());
+        PopupQueueOpeners.Register(PopupQueueType.VideoMeter, _ => VideoMeterPopup.Open());
     }
 }

@@ -46,4 +46,31 @@ public static class EventsGallery
             }).ToList(),
         };
     }
+
+    /// <summary>The daily events' sections of the shipped remote values when the configuration in place lacks them.</summary>
+    public static void SampleDailyEvents(Config config)
+    {
+        if (config.LuckySpin?.targetStreaks is not { Count: > 0 })
+        {
+            config.LuckySpin = new LuckySpinConfig
+            {
+                isActive = true, minLevel = 10, controlType = ControlType.Static,
+                targetStreaks = Enumerable.Range(0, 3).Select(i => new LuckySpinReward
+                {
+                    rewardIndex = i,
+                    rewards = [new(ItemType.Token, 10), new(ItemType.Token, 20), new(ItemType.Hint, 1), new(ItemType.Token, 50),
+                        new(ItemType.Shuffle, 1), new(ItemType.UnlimitedHeart, 15), new(ItemType.Heart, 1), new(ItemType.Token, 100)],
+                }).ToList(),
+            };
+        }
+        if (config.VideoMeter?.rewards is not { Count: > 0 })
+        {
+            config.VideoMeter = new VideoMeterConfig
+            {
+                isActive = true, minLevel = 10, controlType = ControlType.Static,
+                rewards = [new() { sliderValue = 1, amount = 10 }, new() { sliderValue = 3, amount = 30 }, new() { sliderValue = 5, amount = 60 },
+                    new() { sliderValue = 8, amount = 120 }],
+            };
+        }
+    }
 }

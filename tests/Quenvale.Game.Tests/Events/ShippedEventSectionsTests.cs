@@ -26,6 +26,7 @@ public sealed class ShippedEventSectionsTests : FoundationFixture
     {
         { "KeyProgressEvent", typeof(KeyProgressConfig) }, { "LevelChestEvent", typeof(LevelChestEventConfig) },
         { "StarChestEvent", typeof(StarChestEventConfig) }, { "BalloonEvent", typeof(BalloonEventConfig) },
+        { "LuckySpinEvent", typeof(LuckySpinConfig) }, { "VideoMeterEvent", typeof(VideoMeterConfig) },
         { "Test_KeyProgressEvent", typeof(KeyProgressConfig) }, { "Test_BalloonEvent", typeof(BalloonEventConfig) },
     };
 
@@ -62,5 +63,11 @@ public sealed class ShippedEventSectionsTests : FoundationFixture
         var targets = Section<BalloonEventConfig>("BalloonEvent").targetStreaks!.Select(t => t.targetStreak).ToList();
         Assert.Equal(targets.OrderBy(t => t).Distinct(), targets);
         Assert.Equal(Enumerable.Range(0, targets.Count), Section<BalloonEventConfig>("BalloonEvent").targetStreaks!.Select(t => t.rewardIndex));
+        var wheels = Section<LuckySpinConfig>("LuckySpinEvent").targetStreaks!;
+        Assert.Equal(Enumerable.Range(0, wheels.Count), wheels.Select(w => w.rewardIndex));
+        Assert.All(wheels, w => Assert.True(w.rewards!.Length >= EventsUi.LuckySpinPopup.Slots));
+        var thresholds = Section<VideoMeterConfig>("VideoMeterEvent").rewards!.Select(r => r.sliderValue).ToList();
+        Assert.True(thresholds.Count > 0 && thresholds[0] > 0);
+        Assert.Equal(thresholds.OrderBy(t => t).Distinct(), thresholds);
     }
 }

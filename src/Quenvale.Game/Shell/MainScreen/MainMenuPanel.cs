@@ -78,6 +78,8 @@ public sealed class MainMenuPanel : UIPanel, Events.IEventButtonInteractableList
     public Events.LevelChestButton? levelChestButton { get; private set; }
     public Events.StarChestButton? starChestButton { get; private set; }
     public Events.BalloonEventButton? balloonEventButton { get; private set; }
+    public Events.LuckySpinButton? luckySpinButton { get; private set; }
+    public Events.VideoMeterButton? videoMeterButton { get; private set; }
 
     public void Build()
     {
@@ -121,9 +123,13 @@ public sealed class MainMenuPanel : UIPanel, Events.IEventButtonInteractableList
         keyProgressButton.rtParent!.sizeDelta = new Vector2(180, 230);
         balloonEventButton = Events.EventButton.Create<Events.BalloonEventButton>(eventButtonSlots, Vector2.Zero);
         balloonEventButton.rtParent!.sizeDelta = new Vector2(180, 230);
+        luckySpinButton = Events.EventButton.Create<Events.LuckySpinButton>(eventButtonSlots, Vector2.Zero);
+        luckySpinButton.rtParent!.sizeDelta = new Vector2(180, 190);
+        videoMeterButton = Events.EventButton.Create<Events.VideoMeterButton>(eventButtonSlots, Vector2.Zero);
+        videoMeterButton.rtParent!.sizeDelta = new Vector2(180, 230);
         levelChestButton = Events.EventButton.Create<Events.LevelChestButton>(offerButtonSlots, Vector2.Zero);
         starChestButton = Events.EventButton.Create<Events.StarChestButton>(offerButtonSlots, Vector2.Zero);
-        Events.EventButton[] all = [keyProgressButton, balloonEventButton, levelChestButton, starChestButton];
+        Events.EventButton[] all = [keyProgressButton, balloonEventButton, luckySpinButton, videoMeterButton, levelChestButton, starChestButton];
         foreach (var b in all) b.SetInteractableListener(this);
         EventsUi.EventScreens.Register();
         Events.EventManager.Create().SetButtons(all);
