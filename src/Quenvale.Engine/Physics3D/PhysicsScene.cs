@@ -24,8 +24,11 @@ internal sealed class PhysicsScene : IBroadPhaseFilter
     private readonly HashSet<BodyEntry> _staticEntries = new();
     private readonly Dictionary<RigidBodyShape, ShapeBinding> _byShape = new();
     private readonly Dictionary<ulong, ShapeBinding> _byShapeId = new();
-    private readonly Dictionary<(int, int), (Collider Trigger, Collider Other)> _triggerPairs = new();
-    private readonly Dictionary<(int, int), (Collider A, Collider B)> _collisionPairs = new();
+    // This step's pairs are gathered into the second of each two and the two swap, so a step allocates no table.
+    private Dictionary<(int, int), (Collider Trigger, Collider Other)> _triggerPairs = new();
+    private Dictionary<(int, int), (Collider Trigger, Collider Other)> _triggerNow = new();
+    private Dictionary<(int, int), (Collider A, Collider B)> _collisionPairs = new();
+    private Dictionary<(int, int), (Collider A, Collider B)> _collisionNow = new();
     private readonly List<IDynamicTreeProxy> _candidates = new();
     private Jitter2.World? _world;
 
@@ -460,7 +463,8 @@ internal sealed class PhysicsScene : IBroadPhaseFilter
     private void DetectTriggers(List<Action> events)
     {
         var world = JitterWorld;
-        var now = new Dictionary<(int, int), (Collider, Collider)>();
+        var now = _triggerNow;
+        now.Clear();
         foreach (var c in _colliders)
         {
             if (!c.isTrigger || c.binding is not { } t) continue;
@@ -487,8 +491,8 @@ internal sealed class PhysicsScene : IBroadPhaseFilter
                 var (trigger, other) = pair;
                 events.Add(() => SendTrigger(trigger, other, enter: false));
             }
-        _triggerPairs.Clear();
-        foreach (var (k, v) in now) _triggerPairs[k] = v;
+        _triggerNow = _triggerPairs;
+        _triggerPairs = now;
     }
 
     private static bool Overlaps(ShapeBinding a, ShapeBinding b)
@@ -504,7 +508,8 @@ internal sealed class PhysicsScene : IBroadPhaseFilter
 
     private void DetectCollisions(List<Action> events)
     {
-        var now = new Dictionary<(int, int), (Collider, Collider)>();
+        var now = _collisionNow;
+        now.Clear();
         foreach (var rb in _rigidbodies)
         {
             if (rb.entry is not { } entry) continue;
@@ -520,18 +525,7 @@ internal sealed class PhysicsScene : IBroadPhaseFilter
                 if (now.ContainsKey(key)) continue;
                 now[key] = (a.Collider, b.Collider);
                 if (_collisionPairs.ContainsKey(key)) continue;
-
-                var points = new List<(Vector3 Point, Vector3 Normal)>(4);
-                AddContact(ref data, data.Contact0, ContactData.MaskContact0, arbiter.Body1, points);
-                AddContact(ref data, data.Contact1, ContactData.MaskContact1, arbiter.Body1, points);
-                AddContact(ref data, data.Contact2, ContactData.MaskContact2, arbiter.Body1, points);
-                AddContact(ref data, data.Contact3, ContactData.MaskContact3, arbiter.Body1, points);
-                // The solver has already stopped the bodies; the impact speed is the one they came in with.
-                var relative = a.Entry.PreStepVelocity - b.Entry.PreStepVelocity;
-                var (ca, cb) = (a.Collider, b.Collider);
-                // Jitter's normal points from the first body to the second; each side gets it pointing at itself.
-                events.Add(() => SendCollision(ca, cb, points.Select(p => new ContactPoint(p.Point, -p.Normal, ca, cb)).ToArray(), relative, enter: true));
-                events.Add(() => SendCollision(cb, ca, points.Select(p => new ContactPoint(p.Point, p.Normal, cb, ca)).ToArray(), -relative, enter: true));
+                AddEnter(events, a, b, ref data, arbiter.Body1);
             }
         }
         foreach (var (key, pair) in _collisionPairs)
@@ -541,8 +535,24 @@ internal sealed class PhysicsScene : IBroadPhaseFilter
                 events.Add(() => SendCollision(ca, cb, Array.Empty<ContactPoint>(), Vector3.Zero, enter: false));
                 events.Add(() => SendCollision(cb, ca, Array.Empty<ContactPoint>(), Vector3.Zero, enter: false));
             }
-        _collisionPairs.Clear();
-        foreach (var (k, v) in now) _collisionPairs[k] = v;
+        _collisionNow = _collisionPairs;
+        _collisionPairs = now;
+    }
+
+    // Apart from the loop above, so its closures are made only for a pair that has just met.
+    private static void AddEnter(List<Action> events, ShapeBinding a, ShapeBinding b, ref ContactData data, RigidBody body1)
+    {
+        var points = new List<(Vector3 Point, Vector3 Normal)>(4);
+        AddContact(ref data, data.Contact0, ContactData.MaskContact0, body1, points);
+        AddContact(ref data, data.Contact1, ContactData.MaskContact1, body1, points);
+        AddContact(ref data, data.Contact2, ContactData.MaskContact2, body1, points);
+        AddContact(ref data, data.Contact3, ContactData.MaskContact3, body1, points);
+        // The solver has already stopped the bodies; the impact speed is the one they came in with.
+        var relative = a.Entry.PreStepVelocity - b.Entry.PreStepVelocity;
+        var (ca, cb) = (a.Collider, b.Collider);
+        // Jitter's normal points from the first body to the second; each side gets it pointing at itself.
+        events.Add(() => SendCollision(ca, cb, points.Select(p => new ContactPoint(p.Point, -p.Normal, ca, cb)).ToArray(), relative, enter: true));
+        events.Add(() => SendCollision(cb, ca, points.Select(p => new ContactPoint(p.Point, p.Normal, cb, ca)).ToArray(), -relative, enter: true));
     }
 
     private static void AddContact(ref ContactData data, in ContactData.Contact contact, uint mask, RigidBody body1,

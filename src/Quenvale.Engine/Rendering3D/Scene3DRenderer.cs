@@ -60,17 +60,20 @@ public static class Scene3DRenderer
         var inMask = (mask & (1 << (go.layer & 31))) != 0;
         if (inMask)
         {
-            foreach (var c in go.components)
+            var components = go.components;
+            for (var i = 0; i < components.Count; i++)
             {
-                switch (c)
+                switch (components[i])
                 {
                     case MeshRenderer r: AddRenderer(r, frame); break;
                     case ParticleSystem ps when ps.enabled || includeInactive: AddParticles(ps, frame); break;
                 }
             }
         }
-        foreach (var child in go.transform.children)
-            Walk(child.gameObject, frame, mask, includeInactive);
+        // Indexed: a foreach over the read-only list boxes its enumerator, every object every frame.
+        var t = go.transform;
+        for (var i = 0; i < t.childCount; i++)
+            Walk(t.GetChild(i).gameObject, frame, mask, includeInactive);
     }
 
     private static void AddRenderer(MeshRenderer r, Scene3DFrame frame)

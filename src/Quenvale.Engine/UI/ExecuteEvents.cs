@@ -38,8 +38,9 @@ public static class ExecuteEvents
 
     public static bool CanHandle<T>(GameObject go) where T : class, IEventSystemHandler
     {
-        foreach (var c in go.components)
-            if (c is T && IsLive(c)) return true;
+        var components = go.components;
+        for (var i = 0; i < components.Count; i++)
+            if (components[i] is T && IsLive(components[i])) return true;
         return false;
     }
 

@@ -23,11 +23,14 @@ public abstract class LayoutGroup : Behaviour, ILayoutElement, ILayoutGroup
     public virtual void CalculateLayoutInputHorizontal()
     {
         rectChildren.Clear();
-        foreach (var child in transform.children)
+        var t = transform;
+        for (var k = 0; k < t.childCount; k++)
         {
-            if (child is not RectTransform rt || !rt.gameObject.activeSelf) continue;
+            if (t.GetChild(k) is not RectTransform rt || !rt.gameObject.activeSelf) continue;
             var ignore = false;
-            foreach (var i in LayoutRebuilder.Live<ILayoutIgnorer>(rt.gameObject)) ignore |= i.ignoreLayout;
+            var components = rt.gameObject.components;
+            for (var j = 0; j < components.Count; j++)
+                if (components[j] is ILayoutIgnorer i && LayoutRebuilder.IsLive(components[j])) ignore |= i.ignoreLayout;
             if (!ignore) rectChildren.Add(rt);
         }
     }

@@ -80,7 +80,7 @@ public static class LayoutRebuilder
         }
     }
 
-    private static bool IsLive(Component c) => !c.IsDestroyed && (c is not Behaviour b || b.enabled);
+    internal static bool IsLive(Component c) => !c.IsDestroyed && (c is not Behaviour b || b.enabled);
 
     private static void CalculateInputs(GameObject go, bool horizontal)
     {
