@@ -6,7 +6,7 @@ using Quenvale.Game.Foundation.Ui;
 namespace Quenvale.Game.Events;
 
 /// <summary>What the level and the star chest share: always available and running, no queue popup, a reveal when due.</summary>
-public abstract class ChestEventControllerBase : BaseEventController
+public abstract class ChestEventControllerBase : BaseEventController, Economy.IChestRewardController
 {
     /// <summary>The draw's random source; tests seed it.</summary>
     public static Random random { get; set; } = new();
@@ -33,8 +33,8 @@ public abstract class ChestEventControllerBase : BaseEventController
 
     public abstract void IncrementLevelIfNeeded();
 
-    public List<Reward> GetRewardsIfAvailable() =>
-        IsChestAvailable() ? ChestEventDraw.GetRewards(GetConfig() as ChestEventConfig, random) : new List<Reward>();
+    public Reward[] GetRewardsIfAvailable() =>
+        IsChestAvailable() ? ChestEventDraw.GetRewards(GetConfig() as ChestEventConfig, random).ToArray() : [];
 
     /// <summary>When due: waits until no popup is open, then opens the chest's reveal; its close shows the bar again and runs <paramref name="completion"/>.</summary>
     public void OpenChestPopupIfNeeded(Action? completion)
@@ -46,18 +46,10 @@ public abstract class ChestEventControllerBase : BaseEventController
         }
         void Open()
         {
-            var rewards = GetRewardsIfAvailable().ToArray();
             var type = GetEventType();
-            if (user is null || rewards.Length == 0 && !IsChestAvailable())
-            {
-                completion?.Invoke();
-                return;
-            }
-            // Grants come before the reveal: the tier moves on and the rewards are the player's even if the reveal fails.
-            user.GiveChestRewardNotUpdateUI(rewards, type == EventType.LevelChest ? Source.LevelChest : Source.StarChest);
-            IncrementLevelIfNeeded();
-            Log.Info($"{type}: chest opened with {rewards.Length} rewards");
-            EventsUiHooks.OpenChestReveal(type, rewards, () =>
+            Log.Info($"{type}: the chest is due");
+            // The reveal draws, grants and moves the tier as it shows; its close refreshes the bar and goes on.
+            EventsUiHooks.OpenChestReveal(type, this, () =>
             {
                 button?.OnStateChanged(EventButtonState.Timer);
                 completion?.Invoke();

@@ -30,14 +30,13 @@ public static class EventsUiHooks
     /// <summary>The information popup of an event type.</summary>
     public static Action<EventType> OpenInformation { get; set; } = t => Log.Info("Information popup: not available for " + t);
 
-    /// <summary>
-    /// A chest's reveal of rewards already granted (the counters update as they fly); the callback runs when it has
-    /// closed. Until the reveal screens exist the header counters are refreshed at once.
-    /// </summary>
-    public static Action<EventType, Data.Config.Reward[], Action> OpenChestReveal { get; set; } = (_, _, done) =>
+    /// <summary>A due chest's reveal; the callback runs when it has closed.</summary>
+    public static Action<EventType, ChestEventControllerBase, Action> OpenChestReveal { get; set; } = (type, chest, done) =>
     {
-        App.user?.onCoinChangedAction.Invoke();
-        App.user?.onHeartChangedAction.Invoke();
-        done();
+        var popup = type == EventType.LevelChest;
+        if (popup) Economy.OpenLevelChestPopup.LevelChestController = chest;
+        else Economy.OpenStarChestPopup.StarChestController = chest;
+        if (popup) Foundation.Ui.UIController.ShowPage<Economy.OpenLevelChestPopup>(p => p.onHide = done);
+        else Foundation.Ui.UIController.ShowPage<Economy.OpenStarChestPopup>(p => p.onHide = done);
     };
 }

@@ -102,6 +102,7 @@ public sealed class KeyChallengeEventController : BaseEventController
         var rung = GetCurrentKeyProgressLevel()!;
         var top = KeyConfig?.levels?.Where(l => l is not null).Select(l => l.level).DefaultIfEmpty(0).Max() ?? 0;
         user.IncrementKeyProgressLevel(rung.goalSize, top >= user.keyProgressLevel + 1);
+        Log.Info($"KeyChallenge: rung {rung.level} collected, {user.keys} keys carried over");
     }
 
     /// <summary>Grants the rung with the player's change events off; the flying icon updates the counters when it lands.</summary>
