@@ -71,6 +71,10 @@ public sealed class SettingsPopupTests : SettingsFixture
     {
         var pause = Open<PausePopup>();
         var settings = Open<SettingsPopup>();
+        // A label some screen filled from a term with a placeholder, and one the player typed.
+        var level = UiStyle.Label("Level", Controller.parent!, ScriptLocalization.BULLSEYE_REACH_LEVEL.Replace(LocalParam.PARAM, "12"), 40, UiStyle.Ink,
+            System.Numerics.Vector2.Zero, new System.Numerics.Vector2(400, 80));
+        var typed = UiStyle.Label("Typed", Controller.parent!, "Level 12 rocks", 40, UiStyle.Ink, System.Numerics.Vector2.Zero, new System.Numerics.Vector2(400, 80));
         var german = Array.IndexOf(settings.availableLanguages, Language.GERMAN);
         Assert.True(german >= 0);
 
@@ -89,6 +93,8 @@ public sealed class SettingsPopupTests : SettingsFixture
         // The pause popup below was built in English and now reads German too.
         Assert.Equal(De("GENERAL_QUIT"), UiStyle.LabelOf(pause.btnQuit!).text);
         Assert.Equal(De("SETTINGS_SOUND"), Switch(pause, SettingButtonType.Sound).txtName!.text);
+        Assert.Equal(De("BULLSEYE_REACH_LEVEL").Replace(LocalParam.PARAM, "12"), level.text);
+        Assert.Equal("Level 12 rocks", typed.text);
     }
 
     [Fact]
