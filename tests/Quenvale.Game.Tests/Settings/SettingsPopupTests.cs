@@ -155,3 +155,25 @@ public sealed class SettingsSignInTests : SettingsFixture
         Assert.Null(Player.facebookId);
     }
 }
+
+public sealed class SettingsSignOutTests : SettingsFixture
+{
+    [Fact]
+    public void Two_taps_on_sign_out_send_one_request()
+    {
+        using var store = new Quenvale.Game.Cloud.Store.LocalCloudStore();
+        var db = new Quenvale.Game.Tests.Cloud.CountingCloudDatabase(store.CreateClient("game"));
+        var manager = Quenvale.Game.Cloud.FirestoreManager.Create(db, new Quenvale.Game.Tests.Cloud.TestCloudHost { Current = Player });
+        Player.facebookId = "local-account";
+        var settings = Open<SettingsPopup>();
+        Assert.Equal(ScriptLocalization.SETTINGS_SIGNOUT_FROM_FACEBOOK_BUTTON, settings.txtFacebookLogin!.text);
+
+        settings.FacebookLoginButton();
+        settings.FacebookLoginButton();
+
+        Assert.Equal(1, db.Count("Query:" + Quenvale.Game.Cloud.FirestoreManager.USERS_COLLECTION_NAME));
+        Assert.True(settings.isSignoutWaiting);
+        Assert.False(settings.btnFacebookLogin!.interactable);
+        Engine.EngineObject.Destroy(manager.gameObject);
+    }
+}
