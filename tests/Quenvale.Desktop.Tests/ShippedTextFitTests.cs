@@ -256,6 +256,7 @@ public sealed class ShippedTextFitTests : IDisposable
         private static readonly Regex Placeholder = new(@"\{\[[A-Z_]+\]\}", RegexOptions.Compiled);
         private static readonly Regex Tag = new(@"<[^>]+>", RegexOptions.Compiled);
         private static readonly Regex TrailingCount = new(@"^(.+?) [\d:]+$", RegexOptions.Compiled);
+        private static readonly Regex LeadingCount = new(@"^\d+ (.+)$", RegexOptions.Compiled);
         // A reward's count ("x3") is a number with the multiplication mark, not a word.
         private static readonly Regex CountMark = new(@"^x\d+$", RegexOptions.Compiled);
         private static readonly string[] Joints = [" - ", ": ", "\n"];
@@ -327,6 +328,9 @@ public sealed class ShippedTextFitTests : IDisposable
             // A term followed by a count or a clock ("Win Streak 2", "Next life in: 20:00").
             if (TrailingCount.Match(shown) is { Success: true } counted && MatchOne(code, counted.Groups[1].Value) is { } countedKeys)
                 return countedKeys;
+            // A count before a term ("1000 Coins").
+            if (LeadingCount.Match(shown) is { Success: true } leading && MatchOne(code, leading.Groups[1].Value) is { } leadingKeys)
+                return leadingKeys;
             // Texts joined from several terms ("Level 5 - Hard", "Settings: Coming soon!").
             foreach (var joint in Joints)
             {
