@@ -175,6 +175,8 @@ public static class GeneratedSprites
             case "wheel": return SpriteFactory.Wheel(size, Int(args, key, "n", 8), color, key);
             case "pointer": return SpriteFactory.WheelPointer(size, color, key);
             case "meter": return SpriteFactory.Meter(size, color, key);
+            case "puzzle": return SpriteFactory.Puzzle(size, color, key);
+            case "calendar": return SpriteFactory.Calendar(size, color, key);
             case "icon":
                 var glyph = args.GetValueOrDefault("g") ?? "?";
                 if (glyph.Length > 8) glyph = glyph[..8];

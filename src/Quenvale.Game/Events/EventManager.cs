@@ -26,6 +26,7 @@ public sealed class EventManager : Behaviour, ILevelLiveEvents
     public static readonly EventType[] DefaultEventTypes =
     [
         EventType.KeyChallenge, EventType.LevelChest, EventType.StarChest, EventType.Balloon, EventType.LuckySpin, EventType.VideoMeter,
+        EventType.PuzzleCalendar,
     ];
 
     /// <summary>The events whose buttons stand in the left-hand column, in order of preference.</summary>
@@ -138,6 +139,7 @@ public sealed class EventManager : Behaviour, ILevelLiveEvents
         EventType.Balloon => new BalloonEventController(),
         EventType.LuckySpin => new LuckySpinEventController(),
         EventType.VideoMeter => new VideoMeterEventController(),
+        EventType.PuzzleCalendar => new PuzzleCalendarEventController(),
         _ => null,
     };
 
@@ -152,6 +154,7 @@ public sealed class EventManager : Behaviour, ILevelLiveEvents
         [typeof(BalloonEventController)] = EventType.Balloon,
         [typeof(LuckySpinEventController)] = EventType.LuckySpin,
         [typeof(VideoMeterEventController)] = EventType.VideoMeter,
+        [typeof(PuzzleCalendarEventController)] = EventType.PuzzleCalendar,
     };
 
     /// <summary>Puts controllers in place without buttons (tests of the manager's own rules).</summary>

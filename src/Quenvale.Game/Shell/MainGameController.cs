@@ -231,6 +231,31 @@ public sealed class MainGameController : Behaviour
         });
     }
 
+    /// <summary>Books a won calendar level; the calendar's controller puts its booking here.</summary>
+    public static Action OnPuzzleCalendarLevelWon { get; set; } = () => Log.Info("PuzzleCalendar: no controller to book the win");
+
+    /// <summary>
+    /// Starts calendar level <paramref name="level"/> of the tile-match mode behind the loading popup; no heart is
+    /// spent. <paramref name="onLoadingPopupShowed"/> runs once the loading popup covers the screen.
+    /// </summary>
+    public static void PlayPuzzleCalendarLevel(int level, Action? onLoadingPopupShowed)
+    {
+        PlayingGameType = GameType.PuzzleCalendar;
+        if (RefuseTileMatchWithoutLevels()) return;
+        UIController.ShowPage<LoadingPopup>(null, () =>
+        {
+            onLoadingPopupShowed?.Invoke();
+            // A calendar win books nothing into the streaks, so the level start leaves them alone too.
+            ShowGame(() => LoadTileMatchLevel(level, () =>
+            {
+                UIController.HidePage<LoadingPopup>();
+                PopupQueueManager.sInstance?.ClearQueue();
+                isOneLevelPlayed = true;
+                User?.BoosterDeselected();
+            }));
+        });
+    }
+
     private static void StartLevel(User user, Action? completion)
     {
         foreach (var booster in user.GetActiveLevelStartBoosters())
@@ -289,7 +314,11 @@ public sealed class MainGameController : Behaviour
     {
         LevelCompleteCount++;
         LastLevelValues = values;
-        if (PlayingGameType == GameType.PuzzleCalendar) return;
+        if (PlayingGameType == GameType.PuzzleCalendar)
+        {
+            OnPuzzleCalendarLevelWon();
+            return;
+        }
         values ??= new LevelProgressValues();
         isOneLevelPassed = true;
         var user = User;
@@ -483,6 +512,7 @@ public sealed class MainGameController : Behaviour
         LoadMatch3dLevel = DefaultLoadMatch3d;
         LoadTileMatchLevel = DefaultLoadTileMatch;
         LiveEvents = new NoLiveEvents();
+        OnPuzzleCalendarLevelWon = () => Log.Info("PuzzleCalendar: no controller to book the win");
         mIsTutorialResumable = false;
         mActiveTutorialName = null;
         mActiveStageIndex = -1;

@@ -80,6 +80,7 @@ public sealed class MainMenuPanel : UIPanel, Events.IEventButtonInteractableList
     public Events.BalloonEventButton? balloonEventButton { get; private set; }
     public Events.LuckySpinButton? luckySpinButton { get; private set; }
     public Events.VideoMeterButton? videoMeterButton { get; private set; }
+    public Events.PuzzleCalendarEventButton? puzzleCalendarButton { get; private set; }
 
     public void Build()
     {
@@ -129,7 +130,8 @@ public sealed class MainMenuPanel : UIPanel, Events.IEventButtonInteractableList
         videoMeterButton.rtParent!.sizeDelta = new Vector2(180, 230);
         levelChestButton = Events.EventButton.Create<Events.LevelChestButton>(offerButtonSlots, Vector2.Zero);
         starChestButton = Events.EventButton.Create<Events.StarChestButton>(offerButtonSlots, Vector2.Zero);
-        Events.EventButton[] all = [keyProgressButton, balloonEventButton, luckySpinButton, videoMeterButton, levelChestButton, starChestButton];
+        puzzleCalendarButton = Events.EventButton.Create<Events.PuzzleCalendarEventButton>(offerButtonSlots, Vector2.Zero);
+        Events.EventButton[] all = [keyProgressButton, balloonEventButton, luckySpinButton, videoMeterButton, levelChestButton, starChestButton, puzzleCalendarButton];
         foreach (var b in all) b.SetInteractableListener(this);
         EventsUi.EventScreens.Register();
         Events.EventManager.Create().SetButtons(all);
