@@ -113,6 +113,11 @@ public static class GameBootstrap
         cloud.InstallInGame();
         // Store cooldowns, offer limits and conditions read the purchase records the cloud client keeps.
         ConfigBindings.PurchaseLogs = () => FirestoreManager.GetInstance()?.storePurchaseLogs.ToArray() ?? [];
+        // Offer windows live in the cloud client's list; a new window is written there and in the local database.
+        ConfigBindings.OfferActivities = () => FirestoreManager.GetInstance()?.offerActivities.ToArray() ?? [];
+        ConfigBindings.AddOfferActivity = activity => FirestoreManager.GetInstance()?.AddOfferActivity(activity);
+        ConfigBindings.IncrementWalkOfFameIndex = value => App.user?.IncrementWalkOfFameIndex(value);
+        ConfigBindings.IncrementEndlessSaleIndex = value => App.user?.IncrementEndlessSaleIndex(value);
         ConfigBindings.GetStoreItemPriceString = Data.Preferences.PreferenceHelper.GetStoreItemPriceString;
         ConfigBindings.SetStoreItemPriceString = Data.Preferences.PreferenceHelper.SetStoreItemPriceString;
         yield return null;

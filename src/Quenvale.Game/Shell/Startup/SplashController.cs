@@ -298,6 +298,7 @@ public sealed class SplashController : Behaviour
         FirestoreManager.GetInstance()?.FetchAllPurchaseLogsIfNeeded();
         EventLogManager.Send(new EventLog(EventLogType.LoadingEnd) { Duration = (int)Time.realtimeSinceStartup });
         isGameSceneLoadFinished = true;
+        Economy.Offers.OfferManager.Create().Initialize();
         UserServices.Offers.Check();
         var purchases = Economy.Purchasing.IAPManager.GetInstance();
         purchases.Release();

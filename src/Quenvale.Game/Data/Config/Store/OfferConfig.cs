@@ -50,6 +50,17 @@ public class OfferConfig : IdCondition
     {
         var count = ConfigBindings.OfferActivities().Count(a => a != null && a.offerId == id);
         if (GetOfferActivity() != null || duration <= 0 || !IsConditionValid() || count >= viewLimit) return false;
+        StartWindow();
+        return true;
+    }
+
+    /// <summary>Whether a new showing may start now, leaving the rule to the caller (already evaluated off the main thread).</summary>
+    public bool CanStartWindow() =>
+        duration > 0 && GetOfferActivity() == null && ConfigBindings.OfferActivities().Count(a => a != null && a.offerId == id) < viewLimit;
+
+    /// <summary>Records a showing from now for <see cref="duration"/> seconds and restarts the offer's ladder.</summary>
+    public OfferActivity StartWindow()
+    {
         var now = ConfigBindings.Now();
         var activity = new OfferActivity
         {
@@ -63,7 +74,7 @@ public class OfferConfig : IdCondition
         if (type == OfferType.WalkOfFame && player != null) ConfigBindings.IncrementWalkOfFameIndex?.Invoke(-player.walkOfFameIndex);
         if (type == OfferType.EndlessSale && player != null) ConfigBindings.IncrementEndlessSaleIndex?.Invoke(-player.endlessSaleIndex);
         mOfferActivity = activity;
-        return true;
+        return activity;
     }
 
     public OfferActivity? GetOfferActivity()
