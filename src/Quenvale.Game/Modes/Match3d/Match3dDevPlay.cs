@@ -20,6 +20,8 @@ public static class Match3dDevPlay
 
     public static void Open(int level, int autoTaps)
     {
+        // As the game's start-up does before any level: the solver's code is warmed on a worker meanwhile.
+        Quenvale.Engine.Physics3D.PhysicsWarmUp.Start();
         level = Math.Max(1, level);
         DeveloperPlay.Prepare(level, GameType.Match3d,
             InventoryItemType.Hint, InventoryItemType.Revert, InventoryItemType.Shuffle, InventoryItemType.Freeze);

@@ -38,6 +38,7 @@ public static class StartupPreload
         var database = Task.Run(() => Guard(GameUtils.EnsureRealmOpen, "the local database"));
         var texts = Task.Run(() => Guard(LocalizationManager.EnsureInitialized, "the texts"));
         _ = Task.Run(() => Guard(Foundation.Ui.PageCatalog.Prewarm, "the page classes"));
+        Quenvale.Engine.Physics3D.PhysicsWarmUp.Start();
         var content = Task.Run(() =>
         {
             Guard(Config.PreloadLocal, "the configuration");
