@@ -48,7 +48,9 @@ public partial class FirestoreManager
             {
                 if (result.Error is { } error)
                 {
-                    HandleFailure(error, "FetchAllPurchaseLogsIfNeeded: {0}", permissionRepeats, FetchAllPurchaseLogsIfNeeded);
+                    // Past the sign-in repeats the local records (none) stand, so nothing waits for them for good.
+                    HandleFailure(error, "FetchAllPurchaseLogsIfNeeded: {0}", permissionRepeats, FetchAllPurchaseLogsIfNeeded,
+                        onGiveUp: () => IsStorePurchaseLogsReady = true);
                     return;
                 }
                 foreach (var d in result.Value!.Documents)

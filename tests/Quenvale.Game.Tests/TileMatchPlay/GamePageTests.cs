@@ -108,7 +108,7 @@ public sealed class GamePageTests : IDisposable
         _f.user.SpendInventoryItem(InventoryItemType.Shuffle, 99, Data.Player.SourceType.Gameplay, Data.Player.Source.None);
         Panel(InventoryItemType.Shuffle).OnButtonClicked();
         GameLoop.RunFrames(2);
-        Assert.True(UIController.GetPage<BuyHelpItemPopup>() is { IsPageDisplayed: true, itemType: InventoryItemType.Shuffle });
+        Assert.True(UIController.GetPage<Quenvale.Game.Economy.Store.BuyHelpItemPopup>() is { IsPageDisplayed: true, itemType: InventoryItemType.Shuffle });
         Assert.False(PUController.GetPowerUpBehavior(InventoryItemType.Shuffle)!.IsBusy);
     }
 

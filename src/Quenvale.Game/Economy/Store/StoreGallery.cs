@@ -16,10 +16,22 @@ public static class StoreGallery
     public static void Show(string name)
     {
         Shell.Startup.GameBootstrap.Start();
-        Scheduler.When(() => MainPage.instance is { IsMainPageShowing: true } && TabBar.sInstance is not null
-                             && Shell.Startup.SplashController.LastStartUpSeconds > 0 && MainMenuPanel.instance is { IsButtonsActive: true }
-                             && IAPManager.instance is { IsInitialized: true }, () =>
+        var done = false;
+        ScheduledStep? step = null;
+        step = Scheduler.Every(0.5f, () =>
         {
+            if (done || MainPage.instance is not { IsMainPageShowing: true } || TabBar.sInstance is null
+                || Shell.Startup.SplashController.LastStartUpSeconds <= 0 || IAPManager.instance is not { IsInitialized: true }) return;
+            // The start's own popups (daily reward, events) would hold the tab bar: the demo closes them.
+            if (MainMenuPanel.instance is not { IsButtonsActive: true })
+            {
+                Foundation.Ui.UIController.CloseAllPopups();
+                MainMenuPanel.instance?.ActivateButtons();
+                Log.Info("Store demo waits: queue " + Foundation.Ui.PopupQueueManager.sInstance?.popupQueueState);
+                return;
+            }
+            done = true;
+            step?.Cancel();
             TabBar.sInstance!.Switch(0, null, () =>
             {
                 Log.Info("Store tab shown");

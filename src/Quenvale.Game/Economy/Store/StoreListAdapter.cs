@@ -49,7 +49,12 @@ public sealed class StoreListAdapter : Behaviour, IStoreListDataSource
     public Func<IReadOnlyList<StorePurchaseLog>> PurchaseLogs { get; set; } = () => ConfigBindings.PurchaseLogs();
     public Action<StorePurchaseLog> AddPurchaseLog { get; set; } = log => FirestoreManager.GetInstance()?.AddPurchaseLog(log);
     public Action<Action<double, string>> ShowRewardedAd { get; set; } = done => AdManager.Instance.ShowRewardedAd(done, null, LocationType.StorePopup);
-    public Action<StoreRewardItemConfig[]?> PlayRewardFlyIn { get; set; } = rewards => UiServices.MainScreen.FillIapAnimationLayout(rewards, null);
+    public Action<StoreRewardItemConfig[]?> PlayRewardFlyIn { get; set; } = rewards =>
+    {
+        // Over a level the home tab is not there to fly to; the counters show the grant as it is.
+        if (MoreLivesPopup.isInLevelPopup) return;
+        UiServices.MainScreen.FillIapAnimationLayout(rewards, null);
+    };
 
     /// <summary>Raised when a free item's readiness may have changed (the store tab's badge listens).</summary>
     public static event Action? storeBadgeChanged;

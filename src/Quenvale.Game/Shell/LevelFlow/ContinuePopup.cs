@@ -191,8 +191,7 @@ public abstract class ContinuePopup : LevelFlowPopup
         {
             var log = new EventLog(EventLogType.ShowInGameStore) { Location = GetType().Name };
             EventLogManager.Send(log);
-            // The short store comes with the economy; until then the player is told what is missing.
-            Snackbar.Show(ScriptLocalization.GENERAL_NOT_ENOUGH_COINS.Replace(LocalParam.PARAM, price.ToString(System.Globalization.CultureInfo.InvariantCulture), StringComparison.Ordinal), Snackbar.DURATION_NORMAL);
+            Economy.Store.ShortStorePopup.Open(price);
             return;
         }
         user.SpendCoin(price, SourceType.Convert, CoinSource);

@@ -89,7 +89,7 @@ public sealed class PUController : Behaviour
         return null;
     }
 
-    /// <summary>With enough coins the bar is redrawn (nothing is bought here); otherwise false.</summary>
+    /// <summary>With enough coins the bar is redrawn (nothing is bought here); otherwise the short store opens for the price and it is false.</summary>
     public static bool PurchasePowerUp(InventoryItemType type)
     {
         if (!powerUpsLink.TryGetValue(type, out var b))
@@ -97,7 +97,12 @@ public sealed class PUController : Behaviour
             Warn(type);
             return false;
         }
-        if (b.Settings?.HasEnoughCurrency() != true) return false;
+        if (b.Settings?.HasEnoughCurrency() != true)
+        {
+            var price = b.Settings?.price ?? 0;
+            Foundation.Ui.UIController.ShowPage<Economy.Store.ShortStorePopup>(p => p.Init(true, price, null));
+            return false;
+        }
         powerUpsUIController?.RedrawPanels();
         return true;
     }

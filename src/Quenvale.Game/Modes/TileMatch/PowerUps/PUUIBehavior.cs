@@ -179,7 +179,7 @@ public class PUUIBehavior : Behaviour
         if (count <= 0 && !mIsFree && !settings.watchAdForUse)
         {
             var type = settings.type;
-            UIController.ShowPage<BuyHelpItemPopup>(p => p.Init(type));
+            UIController.ShowPage<Economy.Store.BuyHelpItemPopup>(p => p.Init(type));
             return;
         }
         if (behavior.IsBusy) return;
