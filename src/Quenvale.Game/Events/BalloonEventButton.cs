@@ -127,6 +127,7 @@ public sealed class BalloonEventButton : EventButton
         var path = new Economy.HeaderAnimationPath(HeaderAnimationTargetType.BalloonEvent, flySource ?? rtAnimationPos, 1, null, null)
         {
             targetTransform = rtAnimationPos,
+            sourceSizeDelta = Vector2.Zero,
         };
         Economy.HeaderAnimationManager.Instance.Animate(path, 0, () =>
         {

@@ -6,7 +6,7 @@ namespace Quenvale.Game.Events;
 /// <summary>A column of the home screen's event buttons: the shown children stack from the top in sibling order.</summary>
 public sealed class EventColumn : Behaviour
 {
-    public float spacing { get; set; } = 8f;
+    public float spacing { get; set; } = 16f;
 
     protected override void LateUpdate() => Arrange();
 

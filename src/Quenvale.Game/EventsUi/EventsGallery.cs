@@ -39,7 +39,8 @@ public static class EventsGallery
         int[] targets = [3, 6, 10, 15];
         return new BalloonEventConfig
         {
-            isActive = true, minLevel = 10, controlType = ControlType.Static,
+            isActive = true, minLevel = 10, controlType = ControlType.Custom,
+            startTime = Foundation.Dates.DateUtils.GetEpocNowTimeInSeconds() - 3600, endTime = Foundation.Dates.DateUtils.GetEpocNowTimeInSeconds() + 2 * 86_400 + 5000,
             targetStreaks = targets.Select((t, i) => new BalloonStreakReward
             {
                 rewardIndex = i, targetStreak = t, chestType = (ChestType)Math.Min(i, 4), rewards = [new Reward(ItemType.Token, 25 * (i + 1))],
