@@ -27,6 +27,9 @@ public sealed record HostOptions
     public string? Screenshot { get; init; }
     /// <summary>Opens one screen by class name instead of the normal start (for looking at a screen alone).</summary>
     public string? Show { get; init; }
+
+    /// <summary>An invite link the game receives at start, as a link opened on a phone arrives.</summary>
+    public string? OpenLink { get; init; }
     /// <summary>Opens the 3D room demo alone (for looking at the 3D pass).</summary>
     public bool Demo3d { get; init; }
     /// <summary>Developer play: "tile" or "match3d" opens that mode straight on <see cref="Level"/>.</summary>
@@ -46,6 +49,7 @@ public sealed record HostOptions
         "  --until TEXT       quit a second after a log line containing TEXT (repeatable: all of them)\n" +
         "  --screenshot FILE  save a PNG of the last frame to FILE\n" +
         "  --show NAME        open one screen by class name\n" +
+        "  --open-link URL    hand the game an invite link as if it had been opened on the device\n" +
         "  --demo3d           open the 3D room demo (also --show Room3dDemo)\n" +
         "  --play tile        developer play of the tile-match mode (with --level N, --autoplay N)\n" +
         "  --play match3d     developer play of the Match3d mode (with --level N, --autoplay N)\n" +
@@ -88,7 +92,7 @@ public sealed record HostOptions
                 continue;
             }
 
-            if (arg is not ("--size" or "--data-dir" or "--frames" or "--screenshot" or "--show" or "--play" or "--level" or "--autoplay" or "--until" or "--frame-log"))
+            if (arg is not ("--size" or "--data-dir" or "--frames" or "--screenshot" or "--show" or "--play" or "--level" or "--autoplay" or "--until" or "--frame-log" or "--open-link"))
             {
                 error = $"Unknown option: {args[i]}";
                 return null;
@@ -145,6 +149,14 @@ public sealed record HostOptions
                         return null;
                     }
                     o = o with { Until = [.. o.Until ?? [], value] };
+                    break;
+                case "--open-link":
+                    if (string.IsNullOrWhiteSpace(value))
+                    {
+                        error = "--open-link needs a link.";
+                        return null;
+                    }
+                    o = o with { OpenLink = value };
                     break;
                 case "--show":
                     if (string.IsNullOrWhiteSpace(value))

@@ -16,6 +16,7 @@ public static class StartUp
 
     public static void Begin(HostOptions options)
     {
+        Quenvale.Engine.Native.NativeFeatures.Clipboard = new SystemClipboard();
         if (options.Demo3d || options.Show == Render3D.Room3dDemo.Name)
         {
             Render3D.Room3dDemo.Open();
@@ -44,6 +45,7 @@ public static class StartUp
             Quenvale.Engine.Preferences.PlayerPrefs.Save();
             Environment.Exit(0);
         };
+        if (options.OpenLink is { } link) Quenvale.Game.Social.DynamicLinkManager.Receive(link);
         Quenvale.Game.Shell.Startup.GameBootstrap.Start();
         // Developer autoplay of the road itself: plays each level that comes up and continues its win popup.
         if (options.Autoplay is > 0) Quenvale.Game.Shell.Startup.RoadAutoplay.Start(options.Autoplay.Value);

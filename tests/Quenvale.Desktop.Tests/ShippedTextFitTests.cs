@@ -21,8 +21,10 @@ namespace Quenvale.Desktop.Tests;
 /// </summary>
 public sealed class ShippedTextFitTests : IDisposable
 {
-    // Texts that are the same in every language: the game's name, symbols drawn as text, and the player and account names of the gallery's samples.
-    private static readonly HashSet<string> Untranslated = new(StringComparer.Ordinal) { "Quenvale", "II", "AD", "Robin", "Sam" };
+    // Texts that are the same in every language: the game's name, symbols drawn as text, and the player and account names of the gallery's samples
+    // (the leaderboard's players, teams and the sample country's own name among them).
+    private static readonly HashSet<string> Untranslated = new(
+        new[] { "Quenvale", "II", "AD", "Robin", "Sam" }.Concat(Quenvale.Game.Social.SampleData.UntranslatedTexts()), StringComparer.Ordinal);
 
     // Developer samples of the gallery (widget demos filled with made-up data), not screens of the game.
     private static readonly HashSet<string> Samples = new(StringComparer.Ordinal)

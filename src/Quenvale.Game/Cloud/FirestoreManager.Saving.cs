@@ -49,6 +49,7 @@ public partial class FirestoreManager : IUserCloudSync
     {
         UserServices.Firestore = this;
         UserSaving.Cloud = this;
+        RegisterSocialListeners();
         L.E("FirestoreManager installed");
     }
 }

@@ -270,6 +270,7 @@ public partial class FirestoreManager : Behaviour
     {
         canShowNotification = false;
         IsStorePurchaseLogsReady = false;
+        invitedUserReference = null;
     }
 
     private static JObject Doc(object record) => DocumentJson.ToDocument(record);

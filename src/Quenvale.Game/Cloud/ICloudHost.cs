@@ -66,4 +66,16 @@ public interface ICloudHost
     /// <summary>The local copy of the banked lives, delivered on the main thread.</summary>
     void LoadCachedLiveBanks(Action<List<LiveBank>> onLoaded);
     void CacheLiveBanks(IReadOnlyList<LiveBank> liveBanks);
+
+    /// <summary>The locally cached friend list, delivered on the main thread.</summary>
+    void LoadFriends(Action<List<Data.Database.Friend>?> onLoaded);
+
+    /// <summary>The cloud's friend list changed (none: it is empty now); the friends board follows.</summary>
+    void FriendsChanged(List<Data.Database.Friend>? friends);
+
+    /// <summary>Someone accepted the player's invite on another device: a banner with the name.</summary>
+    void AnnounceNewFriend(string? username);
+
+    /// <summary>An invitee the store made claimable is pending: the invite popup opens if it can.</summary>
+    void InvitedFriendArrived();
 }

@@ -89,4 +89,13 @@ public class LocalCloudHost : ICloudHost
         GameUtils.GetLiveBankList(items => GameUtils.MainThreadAction(() => onLoaded(items)));
 
     public virtual void CacheLiveBanks(IReadOnlyList<LiveBank> liveBanks) => GameUtils.SetLiveBankList(liveBanks);
+
+    public virtual void LoadFriends(Action<List<Data.Database.Friend>?> onLoaded) => GameUtils.GetFriendList(list => onLoaded(list));
+
+    public virtual void FriendsChanged(List<Data.Database.Friend>? friends) => Social.LeaderboardPanel.instance?.UpdateFriendsData(friends);
+
+    public virtual void AnnounceNewFriend(string? username) =>
+        Shell.Notifications.NotificationManager.AddNotificationToQueue(Shell.Notifications.Notification.CreateNewRequestAcceptedNotification(username));
+
+    public virtual void InvitedFriendArrived() => Social.InviteFriendsPopup.OpenIfNeededRunAction(null, true);
 }

@@ -82,6 +82,7 @@ public partial class App
             {
                 isFirebaseCheckDependenciesCompleted = true;
                 RemoteConfigFetchDataAsync();
+                Social.DynamicLinkManager.instance.RegisterDynamicLinkListener();
                 return;
             }
             Log.Error(string.Format(CultureInfo.InvariantCulture, "Could not resolve all Firebase dependencies: {0}", status));

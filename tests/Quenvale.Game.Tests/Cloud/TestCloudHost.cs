@@ -71,6 +71,28 @@ public sealed class TestCloudHost : LocalCloudHost
 
     public Dictionary<Quenvale.Game.Data.Database.LeaderboardType, List<Quenvale.Game.Data.Database.LeaderboardItem>> CachedBoards = new();
 
-    public override void CacheLeaderboard(Quenvale.Game.Data.Database.LeaderboardType type, IReadOnlyList<Quenvale.Game.Data.Database.LeaderboardItem> rows) =>
+    public List<Quenvale.Game.Data.Database.Friend>? LocalFriends = new();
+    public List<string?> Announced = new();
+    public List<List<Quenvale.Game.Data.Database.Friend>?> FriendUpdates = new();
+    public int Arrivals;
+
+    public override void LoadFriends(Action<List<Quenvale.Game.Data.Database.Friend>?> onLoaded)
+    {
+        var copy = LocalFriends?.ToList();
+        Quenvale.Engine.GameLoop.Post(() => onLoaded(copy));
+    }
+
+    public override void FriendsChanged(List<Quenvale.Game.Data.Database.Friend>? friends) => FriendUpdates.Add(friends);
+    public override void AnnounceNewFriend(string? username) => Announced.Add(username);
+    public override void InvitedFriendArrived() => Arrivals++;
+
+    public override void CacheLeaderboard(Quenvale.Game.Data.Database.LeaderboardType type, IReadOnlyList<Quenvale.Game.Data.Database.LeaderboardItem> rows)
+    {
         CachedBoards[type] = rows.ToList();
+        if (type == Quenvale.Game.Data.Database.LeaderboardType.Friends)
+            LocalFriends = rows.Where(r => r.user != null).Select(r => new Quenvale.Game.Data.Database.Friend
+            {
+                id = r.user!.id, username = r.user.username, score = r.user.score, teamId = r.user.teamId, teamName = r.user.teamName,
+            }).ToList();
+    }
 }

@@ -16,10 +16,10 @@ public static class CloudJobs
     }
 
     /// <summary>The runner with the game's jobs over the store's server client; <paramref name="clock"/> is UTC.</summary>
-    public static CloudJobRunner Create(LocalCloudStore store, Func<DateTime> clock) =>
+    public static CloudJobRunner Create(LocalCloudStore store, Func<DateTime> clock, Func<string[]>? nicknames = null) =>
         new CloudJobRunner(store.CreateServerClient("jobs"), clock)
-            .Add(new SimulatedPlayersJob(Settings, Nicknames))
-            .Add(new MonthlyWinnersJob(Settings, Nicknames))
+            .Add(new SimulatedPlayersJob(Settings, nicknames ?? Nicknames))
+            .Add(new MonthlyWinnersJob(Settings, nicknames ?? Nicknames))
             .Add(new TeamsJob(Nicknames, () => Data.Config.Config.Current?.NickNames?.teamNames ?? Array.Empty<string>(),
                 () => Data.Config.Config.Current?.NickNames?.chatLines ?? Array.Empty<string>()))
             .Add(new InviteRewardJob(() => Data.Config.Config.Current?.Friends?.rewardReachLevel is > 0 and var l ? l : 10));

@@ -26,6 +26,8 @@ public static class ScreenGallery
         "StreakIncrementLayout", "CurveTitle", "FPSDisplay", "AspectRatioLayoutElement", "LevelCompletePopupTile",
         "MoreLivesPopupFull", "AdCard", "AdCardRewarded", "DailyRewardPopupDay7",
         "RewardView", "PurchaseConfirmCard",
+        "LeaderboardPanel", "LeaderboardPanelLocal", "LeaderboardPanelTeams", "LeaderboardPanelTeamsLocal", "LeaderboardPanelMasters",
+        "LeaderboardPanelTeamsMasters", "LeaderboardPanelFriends",
     ];
 
     public static bool Show(string className)
@@ -112,6 +114,19 @@ public static class ScreenGallery
                 return true;
             case "PurchaseConfirmCard":
                 Economy.Purchasing.PurchaseConfirmCard.ShowGalleryDemo();
+                return true;
+            case "LeaderboardPanel" or "LeaderboardPanelLocal" or "LeaderboardPanelTeams" or "LeaderboardPanelTeamsLocal"
+                or "LeaderboardPanelMasters" or "LeaderboardPanelTeamsMasters" or "LeaderboardPanelFriends":
+                Social.SampleData.ShowLeaderboard(controller, className switch
+                {
+                    "LeaderboardPanelLocal" => Data.Database.LeaderboardType.PlayersLocal,
+                    "LeaderboardPanelTeams" => Data.Database.LeaderboardType.TeamsWorld,
+                    "LeaderboardPanelTeamsLocal" => Data.Database.LeaderboardType.TeamsLocal,
+                    "LeaderboardPanelMasters" => Data.Database.LeaderboardType.PlayersMasters,
+                    "LeaderboardPanelTeamsMasters" => Data.Database.LeaderboardType.TeamsMasters,
+                    "LeaderboardPanelFriends" => Data.Database.LeaderboardType.Friends,
+                    _ => Data.Database.LeaderboardType.PlayersWorld,
+                });
                 return true;
 
         }

@@ -65,6 +65,12 @@ public sealed class TabBar : UIPanel
                 store.Build();
                 panels[i] = store;
             }
+            else if (i == (int)TabBarButtonType.Leaderboard)
+            {
+                var board = rt.gameObject.AddComponent<Social.LeaderboardPanel>();
+                board.Build();
+                panels[i] = board;
+            }
             else
             {
                 var soon = rt.gameObject.AddComponent<ComingSoonPanel>();

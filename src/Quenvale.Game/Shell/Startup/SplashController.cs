@@ -296,6 +296,7 @@ public sealed class SplashController : Behaviour
         app.PrepareByteBrew();
         FirestoreManager.GetInstance()?.FetchCollectionsData();
         FirestoreManager.GetInstance()?.FetchAllPurchaseLogsIfNeeded();
+        Social.DynamicLinkManager.instance.AcceptPendingReference(user);
         EventLogManager.Send(new EventLog(EventLogType.LoadingEnd) { Duration = (int)Time.realtimeSinceStartup });
         isGameSceneLoadFinished = true;
         Economy.Offers.OfferManager.Create().Initialize();
