@@ -74,4 +74,15 @@ public sealed class EventPopupTests : UiFixture
         Assert.Equal(text, label!.text);
         Assert.Equal(type == InformationPopupType.LevelChest, popup.goLevelChestLayout!.activeSelf);
     }
+
+    [Theory]
+    [InlineData(90, true, "01:30")]
+    [InlineData(0, false, null)]
+    public void The_level_play_popup_shows_a_running_double_key_with_its_time(int left, bool shown, string? text)
+    {
+        user.doubleKeyEndTime = Quenvale.Game.Foundation.Dates.DateUtils.GetEpocNowTimeInSeconds() + left;
+        var popup = Show<LevelPlayPopup>();
+        Assert.Equal(shown, popup.goDoubleKey!.activeSelf);
+        if (text is not null) Assert.Equal(text, popup.txtDoubleKeyTime!.text);
+    }
 }

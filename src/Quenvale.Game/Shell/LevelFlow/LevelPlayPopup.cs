@@ -25,6 +25,9 @@ public sealed class LevelPlayPopup : LevelFlowPopup
     public Button? playButton { get; private set; }
     public Button? closeButton { get; private set; }
     public Text? txtWinStreak { get; private set; }
+    public GameObject? goDoubleKey { get; private set; }
+    public Text? txtDoubleKeyTime { get; private set; }
+    private float _doubleKeyElapsed;
     public BoosterSelectionLayout[] boosterSelectionLayouts { get; private set; } = [];
 
     /// <summary>Run when the popup is closed with its close button; set by the opener.</summary>
@@ -35,6 +38,14 @@ public sealed class LevelPlayPopup : LevelFlowPopup
         var p = Frame("", PanelSize);
         closeButton = UiStyle.CloseButton(p, PanelSize, CloseButton);
         txtWinStreak = Row("WinStreak", p, "Pictures/streak", "#FF8A3D", "", new Vector2(0, 300));
+        // The double-key item's time left: keys of this level count twice while it runs.
+        var chip = UiStyle.Panel("DoubleKey", p, new Vector2(0, 410), new Vector2(300, 70), UiStyle.HeaderDark, 35);
+        chip.raycastTarget = false;
+        Icon("Key", chip.rectTransform, "Pictures/key", "#F2B233", new Vector2(-110, 0), 60);
+        UiStyle.OutlinedLabel("Times", chip.rectTransform, "x2", 34f, UiStyle.HeaderDark, new Vector2(-70, -18), new Vector2(60, 40));
+        txtDoubleKeyTime = UiStyle.Label("Time", chip.rectTransform, "", UiStyle.FontSmall, Color.white, new Vector2(40, 0), new Vector2(200, 64), bold: true);
+        goDoubleKey = chip.gameObject;
+        goDoubleKey.SetActive(false);
         UiStyle.KeepClearOfTutorials(UiStyle.Label("BoostersTitle", p, ScriptLocalization.LEVEL_PLAY_SELECT_BOOSTERS, UiStyle.FontBody,
             UiStyle.InkSoft, new Vector2(0, 150), new Vector2(700, 60), bold: true));
         boosterSelectionLayouts =
@@ -53,6 +64,7 @@ public sealed class LevelPlayPopup : LevelFlowPopup
         var level = user?.level ?? 1;
         if (titleText is not null)
             titleText.text = ScriptLocalization.GENERAL_LEVEL_FULL_TEXT.Replace(LocalParam.LEVEL, level.ToString(CultureInfo.InvariantCulture));
+        UpdateDoubleKey();
         var streakLevel = UserServices.CurrentConfig()?.MinLevels?.winStreakMinLevel ?? 0;
         if (txtWinStreak is not null)
             txtWinStreak.text = level < streakLevel
@@ -70,6 +82,24 @@ public sealed class LevelPlayPopup : LevelFlowPopup
             };
             if (word.Length > 0) titleText.text += " - " + word;
         });
+    }
+
+    /// <summary>Shows the double-key chip with its time left while the item runs.</summary>
+    private void UpdateDoubleKey()
+    {
+        var user = MainGameController.User;
+        var active = user?.IsDoubleKeyActive() == true;
+        goDoubleKey?.SetActive(active);
+        if (active && txtDoubleKeyTime is not null)
+            txtDoubleKeyTime.text = Foundation.Dates.DateUtils.GetTimeDigitalString(user!.GetDoubleKeyRemainingTime(), true);
+    }
+
+    protected override void FixedUpdate()
+    {
+        _doubleKeyElapsed += Engine.Time.fixedDeltaTime;
+        if (_doubleKeyElapsed < 1f) return;
+        _doubleKeyElapsed = 0f;
+        UpdateDoubleKey();
     }
 
     public override void PlayShowAnimation(Action? callback)
