@@ -11,7 +11,7 @@ namespace Quenvale.Game.Economy.Store;
 /// </summary>
 public static class StoreGallery
 {
-    public static readonly string[] Names = ["StoreTab", "StoreTabBuy", "StoreTabBought"];
+    public static readonly string[] Names = ["StoreTab", "StoreTabBuy", "StoreTabBought", "ShortStoreFromContinue"];
 
     public static void Show(string name)
     {
@@ -32,6 +32,11 @@ public static class StoreGallery
             }
             done = true;
             step?.Cancel();
+            if (name == "ShortStoreFromContinue")
+            {
+                ContinueWithoutCoins();
+                return;
+            }
             TabBar.sInstance!.Switch(0, null, () =>
             {
                 Log.Info("Store tab shown");
@@ -39,6 +44,21 @@ public static class StoreGallery
                 Scheduler.After(1f, () => TapFirstCoinPack(name == "StoreTabBought"));
             });
         });
+    }
+
+    /// <summary>A time-is-up popup with too few coins: its coin button opens the short store for the price.</summary>
+    private static void ContinueWithoutCoins()
+    {
+        if (MainGameController.User is not { } user) return;
+        user.coins = 40;
+        user.isTimeIsUpShowed = true;
+        MainGameController.PlayingGameType = GameType.Match3d;
+        MainGameController.timeIsUpCount = 1;
+        Foundation.Ui.UIController.ShowPage<TimeIsUpPopup>(null, () => Scheduler.After(0.5f, () =>
+        {
+            Foundation.Ui.UIController.GetPage<TimeIsUpPopup>()?.CoinButton();
+            Scheduler.After(1.5f, () => Log.Info("Short store shown from the continue popup"));
+        }));
     }
 
     private static void TapFirstCoinPack(bool buy)

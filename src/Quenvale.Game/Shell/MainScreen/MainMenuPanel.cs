@@ -486,6 +486,7 @@ public sealed class MainMenuPanel : UIPanel, Events.IEventButtonInteractableList
                 paths.Add(new Economy.HeaderAnimationPath(target, origin, count, Foundation.Assets.GamePictures.ForItem(reward.type), null));
             }
             isAnimating = paths.Count > 0;
+            Log.Info("Purchase rewards flying: " + paths.Count);
             Economy.HeaderAnimationManager.Instance.Animate(paths, null, () =>
             {
                 isAnimating = false;
