@@ -98,6 +98,23 @@ public sealed class SettingsPopupTests : SettingsFixture
     }
 
     [Fact]
+    public void The_profile_takes_the_settings_place_and_its_close_brings_the_settings_back()
+    {
+        var settings = Open<SettingsPopup>();
+        settings.btnProfile!.onClick.Invoke();
+        Frames(2);
+        var profile = UIController.GetPage<ProfilePopup>()!;
+        Assert.True(profile.IsPageDisplayed);
+        Assert.False(settings.IsPageDisplayed);
+        Assert.Equal(Player.username, profile.inputUsername!.text);
+
+        profile.btnClose!.onClick.Invoke();
+        Frames(2);
+        Assert.True(settings.IsPageDisplayed);
+        Assert.False(IsShown<ProfilePopup>());
+    }
+
+    [Fact]
     public void The_player_id_goes_to_the_clipboard_with_a_toast()
     {
         var popup = Open<SettingsPopup>();
