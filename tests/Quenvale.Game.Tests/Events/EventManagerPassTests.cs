@@ -1,0 +1,95 @@
+using Quenvale.Engine;
+using Quenvale.Game.Data.Config;
+using Quenvale.Game.Data.Player;
+using Quenvale.Game.Events;
+using Quenvale.Game.Foundation.Ui;
+using Quenvale.Game.Shell;
+using Quenvale.Game.Tests.Ui;
+
+namespace Quenvale.Game.Tests.Events;
+
+/// <summary>The manager's popup passes and score-animation chain on the fake clock.</summary>
+public sealed class EventManagerPassTests : UiFixture
+{
+    private readonly PopupQueueManager queue;
+    private readonly EventManager manager;
+
+    public EventManagerPassTests()
+    {
+        Initialise();
+        queue = PopupQueueManager.Create();
+        manager = new GameObject("Events").AddComponent<EventManager>();
+    }
+
+    private sealed class Stub(EventType type, EventState state, PopupQueueType queueType, bool completes) : BaseEventController
+    {
+        public int animations;
+        public override EventType GetEventType() => type;
+        public override BaseEventConfig? GetConfig() => new BalloonEventConfig();
+        public override EventState GetState() => state;
+        public override EventButtonState GetRealButtonState() => EventButtonState.Timer;
+        public override PopupQueueType GetPopupQueueType() => queueType;
+        public override void OnEventButtonClick() { }
+
+        public override void PlayScoreAnimation(LevelProgressValues? levelValues, Action? completion)
+        {
+            animations++;
+            if (completes) completion?.Invoke();
+        }
+    }
+
+    [Fact]
+    public void A_dropped_duplicate_keeps_the_passes_after_it()
+    {
+        // A result of the same type already waits in the queue; the new one is dropped, its pass's follow-up is not.
+        var waiting = new PopupQueueItem(PopupQueueType.RaceEventResult, 3);
+        queue.AddItem(waiting);
+        var followed = 0;
+        EventManager.EnqueuePopupQueueItem([new PopupQueueItem(PopupQueueType.RaceEventResult, 3)], () => followed++);
+        Assert.Single(queue.popupQueue!);
+        Assert.Equal(0, followed);
+        waiting.onHide!();
+        waiting.onHide!();
+        Assert.Equal(1, followed);
+    }
+
+    [Fact]
+    public void Passes_run_results_then_information_then_progress()
+    {
+        manager.SetControllersForTests([
+            (EventType.Race, new Stub(EventType.Race, EventState.Progress, PopupQueueType.RaceEvent, true)),
+            (EventType.Bullseye, new Stub(EventType.Bullseye, EventState.Completed, PopupQueueType.BullseyeResult, true)),
+        ]);
+        manager.CheckPopupQueues();
+        Assert.Equal([PopupQueueType.BullseyeResult], queue.popupQueue!.Select(i => i.type));
+        var result = queue.popupQueue![0];
+        queue.RemoveItem(PopupQueueType.BullseyeResult);
+        result.onHide!();
+        Assert.Equal([PopupQueueType.RaceEvent], queue.popupQueue!.Select(i => i.type));
+        Assert.Equal(1, queue.popupQueue![0].priority);
+    }
+
+    /// <summary>Runs frames until <paramref name="seconds"/> of game time have passed.</summary>
+    private static void Step(float seconds)
+    {
+        var until = Time.time + seconds;
+        for (var i = 0; i < 10_000 && Time.time < until; i++) Frames();
+    }
+
+    [Fact]
+    public void A_score_animation_that_never_completes_is_ended_after_five_seconds()
+    {
+        var stuck = new Stub(EventType.Balloon, EventState.Active, PopupQueueType.None, false);
+        var next = new Stub(EventType.KeyChallenge, EventState.Active, PopupQueueType.None, true);
+        manager.SetControllersForTests([(EventType.Balloon, stuck), (EventType.KeyChallenge, next)]);
+        var done = 0;
+        Step(0.1f);
+        manager.Check(new LevelProgressValues(), () => done++);
+        Assert.Equal((1, 0, 0), (stuck.animations, next.animations, done));
+        Step(4.5f);
+        Assert.Equal(0, done);
+        Step(0.8f);
+        Assert.Equal((1, 1), (next.animations, done));
+        Assert.Contains(LogSink.Errors, m => m.Contains("Balloon score animation did not complete"));
+    }
+}
