@@ -167,7 +167,9 @@ public sealed class BalloonStreakPopup : LevelFlowPopup
     {
         var top = mRewards.Count > 0 ? mRewards[^1].targetStreak : 1;
         var t = top <= 0 ? 0f : Math.Clamp(value / top, 0f, 1f);
-        var h = (SliderHeight - 12) * t;
+        // A checkpoint's value meets the middle of its row, each row one slice of the bar.
+        var slice = (SliderHeight - 12) / Math.Max(1, mRewards.Count);
+        var h = Math.Max(0f, (SliderHeight - 12) * t - slice / 2f);
         if (_fill is not null)
         {
             _fill.sizeDelta = new Vector2(44, h);
