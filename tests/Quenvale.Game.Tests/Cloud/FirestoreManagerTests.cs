@@ -374,6 +374,25 @@ public class FirestoreManagerTests : CloudFixture
     }
 
     [Fact]
+    public void A_purchase_record_reaches_the_cloud_once_with_its_transaction_and_product_but_not_the_receipt()
+    {
+        var player = StartUp();
+        var log = new StorePurchaseLog
+        {
+            id = "coins_1000", localId = "coins_1000_5", packageId = "coins_1000", userId = player.id, date = 5, currencyAmount = "1.99",
+            transactionId = "LOCAL.1.abc", receipt = "{\"TransactionID\":\"LOCAL.1.abc\",\"Payload\":\"secret\"}",
+        };
+        _manager.AddPurchaseLog(log, false);
+        PumpUntil(() => Store.Count(FirestoreManager.PURCHASE_HISTORY_COLLECTION_NAME) == 1);
+        Settle();
+        var doc = Store.ServerQuery(new CloudQuery(FirestoreManager.PURCHASE_HISTORY_COLLECTION_NAME)).Single().Data;
+        Assert.Equal("LOCAL.1.abc", (string?)doc["TransactionId"]);
+        Assert.Equal("coins_1000", (string?)doc["PackageId"]);
+        Assert.True(doc["Receipt"] is null || doc["Receipt"]!.Type == Newtonsoft.Json.Linq.JTokenType.Null);
+        Assert.Equal(1, Store.Count(FirestoreManager.PURCHASE_HISTORY_COLLECTION_NAME));
+    }
+
+    [Fact]
     public void Offer_activities_come_from_the_cloud_online_and_from_the_cache_offline()
     {
         var player = StartUp();

@@ -89,6 +89,23 @@ public sealed class LevelFlowTests : IDisposable
     }
 
     [Fact]
+    public void A_continue_without_the_coins_opens_the_short_store_for_its_price_and_spends_nothing()
+    {
+        MainGameController.PlayingGameType = GameType.Match3d;
+        MainGameController.timeIsUpCount = 2;
+        user.coins = 150;
+        Open<TimeIsUpPopup>();
+        Shown<TimeIsUpPopup>()!.CoinButton();
+        GameLoop.RunFrames(5);
+        var store = Shown<Quenvale.Game.Economy.Store.ShortStorePopup>();
+        Assert.NotNull(store);
+        Assert.True(store!.storeListAdapter!.isFilterActive);
+        Assert.Equal(200, store.storeListAdapter.filterAmount);
+        Assert.Equal(150, user.coins);
+        Assert.NotNull(Shown<TimeIsUpPopup>());
+    }
+
+    [Fact]
     public void Time_runs_out_three_times_with_continues_then_the_loss_is_booked_once()
     {
         MainGameController.PlayingGameType = GameType.Match3d;
