@@ -127,6 +127,8 @@ public sealed class ProfilePopup : UIPopup
         }
         HideSelf();
         EventLogManager.Send(new EventLog(EventLogType.ProfileEdit));
+        // The boards show the new name at their next show.
+        Social.LeaderboardPanel.instance?.ResetFetchControlTime();
     }
 
     public void CloseButton()
