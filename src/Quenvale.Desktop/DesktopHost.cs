@@ -25,7 +25,6 @@ public sealed class DesktopHost : IDisposable
     private int _builtInCaptures;
     private readonly LogWatch? _until;
     private FrameLog? _frameLog;
-    private bool _fontsPending = true;
 
     public DesktopHost(HostOptions options, string dataDir)
     {
@@ -130,8 +129,6 @@ public sealed class DesktopHost : IDisposable
         if (capture) SaveScreenshot(_options.Screenshot!);
         var f12 = _input.KeysPressed.Contains(KeyboardKey.F12);
         if (f12) SaveScreenshot(DataFolder.NextScreenshotPath(_dataDir));
-        // Font atlases made ahead on workers go to the GPU one a frame, before any text needs them.
-        if (_fontsPending) _fontsPending = _fonts?.UploadOneReady() == true || _fonts?.HasPendingBakes == true;
         _frameLog?.DrawDone();
         Raylib.EndDrawing();
         _frameLog?.EndFrame(renderer.TextureChanges);

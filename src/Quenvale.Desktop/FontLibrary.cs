@@ -76,8 +76,8 @@ public sealed class FontLibrary : IDisposable
         {
             return;
         }
-        // Every size is rasterised ahead: one made on first use stalls that frame (a popup's first open waited
-        // on two small atlases for about 200 ms).
+        // Every size is rasterised ahead, so a size's first use only uploads it. They are uploaded on first use, not
+        // before: the GPU copy of an atlas takes about twice the memory of the rasterised one here.
         foreach (var size in Sizes)
             into[(bold, size)] = Task.Run(() => FontAtlasBake.Bake(file, size, codepoints));
     }
@@ -145,23 +145,6 @@ public sealed class FontLibrary : IDisposable
         }
         _loaded[(bold, size)] = font;
         return font;
-    }
-
-    /// <summary>
-    /// Uploads one atlas that has been rasterised ahead and not used yet (main thread, once a frame while any are
-    /// left), so that no text's first frame pays for it; false when none is waiting.
-    /// </summary>
-    public bool HasPendingBakes => _baking.Count > 0;
-
-    public bool UploadOneReady()
-    {
-        foreach (var ((bold, size), task) in _baking)
-        {
-            if (!task.IsCompleted) continue;
-            Get(bold, size);
-            return true;
-        }
-        return false;
     }
 
     /// <summary>The atlas rasterised ahead, when it is ready; one still in progress is left to finish and be released.</summary>

@@ -27,7 +27,10 @@ public sealed class RaylibRenderer : IDisposable
     {
         _fonts = fonts;
         _textureOf = TextureOf;
+        _textBounds = TextBounds;
     }
+
+    private readonly Func<DrawItem, Rect> _textBounds;
 
     public FontLibrary Fonts => _fonts;
 
@@ -49,7 +52,7 @@ public sealed class RaylibRenderer : IDisposable
         _clips.Clear();
         TextureChanges = 0;
         _lastTexture = 0;
-        _batcher.Batch(list, _textureOf);
+        _batcher.Batch(list, _textureOf, _textBounds);
         foreach (var item in list.Items)
         {
             try { DrawOne(item); }
@@ -88,6 +91,47 @@ public sealed class RaylibRenderer : IDisposable
             default:
                 return DrawBatcher.DrawsNothing;
         }
+    }
+
+    /// <summary>
+    /// Where a text's letters fall, unturned: its lines as <see cref="DrawLines"/> places them, with room for the
+    /// outline, the bold copy and glyphs that reach past their advance.
+    /// </summary>
+    private Rect TextBounds(DrawItem item)
+    {
+        var r = item.Rect;
+        var size = item.FontSize;
+        if (size <= 0f) return r;
+        var text = item.Runs is { Count: > 0 } ? null : item.Text;
+        if (text is null)
+        {
+            // Rich text: measured as drawn would cost a join a frame; a font size all round stands in.
+            var m = size + Math.Max(item.OutlineWidth, 0f) + 2f;
+            return new Rect(r.x - m, r.y - m, r.width + 2 * m, r.height + 2 * m);
+        }
+        var lines = Layout(text, size, r.width, item.Wrap, item.Bold);
+        var lineHeight = size * (item.LineSpacing > 0 ? item.LineSpacing : 1f);
+        var blockHeight = size + (lines.Count - 1) * lineHeight;
+        var top = item.Alignment switch
+        {
+            TextAnchor.UpperLeft or TextAnchor.UpperCenter or TextAnchor.UpperRight => r.y,
+            TextAnchor.LowerLeft or TextAnchor.LowerCenter or TextAnchor.LowerRight => r.yMax - blockHeight,
+            _ => r.y + (r.height - blockHeight) / 2f,
+        };
+        float minX = r.x, maxX = r.xMax;
+        foreach (var line in lines)
+        {
+            var left = item.Alignment switch
+            {
+                TextAnchor.UpperLeft or TextAnchor.MiddleLeft or TextAnchor.LowerLeft => r.x,
+                TextAnchor.UpperRight or TextAnchor.MiddleRight or TextAnchor.LowerRight => r.xMax - line.Width,
+                _ => r.x + (r.width - line.Width) / 2f,
+            };
+            minX = Math.Min(minX, left);
+            maxX = Math.Max(maxX, left + line.Width);
+        }
+        var pad = Math.Max(item.OutlineWidth, 0f) + size * 0.25f + 2f;
+        return Rect.FromMinMax(Math.Min(minX, r.x) - pad, Math.Min(top, r.y) - pad, maxX + pad, Math.Max(top + blockHeight, r.yMax) + pad);
     }
 
     private void DrawOne(DrawItem item)

@@ -26,8 +26,12 @@ public sealed class DrawBatcher
     private Rect[] _bounds = new Rect[256];
     private int[] _keys = new int[256];
 
-    /// <summary>Reorders <paramref name="list"/>; <paramref name="textureOf"/> names the texture an item draws from.</summary>
-    public void Batch(DrawList list, Func<DrawItem, int> textureOf)
+    /// <summary>
+    /// Reorders <paramref name="list"/>; <paramref name="textureOf"/> names the texture an item draws from;
+    /// <paramref name="textBounds"/>, when given, is where a text's letters really fall (unturned), else a text is
+    /// given a font size of room all round its box.
+    /// </summary>
+    public void Batch(DrawList list, Func<DrawItem, int> textureOf, Func<DrawItem, Rect>? textBounds = null)
     {
         var items = list.Mutable;
         var n = items.Count;
@@ -55,7 +59,7 @@ public sealed class DrawBatcher
                 _batches[^1].Items.Add(i);
                 continue;
             }
-            var b = BoundsOf(item);
+            var b = BoundsOf(item, textBounds);
             _bounds[i] = b;
             Place(i, key, b);
         }
@@ -65,19 +69,18 @@ public sealed class DrawBatcher
         _ordered.Clear();
     }
 
+    // The earliest batch of the same texture that nothing overlapping lies after: repeated groups (a row of
+    // buttons, each a plate, an icon and two texts) then share one batch a part rather than one a group.
     private void Place(int i, int key, Rect b)
     {
+        Run? target = null;
         for (var k = _batches.Count - 1; k >= 0; k--)
         {
             var batch = _batches[k];
-            if (batch.Key == key)
-            {
-                Add(batch, i, b);
-                return;
-            }
+            if (batch.Key == key) target = batch;
             if (Overlaps(batch, b)) break;
         }
-        Add(Open(key, b), i, b);
+        Add(target ?? Open(key, b), i, b);
     }
 
     private bool Overlaps(Run batch, Rect b)
@@ -122,10 +125,11 @@ public sealed class DrawBatcher
     /// What an item may cover on screen: its rect turned about its pivot; text is given a font size all round, since
     /// a line may run over its box and outlines lie outside it.
     /// </summary>
-    internal static Rect BoundsOf(DrawItem item)
+    internal static Rect BoundsOf(DrawItem item, Func<DrawItem, Rect>? textBounds = null)
     {
         var r = item.Rect;
-        if (item.Kind == DrawKind.Text)
+        if (item.Kind == DrawKind.Text && textBounds is not null) r = textBounds(item);
+        else if (item.Kind == DrawKind.Text)
         {
             var m = Math.Max(item.FontSize, 0f) + Math.Max(item.OutlineWidth, 0f) + 2f;
             r = new Rect(r.x - m, r.y - m, r.width + 2 * m, r.height + 2 * m);

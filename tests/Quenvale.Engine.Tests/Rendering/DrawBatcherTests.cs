@@ -48,6 +48,23 @@ public sealed class DrawBatcherTests
     }
 
     [Fact]
+    public void A_row_of_buttons_draws_each_part_in_one_batch()
+    {
+        // Each button: a plate (R), an icon on it (P), a caption on it (T); the buttons stand apart.
+        var items = new List<DrawItem>();
+        for (var b = 0; b < 3; b++)
+        {
+            var x = b * 100f;
+            items.Add(Item("R" + b, x, 0, 50));
+            items.Add(Item("P" + b, x + 5, 5, 20));
+            items.Add(new DrawItem { Kind = DrawKind.Text, Rect = new Rect(x + 5, 30, 40, 10), Source = "T" + b });
+        }
+        var list = ListOf(items.ToArray());
+        new DrawBatcher().Batch(list, Key, item => item.Rect);
+        Assert.Equal("R0 R1 R2 P0 P1 P2 T0 T1 T2", Order(list));
+    }
+
+    [Fact]
     public void Nothing_moves_across_a_clip()
     {
         var list = ListOf(Item("A0", 0, 0), Item("B0", 100, 0),
