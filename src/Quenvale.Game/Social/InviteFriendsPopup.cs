@@ -38,6 +38,7 @@ public sealed class InviteFriendsPopup : UIPopup
     public Button btnGiftImage = null!;
     public Slider slider = null!;
     public Image imgReward = null!;
+    public Image imgRewardLid = null!;
     public Text txtSlider = null!;
     public Text txtReachLevel = null!;
     public bool isSliderAnimationEnabled { get; private set; }
@@ -59,6 +60,8 @@ public sealed class InviteFriendsPopup : UIPopup
 
         btnGiftImage = UiStyle.PictureButton("GiftImage", panel, LeaderboardPictures.Friends, ColorType.Yellow, new Vector2(0, 70), new Vector2(220, 220), GiftImageButton);
         imgReward = btnGiftImage.transform.Find("Face")!.Find("Picture")!.GetComponent<Image>()!;
+        // The box body and its lid drawn over it, as the gift reveal draws them.
+        imgRewardLid = UiStyle.Picture("Lid", imgReward.rectTransform.parent!, imgReward.sprite!, imgReward.rectTransform.anchoredPosition, imgReward.rectTransform.sizeDelta);
 
         var track = UiStyle.Panel("SliderTrack", panel, new Vector2(0, -110), new Vector2(700, 70), UiStyle.HeaderDark, 35);
         slider = track.gameObject.AddComponent<Slider>();
@@ -179,13 +182,9 @@ public sealed class InviteFriendsPopup : UIPopup
         slider.maxValue = Math.Max(1, needed);
         slider.SetValueWithoutNotify(shown);
         txtSlider.text = shown.ToString(CultureInfo.InvariantCulture) + "/" + needed.ToString(CultureInfo.InvariantCulture);
-        imgReward.sprite = GiftPicture(mReward);
-    }
-
-    private static Engine.Sprite GiftPicture(FriendInviteReward? reward)
-    {
-        var (top, _) = Economy.OpenGiftPopup.BoxKeys(reward?.giftBoxType ?? default);
-        return Foundation.Assets.GamePictures.Get(top);
+        var (top, bottom) = Economy.OpenGiftPopup.BoxKeys(mReward?.giftBoxType ?? default);
+        imgReward.sprite = Foundation.Assets.GamePictures.Get(bottom);
+        imgRewardLid.sprite = Foundation.Assets.GamePictures.Get(top);
     }
 
     private void AnimateSlider()

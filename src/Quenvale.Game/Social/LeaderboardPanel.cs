@@ -149,9 +149,12 @@ public sealed class LeaderboardPanel : UIPanel
         AddBoardButton(goScopeButtons.transform, LeaderboardButtonType.World, ScriptLocalization.LEADERBOARD_GLOBAL, new Vector2(0, 0), new Vector2(330, 100));
         AddBoardButton(goScopeButtons.transform, LeaderboardButtonType.Masters, ScriptLocalization.LEADERBOARD_MASTERS, new Vector2(345, 0), new Vector2(330, 100));
 
+        // As tall as the panel allows, as wide as the game's column (a wide window keeps it centred).
         _listArea = UiStyle.Stretched("ListArea", root);
-        _listArea.offsetMax = new Vector2(-30, -480);
-        _listArea.offsetMin = new Vector2(30, 150);
+        _listArea.anchorMin = new Vector2(0.5f, 0f);
+        _listArea.anchorMax = new Vector2(0.5f, 1f);
+        _listArea.offsetMax = new Vector2(510, -480);
+        _listArea.offsetMin = new Vector2(-510, 150);
         var listBack = _listArea.gameObject.AddComponent<Image>();
         listBack.color = new Color(1f, 1f, 1f, 0.16f);
         listBack.cornerRadius = UiStyle.RadiusPanel - 16;
@@ -336,6 +339,7 @@ public sealed class LeaderboardPanel : UIPanel
         {
             goLoading.SetActive(false);
             MergeOwn(type);
+            if (Board(type).Count > 0) txtDesc.text = "";
             InitMyLayout();
             ReloadData();
             return;
@@ -414,9 +418,11 @@ public sealed class LeaderboardPanel : UIPanel
     {
         if (string.IsNullOrEmpty(myUser.teamId) || Player?.myTeam is not { } loaded) return null;
         var stored = list.FirstOrDefault(r => r.team?.id == myUser.teamId)?.team;
+        var team = loaded as Team;
         return new LeaderboardTeam
         {
-            id = myUser.teamId, name = myUser.teamName, avatar = myUser.teamAvatar, memberCount = loaded.memberCount, score = stored?.score ?? 0,
+            id = myUser.teamId, name = team?.name ?? myUser.teamName, avatar = team?.avatar ?? myUser.teamAvatar, memberCount = loaded.memberCount,
+            score = team?.score ?? stored?.score ?? 0,
         };
     }
 
@@ -581,7 +587,7 @@ public sealed class LeaderboardPanel : UIPanel
     {
         if (!_built || IsAllListEmpty && selectedLeaderboard != LeaderboardType.Friends && !IsMastersSelected) { HidePinned(); return; }
         var (first, last) = RowsInView();
-        var member = !string.IsNullOrEmpty(Player?.teamId);
+        var member = Player?.IsTeamMember() ?? false;
         pinnedPlace = PinnedRow.Place(IsMastersSelected, Leaderboard.Count, mIsMyListActive, mMyIndex, first, last, IsTeamBoardSelected, member);
         btnTop.gameObject.SetActive(Leaderboard.Count >= 2 && first > 0);
         btnBottom.gameObject.SetActive(Leaderboard.Count >= 2 && last < Leaderboard.Count - 1);
@@ -648,6 +654,7 @@ public sealed class LeaderboardPanel : UIPanel
         {
             prewWeekEndTime = weekEnd;
             player.weeklyHelps = 0;
+            if (player.myTeam is Team team) team.weeklyHelps = 0;
         }
         var (_, monthEnd, now) = DateUtils.GetThisMonthRangeEpoch();
         if (monthEnd != prewMonthEndTime) ResetMonth(player, monthEnd);
@@ -666,6 +673,7 @@ public sealed class LeaderboardPanel : UIPanel
         _releaseTimes.Clear();
         prewMonthEndTime = monthEnd;
         player.score = 0;
+        if (player.myTeam is Team team) team.score = 0;
         L.E("Leaderboard: a new month; boards and the month's score reset");
         if (IsPanelDisplayed && IsLeaderboardTabSelected) ReloadPanelData();
     }

@@ -66,7 +66,10 @@ public sealed class LeaderboardUserItemLayout : Behaviour
         textUserName.text = user.username ?? "";
         textTeam.text = user.teamName ?? "";
         textLevel.text = user.score.ToString(CultureInfo.InvariantCulture);
-        goTeamText.SetActive(!string.IsNullOrEmpty(user.teamId));
+        var hasTeam = !string.IsNullOrEmpty(user.teamId);
+        goTeamText.SetActive(hasTeam);
+        // Without a team line the name sits on the row's middle.
+        textUserName.rectTransform.anchoredPosition = new Vector2(20, hasTeam ? 26 : 0);
         thisButton.onClick.RemoveAllListeners();
         if (action != null && !mine && (isFriendsItem || !string.IsNullOrEmpty(user.teamId)))
             thisButton.onClick.AddListener(() => OnClick(action));
