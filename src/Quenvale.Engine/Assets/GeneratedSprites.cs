@@ -118,7 +118,7 @@ public static class GeneratedSprites
     private static readonly HashSet<string> Shapes = new(StringComparer.OrdinalIgnoreCase)
     {
         "rounded", "circle", "ring", "star", "heart", "coin", "gem", "check", "cross", "arrow", "gear", "lock",
-        "square", "rect", "icon", "placeholder", "gift", "chest", "wheel", "pointer", "meter",
+        "square", "rect", "icon", "placeholder", "gift", "chest", "wheel", "pointer", "meter", "puzzle", "calendar",
     };
 
     private static string ShapeOf(string key)

@@ -15,5 +15,7 @@ public static class EventScreens
         EventsUiHooks.OpenVideoMeter = done => UIController.ShowPage<VideoMeterPopup>(p => p.onHide = done);
         PopupQueueOpeners.Register(PopupQueueType.LuckySpin, _ => LuckySpinPopup.Open());
         PopupQueueOpeners.Register(PopupQueueType.VideoMeter, _ => VideoMeterPopup.Open());
+        PuzzleCalendarEventController.OpenPopup = () => UIController.ShowPage<PuzzleCalendarEventPopup>();
+        PopupQueueOpeners.Register(PopupQueueType.PuzzleCalendar, _ => PuzzleCalendarEventPopup.Open());
     }
 }
