@@ -176,7 +176,7 @@ public static class GeneratedSprites
             case "pointer": return SpriteFactory.WheelPointer(size, color, key);
             case "meter": return SpriteFactory.Meter(size, color, key);
             case "puzzle": return SpriteFactory.Puzzle(size, color, key);
-            case "calendar": return SpriteFactory.Calendar(size, color, key);
+            case "calendar": return SpriteFactory.Calendar(size, color, Int(args, key, "g", 1) != 0, key);
             case "icon":
                 var glyph = args.GetValueOrDefault("g") ?? "?";
                 if (glyph.Length > 8) glyph = glyph[..8];

@@ -20,14 +20,14 @@ public static partial class SpriteFactory
         c.FillUnit(p => Sdf.Circle(p - new Vector2(-0.36f, 0.22f), 0.11f), Color.white.WithAlpha(0.55f));
     });
 
-    /// <summary>A calendar page: two binder rings over a coloured top band and a white grid of days.</summary>
-    public static Sprite Calendar(int size, Color color, string? key = null) => Unit(size, key ?? "calendar", c =>
+    /// <summary>A calendar page: two binder rings over a coloured top band and a white page, with a grid of days or blank.</summary>
+    public static Sprite Calendar(int size, Color color, bool grid = true, string? key = null) => Unit(size, key ?? "calendar", c =>
     {
         var dark = Shade(color, 0.7f);
         c.FillUnit(p => Sdf.RoundedBox(p - new Vector2(0f, -0.06f), new Vector2(0.86f, 0.8f), 0.16f), dark);
         c.FillUnit(p => Sdf.RoundedBox(p - new Vector2(0f, -0.12f), new Vector2(0.78f, 0.68f), 0.1f), Color.white);
         c.FillUnit(p => Sdf.RoundedBox(p - new Vector2(0f, 0.5f), new Vector2(0.78f, 0.18f), 0.08f), color);
-        for (var r = 0; r < 3; r++)
+        for (var r = 0; r < (grid ? 3 : 0); r++)
         for (var col = 0; col < 4; col++)
         {
             var at = new Vector2(-0.51f + col * 0.34f, 0.08f - r * 0.3f);

@@ -46,6 +46,9 @@ public sealed class PuzzleCalendarEventController : BaseEventController
     {
         base.Initialize(eventButton);
         MainGameController.OnPuzzleCalendarLevelWon = AddPuzzleCalendarLog;
+        Modes.TileMatch.Layouts.Widget.TileEffectActivityProgressLayout.CalendarDayProgress = () =>
+            GetCurrentPlayedDayProgress() is (var log, var needed) ? (log?.playCount ?? 0, needed) : null;
+        Modes.TileMatch.Layouts.Widget.TileEffectActivityProgressLayout.CalendarIcon = () => EventButton.Sprite(PuzzleCalendarArt.PuzzleKey);
         if (user is not { } u) return;
         var now = Now;
         var removed = u.puzzleCalendarLogs.RemoveAll(l => l is null || PuzzleCalendarMonths.Distance(l.GetDateTime(), now) > PuzzleCalendarMonths.WindowSpan);

@@ -74,9 +74,7 @@ public sealed class CalendarLayout : Behaviour
             _dateTimeToAnimate = a;
             _dateTime = a;
         }
-        var culture = LocalizationManager.CurrentLanguage.GetCulture();
-        for (var c = 0; c < Columns; c++)
-            txtDayNames[c].text = culture.DateTimeFormat.GetAbbreviatedDayName((DayOfWeek)((c + 1) % 7)).ToUpper(culture);
+        for (var c = 0; c < Columns; c++) txtDayNames[c].text = PuzzleCalendarTexts.Weekday(c);
         CreateCalendar();
     }
 
@@ -136,7 +134,7 @@ public sealed class CalendarLayout : Behaviour
                 day.Date > now.Date, animate, _onCompletedFlight);
         }
         if (txtMonthSelection is not null)
-            txtMonthSelection.text = string.Format(LocalizationManager.CurrentLanguage.GetCulture(), "{0:MMMM yyyy}", first);
+            txtMonthSelection.text = PuzzleCalendarTexts.MonthYear(first);
     }
 
     private static void SetPaging(Button? button, bool on)

@@ -159,7 +159,7 @@ public sealed class PuzzleCalendarEventPopup : LevelFlowPopup, IPuzzleCalendarDa
     private void RefreshDayText()
     {
         if (txtSelectedDay is not null)
-            txtSelectedDay.text = selectedDay.ToString("MMM d", LocalizationManager.CurrentLanguage.GetCulture());
+            txtSelectedDay.text = PuzzleCalendarTexts.Day(selectedDay, false);
     }
 
     public void OnItemClicked(DateTime time, CalendarDateItem? item)

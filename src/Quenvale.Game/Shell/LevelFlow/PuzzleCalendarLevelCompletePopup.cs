@@ -1,35 +1,317 @@
+using System.Globalization;
 using System.Numerics;
+using Quenvale.Engine;
+using Quenvale.Engine.Tween;
+using Quenvale.Engine.UI;
+using Quenvale.Game.Data.Config;
+using Quenvale.Game.Data.Player;
+using Quenvale.Game.Data.Player.Services;
+using Quenvale.Game.Economy;
+using Quenvale.Game.Events;
+using Quenvale.Game.EventsUi;
 using Quenvale.Game.Foundation.Localization;
 using Quenvale.Game.Foundation.Ui;
 using Quenvale.Game.Foundation.Ui.Popups;
+using Quenvale.Game.Modes.TileMatch.Layouts.Widget;
+using Quenvale.Game.Shell.Analytics;
+using Color = Quenvale.Engine.Color;
 using ColorType = Quenvale.Game.Foundation.Ui.ColorType;
 
 namespace Quenvale.Game.Shell;
 
-/// <summary>A calendar day's puzzle is solved: says so and goes back to the main screen.</summary>
+/// <summary>
+/// A calendar level is won: the level reward, the played day's progress, and home or the day's next level (free, or
+/// through a rewarded ad). Either button gives the reward once with a coin flight, runs the day's bar up and, when the
+/// day has just been completed, celebrates it until a tap.
+/// </summary>
 public sealed class PuzzleCalendarLevelCompletePopup : LevelFlowPopup
 {
-    public static readonly Vector2 PanelSize = new(860, 820);
+    public static readonly Vector2 PanelSize = new(880, 1300);
+
+    public RectTransform? rtCoinLayout { get; private set; }
+    public Text? txtCoin { get; private set; }
+    public RectTransform? rtCoin { get; private set; }
+    public RectTransform? rtTapToContinue { get; private set; }
+    public CanvasGroup? tapToContinueGroup { get; private set; }
+    public RectTransform? rtButtons { get; private set; }
+    public RewardLayout? rewardLayout { get; private set; }
+    public Text? txtCompletedDesc { get; private set; }
+    public CanvasGroup? completedDescGroup { get; private set; }
+    public Text? txtDay { get; private set; }
+    public Button? btnTap { get; private set; }
+    public Button? claimButton { get; private set; }
+    public Button? nextLevelButton { get; private set; }
+    public GameObject? goNextLevelButton { get; private set; }
+    public GameObject? goButtonAdIcon { get; private set; }
+    public RectTransform? rtParticle { get; private set; }
+    public TileEffectActivityProgressLayout? tileEffectProgressLayout { get; private set; }
+    public Reward? mReward { get; private set; }
+    public PuzzleCalendarEventController? controller { get; private set; }
+
+    /// <summary>The calendar's controller; the event manager's unless the gallery gives a sample.</summary>
+    public static Func<PuzzleCalendarEventController?> Controller { get; set; } = () => EventManager.instance?.Get<PuzzleCalendarEventController>();
+
+    /// <summary>Whether this level's reward has been given; a second press or a failed ad never gives it again.</summary>
+    public bool isRewardGiven { get; private set; }
+
+    static PuzzleCalendarLevelCompletePopup()
+    {
+        GameLoop.Resetting += () => Controller = () => EventManager.instance?.Get<PuzzleCalendarEventController>();
+    }
+
+    private const float CoinHiddenY = 87f;
+    private const float CoinShownY = -80f;
 
     protected override void BuildLayout()
     {
+        rtCoinLayout = UiStyle.Panel("CoinLayout", transform, new Vector2(0, CoinHiddenY), new Vector2(260, 84), UiStyle.HeaderDark, 42).rectTransform;
+        rtCoinLayout.anchorMin = rtCoinLayout.anchorMax = new Vector2(0.5f, 1f);
+        rtCoinLayout.pivot = new Vector2(0.5f, 0.5f);
+        rtCoinLayout.anchoredPosition = new Vector2(0, CoinHiddenY + 60);
+        rtCoin = Icon("Coin", rtCoinLayout, "coin", "#FFC53D", new Vector2(-86, 0), 70).rectTransform;
+        txtCoin = UiStyle.Label("Coins", rtCoinLayout, "", UiStyle.FontBody, Color.white, new Vector2(30, 0), new Vector2(170, 80), bold: true);
+
         var p = Frame(ScriptLocalization.LEVEL_COMPLETE_TITLE, PanelSize);
-        Icon("Star", p, "Pictures/star", "#FFC53D", new Vector2(0, 150), 240);
-        UiStyle.Label("Message", p, ScriptLocalization.PUZZLE_CALENDAR_SOLVED_TODAY, UiStyle.FontBody, UiStyle.Ink,
-            new Vector2(0, -90), new Vector2(740, 160));
-        UiStyle.Button("ContinueButton", p, ScriptLocalization.GENERAL_CONTINUE, ColorType.Green, new Vector2(0, -280),
-            new Vector2(480, 150), ContinueButton);
+        var top = PanelSize.Y / 2;
+        var page = UiStyle.Picture("MonthArt", p, EventButton.Sprite(PuzzleCalendarArt.PageKey), new Vector2(0, top - 290), new Vector2(280, 280));
+        page.raycastTarget = false;
+        txtDay = UiStyle.Label("Day", page.rectTransform, "", UiStyle.FontTitle + 20, UiStyle.HeaderDark, new Vector2(0, -30), new Vector2(200, 140), bold: true);
+        rtParticle = UiStyle.Picture("Particle", p, EventButton.Sprite("gen:star?s=256&n=8&c=#FFE27A"), new Vector2(0, 20), new Vector2(4, 4)).rectTransform;
+        rtParticle.GetComponent<Image>()!.raycastTarget = false;
+        rtParticle.localScale = Vector3.Zero;
+        rewardLayout = RewardLayout.Create("Reward", p, new Vector2(0, 20));
+        tileEffectProgressLayout = TileEffectActivityProgressLayout.Create(p, new Vector2(0, -230));
+        completedDescGroup = UiStyle.Element("CompletedDesc", p, new Vector2(0, -400), new Vector2(760, 140)).gameObject.AddComponent<CanvasGroup>();
+        txtCompletedDesc = UiStyle.Label("Text", completedDescGroup.transform, "", UiStyle.FontBody, UiStyle.Ink, Vector2.Zero, new Vector2(760, 140), bold: true);
+        completedDescGroup.alpha = 0f;
+
+        rtButtons = UiStyle.Element("Buttons", p, new Vector2(0, -top + 170), new Vector2(780, 150));
+        claimButton = UiStyle.Button("HomeButton", rtButtons, ScriptLocalization.GENERAL_HOME, ColorType.Blue, new Vector2(-200, 0), new Vector2(360, 140), HomeButton);
+        nextLevelButton = UiStyle.Button("NextButton", rtButtons, ScriptLocalization.GENERAL_NEXT_LEVEL, ColorType.Green, new Vector2(200, 0), new Vector2(360, 140), OnNextLevelButtonClick);
+        goNextLevelButton = nextLevelButton.gameObject;
+        goButtonAdIcon = Icon("Ad", nextLevelButton.transform.Find("Face")!, "Pictures/ui_refresh", "#FFFFFF", new Vector2(-130, 0), 60).gameObject;
+
+        tapToContinueGroup = UiStyle.Element("TapToContinue", p, new Vector2(0, -top + 60), new Vector2(760, 80)).gameObject.AddComponent<CanvasGroup>();
+        rtTapToContinue = (RectTransform)tapToContinueGroup.transform;
+        UiStyle.Label("Text", rtTapToContinue, ScriptLocalization.GENERAL_TAP_TO_CONTINUE, UiStyle.FontBody, UiStyle.InkSoft, Vector2.Zero, new Vector2(760, 80));
+        tapToContinueGroup.alpha = 0f;
+
+        var tap = UiStyle.Stretched("TapButton", transform).gameObject.AddComponent<Image>();
+        tap.color = new Color(0, 0, 0, 0);
+        btnTap = tap.gameObject.AddComponent<Button>();
+        btnTap.targetGraphic = tap;
+        btnTap.interactable = false;
+        tap.gameObject.SetActive(false);
     }
 
-    public void ContinueButton() => UIController.ShowPage<LoadingPopup>(null, () => CloseThen(() =>
+    public override void Initialise()
+    {
+        base.Initialise();
+        UIController.CloseAllPopups(GetType());
+        controller = Controller();
+        isRewardGiven = false;
+        mReward = controller?.EventConfig?.levelCompleteReward ?? UserServices.CurrentConfig()?.PuzzleCalendar?.levelCompleteReward;
+        Log.Info("PuzzleCalendarLevelCompletePopup: reward " + (mReward is { } shown ? shown.type + " x" + shown.amount : "none"));
+        if (mReward is { } r) rewardLayout?.Initialize(r);
+        if (rewardLayout?.canvasGroup is { } g) g.alpha = 1f;
+        if (rewardLayout?.transform is { } rt) rt.localScale = Vector3.One;
+        var dayDone = controller is null || controller.IsCurrentPlayingDayCompleted();
+        goNextLevelButton?.SetActive(!dayDone);
+        goButtonAdIcon?.SetActive(!dayDone && controller?.IsCurrentPlayingDayNextLevelFree() == false);
+        tileEffectProgressLayout?.FillContent(false);
+        if (txtDay is not null) txtDay.text = (controller?.currentPlayingDay.Day ?? 1).ToString(CultureInfo.InvariantCulture);
+        if (rtButtons is not null) rtButtons.localScale = Vector3.One;
+        SetButtons(true);
+        if (completedDescGroup is not null) completedDescGroup.alpha = 0f;
+        if (tapToContinueGroup is not null) tapToContinueGroup.alpha = 0f;
+        if (rtParticle is not null) rtParticle.localScale = Vector3.Zero;
+        btnTap?.gameObject.SetActive(false);
+    }
+
+    private void SetButtons(bool on)
+    {
+        if (claimButton is not null) claimButton.interactable = on;
+        if (nextLevelButton is not null) nextLevelButton.interactable = on;
+    }
+
+    public void HomeButton() => Press(GoHome);
+
+    public void OnNextLevelButtonClick() => Press(NextLevel);
+
+    private void Press(Action continuation)
+    {
+        rtButtons?.ScaleTo(0f, 0.5f).SetEase(TMEase.Type.ExpoOut);
+        SetButtons(false);
+        PlayAnimation(continuation);
+    }
+
+    /// <summary>The reward's coin flight into the popup's counter, the day's bar, and the celebration of a completed day.</summary>
+    public void PlayAnimation(Action onComplete)
+    {
+        if (btnTap is not null)
+        {
+            btnTap.onClick.RemoveAllListeners();
+            btnTap.onClick.AddListener(() => onComplete());
+        }
+        if (isRewardGiven)
+        {
+            // The reward and its flight happened at the first press (say, before a declined ad).
+            onComplete();
+            return;
+        }
+        isRewardGiven = true;
+        var user = MainGameController.User;
+        var fade = rewardLayout?.canvasGroup;
+        fade?.FadeTo(0f, 0.3f);
+        var rt = rewardLayout?.transform;
+        if (rt is null)
+        {
+            Grant(user);
+            AfterFlight(onComplete);
+            return;
+        }
+        rt.ScaleTo(0f, 0.3f).OnComplete(() =>
+        {
+            if (!this) return;
+            if (txtCoin is not null) txtCoin.text = (user?.coins ?? 0).ToString(CultureInfo.InvariantCulture);
+            SlideCoins();
+            Grant(user);
+            if (rtCoin is null)
+            {
+                AfterFlight(onComplete);
+                return;
+            }
+            var path = new HeaderAnimationPath(rtCoin, rewardLayout!.img?.transform ?? rt, 20, 1, HeaderAnimationManager.Instance.coinSprite, null);
+            HeaderAnimationManager.Instance.Animate(path, 0, () => AfterFlight(onComplete));
+        });
+    }
+
+    private void Grant(User? user)
+    {
+        if (mReward is { } r) user?.GiveChestReward([r], Source.None);
+    }
+
+    private void SlideCoins()
+    {
+        if (rtCoinLayout is not { } c) return;
+        Tweens.Kill(c);
+        c.AnchorMoveYTo(CoinShownY, 0.5f);
+        Tweens.DelayedCall(3f, () => { if (c) c.AnchorMoveYTo(CoinHiddenY + 60, 0.5f); }, target: c);
+    }
+
+    private void AfterFlight(Action onComplete)
+    {
+        if (!this) return;
+        if (txtCoin is not null) txtCoin.text = (MainGameController.User?.coins ?? 0).ToString(CultureInfo.InvariantCulture);
+        if (tileEffectProgressLayout is null)
+        {
+            Finish(onComplete);
+            return;
+        }
+        tileEffectProgressLayout.AnimateLayout(() => Finish(onComplete));
+    }
+
+    private void Finish(Action onComplete)
+    {
+        if (!this) return;
+        if (controller?.IsCurrentPlayingDayCompleted() != true)
+        {
+            App.instance?.WaitForSeconds(0.3f, () => { if (this) onComplete(); });
+            return;
+        }
+        Celebrate();
+    }
+
+    // The day is complete: a burst, the progress icon to the reward's place, the text, then a tap goes on.
+    private void Celebrate()
+    {
+        rtParticle?.ScaleTo(100f, 0.7f).SetDelay(0.7f);
+        if (tileEffectProgressLayout?.rtIcon is { } icon && rewardLayout?.transform is RectTransform reward)
+        {
+            var target = icon.parent is RectTransform parent ? ToLocal(parent, reward) : icon.anchoredPosition;
+            icon.AnchorMoveTo(target, 0.8f).SetEase(TMEase.Type.ExpoOut);
+            icon.ScaleTo(2.3f, 0.8f).SetEase(TMEase.Type.BackOut);
+        }
+        var day = controller?.currentPlayingDay ?? DateTime.UtcNow;
+        if (txtCompletedDesc is not null)
+            txtCompletedDesc.text = ScriptLocalization.PUZZLE_CALENDER_COMPLETED_DESC.Replace("{[PARAM]}", PuzzleCalendarTexts.Day(day, true));
+        Tweens.DelayedCall(0.8f, () =>
+        {
+            if (!this) return;
+            completedDescGroup?.FadeTo(1f, 0.2f).OnComplete(() =>
+            {
+                if (!this) return;
+                rtTapToContinue?.AnchorMoveYTo(-PanelSize.Y / 2 + 60, 0.2f);
+                tapToContinueGroup?.FadeTo(1f, 0.1f).OnComplete(() =>
+                {
+                    if (!this || btnTap is null) return;
+                    btnTap.gameObject.SetActive(true);
+                    btnTap.interactable = true;
+                });
+            });
+        }, target: this);
+    }
+
+    private static Vector2 ToLocal(RectTransform parent, RectTransform other)
+    {
+        var a = HeaderAnimationPath.CanvasCentre(parent);
+        var b = HeaderAnimationPath.CanvasCentre(other);
+        return b - a;
+    }
+
+    private void GoHome()
+    {
+        if (claimButton is not null) claimButton.interactable = false;
+        if (btnTap is not null) btnTap.interactable = false;
+        UIController.ShowPage<LoadingPopup>(null, () => CloseThen(() =>
+            MainGameController.ShowUI(() => UIController.HidePage<LoadingPopup>())));
+    }
+
+    private void NextLevel()
+    {
+        if (controller?.IsCurrentPlayingDayCompleted() != false)
+        {
+            GoHome();
+            return;
+        }
+        if (controller.IsCurrentPlayingDayNextLevelFree())
+        {
+            PlayNextPuzzleCalendarLevel();
+            return;
+        }
+        SetButtons(false);
+        MainGameController.ShowRewardedAd(LocationType.PuzzleCalendarPopup, watched =>
+        {
+            if (!this) return;
+            SetButtons(true);
+            // The row shrank with the press; it comes back so the player can choose again.
+            rtButtons?.ScaleTo(1f, 0.3f);
+            if (watched) PlayNextPuzzleCalendarLevel();
+        });
+    }
+
+    public void PlayNextPuzzleCalendarLevel() => controller?.PlayPuzzleCalendarLevel(() => CloseThen(null));
+
+    /// <summary>Leaving the popup always takes the finished tile level down first.</summary>
+    public override void PlayHideAnimation(Action? callback)
     {
         LevelFlowLevel.Unload();
-        MainGameController.ShowUI(() => UIController.HidePage<LoadingPopup>());
-    }));
+        base.PlayHideAnimation(callback);
+    }
 
-    /// <summary>Opens this popup with sample data (the host's --show).</summary>
+    /// <summary>Opens this popup with sample data (the host's --show): the second of three wins on a past day.</summary>
     public static void ShowGalleryDemo()
     {
-        LevelFlowGallery.Show<PuzzleCalendarLevelCompletePopup>();
+        var (user, config) = EventsGallery.Sample();
+        config.PuzzleCalendar = PuzzleCalendarEventPopup.SampleSection();
+        MainGameController.PlayingGameType = GameType.PuzzleCalendar;
+        var c = EventManager.instance?.Get<PuzzleCalendarEventController>() ?? new PuzzleCalendarEventController();
+        c.Initialize(null);
+        var day = Foundation.Dates.DateUtils.GetNetworkUtcTime().Date.AddDays(-3);
+        user.puzzleCalendarLogs.RemoveAll(l => l.IsEquals(day));
+        user.puzzleCalendarLogs.Add(new PuzzleCalendarLog(day) { playCount = 2, state = PuzzleCalendarDayState.Active });
+        c.currentPlayingDay = day;
+        Controller = () => c;
+        UIController.ShowPage<PuzzleCalendarLevelCompletePopup>();
     }
 }

@@ -37,7 +37,12 @@ public sealed class TileEffectActivityProgressLayout : Behaviour
 
     static TileEffectActivityProgressLayout()
     {
-        GameLoop.Resetting += () => Activities = DefaultActivities;
+        GameLoop.Resetting += () =>
+        {
+            Activities = DefaultActivities;
+            CalendarDayProgress = () => null;
+            CalendarIcon = () => null;
+        };
     }
 
     private static IReadOnlyList<BlockerActivityConfig>? DefaultActivities() => UserServices.CurrentConfig()?.BlockerActivityConfigs;
@@ -90,7 +95,9 @@ public sealed class TileEffectActivityProgressLayout : Behaviour
         {
             case GameType.TileMatch:
                 break;
-            // The puzzle calendar's day progress comes with the live events; until then its strip stays hidden.
+            case GameType.PuzzleCalendar:
+                FillCalendarDay(animate);
+                return;
             default:
                 SetShown(false);
                 return;
@@ -114,6 +121,35 @@ public sealed class TileEffectActivityProgressLayout : Behaviour
         SetText(current, max);
         mActivityConfig.EffectType().LoadIconSprite(imageTileEffectIcon!);
         progressValue = current;
+        if (animate) AnimateLayout(null);
+    }
+
+    /// <summary>The played calendar day's wins (after this one) and the wins its month needs; null when no day is played.</summary>
+    public static Func<(int playCount, int needed)?> CalendarDayProgress { get; set; } = () => null;
+
+    /// <summary>The picture of a calendar level's strip; the calendar puts its puzzle piece here.</summary>
+    public static Func<Sprite?> CalendarIcon { get; set; } = () => null;
+
+    // A calendar level: no description, the bar from 0 to the day's needed wins, showing the count before this win.
+    private void FillCalendarDay(bool animate)
+    {
+        if (CalendarDayProgress() is not var (played, needed))
+        {
+            SetShown(false);
+            return;
+        }
+        SetShown(true);
+        SetActive(goDescText, false);
+        if (progressBar is not null)
+        {
+            progressBar.interactable = false;
+            progressBar.minValue = 0;
+            progressBar.maxValue = Math.Max(1, needed);
+            progressBar.value = played - 1;
+        }
+        SetText(played - 1, needed);
+        if (imageTileEffectIcon is not null && CalendarIcon() is { } icon) imageTileEffectIcon.sprite = icon;
+        progressValue = played;
         if (animate) AnimateLayout(null);
     }
 
