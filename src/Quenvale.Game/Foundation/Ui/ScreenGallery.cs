@@ -25,7 +25,7 @@ public static class ScreenGallery
         "Snackbar", "MessageView", "PopupMenuView", "StepperView", "SelectableBehaviour",
         "StreakIncrementLayout", "CurveTitle", "FPSDisplay", "AspectRatioLayoutElement", "LevelCompletePopupTile",
         "MoreLivesPopupFull", "AdCard", "AdCardRewarded", "DailyRewardPopupDay7",
-        "RewardView", "PurchaseConfirmCard",
+        "RewardView", "PurchaseConfirmCard", "SingleOfferPopupOneTime",
         "LeaderboardPanel", "LeaderboardPanelLocal", "LeaderboardPanelTeams", "LeaderboardPanelTeamsLocal", "LeaderboardPanelMasters",
         "LeaderboardPanelTeamsMasters", "LeaderboardPanelFriends",
     ];
@@ -36,6 +36,12 @@ public static class ScreenGallery
         if (Economy.Store.StoreGallery.Names.Contains(className))
         {
             Economy.Store.StoreGallery.Show(className);
+            return true;
+        }
+        if (Economy.Offers.OfferGallery.Names.Contains(className))
+        {
+            if (Economy.Offers.OfferGallery.Opens(className)) EnsureUi();
+            Economy.Offers.OfferGallery.Show(className);
             return true;
         }
         var controller = EnsureUi();

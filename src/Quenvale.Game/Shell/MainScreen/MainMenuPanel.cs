@@ -21,7 +21,7 @@ namespace Quenvale.Game.Shell.MainScreen;
 /// of the event and offer buttons. Each show refreshes it and runs the progress checks that fill the popup queue;
 /// only then is it idle, and while busy the tab bar ignores taps and a play tap only speeds animations up.
 /// </summary>
-public sealed class MainMenuPanel : UIPanel, Events.IEventButtonInteractableListener
+public sealed partial class MainMenuPanel : UIPanel, Events.IEventButtonInteractableListener
 {
     public enum HeartState { None = -1, Normal = 0, Full = 1, Unlimited = 2 }
 
@@ -135,6 +135,7 @@ public sealed class MainMenuPanel : UIPanel, Events.IEventButtonInteractableList
         foreach (var b in all) b.SetInteractableListener(this);
         EventsUi.EventScreens.Register();
         Events.EventManager.Create().SetButtons(all);
+        BuildOfferButtons(offerButtonSlots);
     }
 
     /// <summary>The coin of the coin counter, where coin rewards fly to.</summary>
@@ -246,6 +247,7 @@ public sealed class MainMenuPanel : UIPanel, Events.IEventButtonInteractableList
 
     protected override void OnDestroy()
     {
+        UnsubscribeOffers();
         if (ReferenceEquals(_instance, this)) _instance = null;
         if (App.instance is { } app) app.onRestart -= OnRestart;
     }
@@ -277,6 +279,7 @@ public sealed class MainMenuPanel : UIPanel, Events.IEventButtonInteractableList
         if (isFirstShow) Settings.AccountDeletionPopup.OpenIfNeededRunAction(_ => CheckProgresses());
         else CheckProgresses();
         SetLevelText();
+        CheckNoAdsButton();
         isFirstShow = false;
     }
 
@@ -427,6 +430,7 @@ public sealed class MainMenuPanel : UIPanel, Events.IEventButtonInteractableList
         if (Time.time - _elapsed < 1f) return;
         _elapsed = Time.time;
         if (App.user is not { } user || TabBar.sInstance is { } bar && !bar.IsMainMenuPageActive()) return;
+        CheckNoAdsButton();
         UpdateHeartTimerText();
         if (user.IsSingleHeartFilled())
         {

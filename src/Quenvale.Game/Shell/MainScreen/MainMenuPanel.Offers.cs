@@ -1,0 +1,95 @@
+using Quenvale.Engine;
+using Quenvale.Game.Cloud;
+using Quenvale.Game.Data.Config;
+using Quenvale.Game.Data.Player;
+using Quenvale.Game.Economy.Offers;
+using Quenvale.Game.Foundation.Network;
+using Quenvale.Game.Foundation.Ui;
+using Quenvale.Game.Foundation.Utils;
+
+namespace Quenvale.Game.Shell.MainScreen;
+
+/// <summary>The home tab's offer buttons: what the offer manager announces becomes a button and a queued popup.</summary>
+public sealed partial class MainMenuPanel
+{
+    public const int OfferPopupPriority = 10;
+
+    public SingleOfferButton? singleOfferButton { get; private set; }
+    public NoAdsButton? noAdsButton { get; private set; }
+
+    private OfferManager? _offers;
+
+    /// <summary>Whether the no-ads button may show; the home tab's own test unless a test sets it.</summary>
+    public static Func<bool?> NoAdsButtonTest { get; set; } = DefaultNoAdsTest;
+
+    private void BuildOfferButtons(Transform column)
+    {
+        singleOfferButton = OfferButton.Create<SingleOfferButton>(column);
+        noAdsButton = OfferButton.Create<NoAdsButton>(column);
+        singleOfferButton.SetInteractableListener(this);
+        noAdsButton.SetInteractableListener(this);
+        SingleOfferPopup.RegisterOpener();
+        SubscribeOffers(OfferManager.Create());
+    }
+
+    public void SubscribeOffers(OfferManager manager)
+    {
+        UnsubscribeOffers();
+        _offers = manager;
+        manager.onOfferActivated += OnOfferActivated;
+        manager.onOfferDeactivated += OnOfferDeactivated;
+    }
+
+    private void UnsubscribeOffers()
+    {
+        if (_offers is null) return;
+        _offers.onOfferActivated -= OnOfferActivated;
+        _offers.onOfferDeactivated -= OnOfferDeactivated;
+        _offers = null;
+    }
+
+    public void OnOfferActivated(OfferConfig offer)
+    {
+        L.E("OnOfferActivated: " + offer.type);
+        switch (offer.type)
+        {
+            case OfferType.Single:
+                singleOfferButton?.Initialize(offer);
+                PopupQueueManager.sInstance?.AddItemAndStartQueue(new PopupQueueItem(PopupQueueType.SingleOffer, offer, OfferPopupPriority));
+                break;
+        }
+    }
+
+    public void OnOfferDeactivated(OfferConfig offer)
+    {
+        L.E("OnOfferDeactivated: " + offer.type);
+        switch (offer.type)
+        {
+            case OfferType.Single:
+                // Another offer of the type that is not running leaves the shown one alone.
+                if (singleOfferButton is { } b && (b.offerConfig is null || b.offerConfig.id == offer.id)) b.Initialize(null);
+                break;
+        }
+    }
+
+    /// <summary>After a purchase: the offer's button follows what is left to buy.</summary>
+    public void RefreshOfferButton(OfferConfig offer)
+    {
+        if (offer.type == OfferType.Single && singleOfferButton is { } b && (b.offerConfig is null || b.offerConfig.id == offer.id))
+            b.Initialize(offer);
+    }
+
+    /// <summary>Shows the no-ads button while ads can be removed; changes nothing until the purchase records are loaded.</summary>
+    public void CheckNoAdsButton()
+    {
+        if (noAdsButton is null || NoAdsButtonTest() is not { } show) return;
+        noAdsButton.SetButtonActive(show);
+    }
+
+    private static bool? DefaultNoAdsTest()
+    {
+        if (FirestoreManager.GetInstance() is not { IsStorePurchaseLogsReady: true }) return null;
+        return Config.IsRemoteConfig && User.isServerUser && (InternetReachabilityManager.GetInstance()?.IsOnline ?? false)
+            && ConditionData.data.isInterstitialAdEnabled && (Config.Current?.GetValidStoreConfig()?.IsNoAdsFound() ?? false);
+    }
+}
