@@ -106,6 +106,20 @@ public sealed class BoosterPurchaseTests : UiFixture
         Assert.False(store && store.IsPageDisplayed);
     }
 
+    [Fact]
+    public void Opened_from_the_level_play_popup_it_takes_its_place_and_gives_it_back_on_close()
+    {
+        UIController.ShowPage<Quenvale.Game.Shell.LevelPlayPopup>();
+        Frames(30);
+        UIController.ShowPage<BuyHelpItemPopup>(p => p.Init(InventoryItemType.Magnet));
+        Frames(30);
+        Assert.False(UIController.GetPage<Quenvale.Game.Shell.LevelPlayPopup>() is { IsPageDisplayed: true });
+        UIController.GetPage<BuyHelpItemPopup>()!.btnClose!.onClick.Invoke();
+        Frames(30);
+        Assert.True(UIController.GetPage<Quenvale.Game.Shell.LevelPlayPopup>() is { IsPageDisplayed: true });
+        Assert.False(UIController.GetPage<BuyHelpItemPopup>() is { IsPageDisplayed: true });
+    }
+
     private sealed class RecordingEvents : IEventLogManager
     {
         public readonly List<(ResourceEventType, int, SourceType, Source)> Resources = new();

@@ -35,6 +35,14 @@ public sealed class BuyHelpItemPopup : UIPopup
         [InventoryItemType.ExtraSlot] = "ITEM_EXTRA_SLOT",
     };
 
+    // Opened from the level-play popup, it takes that popup's place and gives it back when it closes.
+    private static bool sReturnToLevelPlay;
+
+    static BuyHelpItemPopup()
+    {
+        GameLoop.Resetting += () => sReturnToLevelPlay = false;
+    }
+
     private static bool LevelActive => Modes.Match3d.Level.QuenvaleLevelController.instance is { IsLevelActive: true };
 
     protected override void BuildLayout()
@@ -73,7 +81,11 @@ public sealed class BuyHelpItemPopup : UIPopup
     {
         base.PlayShowAnimation(callback);
         if (LevelActive) Modes.Match3d.Ui.GamePage.RaycasterEnabled = false;
-        else UIController.HidePage<LevelPlayPopup>();
+        else
+        {
+            if (UIController.GetPage<LevelPlayPopup>() is { IsPageDisplayed: true }) sReturnToLevelPlay = true;
+            UIController.HidePage<LevelPlayPopup>();
+        }
     }
 
     public void BuyButton()
@@ -105,14 +117,21 @@ public sealed class BuyHelpItemPopup : UIPopup
         }
         Init(type);
         if (LevelActive) Modes.Match3d.Ui.GamePage.RaycasterEnabled = true;
-        HideSelf();
+        HideSelf(ReturnToLevelPlay);
     }
 
     public void CloseButton()
     {
         EventLogManager.Send(new EventLog(EventLogType.CloseAddBooster) { Value = inventoryItemType.ToString() });
         if (LevelActive) Modes.Match3d.Ui.GamePage.RaycasterEnabled = true;
-        HideSelf();
+        HideSelf(ReturnToLevelPlay);
+    }
+
+    private static void ReturnToLevelPlay()
+    {
+        if (!sReturnToLevelPlay) return;
+        sReturnToLevelPlay = false;
+        UIController.ShowPage<LevelPlayPopup>();
     }
 
     /// <summary>Opens the shuffle 3-pack (the host's --show).</summary>
