@@ -20,6 +20,7 @@ public sealed class TeamsJob : ICloudJob
     private readonly Func<string[]> _nicknames;
     private readonly Func<string[]> _teamNames;
     private readonly Func<string[]> _chatLines;
+    private bool _warned;
 
     public TeamsJob(Func<string[]> nicknames, Func<string[]> teamNames, Func<string[]> chatLines)
     {
@@ -104,7 +105,12 @@ public sealed class TeamsJob : ICloudJob
     {
         var names = _nicknames();
         var teamNames = _teamNames();
-        if (names.Length == 0 || teamNames.Length == 0) return;
+        if (names.Length == 0 || teamNames.Length == 0)
+        {
+            if (!_warned) Foundation.Utils.L.E("Teams job: the configuration names no nicknames or team names yet; no teams are made", true);
+            _warned = true;
+            return;
+        }
         var weekFraction = Math.Clamp((utcNow - WeekStart(utcNow)).TotalSeconds / TimeSpan.FromDays(7).TotalSeconds, 0, 1);
         for (var i = 0; i < Math.Min(TeamSizes.Length, teamNames.Length); i++)
         {

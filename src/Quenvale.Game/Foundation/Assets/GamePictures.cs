@@ -68,6 +68,22 @@ public static class GamePictures
         ["crown_rush"] = "crown", ["treasure"] = "money_bag", ["album"] = "puzzle", ["inbox"] = "letter",
     };
 
+    /// <summary>The team badges 1..16: the picture on each and the colour of its round ground.</summary>
+    public static readonly IReadOnlyList<(string picture, string colour)> TeamAvatars =
+    [
+        ("owl", "#7A5CD6"), ("bee", "#F2B233"), ("cat", "#E8734A"), ("dog", "#B07A4A"), ("rabbit", "#E58FB5"), ("bird", "#3FA7D6"),
+        ("fish", "#2E86C1"), ("shell", "#F0A58F"), ("crown", "#C9A227"), ("diamond", "#4AB7C9"), ("trophy", "#D9A21B"), ("streak", "#E0502B"),
+        ("star", "#F5C400"), ("clover", "#3E9E4F"), ("anchor", "#34507A"), ("freeze", "#6CB8E6"),
+    ];
+
+    /// <summary>The picture and ground colour of team badge <paramref name="avatar"/> (1-based; out-of-range numbers take the nearest).</summary>
+    public static (Sprite picture, Engine.Color ground) ForTeamAvatar(int avatar)
+    {
+        var (picture, colour) = TeamAvatars[Math.Clamp(avatar, 1, TeamAvatars.Count) - 1];
+        Engine.Color.TryParseHtml(colour, out var ground);
+        return (PictureOr(picture, "gen:star?s=160&c=" + colour), ground);
+    }
+
     public const string GiftTopPrefix = "Popups/OpenGift/Textures/gift_top_";
     public const string GiftBottomPrefix = "Popups/OpenGift/Textures/gift_bottom_";
     public const string RaceChestPrefix = "Popups/OpenChest/Textures/race_event_chest_";

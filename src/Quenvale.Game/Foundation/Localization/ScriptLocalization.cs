@@ -262,6 +262,7 @@ public static class ScriptLocalization
     public static string LIVES_BANK_JOIN_TEAM_DESC => LocalizationManager.GetTranslation("LIVES_BANK_JOIN_TEAM_DESC");
     public static string LIVES_BANK_NO_LIVE => LocalizationManager.GetTranslation("LIVES_BANK_NO_LIVE");
     public static string LIVES_BANK_SEND_ITEM_DESC => LocalizationManager.GetTranslation("LIVES_BANK_SEND_ITEM_DESC");
+    public static string LIVES_BANK_SENT_BY => LocalizationManager.GetTranslation("LIVES_BANK_SENT_BY");
     public static string LIVES_BANK_TITLE => LocalizationManager.GetTranslation("LIVES_BANK_TITLE");
     public static string LIVE_BANK_UNLIMITED_LIVES => LocalizationManager.GetTranslation("LIVE_BANK_UNLIMITED_LIVES");
     public static string LIVS_BANK_FULL_SNACKBAR => LocalizationManager.GetTranslation("LIVS_BANK_FULL_SNACKBAR");
@@ -409,6 +410,7 @@ public static class ScriptLocalization
     public static string TEAMS_ASK_LIVES => LocalizationManager.GetTranslation("TEAMS_ASK_LIVES");
     public static string TEAMS_COIN_DESC => LocalizationManager.GetTranslation("TEAMS_COIN_DESC");
     public static string TEAMS_CREATE => LocalizationManager.GetTranslation("TEAMS_CREATE");
+    public static string TEAMS_CREATE_FOR => LocalizationManager.GetTranslation("TEAMS_CREATE_FOR");
     public static string TEAMS_CREATE_TEAM_DESC => LocalizationManager.GetTranslation("TEAMS_CREATE_TEAM_DESC");
     public static string TEAMS_DESC => LocalizationManager.GetTranslation("TEAMS_DESC");
     public static string TEAMS_HELPS => LocalizationManager.GetTranslation("TEAMS_HELPS");
@@ -424,6 +426,8 @@ public static class ScriptLocalization
     public static string TEAMS_KICK => LocalizationManager.GetTranslation("TEAMS_KICK");
     public static string TEAMS_KICK_CONFIRM => LocalizationManager.GetTranslation("TEAMS_KICK_CONFIRM");
     public static string TEAMS_KICK_DESC => LocalizationManager.GetTranslation("TEAMS_KICK_DESC");
+    public static string TEAMS_LEAVE => LocalizationManager.GetTranslation("TEAMS_LEAVE");
+    public static string TEAMS_LEAVE_CONFIRM => LocalizationManager.GetTranslation("TEAMS_LEAVE_CONFIRM");
     public static string TEAMS_LEAVE_TEAM_DES => LocalizationManager.GetTranslation("TEAMS_LEAVE_TEAM_DES");
     public static string TEAMS_LIVE_DESC => LocalizationManager.GetTranslation("TEAMS_LIVE_DESC");
     public static string TEAMS_LIVE_FULL_SNACKBAR => LocalizationManager.GetTranslation("TEAMS_LIVE_FULL_SNACKBAR");

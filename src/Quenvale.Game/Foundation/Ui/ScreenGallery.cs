@@ -33,6 +33,11 @@ public static class ScreenGallery
     public static bool Show(string className)
     {
         if (string.IsNullOrWhiteSpace(className)) return false;
+        if (Social.TeamsGallery.Names.Contains(className))
+        {
+            Social.TeamsGallery.Show(className);
+            return true;
+        }
         if (Economy.Store.StoreGallery.Names.Contains(className))
         {
             Economy.Store.StoreGallery.Show(className);
@@ -149,7 +154,7 @@ public static class ScreenGallery
     }
 
     /// <summary>The UI root and the services screens use, made when the game has not made them yet.</summary>
-    private static UIController EnsureUi()
+    internal static UIController EnsureUi()
     {
         AudioManager.Create();
         var assets = AddressablesManager.Create();

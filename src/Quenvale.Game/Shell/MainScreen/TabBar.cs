@@ -71,6 +71,18 @@ public sealed class TabBar : UIPanel
                 board.Build();
                 panels[i] = board;
             }
+            else if (i == (int)TabBarButtonType.Teams)
+            {
+                var teams = rt.gameObject.AddComponent<Social.TeamsPanel>();
+                teams.Build();
+                panels[i] = teams;
+            }
+            else if (i == (int)TabBarButtonType.LiveBank)
+            {
+                var lives = rt.gameObject.AddComponent<Social.LivesBankPanel>();
+                lives.Build();
+                panels[i] = lives;
+            }
             else
             {
                 var soon = rt.gameObject.AddComponent<ComingSoonPanel>();

@@ -1,0 +1,127 @@
+using Newtonsoft.Json.Linq;
+using Quenvale.Engine;
+using Quenvale.Game.Cloud;
+using Quenvale.Game.Cloud.Store;
+using Quenvale.Game.Data.Player;
+using Quenvale.Game.Foundation.Ui;
+using Quenvale.Game.Foundation.Utils;
+
+namespace Quenvale.Game.Social;
+
+/// <summary>
+/// The team screens as the host's --show opens them, alone: the data folder's cloud store with its jobs (which fill
+/// the other teams), a sample player at level 20 signed in to it, and the named screen on a plain backdrop:
+/// "TeamsPanel" (suggestions), "TeamsPanelSearch" (a search), "TeamsPanelChat" (joins an open suggested team and
+/// shows its chat), "LivesBankPanel", "TeamInfoPopup", "CreateTeamPopup", "LeaveTeamPopup".
+/// </summary>
+public static class TeamsGallery
+{
+    public static readonly string[] Names =
+        ["TeamsPanel", "TeamsPanelSearch", "TeamsPanelChat", "LivesBankPanel", "TeamInfoPopup", "CreateTeamPopup", "LeaveTeamPopup"];
+
+    private sealed class GalleryHost : LocalCloudHost
+    {
+        public User? Player;
+        public override bool IsOnline => true;
+        public override User? CurrentUser => Player;
+        public override void SaveUser(User user, bool sync) { }
+    }
+
+    public static void Show(string name)
+    {
+        var controller = ScreenGallery.EnsureUi();
+        // Alone there is no start-up to read the configuration: the jobs and the tab need its names and levels.
+        if (Data.Config.Config.Current is null) Data.Config.Config.PreloadLocal();
+        if (Data.Config.Config.Current is null) Data.Config.Config.SetCurrentForTests(new Data.Config.Config());
+        if (Data.Config.Config.Current is { } config && config.NickNames?.teamNames is not { Length: > 0 })
+        {
+            try
+            {
+                var path = ContentPaths.TryResolve(Data.Remote.LocalRemoteConfigService.ShippedValuesResource);
+                if (path is not null && JObject.Parse(File.ReadAllText(path))["NickNames"] is JObject names)
+                    config.NickNames = names.ToObject<Data.Config.NickNameConfig>();
+            }
+            catch (Exception e)
+            {
+                Log.Error("Teams gallery: the shipped nicknames could not be read: " + e.Message);
+            }
+        }
+        var store = LocalCloudStore.InDataFolder();
+        Cloud.Jobs.CloudJobs.StartForGame(store);
+        var host = new GalleryHost();
+        var cloud = FirestoreManager.GetInstance() ?? FirestoreManager.Create(store.CreateClient("game", CloudCredentialKeyChain.ForGame()), host);
+        var me = Shell.LevelFlowGallery.SamplePlayer();
+        me.id = "gallery-player";
+        me.username = "Alex";
+        me.level = 20;
+        me.country = "DE";
+        host.Player = me;
+        Data.Player.Services.UserServices.Firestore = cloud;
+        cloud.BindPlayer(me.id, () => cloud.db.SetMerge(FirestoreManager.USERS_COLLECTION_NAME, me.id,
+            new JObject { ["id"] = me.id, ["username"] = me.username, ["level"] = me.level, ["country"] = me.country, ["score"] = 40 }, null, _ => Open(name, controller, cloud)));
+    }
+
+    private static void Open(string name, UIController controller, FirestoreManager cloud)
+    {
+        var root = UiStyle.Stretched(name == "LivesBankPanel" ? "LivesTab" : "TeamsTab", controller.parent!);
+        root.SetSiblingIndex(1);
+        if (name == "LivesBankPanel")
+        {
+            cloud.AddLiveBank(LiveBank.CreateNew(cloud.host.CurrentUser!.id, "Mila"));
+            cloud.AddLiveBank(LiveBank.CreateNew(cloud.host.CurrentUser!.id, "Jonas"));
+            cloud.host.CurrentUser!.hearts = 2;
+            var lives = root.gameObject.AddComponent<LivesBankPanel>();
+            lives.Build();
+            lives.Initialise();
+            lives.IsPanelDisplayed = true;
+            lives.ReloadPanelData();
+            Log.Info("Team screen shown: " + name);
+            return;
+        }
+        var panel = root.gameObject.AddComponent<TeamsPanel>();
+        panel.Build();
+        panel.Initialise();
+        panel.IsPanelDisplayed = true;
+        panel.ReloadPanelData();
+        // The jobs fill the store's teams in the first frames; ask again until they are there.
+        void AskAgain()
+        {
+            if (cloud.teams.Count > 0) return;
+            panel.UpdateTeamsData();
+            Scheduler.After(1f, AskAgain);
+        }
+        Scheduler.After(1f, AskAgain);
+        Scheduler.When(() => cloud.teams.Count > 0, () =>
+        {
+            Log.Info("Team screen shown: " + name);
+            switch (name)
+            {
+                case "TeamsPanelSearch":
+                    if (panel.searchInput is { } input)
+                    {
+                        input.text = cloud.teams[0].name?[..3] ?? "";
+                        input.onSubmit.Invoke(input.text);
+                    }
+                    break;
+                case "TeamInfoPopup":
+                    cloud.GetTeam(cloud.teams[0].id!, t =>
+                    {
+                        if (t is not null) UIController.ShowPage<TeamInfoPopup>(p => p.Init(t));
+                    });
+                    break;
+                case "CreateTeamPopup":
+                    UIController.ShowPage<CreateTeamPopup>(p => p.Init());
+                    break;
+                case "TeamsPanelChat":
+                case "LeaveTeamPopup":
+                    var open = cloud.teams.First(t => t.requiredLevel <= cloud.host.CurrentUser!.level && t.memberCount < Team.MaxMembers);
+                    cloud.GetTeam(open.id!, t => t?.JoinTeam(_ =>
+                    {
+                        panel.Init();
+                        if (name == "LeaveTeamPopup") UIController.ShowPage<LeaveTeamPopup>(p => p.Init());
+                    }));
+                    break;
+            }
+        });
+    }
+}
