@@ -216,7 +216,7 @@ public sealed class PuzzleCalendarLevelCompletePopup : LevelFlowPopup
         if (!this) return;
         if (controller?.IsCurrentPlayingDayCompleted() != true)
         {
-            App.instance?.WaitForSeconds(0.3f, () => { if (this) onComplete(); });
+            Tweens.DelayedCall(0.3f, () => { if (this) onComplete(); }, target: this);
             return;
         }
         Celebrate();
