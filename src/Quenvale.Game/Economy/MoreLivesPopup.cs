@@ -16,6 +16,7 @@ using Quenvale.Game.Foundation.Ui.Stubs;
 using Quenvale.Game.Foundation.Utils;
 using Quenvale.Game.Modes.Match3d.Ui;
 using Quenvale.Game.Modes.TileMatch;
+using Quenvale.Game.Economy.Store;
 using Quenvale.Game.Shell;
 using Quenvale.Game.Shell.Analytics;
 
@@ -274,10 +275,29 @@ public sealed class MoreLivesPopup : LevelFlowPopup
         }
         EventLogManager.Send(new EventLog(EventLogType.ShowInGameStore) { Location = LocationTypeNames.NameOf(LocationType.MoreLivesPopup) });
         EventLogManager.Send(new EventLog(EventLogType.RefillHeart) { Coin = -price, TransactionResult = TransactionResult.InsufficientCoin });
-        // The short store comes with the store screens; until then the player is told what is missing.
-        Snackbar.Show(ScriptLocalization.GENERAL_NOT_ENOUGH_COINS.Replace(LocalParam.PARAM, price.ToString(CultureInfo.InvariantCulture), StringComparison.Ordinal),
-            Snackbar.DURATION_NORMAL);
         SetOfferButtons(true);
+        // The short store for the refill's price; this popup steps aside once the store is up.
+        var close = mCloseButtonAction;
+        var heartAdd = mHeartAddAction;
+        ShortStorePopup.Open(price, () => AfterShortStore(close, heartAdd), () => HideSelf());
+    }
+
+    // The player closed the short store: a heart (or unlimited hearts) now runs the opener's heart action; still
+    // none brings this popup back with the same opener actions.
+    private static void AfterShortStore(Action? close, Action? heartAdd)
+    {
+        if (Player is { } user && (user.GetCurrentHearts() > 0 || user.IsUnlimitedHeartActive()))
+        {
+            UIController.HidePage(typeof(ShortStorePopup));
+            heartAdd?.Invoke();
+            return;
+        }
+        UIController.ShowPage<MoreLivesPopup>(p =>
+        {
+            p.SetActions(close, heartAdd);
+            if (isInLevelPopup) p.InitializeInLevelLayout();
+            else p.InitializeDefaultLayout();
+        }, () => UIController.HidePage(typeof(ShortStorePopup)));
     }
 
     public void WatchAdButton()

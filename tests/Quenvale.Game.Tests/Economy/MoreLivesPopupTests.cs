@@ -3,6 +3,7 @@ using Quenvale.Game.Data.Config;
 using Quenvale.Game.Data.Player;
 using Quenvale.Game.Data.Player.Services;
 using Quenvale.Game.Economy;
+using Quenvale.Game.Economy.Store;
 using Quenvale.Game.Foundation.Dates;
 using Quenvale.Game.Foundation.Localization;
 using Quenvale.Game.Foundation.Ui;
@@ -114,7 +115,39 @@ public sealed class MoreLivesPopupTests : UiFixture
         Assert.Equal(coinsAfter, user.coins);
         Assert.Equal(heartsAfter, user.GetCurrentHearts());
         Assert.Equal(added ? 1 : 0, heartAdded);
-        Assert.Equal(!added, Shown is not null);
+        // Short of coins, the short store takes this popup's place.
+        Assert.Null(Shown);
+        Assert.Equal(!added, ShortStore is not null);
+    }
+
+    private static ShortStorePopup? ShortStore => UIController.GetPage<ShortStorePopup>() is { IsPageDisplayed: true } p ? p : null;
+
+    [Theory]
+    // a heart gained in the short store -> the heart action runs; none -> this popup comes back with its actions
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Closing_the_short_store_runs_the_heart_action_or_brings_the_popup_back(bool gainsAHeart)
+    {
+        Hearts(0);
+        user.unlimitedHeartEndTime = 0; // a new player starts with unlimited hearts
+        user.coins = 10;
+        Open().CoinButton();
+        GameLoop.RunSeconds(1f);
+        var store = ShortStore;
+        Assert.NotNull(store);
+        Assert.Null(Shown);
+
+        if (gainsAHeart) user.hearts = 1;
+        store!.ClosePopup();
+        GameLoop.RunSeconds(1f);
+
+        Assert.Null(ShortStore);
+        Assert.Equal(gainsAHeart ? 1 : 0, heartAdded);
+        Assert.Equal(!gainsAHeart, Shown is not null);
+        if (gainsAHeart) return;
+        Shown!.CloseButton();
+        GameLoop.RunSeconds(1f);
+        Assert.Equal(1, closed);
     }
 
     [Fact]
