@@ -73,7 +73,7 @@ public sealed class TeamInfoPopup : UIPopup
             face.raycastTarget = false;
             UiStyle.Label("Rank", face.rectTransform, rank.ToString(CultureInfo.InvariantCulture), UiStyle.FontBody, UiStyle.Header, new Vector2(-340, 0), new Vector2(90, 80), bold: true);
             UiStyle.Label("Name", face.rectTransform, isMe ? ScriptLocalization.GENERAL_YOU : user.username ?? "", UiStyle.FontSmall, UiStyle.Ink, new Vector2(-90, 20), new Vector2(380, 56), bold: true, alignment: TextAnchor.MiddleLeft);
-            UiStyle.Label("Level", face.rectTransform, ScriptLocalization.GENERAL_LEVEL.Replace(LocalParam.PARAM, user.level.ToString(CultureInfo.InvariantCulture)),
+            UiStyle.Label("Level", face.rectTransform, ScriptLocalization.GENERAL_LEVEL + " " + user.level.ToString(CultureInfo.InvariantCulture),
                 UiStyle.FontSmall - 4, UiStyle.InkSoft, new Vector2(-90, -30), new Vector2(380, 50), alignment: TextAnchor.MiddleLeft);
             if (user.id == team.adminUserId)
                 UiStyle.Picture("Leader", face.rectTransform, Foundation.Assets.GamePictures.PictureOr("crown", "gen:star?s=96&c=#F2B233"), new Vector2(160, 0), new Vector2(70, 70));

@@ -51,7 +51,8 @@ public static class TeamsGallery
         var host = new GalleryHost();
         var cloud = FirestoreManager.GetInstance() ?? FirestoreManager.Create(store.CreateClient("game", CloudCredentialKeyChain.ForGame()), host);
         var me = Shell.LevelFlowGallery.SamplePlayer();
-        me.id = "gallery-player";
+        // A new player each run: alone the host keeps no key-chain, so a credential lasts one run.
+        me.id = Guid.NewGuid().ToString("D");
         me.username = "Alex";
         me.level = 20;
         me.country = "DE";
@@ -115,9 +116,10 @@ public static class TeamsGallery
                 case "TeamsPanelChat":
                 case "LeaveTeamPopup":
                     var open = cloud.teams.First(t => t.requiredLevel <= cloud.host.CurrentUser!.level && t.memberCount < Team.MaxMembers);
-                    cloud.GetTeam(open.id!, t => t?.JoinTeam(_ =>
+                    cloud.GetTeam(open.id!, t => t?.JoinTeam(joined =>
                     {
                         panel.Init();
+                        Scheduler.After(1.5f, () => Log.Info("Team chat shown, joined: " + joined));
                         if (name == "LeaveTeamPopup") UIController.ShowPage<LeaveTeamPopup>(p => p.Init());
                     }));
                     break;
