@@ -9,7 +9,7 @@ namespace Quenvale.Game.Cloud.Store;
 ///
 /// | collection            | who may write                       | what                                                        |
 /// |-----------------------|-------------------------------------|-------------------------------------------------------------|
-/// | Users/{id}            | id == me                            | anything                                                    |
+/// | Users/{id}            | id == me                            | anything, but bullseyeScore never lowered while bullseyeGroupId stays |
 /// | Users/{id}            | admin of the team the doc names     | only teamId/teamName/teamAvatar/teamJoinedDate (a kick; logged) |
 /// | Team/{id} (new)       | adminUserId == me, memberIds == [me]| the whole team, memberCount 1                               |
 /// | Team/{id}             | any signed-in player                | memberIds gains me, memberCount +1 (join: open, not full, my level) |
@@ -25,7 +25,7 @@ namespace Quenvale.Game.Cloud.Store;
 /// | MasterUsers, MasterTeams | nobody (server jobs only)        |                                                             |
 /// | RaceEventGroups/{new} | a slot holds me                     | the whole group                                             |
 /// | RaceEventGroups/{id}  | any signed-in player                | a slot that was empty or mine now holding me; memberCount +1; isFinished |
-/// | BullseyeGroups, StarChampionGroups/{new} | any signed-in player | the whole group                                      |
+/// | BullseyeGroups, StarChampionGroups/{new} | any signed-in player | an open group: memberCount 1, isFinished false, no history |
 /// | BullseyeGroups, StarChampionGroups/{id}  | any signed-in player | memberCount +1 only                                  |
 /// | DiscoGroups/{new}     | users holds me                      | the whole group                                             |
 /// | DiscoGroups/{id}      | any signed-in player                | users changed only in my entry; memberCount +1              |
@@ -63,9 +63,9 @@ public class CloudAccessRules
             "IapHistory" or "Feedbacks" => CreateOnlyOwned(w, me, "UserId"),
             "OfferActivities" => CreateOnlyOwned(w, me, "userId"),
             "RaceEventGroups" => CheckRace(w, me),
-            "BullseyeGroups" or "StarChampionGroups" => w.IsCreate || OnlyMemberCountUp(w)
-                ? RuleDecision.Allow("group join")
-                : RuleDecision.Deny("only memberCount +1 may change"),
+            "BullseyeGroups" or "StarChampionGroups" => w.IsCreate
+                ? IsNewOpenGroup(w) ? RuleDecision.Allow("new group") : RuleDecision.Deny("a new group starts open, with one member and no history")
+                : OnlyMemberCountUp(w) ? RuleDecision.Allow("group join") : RuleDecision.Deny("only memberCount +1 may change"),
             "DiscoGroups" => CheckDisco(w, me),
             "UserFriends" => CheckFriends(w, me),
             "InvitedUsers" => CheckInvite(w, me),
@@ -84,7 +84,15 @@ public class CloudAccessRules
 
     private static RuleDecision CheckUser(WriteContext w, string me)
     {
-        if (w.DocumentId == me) return RuleDecision.Allow("own player");
+        if (w.DocumentId == me)
+        {
+            // The group's board ranks by this score: within one group it only grows (a new group starts it again).
+            var group = w.Text(w.After, "bullseyeGroupId");
+            if (!w.IsCreate && !string.IsNullOrEmpty(group) && group == w.Text(w.Before, "bullseyeGroupId")
+                && w.Number(w.After, "bullseyeScore") < w.Number(w.Before, "bullseyeScore"))
+                return RuleDecision.Deny("the bullseye score of a group is never lowered");
+            return RuleDecision.Allow("own player");
+        }
         var team = w.Text(w.Before, "teamId");
         if (!w.IsCreate && w.ChangedKeys.All(TeamFieldsOfPlayer.Contains) && IsAdminOf(w, me, team))
             return RuleDecision.AllowCrossPlayer($"team admin {me} changed team fields of {w.DocumentId}");
@@ -166,6 +174,12 @@ public class CloudAccessRules
         if (!w.IsCreate) return RuleDecision.Deny("log records are never changed");
         return w.Text(w.After, ownerKey) == me ? RuleDecision.Allow("own log record") : RuleDecision.Deny("a log record must name its writer");
     }
+
+    // Closing a group (isFinished, history) is the server's job.
+    private static bool IsNewOpenGroup(WriteContext w) =>
+        w.Number(w.After, "memberCount") == 1
+        && !(w.After["isFinished"] is JValue { Type: JTokenType.Boolean } finished && (bool)finished!)
+        && w.After["history"] is null or { Type: JTokenType.Null };
 
     private static bool OnlyMemberCountUp(WriteContext w)
     {
