@@ -126,7 +126,14 @@ public sealed class InviteFriendsPopup : UIPopup
     /// <summary>The friends board's invite button.</summary>
     public static void OpenFromBoard() => UIController.ShowPage<InviteFriendsPopup>(p => p.onHide = null);
 
-    public static void RegisterQueueOpener() => PopupQueueOpeners.Register(PopupQueueType.InviteFriends, _ => Open());
+    /// <summary>The home panel's check: registers the opener and queues the popup (priority 0) for the settled cloud player when it may open.</summary>
+    public static void QueueIfEnabled(PopupQueueManager? queue)
+    {
+        PopupQueueOpeners.Register(PopupQueueType.InviteFriends, _ => Open());
+        if (queue is null || !queue || !Data.Config.Config.IsRemoteConfig || !User.isServerUser) return;
+        if (UIController.GetPage<InviteFriendsPopup>() is { IsPageDisplayed: true } || !IsInviteFriendsPopupCanOpen()) return;
+        queue.AddItem(new PopupQueueItem(PopupQueueType.InviteFriends, 0));
+    }
 
     // ---- showing ----
 

@@ -288,6 +288,7 @@ public sealed partial class MainMenuPanel : UIPanel, Events.IEventButtonInteract
     {
         Economy.DailyRewardPopup.QueueIfEnabled(PopupQueueManager.sInstance);
         BoosterUnlockedPopup.QueueIfUnlocked(PopupQueueManager.sInstance);
+        Social.InviteFriendsPopup.QueueIfEnabled(PopupQueueManager.sInstance);
         Settings.RateUsPopup.QueueIfEnabled(PopupQueueManager.sInstance);
         void Done()
         {
