@@ -23,8 +23,8 @@ namespace Quenvale.Game.Cloud.Store;
 /// | OfferActivities/{new} | userId == me                        | create only                                                 |
 /// | Feedbacks/{new}       | UserId == me                        | create only                                                 |
 /// | MasterUsers, MasterTeams | nobody (server jobs only)        |                                                             |
-/// | RaceEventGroups/{new} | a slot holds me                     | the whole group                                             |
-/// | RaceEventGroups/{id}  | any signed-in player                | a slot that was empty or mine now holding me; memberCount +1; isFinished |
+/// | RaceEventGroups/{new} | firstRaceUser is me, alone          | the whole group, memberCount 1, open, no wins yet           |
+/// | RaceEventGroups/{id}  | any signed-in player                | an empty slot now holding me (no wins, no other slot mine); my slot with wins only added; memberCount +1 once I hold a slot; isFinished to true |
 /// | BullseyeGroups, StarChampionGroups/{new} | any signed-in player | an open group: memberCount 1, isFinished false, no history |
 /// | BullseyeGroups, StarChampionGroups/{id}  | any signed-in player | memberCount +1 only                                  |
 /// | DiscoGroups/{new}     | users holds me                      | the whole group                                             |
@@ -190,24 +190,60 @@ public class CloudAccessRules
 
     private static string? IdIn(JToken? slot) => slot is JObject o && o["id"]?.Type == JTokenType.String ? (string?)o["id"] : null;
 
+    private static readonly HashSet<string> RacerFields = new(StringComparer.Ordinal) { "id", "username", "teamAvatar", "RaceStreaks" };
+
     private static RuleDecision CheckRace(WriteContext w, string me)
     {
         if (w.IsCreate)
-            return RaceSlots.Any(s => IdIn(w.After[s]) == me) ? RuleDecision.Allow("new race group") : RuleDecision.Deny("a new race group must hold its creator");
+        {
+            if (IdIn(w.After["firstRaceUser"]) != me || RaceSlots.Skip(1).Any(s => w.After[s] is { Type: not JTokenType.Null }))
+                return RuleDecision.Deny("a new race group holds its creator alone, in the first slot");
+            if (w.Number(w.After, "memberCount") != 1 || w.After["isFinished"] is { Type: JTokenType.Boolean } f && (bool)f)
+                return RuleDecision.Deny("a new race group starts open with one member");
+            if (!IsRacerOf(w.After["firstRaceUser"], me) || Streaks(w.After["firstRaceUser"]).Count != 0)
+                return RuleDecision.Deny("a new racer starts without wins");
+            return RuleDecision.Allow("new race group");
+        }
         foreach (var key in w.ChangedKeys)
         {
-            if (key == "isFinished") continue;
-            if (key == "memberCount" && w.Number(w.After, "memberCount") - w.Number(w.Before, "memberCount") == 1) continue;
+            if (key == "isFinished")
+            {
+                if (w.After["isFinished"] is { Type: JTokenType.Boolean } done && (bool)done) continue;
+                return RuleDecision.Deny("a finished race group stays finished");
+            }
+            if (key == "memberCount" && w.Number(w.After, "memberCount") - w.Number(w.Before, "memberCount") == 1
+                && RaceSlots.Any(s => IdIn(w.After[s]) == me)) continue;
             if (RaceSlots.Contains(key))
             {
                 var before = w.Before![key];
                 var wasFree = before is null || before.Type == JTokenType.Null;
-                if ((wasFree || IdIn(before) == me) && IdIn(w.After[key]) == me) continue;
+                if (!IsRacerOf(w.After[key], me))
+                    return RuleDecision.Deny("race groups take only the writer's own slot");
+                if (wasFree)
+                {
+                    if (RaceSlots.Any(s => s != key && IdIn(w.Before[s]) == me)) return RuleDecision.Deny("a racer holds one slot of a group");
+                    if (Streaks(w.After[key]).Count != 0) return RuleDecision.Deny("a new racer starts without wins");
+                    continue;
+                }
+                if (IdIn(before) != me) return RuleDecision.Deny("race groups take only the writer's own slot");
+                // Wins are only ever added: the racer's earlier entries stay as they were.
+                var old = Streaks(before);
+                var now = Streaks(w.After[key]);
+                if (now.Count < old.Count || old.Where((e, i) => !JToken.DeepEquals(e, now[i])).Any())
+                    return RuleDecision.Deny("a racer's wins are only added to");
+                continue;
             }
             return RuleDecision.Deny("race groups take only the writer's own slot");
         }
         return RuleDecision.Allow("own race slot");
     }
+
+    // A racer map as a client writes it: its own id and the racer's fields only (never the cloud's own markers).
+    private static bool IsRacerOf(JToken? slot, string me) =>
+        slot is JObject o && IdIn(o) == me && o.Properties().All(p => RacerFields.Contains(p.Name))
+        && (o["RaceStreaks"] is null or { Type: JTokenType.Null } or JArray);
+
+    private static JArray Streaks(JToken? slot) => slot is JObject { } o && o["RaceStreaks"] is JArray a ? a : new JArray();
 
     private static RuleDecision CheckDisco(WriteContext w, string me)
     {

@@ -19,6 +19,7 @@ public partial class Config : BaseEntity
     public NickNameConfig? NickNames = new();
     public FriendsConfig? Friends = new();
     public SimulatedPlayersConfig? SimulatedPlayers = new();
+    public RaceJobConfig? RaceJob = new();
     public WalkOfFameConfig? WalkOfFame = new();
     public int[]? LoopLevels;
     public StoreItemConfig[]? StoreItems = Array.Empty<StoreItemConfig>();

@@ -75,6 +75,7 @@ internal static class ConfigReader
         c.StarChampion = J<StarChampionConfig>("StarChampionEvent");
         c.Friends = J<FriendsConfig>("Friends");
         c.SimulatedPlayers = J<SimulatedPlayersConfig>("SimulatedPlayers") ?? new SimulatedPlayersConfig();
+        c.RaceJob = J<RaceJobConfig>("RaceJob") ?? new RaceJobConfig();
         c.WalkOfFame = J<WalkOfFameConfig>("WalkOfFame");
         c.DailyRewards = J<DailyRewardConfig[]>("DailyBonus");
         c.LevelOverrides = J<JArray>("LevelOverrides");
