@@ -271,6 +271,7 @@ public partial class FirestoreManager : Behaviour
         canShowNotification = false;
         IsStorePurchaseLogsReady = false;
         invitedUserReference = null;
+        Social.DynamicLinkManager.instance.referenceUserId = null;
     }
 
     private static JObject Doc(object record) => DocumentJson.ToDocument(record);

@@ -116,8 +116,11 @@ public sealed class LeaderboardPanel : UIPanel
         _instance = this;
     }
 
+    private Shell.App? _subscribedApp;
+
     protected override void OnDestroy()
     {
+        if (_subscribedApp is not null) _subscribedApp.onRestart -= OnRestart;
         if (ReferenceEquals(_instance, this)) _instance = null;
     }
 
@@ -130,6 +133,11 @@ public sealed class LeaderboardPanel : UIPanel
         var (_, monthEnd, _) = DateUtils.GetThisMonthRangeEpoch();
         prewMonthEndTime = monthEnd;
         prewWeekEndTime = WeekEnd();
+        if (Shell.App.instance is { } app)
+        {
+            _subscribedApp = app;
+            app.onRestart += OnRestart;
+        }
 
         var ribbon = Top(UiStyle.Panel("TitleRibbon", root, Vector2.Zero, new Vector2(900, 120), UiStyle.Header, UiStyle.RadiusButton).rectTransform, -80);
         UiStyle.Picture("TitleTrophy", ribbon, LeaderboardPictures.Trophy, new Vector2(-380, 4), new Vector2(90, 90));
