@@ -1,0 +1,93 @@
+using Newtonsoft.Json.Linq;
+using Quenvale.Engine;
+using Quenvale.Engine.UI;
+using Quenvale.Game.Cloud;
+using Quenvale.Game.Cloud.Store;
+using Quenvale.Game.Data.Player;
+using Quenvale.Game.Data.Player.Services;
+using Quenvale.Game.Social;
+using Quenvale.Game.Tests.Cloud;
+
+namespace Quenvale.Game.Tests.Social;
+
+/// <summary>The Teams tab over a real store: which layout a player sees, and the life request's refusal.</summary>
+public class TeamsPanelTests : CloudFixture
+{
+    private readonly TestCloudHost _host = new();
+    private readonly FirestoreManager _manager;
+    private readonly User _ann = new() { id = "pa", username = "Ann", level = 30, score = 5 };
+    private readonly TeamsPanel _panel;
+
+    public TeamsPanelTests()
+    {
+        UserServices.Reset();
+        var client = SignedIn(Store.CreateClient("ann"), "pa");
+        Store.ServerSet(FirestoreManager.USERS_COLLECTION_NAME, "pa", JObject.Parse("{\"id\":\"pa\",\"username\":\"Ann\",\"level\":30}"));
+        Store.ServerSet(FirestoreManager.TEAM_COLLECTION_NAME, "t", JObject.Parse(
+            "{\"id\":\"t\",\"name\":\"Owls\",\"nameLowerCase\":\"owls\",\"adminUserId\":\"x\",\"memberIds\":[\"x\"],\"memberCount\":25,\"weeklyHelps\":3,\"requiredLevel\":1,\"isDeleted\":false}"));
+        _manager = FirestoreManager.Create(client, _host);
+        UserServices.Firestore = _manager;
+        _host.Current = _ann;
+        var bound = false;
+        _manager.BindPlayer("pa", () => bound = true);
+        PumpUntil(() => bound);
+        var root = GameObject.CreateUI("Tab").rectTransform!;
+        _panel = root.gameObject.AddComponent<TeamsPanel>();
+        _panel.Build();
+        _panel.IsPanelDisplayed = true;
+    }
+
+    public override void Dispose()
+    {
+        EngineObject.Destroy(_manager.gameObject);
+        EngineObject.Destroy(_panel.gameObject);
+        GameLoop.RunFrames(1);
+        UserServices.Reset();
+        base.Dispose();
+    }
+
+    [Fact]
+    public void The_tab_is_locked_below_the_opening_level_offline_says_so_and_otherwise_suggests_then_shows_the_own_team()
+    {
+        _ann.level = TeamsPanel.OpeningLevel - 1;
+        _panel.Init();
+        Assert.Equal(TeamsPanel.TeamsItem.Lock, _panel.shownItem);
+
+        _ann.level = 30;
+        _host.Online = false;
+        _panel.Init();
+        Assert.Equal(TeamsPanel.TeamsItem.NoConnection, _panel.shownItem);
+
+        _host.Online = true;
+        _panel.Init();
+        Assert.Equal(TeamsPanel.TeamsItem.Search, _panel.shownItem);
+        PumpUntil(() => _panel.shownTeams.Count == 1);
+        Assert.Equal("t", _panel.shownTeams[0].id);
+
+        Team.CreateNew("Hawks", 2, "", 1);
+        PumpUntil(() => _manager.messageListener is not null);
+        _panel.Init();
+        Assert.Equal(TeamsPanel.TeamsItem.MyTeam, _panel.shownItem);
+        Assert.Equal(TeamsPanel.TeamScrollerData.Message, _panel.currentScrollerData);
+    }
+
+    [Fact]
+    public void Asking_for_lives_with_ten_waiting_in_the_bank_is_refused_and_the_wait_does_not_start()
+    {
+        Team.CreateNew("Hawks", 2, "", 1);
+        PumpUntil(() => _manager.messageListener is not null);
+        _panel.Init();
+        for (var i = 0; i < TeamsPanel.LivesBankLimit; i++) _manager.AddLiveBank(LiveBank.CreateNew("pa", "Mila"));
+
+        _panel.askLivesButton!.onClick.Invoke();
+        Settle();
+        Assert.Equal(0, _ann.lastHeartRequestTime);
+        Assert.Empty(Store.ServerQuery(new CloudQuery(FirestoreManager.TEAM_CHAT_COLLECTION_NAME).WhereEqualTo("messageType", 5)));
+
+        foreach (var life in _manager.LiveBanksCopy().Take(1)) _manager.RemoveLiveBank(life);
+        _panel.askLivesButton.onClick.Invoke();
+        PumpUntil(() => Store.ServerQuery(new CloudQuery(FirestoreManager.TEAM_CHAT_COLLECTION_NAME).WhereEqualTo("messageType", 5)).Count == 1);
+        Assert.NotEqual(0, _ann.lastHeartRequestTime);
+        Assert.False(_panel.askLivesButton.interactable);
+    }
+}
