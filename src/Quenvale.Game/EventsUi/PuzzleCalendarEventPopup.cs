@@ -52,6 +52,14 @@ public sealed class PuzzleCalendarEventPopup : LevelFlowPopup, IPuzzleCalendarDa
 
     private static DateTime Now => DateUtils.GetNetworkUtcTime();
 
+    /// <summary>The calendar's controller; the event manager's unless a developer walk gives its own.</summary>
+    public static Func<PuzzleCalendarEventController?> Controller { get; set; } = () => EventManager.instance?.Get<PuzzleCalendarEventController>();
+
+    static PuzzleCalendarEventPopup()
+    {
+        GameLoop.Resetting += () => Controller = () => EventManager.instance?.Get<PuzzleCalendarEventController>();
+    }
+
     public static void Open() => UIController.ShowPage<PuzzleCalendarEventPopup>(p => p.onHide = () => PopupQueueManager.sInstance?.ShowNextPopup());
 
     protected override void BuildLayout()
@@ -93,7 +101,7 @@ public sealed class PuzzleCalendarEventPopup : LevelFlowPopup, IPuzzleCalendarDa
     public override void Initialise()
     {
         base.Initialise();
-        eventController = EventManager.instance?.Get<PuzzleCalendarEventController>() ?? new PuzzleCalendarEventController();
+        eventController = Controller() ?? new PuzzleCalendarEventController();
         Fill();
     }
 

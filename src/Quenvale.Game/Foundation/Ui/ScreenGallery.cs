@@ -27,7 +27,7 @@ public static class ScreenGallery
         "MoreLivesPopupFull", "AdCard", "AdCardRewarded", "DailyRewardPopupDay7",
         "RewardView", "PurchaseConfirmCard", "SingleOfferPopupOneTime",
         "LeaderboardPanel", "LeaderboardPanelLocal", "LeaderboardPanelTeams", "LeaderboardPanelTeamsLocal", "LeaderboardPanelMasters",
-        "LeaderboardPanelTeamsMasters", "LeaderboardPanelFriends",
+        "LeaderboardPanelTeamsMasters", "LeaderboardPanelFriends", "PuzzleCalendarWalk",
     ];
 
     public static bool Show(string className)
@@ -47,6 +47,11 @@ public static class ScreenGallery
         {
             if (Economy.Offers.OfferGallery.Opens(className)) EnsureUi();
             Economy.Offers.OfferGallery.Show(className);
+            return true;
+        }
+        if (className == "PuzzleCalendarWalk")
+        {
+            EventsUi.PuzzleCalendarWalk.Open();
             return true;
         }
         var controller = EnsureUi();

@@ -89,7 +89,11 @@ public sealed class PuzzleCalendarLevelCompletePopup : LevelFlowPopup
         claimButton = UiStyle.Button("HomeButton", rtButtons, ScriptLocalization.GENERAL_HOME, ColorType.Blue, new Vector2(-200, 0), new Vector2(360, 140), HomeButton);
         nextLevelButton = UiStyle.Button("NextButton", rtButtons, ScriptLocalization.GENERAL_NEXT_LEVEL, ColorType.Green, new Vector2(200, 0), new Vector2(360, 140), OnNextLevelButtonClick);
         goNextLevelButton = nextLevelButton.gameObject;
-        goButtonAdIcon = Icon("Ad", nextLevelButton.transform.Find("Face")!, "Pictures/ui_refresh", "#FFFFFF", new Vector2(-130, 0), 60).gameObject;
+        goButtonAdIcon = Icon("Ad", nextLevelButton.transform.Find("Face")!, "Pictures/ui_refresh", "#FFFFFF", new Vector2(-142, 0), 48).gameObject;
+        // The label keeps clear of the ad icon, long words included.
+        var label = UiStyle.LabelOf(nextLevelButton).rectTransform;
+        label.anchoredPosition += new Vector2(26, 0);
+        label.sizeDelta = new Vector2(280, label.sizeDelta.Y);
 
         tapToContinueGroup = UiStyle.Element("TapToContinue", p, new Vector2(0, -top + 60), new Vector2(760, 80)).gameObject.AddComponent<CanvasGroup>();
         rtTapToContinue = (RectTransform)tapToContinueGroup.transform;
