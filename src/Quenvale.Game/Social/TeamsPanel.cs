@@ -192,6 +192,7 @@ public sealed class TeamsPanel : UIPanel
     /// <summary>Chooses the tab's state from the player's level, the connection and the membership.</summary>
     public void Init()
     {
+        RefreshBadge();
         var me = Me;
         if (me is null || me.level < OpeningLevel)
         {
@@ -330,8 +331,23 @@ public sealed class TeamsPanel : UIPanel
 
     // ---- chat ----
 
+    /// <summary>The Teams tab's badge: a member's open requests of others still unanswered, "!" for a player without a team.</summary>
+    public static void RefreshBadge()
+    {
+        if (Shell.MainScreen.TabBar.sInstance is not { } bar) return;
+        var me = Me;
+        string? text = null;
+        if (me is not null && me.level >= OpeningLevel && IsOnline)
+        {
+            var open = Cloud?.GetLiveBankMessageCount() ?? 0;
+            text = !me.IsTeamMember() ? "!" : open > 0 ? open.ToString(CultureInfo.InvariantCulture) : null;
+        }
+        bar.SetBadge(Shell.MainScreen.TabBarButtonType.Teams, text);
+    }
+
     private void OnTeamMessagesChanged(bool isReload, bool isFirstReload)
     {
+        RefreshBadge();
         if (currentScrollerData == TeamScrollerData.Message && shownItem == TeamsItem.MyTeam) UpdateTeamMessageData();
     }
 
@@ -419,6 +435,7 @@ public sealed class TeamsPanel : UIPanel
         {
             if (!accepted || Me is not { } me) return;
             me.AppendCoin(1, SourceType.Gameplay, Source.Heart1Pack);
+            RefreshBadge();
             UpdateTeamMessageData();
         });
     }

@@ -271,4 +271,21 @@ public sealed class TabBar : UIPanel
         Piece(icon, "Third", new Vector2(28, -26), new Vector2(26, 28), Color.FromBytes(240, 160, 100), 6);
         HomeArt.Icon("Star", icon, "Pictures/star", new Vector2(0, 34), 34);
     }
+
+    /// <summary>A tab button's badge: a red mark with <paramref name="text"/> at its corner, hidden for null or empty.</summary>
+    public void SetBadge(TabBarButtonType tab, string? text)
+    {
+        var button = buttons[(int)tab];
+        if (button is null) return;
+        var badge = button.transform.Find("Badge") as RectTransform;
+        if (badge is null)
+        {
+            var mark = UiStyle.Panel("Badge", button.transform, new Vector2(70, 60), new Vector2(64, 64), UiStyle.ButtonColors(ColorType.Red).fill, 32);
+            mark.raycastTarget = false;
+            UiStyle.OutlinedLabel("Text", mark.rectTransform, "", 34f, UiStyle.ButtonColors(ColorType.Red).rim, Vector2.Zero, new Vector2(60, 56)).wrap = false;
+            badge = mark.rectTransform;
+        }
+        badge.gameObject.SetActive(!string.IsNullOrEmpty(text));
+        if (badge.GetComponentInChildren<Text>(includeInactive: true) is { } label) label.text = text ?? "";
+    }
 }
