@@ -95,6 +95,8 @@ public static class OfferGallery
 
     private static void Buy(Action tap)
     {
+        // The purchase store is the local one; a machine without a network still shows the confirm card.
+        OfferPopup.IsOnline = () => true;
         tap();
         Scheduler.When(() => PurchaseConfirmCard.current is not null, () => Scheduler.After(0.8f, () =>
         {

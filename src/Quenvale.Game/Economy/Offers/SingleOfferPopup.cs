@@ -158,6 +158,9 @@ public sealed class SingleOfferPopup : OfferPopup
         {
             var (go, icon, amount) = bundleItems[i];
             go.SetActive(i < rewards.Count);
+            // The shown views stand centred under the gift.
+            var shown = Math.Min(rewards.Count, bundleItems.Count);
+            ((RectTransform)go.transform).anchoredPosition = new Vector2((i - (shown - 1) / 2f) * 190f, 0);
             if (i < rewards.Count) rewards[i].PlaceRewardSpriteWithDurationIfNeeded(icon, amount, true, false, true);
         }
     }
