@@ -66,6 +66,10 @@ public static class TeamsGallery
     {
         var root = UiStyle.Stretched(name == "LivesBankPanel" ? "LivesTab" : "TeamsTab", controller.parent!);
         root.SetSiblingIndex(1);
+        // The tab's width is the game column's, as inside the tab bar.
+        root.anchorMin = new System.Numerics.Vector2(0.5f, 0f);
+        root.anchorMax = new System.Numerics.Vector2(0.5f, 1f);
+        root.sizeDelta = new System.Numerics.Vector2(UIController.ReferenceWidth, 0f);
         if (name == "LivesBankPanel")
         {
             cloud.AddLiveBank(LiveBank.CreateNew(cloud.host.CurrentUser!.id, "Mila"));
