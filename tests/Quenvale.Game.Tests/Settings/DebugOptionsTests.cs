@@ -31,7 +31,7 @@ public sealed class DebugOptionsTests : SettingsFixture
         DebugOptions.Register(null, isProduction: false);
         Assert.NotNull(Open<SettingsPopup>().btnDebug);
         var panel = Open<DebugOptionsPopup>();
-        Assert.Equal(["POPUPS", "Resource", "Inventory", "No Ads", "User", "Level", "Language", "Notifications"],
+        Assert.Equal(["POPUPS", "Resource", "Inventory", "No Ads", "User", "Level", "Language", "Notifications", "Puzzle Calendar"],
             DebugOptions.All.Select(o => o.Category).Distinct());
 
         var stars = Player.stars;

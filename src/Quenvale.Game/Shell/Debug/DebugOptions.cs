@@ -89,6 +89,8 @@ public static class DebugOptions
         // The device's pending notifications, as the notification service holds them.
         Registered.Add(new DebugOption("Notifications", "Pending", null, PendingNotifications));
         Add("Notifications", "Cancel All", () => NativeFeatures.Notifications.CancelAll());
+        Add("Puzzle Calendar", "Reset Calendar", () => Events.EventManager.instance?.Get<Events.PuzzleCalendarEventController>()?.ResetPuzzleCalendarProgress());
+        Add("Puzzle Calendar", "Complete Calendar", () => Events.EventManager.instance?.Get<Events.PuzzleCalendarEventController>()?.CompletePuzzleCalendar());
 
         Log.Info("Debug options registered: " + Registered.Count);
     }
