@@ -26,7 +26,7 @@ public sealed class EventManager : Behaviour, ILevelLiveEvents
     public static readonly EventType[] DefaultEventTypes =
     [
         EventType.KeyChallenge, EventType.LevelChest, EventType.StarChest, EventType.Balloon, EventType.LuckySpin, EventType.VideoMeter,
-        EventType.PuzzleCalendar,
+        EventType.PuzzleCalendar, EventType.Bullseye,
     ];
 
     /// <summary>The events whose buttons stand in the left-hand column, in order of preference.</summary>
@@ -137,6 +137,7 @@ public sealed class EventManager : Behaviour, ILevelLiveEvents
         EventType.LevelChest => new LevelChestEventController(),
         EventType.StarChest => new StarChestEventController(),
         EventType.Balloon => new BalloonEventController(),
+        EventType.Bullseye => new Bullseye.BullseyeEventController(),
         EventType.LuckySpin => new LuckySpinEventController(),
         EventType.VideoMeter => new VideoMeterEventController(),
         EventType.PuzzleCalendar => new PuzzleCalendarEventController(),
@@ -152,6 +153,7 @@ public sealed class EventManager : Behaviour, ILevelLiveEvents
         [typeof(LevelChestEventController)] = EventType.LevelChest,
         [typeof(StarChestEventController)] = EventType.StarChest,
         [typeof(BalloonEventController)] = EventType.Balloon,
+        [typeof(Bullseye.BullseyeEventController)] = EventType.Bullseye,
         [typeof(LuckySpinEventController)] = EventType.LuckySpin,
         [typeof(VideoMeterEventController)] = EventType.VideoMeter,
         [typeof(PuzzleCalendarEventController)] = EventType.PuzzleCalendar,

@@ -46,6 +46,27 @@ public sealed class ShippedEventSectionsTests : FoundationFixture
         }
     }
 
+    [Theory]
+    [InlineData("BullseyeEvent", "StarChampionEvent")]
+    [InlineData("Test_BullseyeEvent", "Test_StarChampionEvent")]
+    public void Bullseye_and_star_champion_take_turns_through_the_week_and_bullseye_runs_today(string bullKey, string starKey)
+    {
+        var bull = Section<BullseyeConfig>(bullKey);
+        var star = Section<StarChampionConfig>(starKey);
+        Assert.InRange(bull.groupMemberCount, 2, 5);
+        Assert.InRange(star.groupMemberCount, 2, 5);
+        var monday = new DateTime(2026, 12, 21, 0, 0, 0, DateTimeKind.Utc);
+        for (var h = 0; h < 24 * 8; h++)
+        {
+            WallClock.Set(monday.AddHours(h).AddMinutes(17));
+            Assert.True(bull.IsActiveForTimeRange() ^ star.IsActiveForTimeRange(), $"hour {h}: exactly one of the two runs");
+        }
+        // The clock goes back here, so the window is taken afresh.
+        WallClock.Set(new DateTime(2026, 12, 27, 20, 0, 0, DateTimeKind.Utc));
+        bull.SetEventRangeEpoch();
+        Assert.True(bull.IsActiveForTimeRange());
+    }
+
     [Fact]
     public void Key_rungs_run_from_one_without_gaps_and_chest_pools_are_weighted_alike()
     {
