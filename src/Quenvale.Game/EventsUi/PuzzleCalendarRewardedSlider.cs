@@ -100,10 +100,15 @@ public sealed class PuzzleCalendarRewardedSlider : Behaviour
             onDone?.Invoke();
             return;
         }
+        // Only steps the fill passes now open: one already behind the start is not reached again by this fill.
+        var start = bar.value;
         bar.MoveTo(GetSliderValue(target), FillDuration, 0f, v =>
         {
             for (var k = 0; k < steps.Count && k < items.Count; k++)
-                if (v + 0.001f >= GetSliderValue(steps[k].score) && target >= steps[k].score) items[k].OnRewardClaimable();
+            {
+                var at = GetSliderValue(steps[k].score);
+                if (at > start + 0.001f && v + 0.001f >= at && target >= steps[k].score) items[k].OnRewardClaimable();
+            }
         }, onDone);
     }
 }

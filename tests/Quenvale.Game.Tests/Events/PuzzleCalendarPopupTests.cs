@@ -66,3 +66,32 @@ public sealed class PuzzleCalendarPopupTests
     public void In_january_paging_stops_at_november_and_january(DateTime shown, bool prev, bool next) =>
         Assert.Equal((prev, next), CalendarLayout.PagingFor(shown, new DateTime(2026, 1, 15)));
 }
+
+/// <summary>The monthly slider on a scene: a fill opens only the steps it passes, each once.</summary>
+public sealed class PuzzleCalendarSliderFillTests : IDisposable
+{
+    public PuzzleCalendarSliderFillTests() => Quenvale.Engine.GameLoop.Reset(new Quenvale.Engine.ManualClock());
+
+    public void Dispose() => Quenvale.Engine.GameLoop.Reset(new Quenvale.Engine.ManualClock());
+
+    [Fact]
+    public void A_fill_from_nine_to_ten_opens_the_second_step_only()
+    {
+        var opened = new List<int>();
+        var root = new Quenvale.Engine.GameObject("Root", true);
+        var slider = PuzzleCalendarRewardedSlider.Create(root.transform, System.Numerics.Vector2.Zero, 600, b => opened.Add(b.reward!.rewardIndex));
+        var steps = new List<SliderReward>
+        {
+            new() { score = 5, rewardIndex = 0, rewards = [] }, new() { score = 10, rewardIndex = 1, rewards = [] },
+            new() { score = 30, rewardIndex = 2, rewards = [] },
+        };
+        // Step 0 was never claimed (say the section changed), yet the fill starts beyond it.
+        slider.FillLayoutContent(steps, 10, 9, 3, (_, _) => false);
+        slider.AnimateTo(10);
+        Quenvale.Engine.GameLoop.RunSeconds(1f);
+        Assert.Equal([1], opened);
+        slider.AnimateTo(10);
+        Quenvale.Engine.GameLoop.RunSeconds(1f);
+        Assert.Equal([1], opened);
+    }
+}
