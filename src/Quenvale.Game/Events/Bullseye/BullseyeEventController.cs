@@ -24,8 +24,12 @@ public sealed class BullseyeEventController : BaseEventController
     /// <summary>Whether the device is online (the tests set it).</summary>
     public static Func<bool> isOnline { get; set; } = () => InternetReachabilityManager.sInstance?.IsOnline ?? true;
 
-    /// <summary>The current group's load (the cloud gateway sets it): group id, then the completion.</summary>
-    public static Action<string, Action> LoadCurrentGroup { get; set; } = (_, done) => done();
+    /// <summary>The current group's load from the cloud: group id, then the completion (tests replace it).</summary>
+    public static Action<string, Action> LoadCurrentGroup { get; set; } = (id, done) =>
+    {
+        if (Cloud.FirestoreManager.GetInstance() is { } cloud) cloud.GetCurrentBullseyeGroup(id, done, false);
+        else done();
+    };
 
     /// <summary>The bullseye popup; the board screen sets it.</summary>
     public static Action OpenPopup { get; set; } = () => Log.Info("Bullseye popup: not available");

@@ -17,8 +17,9 @@ public sealed class BullseyeGroup
 
     [JsonIgnore] public List<BullseyeUser> users = new();
 
-    /// <summary>Joins the group in the cloud (memberCount +1); the cloud gateway sets the hook, tests watch it.</summary>
-    public static Action<string, string, long> IncrementField { get; set; } = (_, _, _) => { };
+    /// <summary>A server-side increment of a group's field (tests watch it).</summary>
+    public static Action<string, string, long> IncrementField { get; set; } =
+        (id, field, by) => Cloud.FirestoreManager.GetInstance()?.UpdateBullseyeGroupData(id, field, by);
 
     public static Random Shuffle { get; set; } = new();
 

@@ -1,0 +1,120 @@
+using Newtonsoft.Json.Linq;
+using Quenvale.Engine;
+using Quenvale.Game.Cloud;
+using Quenvale.Game.Cloud.Jobs;
+using Quenvale.Game.Cloud.Store;
+using Quenvale.Game.Data.Config;
+using Quenvale.Game.Data.Player;
+using Quenvale.Game.Data.Player.Services;
+using Quenvale.Game.Data.Preferences;
+using Quenvale.Game.Events.Bullseye;
+using Quenvale.Game.Foundation.Dates;
+using Quenvale.Game.Shell;
+
+namespace Quenvale.Game.Tests.Cloud;
+
+/// <summary>The game's bullseye operations on the store, beside another client and the cloud's job.</summary>
+public class BullseyeCloudTests : CloudFixture
+{
+    private readonly TestCloudHost _host = new();
+    private readonly FirestoreManager _manager;
+    private readonly BullseyeEventController _bullseye = new();
+    private readonly Config _config = new();
+
+    private static string Groups => FirestoreManager.BULLSEYE_GROUPS_COLLECTION_NAME;
+    private static string Users => FirestoreManager.USERS_COLLECTION_NAME;
+
+    public BullseyeCloudTests()
+    {
+        UserServices.Reset();
+        PreferenceHelper.DeleteBullseyeUsersData();
+        _manager = FirestoreManager.Create(new CountingCloudDatabase(Store.CreateClient("game", new MemoryCloudKeyChain("device-1"))), _host);
+        UserServices.Firestore = _manager;
+        Config.SetRemoteForTests(_config);
+        var now = DateUtils.GetEpocNowTimeInSeconds();
+        _config.Bullseye = new BullseyeConfig { isActive = true, minLevel = 1, controlType = ControlType.Custom, startTime = now - 100, endTime = now + 3600, groupMemberCount = 5 };
+        FirestoreManager.BullseyeForTests = _bullseye;
+        User? started = null;
+        _manager.CreateNewOrRestoreUser(u => started = u, null);
+        PumpUntil(() => started is not null);
+        _host.Current = started;
+        App.user = started;
+        User.isServerUser = true;
+    }
+
+    public override void Dispose()
+    {
+        FirestoreManager.BullseyeForTests = null;
+        PreferenceHelper.DeleteBullseyeUsersData();
+        App.user = null;
+        User.isServerUser = false;
+        UserServices.Reset();
+        base.Dispose();
+    }
+
+    private void Join()
+    {
+        var done = false;
+        _manager.JoinOrCreateBullseyeGroup(() => done = true);
+        PumpUntil(() => done);
+    }
+
+    [Fact]
+    public void The_first_player_creates_an_open_group_and_a_second_client_joins_it()
+    {
+        Join();
+        var me = App.user!;
+        var groupId = me.bullseyeGroupId!;
+        var group = Store.ServerGet(Groups, groupId)!;
+        Assert.Equal((1, _bullseye.GetStartTime(), false), ((int)group["memberCount"]!, (int)group["period"]!, (bool)group["isFinished"]!));
+        Assert.Equal((1, 2), (me.bullseyeScore, me.bullseyeStreak));
+        Assert.Equal(new[] { me.id }, _bullseye.bullseyeGroup!.users.Select(u => u.id));
+
+        // Another device's player finds that group open and joins it: its own count step and its own document.
+        var other = SignedIn(Store.CreateClient("other"), "other-player");
+        Assert.True(Await<Unit>(d => other.Update(Groups, groupId, new[] { FieldUpdate.Increment("memberCount", 1) }, d)).IsSuccess);
+        Assert.True(Await<Unit>(d => other.Set(Users, "other-player", new JObject
+            { ["id"] = "other-player", ["username"] = "Other", ["bullseyeGroupId"] = groupId, ["bullseyeScore"] = 9 }, d)).IsSuccess);
+        // ...but never the first player's score.
+        Assert.False(Await<Unit>(d => other.SetMerge(Users, me.id!, new JObject { ["bullseyeScore"] = 0 }, null, d)).IsSuccess);
+
+        var loaded = false;
+        _manager.GetCurrentBullseyeGroup(groupId, () => loaded = true, false);
+        PumpUntil(() => loaded);
+        var board = _bullseye.bullseyeGroup!.users;
+        Assert.Equal("other-player", board[0].id);
+        Assert.Contains(board, u => u.id == me.id);
+        Assert.Equal(2, (int)Store.ServerGet(Groups, groupId)!["memberCount"]!);
+    }
+
+    [Fact]
+    public void The_job_fills_the_group_and_the_finished_read_waits_for_its_close()
+    {
+        Join();
+        var groupId = App.user!.bullseyeGroupId!;
+        var clock = DateUtils.GetNetworkUtcTime();
+        var runner = new CloudJobRunner(Store.CreateServerClient("jobs"), () => clock)
+            .Add(new BullseyeGroupsJob(() => _config.Bullseye, () => new[] { "Mila", "Jonas", "Aria", "Noor" }));
+        for (var i = 0; i < 6; i++)
+        {
+            runner.Tick();
+            PumpUntil(() => !runner.IsBusy);
+            clock = clock.AddMinutes(1);
+        }
+        Assert.Equal(5, (int)Store.ServerGet(Groups, groupId)!["memberCount"]!);
+
+        BullseyeGroup? finished = null;
+        _manager.GetFinishedBullseyeGroup(groupId, g => finished = g);
+        Settle(300);
+        Assert.Null(finished);
+
+        clock = DateTimeOffset.FromUnixTimeSeconds(_config.Bullseye!.endTime).UtcDateTime.AddSeconds(1);
+        runner.Tick();
+        PumpUntil(() => !runner.IsBusy);
+        PumpUntil(() => finished is not null, dt: 0.25f);
+        Assert.True(finished!.isFinished);
+        Assert.Equal(5, finished.users.Count);
+        Assert.Contains(finished.users, u => u.id == App.user!.id);
+        Assert.True(finished.GetUserOrder() >= 1);
+    }
+}
