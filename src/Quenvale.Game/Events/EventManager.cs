@@ -13,7 +13,7 @@ namespace Quenvale.Game.Events;
 /// poll once a second, the order of the left-hand column, and after a level the event popups in three passes
 /// (results, information, progress) and the events' score animations one after another.
 /// </summary>
-public sealed class EventManager : Behaviour, ILevelLiveEvents
+public sealed class EventManager : Behaviour, ILevelLiveEvents, Data.Player.Services.IEventManager
 {
     /// <summary>A score animation that has not completed by then is ended, so the chain goes on.</summary>
     public const float ScoreAnimationTimeout = 5f;
@@ -128,6 +128,7 @@ public sealed class EventManager : Behaviour, ILevelLiveEvents
         IsInitialized = true;
         // The game flow's level loads and wins reach the events through this manager.
         MainGameController.LiveEvents = this;
+        Data.Player.Services.UserServices.Events = this;
         Log.Info("EventManager initialized: " + string.Join(", ", mControllers.Keys));
     }
 
@@ -137,6 +138,7 @@ public sealed class EventManager : Behaviour, ILevelLiveEvents
         EventType.LevelChest => new LevelChestEventController(),
         EventType.StarChest => new StarChestEventController(),
         EventType.Balloon => new BalloonEventController(),
+        EventType.Race => new RaceEventController(),
         EventType.Bullseye => new Bullseye.BullseyeEventController(),
         EventType.LuckySpin => new LuckySpinEventController(),
         EventType.VideoMeter => new VideoMeterEventController(),
@@ -153,6 +155,7 @@ public sealed class EventManager : Behaviour, ILevelLiveEvents
         [typeof(LevelChestEventController)] = EventType.LevelChest,
         [typeof(StarChestEventController)] = EventType.StarChest,
         [typeof(BalloonEventController)] = EventType.Balloon,
+        [typeof(RaceEventController)] = EventType.Race,
         [typeof(Bullseye.BullseyeEventController)] = EventType.Bullseye,
         [typeof(LuckySpinEventController)] = EventType.LuckySpin,
         [typeof(VideoMeterEventController)] = EventType.VideoMeter,
@@ -178,6 +181,10 @@ public sealed class EventManager : Behaviour, ILevelLiveEvents
         var type = GetEventType(typeof(T));
         return type != EventType.None && mControllers.TryGetValue(type, out var c) ? c as T : null;
     }
+
+    public void AppendRaceStreak() => (Get(EventType.Race) as RaceEventController)?.AppendRaceStreak();
+
+    public bool IsTeamEventCollecting() => false;
 
     public BaseEventController? Get(EventType type) => mControllers.TryGetValue(type, out var c) ? c : null;
 
