@@ -15,11 +15,12 @@ public static class OfferGallery
 {
     public static readonly string[] Names =
     [
-        "SingleOfferPopup", "SingleOfferPopupOneTime", "NoAdsOfferPopup", "OfferButtons", "SingleOfferPopupBuy", "NoAdsOfferPopupBuy",
+        "SingleOfferPopup", "SingleOfferPopupOneTime", "NoAdsOfferPopup", "EndlessSalePopup", "OfferButtons", "SingleOfferPopupBuy",
+        "NoAdsOfferPopupBuy",
     ];
 
     /// <summary>Whether the name opens a popup alone with sample data (the others start the game).</summary>
-    public static bool Opens(string name) => name is "SingleOfferPopup" or "SingleOfferPopupOneTime" or "NoAdsOfferPopup";
+    public static bool Opens(string name) => name is "SingleOfferPopup" or "SingleOfferPopupOneTime" or "NoAdsOfferPopup" or "EndlessSalePopup";
 
     public static StoreItemConfig SampleItem(string id, params (ItemType type, int amount)[] rewards) => new()
     {
@@ -56,6 +57,22 @@ public static class OfferGallery
                 UIController.ShowPage<SingleOfferPopup>(p => p.SetOfferConfig(SampleOffer(OfferType.SingleOneTime, Data.Config.ColorType.Blue),
                     SampleItem("gallery_one_time", (ItemType.Token, 1200), (ItemType.Magnet, 2))));
                 return;
+            case "EndlessSalePopup":
+            {
+                var steps = new[]
+                {
+                    SampleItem("gallery_sale_1", (ItemType.Token, 100)), SampleItem("gallery_sale_2", (ItemType.Token, 300), (ItemType.Hint, 1)),
+                    SampleItem("gallery_sale_3", (ItemType.Token, 800), (ItemType.Shuffle, 2)), SampleItem("gallery_sale_4", (ItemType.Token, 2500), (ItemType.UnlimitedHeart, 3600)),
+                };
+                steps[0].price = new PriceConfig { type = PriceType.Free };
+                steps[1].price = new PriceConfig { type = PriceType.Ads, price = 1 };
+                var config = new Config { StoreItems = steps };
+                var sale = new OfferConfig { id = "gallery_sale", type = OfferType.EndlessSale, storeItems = steps.Select(s => s.id!).ToArray() };
+                Config.SetCurrentForTests(config);
+                EndlessSalePopup.FindOffer = done => done(sale);
+                EndlessSalePopup.OpenDirect();
+                return;
+            }
             case "NoAdsOfferPopup":
                 NoAdsOfferPopup.NoAdsItem = () => SampleItem(StoreConfig.NoAdsProductId, (ItemType.NoAds, 1), (ItemType.Token, 1000));
                 NoAdsOfferPopup.OpenDirect();

@@ -68,6 +68,7 @@ public static class ScriptLocalization
     public static string DISCO_TITLE => LocalizationManager.GetTranslation("DISCO_TITLE");
     public static string EDIT_TEAM_TITLE => LocalizationManager.GetTranslation("EDIT_TEAM_TITLE");
     public static string EMPTY_MESSAGE => LocalizationManager.GetTranslation("EMPTY_MESSAGE");
+    public static string ENDLESS_SALE_TITLE => LocalizationManager.GetTranslation("ENDLESS_SALE_TITLE");
     public static string EVENT_NEED_CONNECTION => LocalizationManager.GetTranslation("EVENT_NEED_CONNECTION");
     public static string EVENT_REACH_LEVEL => LocalizationManager.GetTranslation("EVENT_REACH_LEVEL");
     public static string EVENT_STARTED_TITLE => LocalizationManager.GetTranslation("EVENT_STARTED_TITLE");

@@ -16,6 +16,7 @@ public sealed partial class MainMenuPanel
 
     public SingleOfferButton? singleOfferButton { get; private set; }
     public NoAdsButton? noAdsButton { get; private set; }
+    public EndlessSaleButton? endlessSale { get; private set; }
 
     private OfferManager? _offers;
 
@@ -24,11 +25,14 @@ public sealed partial class MainMenuPanel
 
     private void BuildOfferButtons(Transform column)
     {
+        endlessSale = OfferButton.Create<EndlessSaleButton>(column);
         singleOfferButton = OfferButton.Create<SingleOfferButton>(column);
         noAdsButton = OfferButton.Create<NoAdsButton>(column);
+        endlessSale.SetInteractableListener(this);
         singleOfferButton.SetInteractableListener(this);
         noAdsButton.SetInteractableListener(this);
         SingleOfferPopup.RegisterOpener();
+        EndlessSalePopup.RegisterOpener();
         SubscribeOffers(OfferManager.Create());
     }
 
@@ -57,6 +61,10 @@ public sealed partial class MainMenuPanel
                 singleOfferButton?.Initialize(offer);
                 PopupQueueManager.sInstance?.AddItemAndStartQueue(new PopupQueueItem(PopupQueueType.SingleOffer, offer, OfferPopupPriority));
                 break;
+            case OfferType.EndlessSale:
+                endlessSale?.Initialize(offer);
+                PopupQueueManager.sInstance?.AddItemAndStartQueue(new PopupQueueItem(PopupQueueType.EndlessSale, offer, OfferPopupPriority));
+                break;
         }
     }
 
@@ -67,7 +75,10 @@ public sealed partial class MainMenuPanel
         {
             case OfferType.Single:
                 // Another offer of the type that is not running leaves the shown one alone.
-                if (singleOfferButton is { } b && (b.offerConfig is null || b.offerConfig.id == offer.id)) b.Initialize(null);
+                if (singleOfferButton is { } b && Shows(b, offer)) b.Initialize(null);
+                break;
+            case OfferType.EndlessSale:
+                if (endlessSale is { } e && Shows(e, offer)) e.Initialize(null);
                 break;
         }
     }
@@ -75,9 +86,16 @@ public sealed partial class MainMenuPanel
     /// <summary>After a purchase: the offer's button follows what is left to buy.</summary>
     public void RefreshOfferButton(OfferConfig offer)
     {
-        if (offer.type == OfferType.Single && singleOfferButton is { } b && (b.offerConfig is null || b.offerConfig.id == offer.id))
-            b.Initialize(offer);
+        OfferButton? button = offer.type switch
+        {
+            OfferType.Single => singleOfferButton,
+            OfferType.EndlessSale => endlessSale,
+            _ => null,
+        };
+        if (button is not null && Shows(button, offer)) button.Initialize(offer);
     }
+
+    private static bool Shows(OfferButton button, OfferConfig offer) => button.offerConfig is null || button.offerConfig.id == offer.id;
 
     /// <summary>Shows the no-ads button while ads can be removed; changes nothing until the purchase records are loaded.</summary>
     public void CheckNoAdsButton()

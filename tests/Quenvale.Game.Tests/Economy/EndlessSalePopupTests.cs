@@ -1,0 +1,124 @@
+using Quenvale.Game.Data.Config;
+using Quenvale.Game.Data.Player;
+using Quenvale.Game.Economy.Offers;
+using Quenvale.Game.Economy.Purchasing;
+using Quenvale.Game.Foundation.Ui;
+using Quenvale.Game.Tests.Ui;
+
+namespace Quenvale.Game.Tests.Economy;
+
+/// <summary>The endless sale ladder: strictly in turn, one step per purchase, free steps granted here, paid ones by the store.</summary>
+public sealed class EndlessSalePopupTests : UiFixture
+{
+    private readonly User user = User.CreateNew("buyer");
+    private readonly LocalPurchaseStore store = new(null);
+    private readonly List<StorePurchaseLog> logs = new();
+    private readonly Config config;
+    private readonly OfferConfig sale;
+    private bool answer = true;
+    private readonly Func<bool> previousOnline = OfferPopup.IsOnline;
+    private readonly Action<Action<OfferConfig?>> previousFind = EndlessSalePopup.FindOffer;
+
+    public EndlessSalePopupTests()
+    {
+        config = new Config
+        {
+            StoreItems =
+            [
+                new StoreItemConfig { id = "s1", rewardItems = [new StoreRewardItemConfig { type = ItemType.Token, amount = 100 }], price = new PriceConfig { type = PriceType.Free } },
+                Item("s2", 300), Item("s3", 800),
+            ],
+        };
+        sale = new OfferConfig { id = "sale", type = OfferType.EndlessSale, storeItems = ["s1", "s2", "s3"] };
+        config.Offers = [sale];
+        Initialise();
+        Config.SetCurrentForTests(config);
+        store.confirm = (_, reply) => reply(answer);
+        IAPManager.StoreFactory = () => store;
+        var manager = IAPManager.GetInstance();
+        manager.IsPurchasingActivated = () => true;
+        manager.CurrentConfig = () => config;
+        manager.Player = () => user;
+        manager.PurchaseLogs = () => logs.ToArray();
+        manager.AddPurchaseLog = logs.Add;
+        manager.Release();
+        manager.InitializePurchasing();
+        Frames(3);
+        OfferPopup.IsOnline = () => true;
+        EndlessSalePopup.Player = () => user;
+        EndlessSalePopup.FindOffer = done => done(sale);
+        EndlessSalePopup.AddPurchaseLog = logs.Add;
+    }
+
+    public override void Dispose()
+    {
+        OfferPopup.IsOnline = previousOnline;
+        EndlessSalePopup.FindOffer = previousFind;
+        EndlessSalePopup.Player = () => Quenvale.Game.Shell.MainGameController.User;
+        EndlessSalePopup.AddPurchaseLog = log => Quenvale.Game.Cloud.FirestoreManager.GetInstance()?.AddPurchaseLog(log);
+        IAPManager.StoreFactory = () => new LocalPurchaseStore(null);
+        Config.SetCurrentForTests(null);
+        base.Dispose();
+    }
+
+    private static StoreItemConfig Item(string id, int coins) => new()
+    {
+        id = id,
+        rewardItems = [new StoreRewardItemConfig { type = ItemType.Token, amount = coins }],
+        price = new PriceConfig { type = PriceType.Hard, price = 0.99f, productId = id },
+    };
+
+    private EndlessSalePopup Open()
+    {
+        EndlessSalePopup.OpenDirect();
+        Frames(2);
+        return UIController.GetPage<EndlessSalePopup>()!;
+    }
+
+    private static bool[] Shown(EndlessSalePopup p) => p.layouts.Select(l => l.gameObject.activeSelf).ToArray();
+
+    [Fact]
+    public void EachPurchaseMovesTheLadderUpByOneUntilItIsBoughtUp()
+    {
+        var popup = Open();
+        Assert.Equal([true, true, true, false, false, false], Shown(popup));
+        Assert.Equal([false, true, true], popup.layouts.Take(3).Select(l => l.isLocked));
+        var coins = user.coins;
+
+        // A locked step cannot be bought, whatever the button says.
+        popup.Purchase(config.StoreItems![1]);
+        Assert.Equal(0, user.endlessSaleIndex);
+
+        popup.layouts[0].purchaseButton!.onClick.Invoke();   // free: granted here, no app store
+        Frames(60);
+        Assert.Equal(1, user.endlessSaleIndex);
+        Assert.Equal(coins + 100, user.coins);
+        Assert.Equal(PriceType.Free.ToString(), Assert.Single(logs).currencyType);
+        Assert.Equal([true, true, false, false, false, false], Shown(popup));
+        Assert.Same(config.StoreItems[1], popup.layouts[0].mSlot);
+
+        popup.layouts[0].purchaseButton!.onClick.Invoke();   // paid, through the purchase manager
+        Frames(60);
+        Assert.Equal(2, user.endlessSaleIndex);
+        Assert.Equal(coins + 400, user.coins);
+
+        popup.layouts[0].purchaseButton!.onClick.Invoke();
+        Frames(60);
+        Assert.Equal(3, user.endlessSaleIndex);
+        Assert.False(popup.IsPageDisplayed);
+    }
+
+    [Fact]
+    public void ARefusedPaidStepLeavesTheLadderWhereItWas()
+    {
+        user.IncrementEndlessSaleIndex(1);
+        answer = false;
+        var popup = Open();
+        popup.layouts[0].purchaseButton!.onClick.Invoke();
+        Frames(10);
+        Assert.Equal(1, user.endlessSaleIndex);
+        Assert.True(popup.IsPageDisplayed);
+        Assert.True(popup.layouts[0].purchaseButton!.interactable);
+        Assert.True(popup.closeButton!.interactable);
+    }
+}
