@@ -42,7 +42,12 @@ public sealed class EndlessSalePopup : OfferPopup
     public static Action<Action<bool>> ShowRewardedAd { get; set; } = done =>
         AdManager.Instance.ShowRewardedAd((_, _) => done(true), _ => done(false), Shell.Analytics.LocationType.StorePopup);
 
+    /// <summary>The ladder's steps: the offer's store items in order; the gallery sets its samples.</summary>
+    public static Func<OfferConfig, IReadOnlyList<StoreItemConfig>> Steps { get; set; } = offer => offer.GetStoreItems();
+
     public int endlessSaleIndex => Player()?.endlessSaleIndex ?? 0;
+
+    private IReadOnlyList<StoreItemConfig> Ladder() => endlessSaleConfig is { } offer ? Steps(offer) : [];
 
     protected override IEnumerable<Button?> BuyButtons => layouts.Select(l => l.purchaseButton);
 
@@ -90,7 +95,7 @@ public sealed class EndlessSalePopup : OfferPopup
     /// <summary>Slot s shows step index + s; slot 0 is the one to buy.</summary>
     private void FillSlots()
     {
-        var steps = endlessSaleConfig?.GetStoreItems() ?? [];
+        var steps = Ladder();
         var index = endlessSaleIndex;
         for (var s = 0; s < layouts.Count; s++)
         {
@@ -108,7 +113,7 @@ public sealed class EndlessSalePopup : OfferPopup
 
     public void Purchase(StoreItemConfig storeItem)
     {
-        var steps = endlessSaleConfig?.GetStoreItems() ?? [];
+        var steps = Ladder();
         // Only the next step of the ladder can be bought.
         if (endlessSaleIndex >= steps.Count || !ReferenceEquals(steps[endlessSaleIndex], storeItem) || isPurchaseRunning) return;
         if (!IsOnline() || Purchases() is not { IsInitialized: true })
@@ -180,7 +185,7 @@ public sealed class EndlessSalePopup : OfferPopup
     {
         var bought = layouts[0];
         bought.ShowBought();
-        var steps = endlessSaleConfig?.GetStoreItems() ?? [];
+        var steps = Ladder();
         if (endlessSaleIndex >= steps.Count && endlessSaleConfig is { } offer)
             Shell.MainScreen.MainMenuPanel.instance?.RefreshOfferButton(offer);
         var rt = (RectTransform)bought.transform;
@@ -194,7 +199,7 @@ public sealed class EndlessSalePopup : OfferPopup
     private void Slide()
     {
         if (!this || !IsPageDisplayed) return;
-        var steps = endlessSaleConfig?.GetStoreItems() ?? [];
+        var steps = Ladder();
         if (endlessSaleIndex >= steps.Count)
         {
             HideSelf();

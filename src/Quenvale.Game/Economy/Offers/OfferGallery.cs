@@ -66,10 +66,9 @@ public static class OfferGallery
                 };
                 steps[0].price = new PriceConfig { type = PriceType.Free };
                 steps[1].price = new PriceConfig { type = PriceType.Ads, price = 1 };
-                var config = new Config { StoreItems = steps };
                 var sale = new OfferConfig { id = "gallery_sale", type = OfferType.EndlessSale, storeItems = steps.Select(s => s.id!).ToArray() };
-                Config.SetCurrentForTests(config);
                 EndlessSalePopup.FindOffer = done => done(sale);
+                EndlessSalePopup.Steps = _ => steps;
                 EndlessSalePopup.OpenDirect();
                 return;
             }
