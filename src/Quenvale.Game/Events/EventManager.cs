@@ -26,7 +26,7 @@ public sealed class EventManager : Behaviour, ILevelLiveEvents, Data.Player.Serv
     public static readonly EventType[] DefaultEventTypes =
     [
         EventType.KeyChallenge, EventType.LevelChest, EventType.StarChest, EventType.Balloon, EventType.LuckySpin, EventType.VideoMeter,
-        EventType.PuzzleCalendar, EventType.Bullseye,
+        EventType.PuzzleCalendar, EventType.Bullseye, EventType.Race,
     ];
 
     /// <summary>The events whose buttons stand in the left-hand column, in order of preference.</summary>

@@ -78,6 +78,7 @@ public sealed partial class MainMenuPanel : UIPanel, Events.IEventButtonInteract
     public Events.LevelChestButton? levelChestButton { get; private set; }
     public Events.StarChestButton? starChestButton { get; private set; }
     public Events.BalloonEventButton? balloonEventButton { get; private set; }
+    public Events.RaceEventButton? raceEventButton { get; private set; }
     public Events.LuckySpinButton? luckySpinButton { get; private set; }
     public Events.VideoMeterButton? videoMeterButton { get; private set; }
     public Events.PuzzleCalendarEventButton? puzzleCalendarButton { get; private set; }
@@ -131,7 +132,8 @@ public sealed partial class MainMenuPanel : UIPanel, Events.IEventButtonInteract
         levelChestButton = Events.EventButton.Create<Events.LevelChestButton>(offerButtonSlots, Vector2.Zero);
         starChestButton = Events.EventButton.Create<Events.StarChestButton>(offerButtonSlots, Vector2.Zero);
         puzzleCalendarButton = Events.EventButton.Create<Events.PuzzleCalendarEventButton>(offerButtonSlots, Vector2.Zero);
-        Events.EventButton[] all = [keyProgressButton, balloonEventButton, luckySpinButton, videoMeterButton, levelChestButton, starChestButton, puzzleCalendarButton];
+        raceEventButton = Events.EventButton.Create<Events.RaceEventButton>(offerButtonSlots, Vector2.Zero);
+        Events.EventButton[] all = [keyProgressButton, balloonEventButton, luckySpinButton, videoMeterButton, levelChestButton, starChestButton, puzzleCalendarButton, raceEventButton];
         foreach (var b in all) b.SetInteractableListener(this);
         EventsUi.EventScreens.Register();
         Events.EventManager.Create().SetButtons(all);
