@@ -17,5 +17,8 @@ public static class EventScreens
         PopupQueueOpeners.Register(PopupQueueType.VideoMeter, _ => VideoMeterPopup.Open());
         PuzzleCalendarEventController.OpenPopup = () => UIController.ShowPage<PuzzleCalendarEventPopup>();
         PopupQueueOpeners.Register(PopupQueueType.PuzzleCalendar, _ => PuzzleCalendarEventPopup.Open());
+        Events.Bullseye.BullseyeEventController.OpenPopup = () => UIController.ShowPage<BullseyePopup>();
+        PopupQueueOpeners.Register(PopupQueueType.Bullseye, _ => BullseyePopup.Open());
+        PopupQueueOpeners.Register(PopupQueueType.BullseyeResult, _ => BullseyePopup.Open());
     }
 }
