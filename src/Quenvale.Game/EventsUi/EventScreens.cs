@@ -11,6 +11,7 @@ public static class EventScreens
         EventsUiHooks.OpenKeyProgress = () => UIController.ShowPage<KeyProgressPopup>();
         EventsUiHooks.OpenInformation = InformationPopup.OpenFor;
         BalloonStreakPopup.RegisterOpeners();
+        RaceEventPopup.RegisterOpeners();
         EventsUiHooks.OpenLuckySpin = done => UIController.ShowPage<LuckySpinPopup>(p => p.onHide = done);
         EventsUiHooks.OpenVideoMeter = done => UIController.ShowPage<VideoMeterPopup>(p => p.onHide = done);
         PopupQueueOpeners.Register(PopupQueueType.LuckySpin, _ => LuckySpinPopup.Open());
