@@ -47,6 +47,9 @@ public sealed class RaceEventPopup : LevelFlowPopup
 
     private static RaceEventController? s_demo;
 
+    /// <summary>The controller the popup shows instead of the event manager's (tests).</summary>
+    internal static RaceEventController? ControllerForTests { get; set; }
+
     /// <summary>Opens the popup on a sample group of five racers in the middle of a stage (the host's --show).</summary>
     public static void ShowGalleryDemo()
     {
@@ -98,7 +101,7 @@ public sealed class RaceEventPopup : LevelFlowPopup
     public override void Initialise()
     {
         base.Initialise();
-        eventController = s_demo ?? EventManager.instance?.Get(EventType.Race) as RaceEventController ?? new RaceEventController();
+        eventController = s_demo ?? ControllerForTests ?? EventManager.instance?.Get(EventType.Race) as RaceEventController ?? new RaceEventController();
         onContinueButtonClicked = () => HideSelf(onHide);
         if (eventController.IsRaceEventFound() && eventController.GetRaceEventGroup() == null && FirestoreManager.GetInstance() is { } cloud
             && App.user?.raceEventGroupId is { } id)
