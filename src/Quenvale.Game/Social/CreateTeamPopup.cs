@@ -97,7 +97,8 @@ public sealed class CreateTeamPopup : UIPopup
         }
         if (me.coins < Cost)
         {
-            Snackbar.Show(ScriptLocalization.GENERAL_NOT_ENOUGH_COINS.Replace(LocalParam.PARAM, Cost.ToString(CultureInfo.InvariantCulture)), 2f);
+            // Short of coins: the short store for the team's price, over this popup, which stays to try again.
+            Economy.Store.ShortStorePopup.Open(Cost);
             return;
         }
         var level = Math.Clamp(levelStepper?.currentValue ?? 1, 1, Math.Max(1, me.level));
