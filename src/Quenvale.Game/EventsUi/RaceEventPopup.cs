@@ -43,6 +43,7 @@ public sealed class RaceEventPopup : LevelFlowPopup
         RaceEventController.OpenRacePopup = () => UIController.ShowPage<RaceEventPopup>();
         PopupQueueOpeners.Register(PopupQueueType.RaceEvent, _ => Open());
         PopupQueueOpeners.Register(PopupQueueType.RaceEventResult, _ => Open());
+        PopupQueueOpeners.Register(PopupQueueType.RaceEventInfo, _ => Open());
     }
 
     private static RaceEventController? s_demo;
@@ -145,7 +146,15 @@ public sealed class RaceEventPopup : LevelFlowPopup
         var open = race.IsActive() || race == s_demo;
         goTimer?.SetActive(open && !finished);
         goFinished?.SetActive(!open || finished);
-        if (finished || !open) SetFinished(leader?.id == App.user?.id && race.IsRaceEventRewardAvailable());
+        if (group == null && !race.IsRaceEventFound() && race.IsRaceEventActive() && race != s_demo)
+        {
+            // No group yet: the player joins one of its stage (or opens a new one) from here.
+            if (txtDesc is not null)
+                txtDesc.text = ScriptLocalization.RACE_EVENT_INFO_DESC.Replace("{[PARAM]}", ((App.user?.raceEventStage ?? 0) + 1).ToString(CultureInfo.InvariantCulture));
+            if (txtContinueButton is not null) txtContinueButton.text = ScriptLocalization.GENERAL_JOIN;
+            onContinueButtonClicked = Join;
+        }
+        else if (finished || !open) SetFinished(leader?.id == App.user?.id && race.IsRaceEventRewardAvailable());
         else
         {
             if (txtDesc is not null) txtDesc.text = ScriptLocalization.RACE_EVENT_DESC.Replace("{[PARAM]}", winsNeeded.ToString(CultureInfo.InvariantCulture));
@@ -157,6 +166,18 @@ public sealed class RaceEventPopup : LevelFlowPopup
             PreferenceHelper.SetRaceEventFirstUserId(leader?.id);
         }
         UpdateTimer();
+    }
+
+    private void Join()
+    {
+        if (FirestoreManager.GetInstance() is not { } cloud) return;
+        if (btnContinue is not null) btnContinue.interactable = false;
+        cloud.JoinRaceEventGroup(eventController!, joined =>
+        {
+            if (!this) return;
+            if (btnContinue is not null) btnContinue.interactable = true;
+            if (joined) Init();
+        });
     }
 
     private void SetFinished(bool won)

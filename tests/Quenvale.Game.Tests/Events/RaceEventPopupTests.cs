@@ -96,4 +96,13 @@ public sealed class RaceEventPopupTests : UiFixture
         Assert.Equal(0, user.raceEventStage);
         Assert.Null(race.GetRaceEventGroup());
     }
+
+    [Fact]
+    public void Without_a_group_the_popup_offers_the_join_with_the_player_alone_in_its_lane()
+    {
+        var popup = Show();
+        Assert.Equal(Quenvale.Game.Foundation.Localization.ScriptLocalization.GENERAL_JOIN, popup.txtContinueButton!.text);
+        Assert.Equal("me", popup.itemLayouts[0].mUser!.id);
+        Assert.Equal(1, popup.itemLayouts.Count(l => l.gameObject.activeSelf));
+    }
 }

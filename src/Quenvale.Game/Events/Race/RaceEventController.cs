@@ -111,11 +111,9 @@ public sealed class RaceEventController : BaseEventController, IRaceGroupOwner
         }
         switch (GetState())
         {
-            case EventState.Active or EventState.Progress or EventState.Completed:
+            // The race popup also carries the join while the player has no group.
+            case EventState.Active or EventState.Progress or EventState.Completed or EventState.InfoActive:
                 OpenRacePopup();
-                break;
-            case EventState.InfoActive:
-                EventsUiHooks.OpenInformation(EventType.Race);
                 break;
             case EventState.Locked:
                 Snackbar.Show(ScriptLocalization.EVENT_REACH_LEVEL
