@@ -64,6 +64,8 @@ public sealed class KeyProgressButton : EventButton
             isFirstInitialize = false;
             SetSlider(false);
         }
+        // Locked, there are no keys to count: no empty bar under the unlock text.
+        slider?.gameObject.SetActive(buttonState != EventButtonState.Locked);
         switch (buttonState)
         {
             case EventButtonState.Timer when c?.GetCurrentKeyProgressLevel()?.GetReward() is { } reward:

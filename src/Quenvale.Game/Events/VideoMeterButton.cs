@@ -26,13 +26,18 @@ public sealed class VideoMeterButton : EventButton
     {
         var chip = UiStyle.Panel("Progress", root, new Vector2(0, -108), new Vector2(120, 40), new Color(0.16f, 0.10f, 0.36f, 0.85f), 20);
         chip.raycastTarget = false;
+        _chip = chip.gameObject;
         txtStreak = UiStyle.Label("Text", chip.rectTransform, "", 30f, Color.white, Vector2.Zero, new Vector2(116, 38), bold: true);
     }
+
+    private GameObject? _chip;
 
     public override void OnStateChanged(EventButtonState buttonState)
     {
         currentState = buttonState;
         base.OnStateChanged(buttonState);
+        // A locked meter has no progress to show: no empty chip under the unlock text.
+        _chip?.SetActive(buttonState != EventButtonState.Locked);
         if (buttonState == EventButtonState.Locked && txtStreak is not null) txtStreak.text = string.Empty;
         else SetCurrentProgress();
     }

@@ -28,12 +28,17 @@ public sealed class RaceEventButton : EventButton
     {
         var badge = UiStyle.Panel("Stage", root, new Vector2(62, 72), new Vector2(58, 58), UiStyle.ButtonColors(ColorType.Blue).fill, 29);
         badge.raycastTarget = false;
+        _badge = badge.gameObject;
         txtStreak = UiStyle.Label("StageText", badge.rectTransform, "", 30f, Color.white, Vector2.Zero, new Vector2(58, 54), bold: true);
     }
+
+    private GameObject? _badge;
 
     public override void OnStateChanged(EventButtonState buttonState)
     {
         base.OnStateChanged(buttonState);
+        // A locked race has no stage yet: no empty badge over the flag.
+        _badge?.SetActive(buttonState != EventButtonState.Locked);
         switch (buttonState)
         {
             case EventButtonState.Locked:
