@@ -31,7 +31,8 @@ public class Reward : BaseEntity
     }
 
     public string GetAmountString() =>
-        IsDuration() ? DateUtils.GetTimeString(GetRealAmount(), false, false, false) : GetRealAmount().ToString(System.Globalization.CultureInfo.InvariantCulture);
+        // The time text ends with its units' separator; a shown amount must not, or it sits off centre.
+        IsDuration() ? DateUtils.GetTimeString(GetRealAmount(), false, false, false).TrimEnd() : GetRealAmount().ToString(System.Globalization.CultureInfo.InvariantCulture);
 
     public bool IsDuration() => IsDurationType(type);
 
