@@ -342,4 +342,25 @@ public class LocalCloudStoreTests : CloudFixture
         c.ExpireSession();
         Assert.Equal(CloudErrorCode.PermissionDenied, Await<DocumentSnapshot>(d => c.Get("Users", "pa", ReadSource.Server, d)).Error!.Code);
     }
+
+    [Theory]
+    [InlineData(16384, 7)]
+    [InlineData(8192 * 3, 11)]
+    [InlineData(100, 3)]
+    public void A_garbled_store_file_is_moved_aside_once_and_the_next_start_keeps_what_was_written(int size, int seed)
+    {
+        var garbage = new byte[size];
+        new Random(seed).NextBytes(garbage);
+        File.WriteAllBytes(StorePath, garbage);
+
+        var a = SignedIn(Store.CreateClient("a"), "pa");
+        Ok(Await<Unit>(d => a.Set("Users", "pa", JObject.Parse("{\"id\":\"pa\",\"level\":5}"), d)));
+        var aside = Directory.GetFiles(Folder, LocalCloudStore.DefaultFileName + ".corrupt-*");
+        Assert.Single(aside);
+        Assert.Equal(garbage, File.ReadAllBytes(aside[0]));
+
+        ReopenStore();
+        Assert.Equal(5, (int)Store.ServerGet("Users", "pa")!["level"]!);
+        Assert.Single(Directory.GetFiles(Folder, LocalCloudStore.DefaultFileName + ".corrupt-*"));
+    }
 }

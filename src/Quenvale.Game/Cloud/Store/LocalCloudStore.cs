@@ -96,8 +96,7 @@ public sealed class LocalCloudStore : IDisposable
         {
             Load();
         }
-        catch (Exception e) when (e is LiteException or EndOfStreamException or InvalidOperationException or JsonException or InvalidCastException
-                                   && e.InnerException is not (UnauthorizedAccessException or IOException))
+        catch (Exception e) when (IsDamage(e))
         {
             // A damaged file is kept aside (never deleted) and the store starts empty.
             _db?.Dispose();
@@ -111,9 +110,22 @@ public sealed class LocalCloudStore : IDisposable
         }
     }
 
+    // Garbage in the file surfaces as almost any exception from deep inside the reader (a header date out of
+    // range, a bad length); only a file the process may not touch (access, sharing, a missing device) is not damage.
+    private static bool IsDamage(Exception e) =>
+        !IsAccessProblem(e) && !IsAccessProblem(e.InnerException) && e is not (OutOfMemoryException or StackOverflowException);
+
+    private static bool IsAccessProblem(Exception? e) =>
+        e is UnauthorizedAccessException or DirectoryNotFoundException or DriveNotFoundException or PathTooLongException
+        || e?.GetType() == typeof(IOException);
+
     private void Load()
     {
         Directory.CreateDirectory(Path.GetDirectoryName(_path!)!);
+        // The reader would quietly start over a file shorter than its first page: keep such a file aside instead.
+        var info = new FileInfo(_path!);
+        if (info.Exists && info.Length is > 0 and < 8192)
+            throw new InvalidDataException("the file is shorter than one page (" + info.Length + " bytes)");
         _db = new LiteDatabase(new ConnectionString { Filename = _path, Connection = ConnectionType.Direct });
         _table = _db.GetCollection<BsonDocument>(TableName);
         foreach (var row in _table.FindAll())
