@@ -9,7 +9,7 @@ public static class ArtSets
     [
         new("twemoji", "Twemoji", "@discordapp/twemoji", "16.0.1", "CC-BY 4.0 (graphics), MIT (code)",
             "Twitter, Inc and other contributors; Jason Sofonia & Justine De Caires",
-            "tile kinds, boosters, rewards, counters and props' icons"),
+            "tile kinds, boosters, rewards, counters, props' icons and country flags"),
         new("tabler", "Tabler Icons (outline)", "@tabler/icons", "3.57.0", "MIT", "Paweł Kuna",
             "UI glyphs on buttons"),
         new("fonts", "Nunito", "@expo-google-fonts/nunito", "0.4.2 (Nunito v32)", "SIL Open Font License 1.1",

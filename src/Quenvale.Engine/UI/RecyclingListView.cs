@@ -75,13 +75,24 @@ public sealed class RecyclingListView : Behaviour
     }
 
     /// <summary>Scrolls so that the row of <paramref name="index"/> is at the top (as far as the list allows).</summary>
-    public void ScrollToIndex(int index)
+    public void ScrollToIndex(int index) => ScrollTo(ScrollOffsetOf(index));
+
+    /// <summary>The scroll offset that puts the row of <paramref name="index"/> at the top, as far as the list allows.</summary>
+    public float ScrollOffsetOf(int index)
+    {
+        index = Math.Clamp(index, 0, Math.Max(0, _itemCount - 1));
+        return Math.Clamp(paddingTop + index * Stride, 0, MaxScroll());
+    }
+
+    /// <summary>The content's current scroll offset (0 at the top).</summary>
+    public float ScrollOffset => EnsureScroll().content!.anchoredPosition.Y;
+
+    /// <summary>Sets the scroll offset (clamped to the list) and shows the rows there.</summary>
+    public void ScrollTo(float offset)
     {
         var s = EnsureScroll();
-        index = Math.Clamp(index, 0, Math.Max(0, _itemCount - 1));
-        var y = paddingTop + index * Stride;
         var c = s.content!;
-        c.anchoredPosition = c.anchoredPosition with { Y = Math.Clamp(y, 0, MaxScroll()) };
+        c.anchoredPosition = c.anchoredPosition with { Y = Math.Clamp(offset, 0, MaxScroll()) };
         s.StopMovement();
         UpdateVisible(force: false);
     }

@@ -95,6 +95,7 @@ public partial class FirestoreManager
                     {
                         id = (string?)data["id"], username = (string?)data["username"], teamAvatar = (int?)data["teamAvatar"] ?? 0,
                         teamId = (string?)data["teamId"], score = (int?)data["score"] ?? 0, teamName = (string?)data["teamName"],
+                        country = (string?)data["country"],
                     });
                 case LeaderboardType.TeamsLocal or LeaderboardType.TeamsWorld:
                     return new LeaderboardItem(new LeaderboardTeam

@@ -102,7 +102,7 @@ public static class LeaderboardBoards
         "Textures/General/layout_badge_" + (rank is >= 1 and <= 3 ? rank.ToString(System.Globalization.CultureInfo.InvariantCulture) : isMine ? "0_yellow" : "0");
 
     /// <summary>The badge picture key of a team avatar number.</summary>
-    public static string TeamAvatarKey(int avatar) => "Textures/TeamAvatars/team_avatar_" + avatar.ToString(System.Globalization.CultureInfo.InvariantCulture);
+    public static string TeamAvatarKey(int avatar) => Team.AvatarKey(avatar);
 
     /// <summary>Months of winners, newest first: by year, then by month (so December 2024 comes below February 2025).</summary>
     public static List<LeaderboardItem> NewestMonthFirst(IEnumerable<LeaderboardItem> months) =>
@@ -118,6 +118,6 @@ public static class LeaderboardBoards
 
     private static LeaderboardUser Copy(LeaderboardUser u) => new()
     {
-        id = u.id, username = u.username, teamAvatar = u.teamAvatar, teamId = u.teamId, score = u.score, teamName = u.teamName,
+        id = u.id, username = u.username, teamAvatar = u.teamAvatar, teamId = u.teamId, score = u.score, teamName = u.teamName, country = u.country,
     };
 }

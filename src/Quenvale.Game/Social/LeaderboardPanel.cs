@@ -1,5 +1,6 @@
 using System.Numerics;
 using Quenvale.Engine;
+using Quenvale.Engine.Tween;
 using Quenvale.Engine.UI;
 using Quenvale.Game.Cloud;
 using Quenvale.Game.Data.Database;
@@ -83,6 +84,20 @@ public sealed class LeaderboardPanel : UIPanel
     private Text txtDesc = null!;
     private Button btnTop = null!;
     private Button btnBottom = null!;
+    private CanvasGroup cgJumpDataButtons = null!;
+    private ScheduledStep? _jumpFadeWait;
+
+    /// <summary>The jump buttons' alpha (0 when faded out).</summary>
+    public float JumpButtonsAlpha => _built ? cgJumpDataButtons.alpha : 0f;
+
+    /// <summary>Whether the jump-to-top and jump-to-bottom buttons are shown (before their alpha).</summary>
+    public (bool top, bool bottom) JumpButtonsShown => _built ? (btnTop.gameObject.activeSelf, btnBottom.gameObject.activeSelf) : (false, false);
+
+    /// <summary>Whether the jump buttons take taps (not while a jump scrolls).</summary>
+    public bool JumpButtonsInteractable => _built && btnTop.interactable && btnBottom.interactable;
+
+    /// <summary>The tab is on screen: toasts about the board are for a player looking at it.</summary>
+    private bool IsTabShown => IsPanelDisplayed && IsLeaderboardTabSelected;
 
     /// <summary>The selected board's rows (an empty list for None).</summary>
     public List<LeaderboardItem> Leaderboard => Board(selectedLeaderboard);
@@ -187,6 +202,8 @@ public sealed class LeaderboardPanel : UIPanel
         goBottomButtons = Bottom(UiStyle.Element("BottomButtons", root, Vector2.Zero, new Vector2(1040, 120)), 75).gameObject;
         btnTop = UiStyle.Button("TopButton", goBottomButtons.transform, ScriptLocalization.LEADERBOARD_TOP, ColorType.Blue, new Vector2(-260, 0), new Vector2(420, 110), () => Jump(true));
         btnBottom = UiStyle.Button("BottomButton", goBottomButtons.transform, ScriptLocalization.LEADERBOARD_BOTTOM, ColorType.Blue, new Vector2(260, 0), new Vector2(420, 110), () => Jump(false));
+        cgJumpDataButtons = goBottomButtons.AddComponent<CanvasGroup>();
+        SetJumpAlpha(0f);
         goFriendsBottomButtons = Bottom(UiStyle.Element("FriendsBottomButtons", root, Vector2.Zero, new Vector2(1040, 120)), 75).gameObject;
         UiStyle.Button("InviteFriendButton", goFriendsBottomButtons.transform, ScriptLocalization.GENERAL_INVITE_FRIEND, ColorType.Green,
             Vector2.Zero, new Vector2(640, 120), () => InviteFriendsPopup.OpenFromBoard());
@@ -255,6 +272,7 @@ public sealed class LeaderboardPanel : UIPanel
         if (Player is { } player) Foundation.Ui.UiStyle.LabelOf(_buttons[LeaderboardButtonType.Local]).text = player.GetCountryName();
         mElapsedTime = -10f;
         goMyContainer.gameObject.SetActive(false);
+        HideJumpDataButtons();
         var board = IsUserBoardSelected ? lastSelectedUsersBoard
             : IsTeamBoardSelected ? lastSelectedTeamsBoard
             : selectedLeaderboard == LeaderboardType.Friends ? LeaderboardType.Friends
@@ -290,6 +308,7 @@ public sealed class LeaderboardPanel : UIPanel
             me.teamId = p.teamId;
             me.score = p.score;
             me.teamName = p.teamName;
+            me.country = p.country;
         }
         myUser = me;
     }
@@ -306,6 +325,7 @@ public sealed class LeaderboardPanel : UIPanel
         goBottomButtons.SetActive(type != LeaderboardType.Friends);
         goScopeButtons.SetActive(type != LeaderboardType.Friends);
         SetCurrentLeaderboardButtonOn(type);
+        HideJumpDataButtons();
         goLoading.SetActive(Board(type).Count == 0);
         ReloadData();
 
@@ -327,7 +347,7 @@ public sealed class LeaderboardPanel : UIPanel
             if (!IsOnline)
             {
                 _releaseTimes.Clear();
-                if (Board(type).Count == 0 && !IsAllListEmpty) Snackbar.Show(ScriptLocalization.TEAMS_NO_CONNECTION, Snackbar.DURATION_SHORT);
+                if (IsTabShown && Board(type).Count == 0 && !IsAllListEmpty) Snackbar.Show(ScriptLocalization.TEAMS_NO_CONNECTION, Snackbar.DURATION_SHORT);
             }
             else if (type == LeaderboardType.Friends && Board(type).Count == 0)
             {
@@ -354,7 +374,7 @@ public sealed class LeaderboardPanel : UIPanel
         }
         InitMyLayout();
         _releaseTimes.Clear();
-        if (Board(type).Count > 0) return;
+        if (!IsTabShown || Board(type).Count > 0) return;
         if (!IsOnline)
         {
             Snackbar.Show(ScriptLocalization.TEAMS_NO_CONNECTION, Snackbar.DURATION_SHORT);
@@ -533,23 +553,93 @@ public sealed class LeaderboardPanel : UIPanel
         }
         var teamId = item.team?.id ?? item.user?.teamId;
         if (string.IsNullOrEmpty(teamId)) return;
-        L.E("ViewTeam " + teamId);
         TabBar.sInstance?.Switch((int)TabBarButtonType.Teams, null, null);
+        OpenTeamCard(teamId, () => TabBar.sInstance?.Switch((int)TabBarButtonType.Leaderboard, null, null));
     }
 
-    /// <summary>Fades the jump buttons out (a row's menu opened).</summary>
+    /// <summary>Where a row's team is read from; the game's cloud client unless a test sets another.</summary>
+    public static Action<string, Action<Team?>>? TeamSource { get; set; }
+
+    // The team card of the Teams tab, read fresh with its members; closing it runs onClose.
+    private static void OpenTeamCard(string teamId, Action onClose)
+    {
+        var read = TeamSource ?? ((id, done) => FirestoreManager.GetInstance()?.GetTeam(id, done));
+        read(teamId, team =>
+        {
+            if (team is null)
+            {
+                Snackbar.Show(ScriptLocalization.TEAMS_NO_TEAM, Snackbar.DURATION_SHORT);
+                onClose();
+                return;
+            }
+            team.UpdateTeamNullValue();
+            Log.Info("Leaderboard: team card of " + teamId);
+            UIController.ShowPage<TeamInfoPopup>(p =>
+            {
+                p.Init(team);
+                p.onHide = onClose;
+            });
+        });
+    }
+
+    public const float JumpDuration = 1f;
+    public const float JumpFadeDelay = 1f;
+    public const float JumpFadeDuration = 0.3f;
+
+    /// <summary>Fades the jump buttons out in 0.3 s (a row's menu opened, or 1 s after the last scroll).</summary>
     public void DisableJumpDataButton()
     {
         if (!_built) return;
-        btnTop.interactable = btnBottom.interactable = false;
-        Scheduler.After(0.3f, () => { if (this) btnTop.interactable = btnBottom.interactable = true; }, this);
+        _jumpFadeWait?.Cancel();
+        Tweens.Kill(cgJumpDataButtons);
+        // Faded buttons take no taps.
+        cgJumpDataButtons.blocksRaycasts = false;
+        Tweens.To(() => cgJumpDataButtons.alpha, v => cgJumpDataButtons.alpha = v, 0f, JumpFadeDuration, cgJumpDataButtons);
     }
 
-    private void Jump(bool top)
+    private void HideJumpDataButtons()
+    {
+        _jumpFadeWait?.Cancel();
+        SetJumpAlpha(0f);
+    }
+
+    private void SetJumpAlpha(float alpha)
+    {
+        Tweens.Kill(cgJumpDataButtons);
+        cgJumpDataButtons.alpha = alpha;
+        cgJumpDataButtons.blocksRaycasts = alpha > 0f;
+    }
+
+    // Top shows unless row 0 is in view, bottom unless the last row is; both fully visible until 1 s after the last scroll.
+    private void HandleJumpDataButtons(int first, int last)
+    {
+        btnTop.gameObject.SetActive(first != 0);
+        btnBottom.gameObject.SetActive(last != Leaderboard.Count - 1);
+        SetJumpAlpha(1f);
+        _jumpFadeWait?.Cancel();
+        _jumpFadeWait = Scheduler.After(JumpFadeDelay, DisableJumpDataButton, this);
+    }
+
+    /// <summary>The row a jump button scrolls to: the first row for the top button, the last for the bottom one.</summary>
+    public int JumpTarget(bool top) => top ? 0 : Leaderboard.Count - 1;
+
+    /// <summary>A jump button: the list scrolls to its row in 1 s (in-out sine); neither button takes taps on the way.</summary>
+    public void Jump(bool top)
     {
         if (ActiveList is not { } list || Leaderboard.Count == 0) return;
-        list.ScrollToIndex(top ? 0 : Leaderboard.Count - 1);
-        ToggleMyLayout();
+        btnTop.interactable = btnBottom.interactable = false;
+        var target = list.ScrollOffsetOf(JumpTarget(top));
+        Tweens.Kill(list);
+        Tweens.To(() => list.ScrollOffset, v =>
+            {
+                list.ScrollTo(v);
+                ToggleMyLayout();
+            }, target, JumpDuration, list)
+            .SetEase(TMEase.Type.SineInOut)
+            .OnComplete(() =>
+            {
+                if (this) btnTop.interactable = btnBottom.interactable = true;
+            });
     }
 
     // ---- the pinned own row ----
@@ -597,8 +687,8 @@ public sealed class LeaderboardPanel : UIPanel
         var (first, last) = RowsInView();
         var member = Player?.IsTeamMember() ?? false;
         pinnedPlace = PinnedRow.Place(IsMastersSelected, Leaderboard.Count, mIsMyListActive, mMyIndex, first, last, IsTeamBoardSelected, member);
-        btnTop.gameObject.SetActive(Leaderboard.Count >= 2 && first > 0);
-        btnBottom.gameObject.SetActive(Leaderboard.Count >= 2 && last < Leaderboard.Count - 1);
+        if (Leaderboard.Count < 2) HideJumpDataButtons();
+        else HandleJumpDataButtons(first, last);
         if (pinnedPlace == PinnedRowPlace.Hidden) { HidePinned(); return; }
         goMyContainer.gameObject.SetActive(true);
         var top = pinnedPlace == PinnedRowPlace.Top;

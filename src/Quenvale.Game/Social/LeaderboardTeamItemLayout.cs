@@ -17,6 +17,7 @@ public sealed class LeaderboardTeamItemLayout : Behaviour
     public Text textOrder = null!;
     public Image imgBadge = null!;
     public Image imgAvatar = null!;
+    public Image imgAvatarGround = null!;
     public Image background = null!;
     public Text textTeamName = null!;
     public Text txtScore = null!;
@@ -34,8 +35,11 @@ public sealed class LeaderboardTeamItemLayout : Behaviour
         cell.imgBadge = UiStyle.Picture("OrderBadge", root, LeaderboardPictures.RankBadge(0, false), new Vector2(-410, 0), new Vector2(120, 120));
         cell.textOrder = UiStyle.OutlinedLabel("Order", cell.imgBadge.rectTransform, "", UiStyle.FontBody, UiStyle.HeaderDark, Vector2.Zero, new Vector2(116, 90));
         cell.textOrder.wrap = false;
-        UiStyle.Panel("AvatarBack", root, new Vector2(-270, 0), new Vector2(124, 124), Color.FromBytes(201, 190, 245), 62).raycastTarget = false;
-        cell.imgAvatar = UiStyle.Picture("TeamBadge", root, LeaderboardPictures.TeamBadge(0), new Vector2(-270, 0), new Vector2(96, 96));
+        var rim = UiStyle.Panel("AvatarBack", root, new Vector2(-270, 0), new Vector2(124, 124), Color.white, 62);
+        rim.raycastTarget = false;
+        cell.imgAvatarGround = UiStyle.Panel("Ground", rim.rectTransform, Vector2.Zero, new Vector2(112, 112), LeaderboardPictures.TeamGround(1), 56);
+        cell.imgAvatarGround.raycastTarget = false;
+        cell.imgAvatar = UiStyle.Picture("TeamBadge", root, LeaderboardPictures.TeamBadge(1), new Vector2(-270, 0), new Vector2(80, 80));
         cell.textTeamName = UiStyle.Label("TeamName", root, "", UiStyle.FontBody, UiStyle.Ink, new Vector2(20, 26), new Vector2(440, 70), bold: true, TextAnchor.MiddleLeft);
         cell.textTeamName.wrap = false;
         UiStyle.Picture("Members", root, LeaderboardPictures.Player, new Vector2(-175, -34), new Vector2(44, 44)).color = UiStyle.InkSoft;
@@ -57,6 +61,7 @@ public sealed class LeaderboardTeamItemLayout : Behaviour
         textOrder.outlineColor = LeaderboardUserItemLayout.RankOutline(order, mine);
         background.color = mine ? Color.FromBytes(255, 236, 160) : UiStyle.Paper;
         imgAvatar.sprite = LeaderboardPictures.TeamBadge(team.avatar);
+        imgAvatarGround.color = LeaderboardPictures.TeamGround(team.avatar);
         txtMembers.text = MemberText(team.memberCount);
         textTeamName.text = team.name ?? "";
         txtScore.text = team.score.ToString(CultureInfo.InvariantCulture);

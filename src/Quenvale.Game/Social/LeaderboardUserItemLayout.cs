@@ -16,6 +16,8 @@ public sealed class LeaderboardUserItemLayout : Behaviour
 
     public Button thisButton = null!;
     public Image imageAvatar = null!;
+    public Image imgAvatarGround = null!;
+    public Image imgFlag = null!;
     public Image imgOrderBg = null!;
     public Image background = null!;
     public Text textUserName = null!;
@@ -37,8 +39,13 @@ public sealed class LeaderboardUserItemLayout : Behaviour
         cell.imgOrderBg = UiStyle.Picture("OrderBadge", root, LeaderboardPictures.RankBadge(0, false), new Vector2(-410, 0), new Vector2(120, 120));
         cell.textOrder = UiStyle.OutlinedLabel("Order", cell.imgOrderBg.rectTransform, "", UiStyle.FontBody, UiStyle.HeaderDark, Vector2.Zero, new Vector2(116, 90));
         cell.textOrder.wrap = false;
-        UiStyle.Panel("AvatarBack", root, new Vector2(-270, 0), new Vector2(124, 124), Color.FromBytes(201, 190, 245), 62).raycastTarget = false;
-        cell.imageAvatar = UiStyle.Picture("TeamBadge", root, LeaderboardPictures.Player, new Vector2(-270, 0), new Vector2(96, 96));
+        var rim = UiStyle.Panel("AvatarBack", root, new Vector2(-270, 0), new Vector2(124, 124), Color.white, 62);
+        rim.raycastTarget = false;
+        cell.imgAvatarGround = UiStyle.Panel("Ground", rim.rectTransform, Vector2.Zero, new Vector2(112, 112), LeaderboardPictures.NoTeamGround, 56);
+        cell.imgAvatarGround.raycastTarget = false;
+        cell.imageAvatar = UiStyle.Picture("TeamBadge", root, LeaderboardPictures.Player, new Vector2(-270, 0), new Vector2(80, 80));
+        // The player's country, a small flag on the badge's lower right.
+        cell.imgFlag = UiStyle.Picture("Flag", root, LeaderboardPictures.Flag(null), new Vector2(-222, -44), new Vector2(64, 64));
         cell.textUserName = UiStyle.Label("UserName", root, "", UiStyle.FontBody, UiStyle.Ink, new Vector2(20, 26), new Vector2(440, 70), bold: true, TextAnchor.MiddleLeft);
         cell.textUserName.wrap = false;
         cell.goTeamText = UiStyle.Element("Team", root, new Vector2(20, -34), new Vector2(440, 56)).gameObject;
@@ -62,7 +69,10 @@ public sealed class LeaderboardUserItemLayout : Behaviour
         textOrder.text = LeaderboardBoards.RankText(order);
         textOrder.outlineColor = RankOutline(order, mine);
         background.color = mine ? Color.FromBytes(255, 236, 160) : UiStyle.Paper;
-        imageAvatar.sprite = string.IsNullOrEmpty(user.teamId) ? LeaderboardPictures.Player : LeaderboardPictures.TeamBadge(user.teamAvatar);
+        var teamless = string.IsNullOrEmpty(user.teamId);
+        imageAvatar.sprite = teamless ? LeaderboardPictures.Player : LeaderboardPictures.TeamBadge(user.teamAvatar);
+        imgAvatarGround.color = teamless ? LeaderboardPictures.NoTeamGround : LeaderboardPictures.TeamGround(user.teamAvatar);
+        imgFlag.sprite = LeaderboardPictures.Flag(user.country);
         textUserName.text = user.username ?? "";
         textTeam.text = user.teamName ?? "";
         textLevel.text = user.score.ToString(CultureInfo.InvariantCulture);

@@ -37,7 +37,7 @@ public sealed class MasterItemLayout : Behaviour
         place.imgUserAvatar = UiStyle.Picture("UserBadge", place.goUserBadge.transform, LeaderboardPictures.Player, Vector2.Zero, new Vector2(110, 110));
         place.goTeamBadge = UiStyle.Panel("TeamFrame", root, new Vector2(0, badgeY), new Vector2(150, 150), UiStyle.Paper, UiStyle.RadiusSmall).gameObject;
         place.goTeamBadge.GetComponent<Image>()!.raycastTarget = false;
-        place.imgTeamAvatar = UiStyle.Picture("TeamBadge", place.goTeamBadge.transform, LeaderboardPictures.TeamBadge(0), Vector2.Zero, new Vector2(120, 120));
+        place.imgTeamAvatar = UiStyle.Picture("TeamBadge", place.goTeamBadge.transform, LeaderboardPictures.TeamBadge(1), Vector2.Zero, new Vector2(120, 120));
         place.txtName = UiStyle.Label("Name", root, "", UiStyle.FontSmall + 4, Color.white, new Vector2(0, badgeY - 115), new Vector2(size.X - 20, 60), bold: true);
         place.txtName.wrap = false;
         place.txtName.outlineColor = UiStyle.HeaderDark;
@@ -66,7 +66,9 @@ public sealed class MasterItemLayout : Behaviour
             txtScore.text = user.score.ToString(CultureInfo.InvariantCulture);
             goUserTeam.SetActive(!string.IsNullOrEmpty(user.teamId));
             txtUserTeamName.text = user.teamName ?? "";
-            imgUserAvatar.sprite = string.IsNullOrEmpty(user.teamId) ? LeaderboardPictures.Player : LeaderboardPictures.TeamBadge(user.teamAvatar);
+            var teamless = string.IsNullOrEmpty(user.teamId);
+            imgUserAvatar.sprite = teamless ? LeaderboardPictures.Player : LeaderboardPictures.TeamBadge(user.teamAvatar);
+            goUserBadge.GetComponent<Image>()!.color = teamless ? UiStyle.Header : LeaderboardPictures.TeamGround(user.teamAvatar);
         }
         else if (team != null)
         {
@@ -74,6 +76,7 @@ public sealed class MasterItemLayout : Behaviour
             txtScore.text = team.score.ToString(CultureInfo.InvariantCulture);
             goUserTeam.SetActive(false);
             imgTeamAvatar.sprite = LeaderboardPictures.TeamBadge(team.avatar);
+            goTeamBadge.GetComponent<Image>()!.color = LeaderboardPictures.TeamGround(team.avatar);
             var row = new LeaderboardItem(team);
             onClick = () =>
             {

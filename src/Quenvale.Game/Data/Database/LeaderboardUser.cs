@@ -10,6 +10,8 @@ public class LeaderboardUser : BaseEntity
     public string? teamId;
     public int score;
     public string? teamName;
+    /// <summary>The player's country (ISO 3166 code), for the row's flag; empty when unknown.</summary>
+    public string? country;
 
     public LeaderboardUser() { }
 
@@ -23,6 +25,7 @@ public class LeaderboardUser : BaseEntity
         teamId = scheme.TeamId;
         score = scheme.Score;
         teamName = scheme.TeamName;
+        country = scheme.Country;
     }
 
     public LeaderboardUser(FriendScheme scheme)

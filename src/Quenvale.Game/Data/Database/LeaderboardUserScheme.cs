@@ -11,6 +11,7 @@ public class LeaderboardUserScheme
     public int Score { get; set; }
     public string? TeamName { get; set; }
     public int LeaderboardType { get; set; }
+    public string? Country { get; set; }
 
     public LeaderboardUserScheme() { }
 
@@ -25,5 +26,6 @@ public class LeaderboardUserScheme
         Score = user.score;
         TeamName = user.teamName;
         LeaderboardType = (int)type;
+        Country = user.country;
     }
 }

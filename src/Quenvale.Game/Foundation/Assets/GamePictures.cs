@@ -235,6 +235,9 @@ public static class GamePictures
         return Picture(name) ?? GeneratedSprites.Get(GeneratedSprites.SpritesPrefix + name);
     }
 
+    /// <summary>Whether the shipped atlas holds a picture called <paramref name="name"/> (nothing is logged).</summary>
+    public static bool Has(string name) => Atlas is { } atlas && atlas.TryGet(name, out _);
+
     /// <summary>The picture of a table key, else the generated sprite of <paramref name="fallbackKey"/>.</summary>
     public static Sprite PictureOr(string? name, string fallbackKey) => Picture(name) ?? GeneratedSprites.Get(fallbackKey);
 
