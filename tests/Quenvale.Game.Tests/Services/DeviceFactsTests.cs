@@ -106,6 +106,26 @@ public sealed class DeviceFactsTests : FoundationFixture
     }
 
     [Fact]
+    public void After_a_failed_geolocation_the_service_is_left_alone_for_a_while()
+    {
+        ProjectSettings.Current = ProjectSettings.Current with { GeoPluginApiUrl = _server.Url };
+        _server.Status = 500;
+        Assert.Null(Await<GeoLocation>(GameUtils.FetchUserCurrentLocationInfo, out _));
+        var failures = LogSink.Errors.Count();
+
+        Assert.Null(Await<GeoLocation>(GameUtils.FetchUserCurrentLocationInfo, out var calls));
+        Assert.Equal(1, calls);
+        Assert.Single(_server.Requests);
+        Assert.Equal(failures, LogSink.Errors.Count());
+
+        _server.Status = 200;
+        _server.Body = "{\"country_code\":\"NL\"}";
+        GameLoop.RunSeconds(GameUtils.LocationRetryPauseSeconds + 1);
+        Assert.Equal("NL", Await<GeoLocation>(GameUtils.FetchUserCurrentLocationInfo, out _)!.country_code);
+        Assert.Equal(2, _server.Requests.Count);
+    }
+
+    [Fact]
     public void Geolocation_offline_gives_none()
     {
         var port = _server.Port;

@@ -15,6 +15,15 @@ public static partial class GameUtils
 {
     public const float WebLookupTimeoutSeconds = 10f;
 
+    /// <summary>After a failed country lookup the next ones answer "unknown" at once for this long.</summary>
+    public const float LocationRetryPauseSeconds = 300f;
+
+    // Every save asks for the country while it is unknown; an unreachable service must not be asked (and
+    // logged) at each of them.
+    private static float? _locationRetryAt;
+
+    static GameUtils() => GameLoop.Resetting += () => _locationRetryAt = null;
+
     /// <summary>
     /// Asks the geolocation service for the country; <paramref name="completion"/> runs exactly once on the main
     /// thread with the reply, or with null on any failure (10 s at most). The access key goes only to that service.
@@ -30,7 +39,11 @@ public static partial class GameUtils
         var start = Time.unscaledTime;
         var url = ProjectSettings.GEO_PLUGIN_API_URL;
         GeoLocation? result = null;
-        if (string.IsNullOrEmpty(url))
+        if (_locationRetryAt is { } retryAt && start < retryAt)
+        {
+            yield return null;
+        }
+        else if (string.IsNullOrEmpty(url))
         {
             L.E("Can't get Country Code due to network error: no geolocation service is set", true);
         }
@@ -60,6 +73,7 @@ public static partial class GameUtils
             {
                 FoundationEvents.AddEventLog("GetGeoLocationFail", duration);
                 L.E("Can't get Country Code due to network error: " + request.error, true);
+                _locationRetryAt = Time.unscaledTime + LocationRetryPauseSeconds;
             }
         }
         completion(result);
