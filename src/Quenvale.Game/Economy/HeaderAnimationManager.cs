@@ -41,7 +41,7 @@ public sealed class HeaderAnimationManager : Behaviour
     public Sprite heartSprite { get; set; } = GamePictures.PictureOr("heart", "Sprites/heart");
     public Sprite keySprite { get; set; } = GamePictures.PictureOr("key", "gen:circle?s=128&c=#F2B233");
     public Sprite balloonSprite { get; set; } = GamePictures.PictureOr("balloon", "gen:circle?s=128&c=#FF4D6D");
-    public Sprite teamBallSprite { get; set; } = GamePictures.PictureOr("gift", "gen:circle?s=128&c=#3DA5FF");
+    public Sprite teamBallSprite { get; set; } = GamePictures.Get(Events.TeamEventButton.BallKey);
     public Sprite bullseyeSprite { get; set; } = GamePictures.PictureOr("trophy", "gen:circle?s=128&c=#E8463A");
     public Sprite discoSprite { get; set; } = GamePictures.PictureOr("star", "gen:star?s=128&c=#C86BFA");
 

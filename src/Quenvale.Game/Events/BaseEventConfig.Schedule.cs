@@ -33,6 +33,14 @@ public abstract partial class BaseEventConfig
         }
     }
 
+    /// <summary>The window holding <paramref name="utcNow"/> or the next one, for a clock other than the game's (the cloud's jobs); null for a static section.</summary>
+    public (int start, int end)? WindowAt(DateTime utcNow) => controlType switch
+    {
+        ControlType.Custom => (startTime, endTime),
+        ControlType.Period => PeriodWindow(utcNow),
+        _ => null,
+    };
+
     /// <summary>The period window at <paramref name="utcNow"/>: last week's carry-over, else the first of this week's or next week's not yet ended.</summary>
     private (int start, int end)? PeriodWindow(DateTime utcNow)
     {

@@ -26,7 +26,7 @@ public sealed class EventManager : Behaviour, ILevelLiveEvents, Data.Player.Serv
     public static readonly EventType[] DefaultEventTypes =
     [
         EventType.KeyChallenge, EventType.LevelChest, EventType.StarChest, EventType.Balloon, EventType.LuckySpin, EventType.VideoMeter,
-        EventType.PuzzleCalendar, EventType.Bullseye, EventType.Race,
+        EventType.PuzzleCalendar, EventType.Bullseye, EventType.Race, EventType.Team,
     ];
 
     /// <summary>The events whose buttons stand in the left-hand column, in order of preference.</summary>
@@ -143,6 +143,7 @@ public sealed class EventManager : Behaviour, ILevelLiveEvents, Data.Player.Serv
         EventType.LuckySpin => new LuckySpinEventController(),
         EventType.VideoMeter => new VideoMeterEventController(),
         EventType.PuzzleCalendar => new PuzzleCalendarEventController(),
+        EventType.Team => new TeamEventController(),
         _ => null,
     };
 
@@ -160,6 +161,7 @@ public sealed class EventManager : Behaviour, ILevelLiveEvents, Data.Player.Serv
         [typeof(LuckySpinEventController)] = EventType.LuckySpin,
         [typeof(VideoMeterEventController)] = EventType.VideoMeter,
         [typeof(PuzzleCalendarEventController)] = EventType.PuzzleCalendar,
+        [typeof(TeamEventController)] = EventType.Team,
     };
 
     /// <summary>Puts controllers in place without buttons (tests of the manager's own rules).</summary>
@@ -184,7 +186,7 @@ public sealed class EventManager : Behaviour, ILevelLiveEvents, Data.Player.Serv
 
     public void AppendRaceStreak() => (Get(EventType.Race) as RaceEventController)?.AppendRaceStreak();
 
-    public bool IsTeamEventCollecting() => false;
+    public bool IsTeamEventCollecting() => Get(EventType.Team) is TeamEventController { } c && c.IsCollecting();
 
     public BaseEventController? Get(EventType type) => mControllers.TryGetValue(type, out var c) ? c : null;
 

@@ -224,4 +224,52 @@ public class Team : BaseEntity, ITeam
     public void AppendMemberCount(int count) => memberCount += count;
 
     public bool IsFull => teamUsers.Count >= MaxMembers;
+
+    // ---- team-event reward checks ----
+
+    /// <summary>Orders rows by event score, highest first; the player first among equal scores, the order kept otherwise.</summary>
+    public static List<TeamEventUser> OrderByEventScore(IEnumerable<TeamEventUser> rows, string? myId) =>
+        rows.OrderByDescending(r => r.teamEventScore).ThenBy(r => r.id == myId ? 0 : 1).ToList();
+
+    /// <summary>The loaded members as event rows, the player's own from the player's record (it is fresher).</summary>
+    public List<TeamEventUser> MemberEventRows(User me) =>
+        teamUsers.Select(u => u.id == me.id ? new TeamEventUser(me) : new TeamEventUser(u))
+            .Concat(teamUsers.Any(u => u.id == me.id) || me.teamId != id ? Array.Empty<TeamEventUser>() : new[] { new TeamEventUser(me) })
+            .ToList();
+
+    public bool IsAnyClaimableTeamEventReward(User me, Events.TeamEventController c) => me.teamEventScore > 0 && c.IsAnyCollectableReward(eventScore);
+
+    public bool IsTeamEventHistoryRewardAvailable(User me, Events.TeamEventController c)
+    {
+        if (eventHistory is { Count: > 0 } history)
+        {
+            if (history.FirstOrDefault(h => h.id == me.id) is not { teamEventScore: not 0 }) return false;
+            return c.IsAnyCollectableReward(eventScore) || IsTeamEventHistoryRankRewardAvailable(me, c);
+        }
+        if (c.IsActive() || me.teamEventScore == 0 || !me.canJoinTeamEvent) return false;
+        return IsTeamEventHistoryRankRewardAvailable(me, c);
+    }
+
+    public bool IsTeamEventHistoryRankRewardAvailable(User me, Events.TeamEventController c)
+    {
+        var rank = TeamEventRank(me, c);
+        return rank > 0 && c.EventConfig?.GetRewardsByOrder(rank) is not null;
+    }
+
+    /// <summary>The player's 1-based place for the rank reward (the history, else the members after the event), 0 when it has none.</summary>
+    public int TeamEventRank(User me, Events.TeamEventController c)
+    {
+        List<TeamEventUser> rows;
+        if (eventHistory is { Count: > 0 } history)
+        {
+            if (history.FirstOrDefault(h => h.id == me.id) is not { teamEventScore: not 0 }) return 0;
+            rows = history;
+        }
+        else
+        {
+            if (c.IsActive() || me.teamEventScore == 0 || !me.canJoinTeamEvent) return 0;
+            rows = MemberEventRows(me);
+        }
+        return OrderByEventScore(rows, me.id).FindIndex(r => r.id == me.id) + 1;
+    }
 }

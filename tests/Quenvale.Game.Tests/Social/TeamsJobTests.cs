@@ -15,12 +15,14 @@ public class TeamsJobTests : CloudFixture
     private static string Users => FirestoreManager.USERS_COLLECTION_NAME;
     private static string Teams => FirestoreManager.TEAM_COLLECTION_NAME;
 
+    private Data.Config.TeamEventConfig? _teamEvent;
+
     public TeamsJobTests()
     {
         string[] names = { "Mila", "Jonas", "Aria", "Teo" };
         string[] teamNames = Enumerable.Range(1, 20).Select(i => "Club " + i).ToArray();
         _runner = new CloudJobRunner(Store.CreateServerClient("jobs"), () => _now)
-            .Add(new TeamsJob(() => names, () => teamNames, () => new[] { "hi", "go team" }));
+            .Add(new TeamsJob(() => names, () => teamNames, () => new[] { "hi", "go team" }, () => _teamEvent));
     }
 
     private void RunJobs()
@@ -78,5 +80,32 @@ public class TeamsJobTests : CloudFixture
         _now = _now.AddHours(2);
         RunJobs();
         Assert.Equal(2, ((JArray)Store.ServerGet(Teams, "t")!["eventHistory"]!).Count);
+    }
+
+    [Fact]
+    public void A_team_event_of_six_days_gets_its_history_at_its_end_and_its_score_and_history_go_when_the_next_opens()
+    {
+        _teamEvent = new Data.Config.TeamEventConfig
+        {
+            isActive = true, controlType = Data.Config.ControlType.Period, pStartDays = new List<Quenvale.Game.Foundation.Dates.Day> { Quenvale.Game.Foundation.Dates.Day.Monday },
+            pStartTime = 0, pDuration = 144,
+        };
+        Store.ServerSet(Users, "pa", JObject.Parse("{\"id\":\"pa\",\"username\":\"Ann\",\"teamId\":\"t\",\"weeklyHelps\":4,\"teamEventScore\":30}"));
+        Store.ServerSet(Teams, "t", JObject.Parse("{\"id\":\"t\",\"name\":\"Owls\",\"adminUserId\":\"pa\",\"memberIds\":[\"pa\"],\"memberCount\":1,\"weeklyHelps\":5,\"eventScore\":85,\"isDeleted\":false}"));
+        RunJobs();
+
+        // Sunday: the event is over; its score stays for the rewards still to claim.
+        _now = new DateTime(2025, 3, 16, 0, 0, 30, DateTimeKind.Utc);
+        RunJobs();
+        var team = Store.ServerGet(Teams, "t")!;
+        Assert.Equal(85, (int)team["eventScore"]!);
+        Assert.Equal(5, (int)team["weeklyHelps"]!);
+        Assert.Equal(new[] { ("pa", 30) }, team["eventHistory"]!.Select(h => ((string)h["id"]!, (int)h["teamEventScore"]!)));
+
+        // Monday: a new event and a new week.
+        _now = new DateTime(2025, 3, 17, 0, 0, 30, DateTimeKind.Utc);
+        RunJobs();
+        team = Store.ServerGet(Teams, "t")!;
+        Assert.Equal((0, 0, 0), ((int)team["eventScore"]!, (int)team["weeklyHelps"]!, ((JArray)team["eventHistory"]!).Count));
     }
 }

@@ -20,13 +20,53 @@ public sealed class TeamsJob : ICloudJob
     private readonly Func<string[]> _nicknames;
     private readonly Func<string[]> _teamNames;
     private readonly Func<string[]> _chatLines;
+    private readonly Func<Data.Config.TeamEventConfig?> _teamEvent;
     private bool _warned;
 
-    public TeamsJob(Func<string[]> nicknames, Func<string[]> teamNames, Func<string[]> chatLines)
+    public TeamsJob(Func<string[]> nicknames, Func<string[]> teamNames, Func<string[]> chatLines, Func<Data.Config.TeamEventConfig?>? teamEvent = null)
     {
         _nicknames = nicknames;
         _teamNames = teamNames;
         _chatLines = chatLines;
+        _teamEvent = teamEvent ?? (() => null);
+    }
+
+    /// <summary>The team event's window holding <paramref name="utcNow"/> or the next one; without a section, the week.</summary>
+    public (long start, long end)? EventWindow(DateTime utcNow)
+    {
+        if (_teamEvent() is { isActive: true } section)
+            return section.WindowAt(utcNow) is { } w && w.end > w.start ? (w.start, w.end) : null;
+        var week = new DateTimeOffset(WeekStart(utcNow)).ToUnixTimeSeconds();
+        return (week, week + 7 * 86_400L);
+    }
+
+    /// <summary>What this run does to the team event's fields, and the state it leaves for the next run.</summary>
+    private (bool writeHistory, bool resetScore, bool clearHistory, JObject state) EventStep(JObject? state, DateTime utcNow)
+    {
+        var next = new JObject();
+        var now = new DateTimeOffset(utcNow).ToUnixTimeSeconds();
+        var window = EventWindow(utcNow);
+        long? trackedStart = state?["eventStart"]?.Type == JTokenType.Integer ? (long)state["eventStart"]! : null;
+        long trackedEnd = state?["eventEnd"]?.Type == JTokenType.Integer ? (long)state["eventEnd"]! : 0;
+        var written = state?["historyWritten"]?.Type == JTokenType.Boolean && (bool)state["historyWritten"]!;
+        var writeHistory = trackedStart is not null && now >= trackedEnd && !written;
+        var open = window is { } w && w.start <= now && now < w.end;
+        var newWindow = open && window!.Value.start != trackedStart;
+        var resetScore = newWindow && trackedStart is not null;
+        var clearHistory = resetScore && !writeHistory;
+        if (newWindow)
+        {
+            next["eventStart"] = window!.Value.start;
+            next["eventEnd"] = window.Value.end;
+            next["historyWritten"] = false;
+        }
+        else if (trackedStart is not null)
+        {
+            next["eventStart"] = trackedStart;
+            next["eventEnd"] = trackedEnd;
+            next["historyWritten"] = written || writeHistory;
+        }
+        return (writeHistory, resetScore, clearHistory, next);
     }
 
     public string Name => "Teams";
@@ -68,8 +108,11 @@ public sealed class TeamsJob : ICloudJob
                         var teamDocs = teams.Value!.Documents.Where(d => d.Data != null).ToList();
                         var userDocs = users.Value!.Documents.Where(d => d.Data != null).ToList();
                         if (lastWeek is not null && lastWeek != weekText) EndWeek(server, teamDocs, userDocs, batch);
+                        var (writeHistory, resetScore, clearHistory, eventState) = EventStep(state.Value.Data, utcNow);
+                        if (writeHistory || resetScore) EndEvent(server, teamDocs, userDocs, writeHistory, resetScore, clearHistory, batch);
                         FillTeams(server, teamDocs, utcNow, batch);
-                        if (lastWeek != weekText) server.Set(Master, StateId, new JObject { ["week"] = weekText }, batch.Track<Unit>());
+                        eventState["week"] = weekText;
+                        if (!JToken.DeepEquals(eventState, state.Value.Data)) server.Set(Master, StateId, eventState, batch.Track<Unit>());
                     }
                     batch.Release();
                 });
@@ -77,19 +120,33 @@ public sealed class TeamsJob : ICloudJob
         });
     }
 
-    // The week is over: the event's history, then the counters of the new week start at 0.
-    private static void EndWeek(ICloudDatabase server, List<DocumentSnapshot> teams, List<DocumentSnapshot> users, JobBatch batch)
+    // The team event's window ended (its history), and or a new one opened (its score and old history go).
+    private static void EndEvent(ICloudDatabase server, List<DocumentSnapshot> teams, List<DocumentSnapshot> users, bool writeHistory, bool resetScore,
+        bool clearHistory, JobBatch batch)
     {
         foreach (var team in teams)
         {
-            var members = TeamAccessRules.MembersOf(team.Data!);
-            var history = new JArray(users.Where(u => members.Contains(u.Id))
-                .Select(u => new JObject { ["id"] = u.Id, ["username"] = u.Data!["username"], ["teamEventScore"] = Int(u.Data, "teamEventScore") })
-                .OrderByDescending(o => (int)o["teamEventScore"]!));
-            var updates = new List<FieldUpdate> { FieldUpdate.Set("weeklyHelps", 0), FieldUpdate.Set("eventScore", 0) };
-            if (Int(team.Data!, "eventScore") > 0 || history.Any(h => (int)h["teamEventScore"]! > 0)) updates.Add(FieldUpdate.Set("eventHistory", history));
-            server.Update(Teams, team.Id, updates, batch.Track<Unit>());
+            var updates = new List<FieldUpdate>();
+            if (writeHistory)
+            {
+                var members = TeamAccessRules.MembersOf(team.Data!);
+                var history = new JArray(users.Where(u => members.Contains(u.Id))
+                    .Select(u => new JObject { ["id"] = u.Id, ["username"] = u.Data!["username"], ["teamEventScore"] = Int(u.Data, "teamEventScore") })
+                    .OrderByDescending(o => (int)o["teamEventScore"]!));
+                if (Int(team.Data!, "eventScore") > 0 || history.Any(h => (int)h["teamEventScore"]! > 0)) updates.Add(FieldUpdate.Set("eventHistory", history));
+                else if (team.Data!["eventHistory"] is JArray { Count: > 0 }) updates.Add(FieldUpdate.Set("eventHistory", new JArray()));
+            }
+            if (resetScore) updates.Add(FieldUpdate.Set("eventScore", 0));
+            if (clearHistory && team.Data!["eventHistory"] is JArray { Count: > 0 }) updates.Add(FieldUpdate.Set("eventHistory", new JArray()));
+            if (updates.Count > 0) server.Update(Teams, team.Id, updates, batch.Track<Unit>());
         }
+    }
+
+    // The week is over: the weekly counters start at 0.
+    private static void EndWeek(ICloudDatabase server, List<DocumentSnapshot> teams, List<DocumentSnapshot> users, JobBatch batch)
+    {
+        foreach (var team in teams)
+            if (Int(team.Data!, "weeklyHelps") != 0) server.Update(Teams, team.Id, new[] { FieldUpdate.Set("weeklyHelps", 0) }, batch.Track<Unit>());
         foreach (var user in users)
         {
             var simulated = user.Data![SimulatedPlayersJob.SimulatedField]?.Type == JTokenType.Boolean && (bool)user.Data[SimulatedPlayersJob.SimulatedField]!;

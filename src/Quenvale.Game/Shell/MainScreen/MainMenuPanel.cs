@@ -82,6 +82,7 @@ public sealed partial class MainMenuPanel : UIPanel, Events.IEventButtonInteract
     public Events.LuckySpinButton? luckySpinButton { get; private set; }
     public Events.VideoMeterButton? videoMeterButton { get; private set; }
     public Events.PuzzleCalendarEventButton? puzzleCalendarButton { get; private set; }
+    public Events.TeamEventButton? teamEventButton { get; private set; }
 
     public void Build()
     {
@@ -133,7 +134,8 @@ public sealed partial class MainMenuPanel : UIPanel, Events.IEventButtonInteract
         starChestButton = Events.EventButton.Create<Events.StarChestButton>(offerButtonSlots, Vector2.Zero);
         puzzleCalendarButton = Events.EventButton.Create<Events.PuzzleCalendarEventButton>(offerButtonSlots, Vector2.Zero);
         raceEventButton = Events.EventButton.Create<Events.RaceEventButton>(offerButtonSlots, Vector2.Zero);
-        Events.EventButton[] all = [keyProgressButton, balloonEventButton, luckySpinButton, videoMeterButton, levelChestButton, starChestButton, puzzleCalendarButton, raceEventButton];
+        teamEventButton = Events.EventButton.Create<Events.TeamEventButton>(offerButtonSlots, Vector2.Zero);
+        Events.EventButton[] all = [keyProgressButton, balloonEventButton, luckySpinButton, videoMeterButton, levelChestButton, starChestButton, puzzleCalendarButton, raceEventButton, teamEventButton];
         foreach (var b in all) b.SetInteractableListener(this);
         EventsUi.EventScreens.Register();
         Events.EventManager.Create().SetButtons(all);
@@ -156,6 +158,8 @@ public sealed partial class MainMenuPanel : UIPanel, Events.IEventButtonInteract
         if (keyProgressButton is not null) keyProgressButton.flySource = txtLevel?.rectTransform;
         if (balloonEventButton is not null) balloonEventButton.flySource = txtLevel?.rectTransform;
         fly.balloonEventButtonTarget = balloonEventButton?.rtAnimationPos;
+        fly.teamEventButtonTarget = teamEventButton?.rtAnimationPos;
+        if (teamEventButton is not null) teamEventButton.flySource = txtLevel?.rectTransform;
     }
 
     private void BuildHeader(RectTransform root)
