@@ -68,6 +68,25 @@ public abstract partial class BaseEventConfig
         return null;
     }
 
+    /// <summary>The windows of the schedule from the week before <paramref name="utcFrom"/> for <paramref name="weeks"/> weeks on (a custom section: its one window).</summary>
+    public IEnumerable<(long start, long end)> WindowsAround(DateTime utcFrom, int weeks)
+    {
+        if (controlType == ControlType.Custom)
+        {
+            if (endTime > startTime) yield return (startTime, endTime);
+            yield break;
+        }
+        if (controlType != ControlType.Period || pStartDays is not { Count: > 0 } || pDuration <= 0) yield break;
+        var monday = utcFrom.Date.AddDays(-(((int)utcFrom.DayOfWeek + 6) % 7));
+        var first = (long)DateUtils.ConvertDateTimeToEpocDate(monday) + (long)pStartTime * Hour - 7L * Day;
+        for (var week = 0; week <= weeks + 1; week++)
+            foreach (var d in pStartDays.Distinct())
+            {
+                var start = first + week * 7L * Day + (long)(int)d * Day;
+                yield return (start, start + (long)pDuration * Hour);
+            }
+    }
+
     /// <summary>A static section always; otherwise start ≤ now &lt; end. The switch is not consulted.</summary>
     public bool IsActiveForTimeRange()
     {

@@ -26,7 +26,7 @@ public sealed class EventManager : Behaviour, ILevelLiveEvents, Data.Player.Serv
     public static readonly EventType[] DefaultEventTypes =
     [
         EventType.KeyChallenge, EventType.LevelChest, EventType.StarChest, EventType.Balloon, EventType.LuckySpin, EventType.VideoMeter,
-        EventType.PuzzleCalendar, EventType.Bullseye, EventType.Race, EventType.Team,
+        EventType.PuzzleCalendar, EventType.Bullseye, EventType.StarChampion, EventType.Race, EventType.Team,
     ];
 
     /// <summary>The events whose buttons stand in the left-hand column, in order of preference.</summary>
@@ -140,6 +140,7 @@ public sealed class EventManager : Behaviour, ILevelLiveEvents, Data.Player.Serv
         EventType.Balloon => new BalloonEventController(),
         EventType.Race => new RaceEventController(),
         EventType.Bullseye => new Bullseye.BullseyeEventController(),
+        EventType.StarChampion => new StarChampion.StarChampionController(),
         EventType.LuckySpin => new LuckySpinEventController(),
         EventType.VideoMeter => new VideoMeterEventController(),
         EventType.PuzzleCalendar => new PuzzleCalendarEventController(),
@@ -158,6 +159,7 @@ public sealed class EventManager : Behaviour, ILevelLiveEvents, Data.Player.Serv
         [typeof(BalloonEventController)] = EventType.Balloon,
         [typeof(RaceEventController)] = EventType.Race,
         [typeof(Bullseye.BullseyeEventController)] = EventType.Bullseye,
+        [typeof(StarChampion.StarChampionController)] = EventType.StarChampion,
         [typeof(LuckySpinEventController)] = EventType.LuckySpin,
         [typeof(VideoMeterEventController)] = EventType.VideoMeter,
         [typeof(PuzzleCalendarEventController)] = EventType.PuzzleCalendar,

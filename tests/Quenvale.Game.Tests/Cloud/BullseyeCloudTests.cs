@@ -94,7 +94,8 @@ public class BullseyeCloudTests : CloudFixture
         var groupId = App.user!.bullseyeGroupId!;
         var clock = DateUtils.GetNetworkUtcTime();
         var runner = new CloudJobRunner(Store.CreateServerClient("jobs"), () => clock)
-            .Add(new BullseyeGroupsJob(() => _config.Bullseye, () => new[] { "Mila", "Jonas", "Aria", "Noor" }));
+            .Add(new RankGroupsJob(RankGroupFamily.Bullseye, () => _config.Bullseye, () => new GroupJobConfig { fillAfterSeconds = 0, joinEverySeconds = 60 },
+                () => new[] { "Mila", "Jonas", "Aria", "Noor" }));
         for (var i = 0; i < 6; i++)
         {
             runner.Tick();

@@ -14,6 +14,9 @@ public class BullseyeGroupsTests : CloudFixture
     private readonly BullseyeConfig _section = new() { controlType = ControlType.Period, pDuration = 72, groupMemberCount = 5 };
     private readonly CloudJobRunner _runner;
 
+    // A simulated member joins a short group once a minute, from the job's first look on.
+    private static readonly GroupJobConfig Pace = new() { fillAfterSeconds = 0, joinEverySeconds = 60 };
+
     private static string Groups => FirestoreManager.BULLSEYE_GROUPS_COLLECTION_NAME;
     private static string Users => FirestoreManager.USERS_COLLECTION_NAME;
     private static long Period => new DateTimeOffset(Start).ToUnixTimeSeconds();
@@ -21,7 +24,7 @@ public class BullseyeGroupsTests : CloudFixture
     public BullseyeGroupsTests()
     {
         _runner = new CloudJobRunner(Store.CreateServerClient("jobs"), () => _now)
-            .Add(new BullseyeGroupsJob(() => _section, () => new[] { "Mila", "Jonas", "Aria" }));
+            .Add(new RankGroupsJob(RankGroupFamily.Bullseye, () => _section, () => Pace, () => new[] { "Mila", "Jonas", "Aria" }));
     }
 
     private void RunJob()
@@ -86,14 +89,14 @@ public class BullseyeGroupsTests : CloudFixture
         var members = MembersOf("g1");
         Assert.Equal(5, members.Count);
         Assert.Equal(5, (int)Store.ServerGet(Groups, "g1")!["memberCount"]!);
-        var sims = members.Where(m => (bool?)m[BullseyeGroupsJob.SimulatedField] == true).ToList();
+        var sims = members.Where(m => (bool?)m[RankGroupFamily.Bullseye.SimulatedField] == true).ToList();
         Assert.Equal(4, sims.Count);
         Assert.All(sims, s => Assert.Contains((string)s["username"]!, new[] { "Mila", "Jonas", "Aria" }));
         var early = sims.ToDictionary(s => (string)s["id"]!, s => (int)s["bullseyeScore"]!);
 
         _now = Start.AddHours(60);
         RunJob();
-        var later = MembersOf("g1").Where(m => (bool?)m[BullseyeGroupsJob.SimulatedField] == true).ToList();
+        var later = MembersOf("g1").Where(m => (bool?)m[RankGroupFamily.Bullseye.SimulatedField] == true).ToList();
         Assert.Equal(4, later.Count);
         Assert.All(later, s => Assert.True((int)s["bullseyeScore"]! >= early[(string)s["id"]!]));
         Assert.True(later.Sum(s => (int)s["bullseyeScore"]!) > early.Values.Sum());
@@ -119,5 +122,5 @@ public class BullseyeGroupsTests : CloudFixture
     [InlineData(0, 1)]
     [InlineData(3, 3)]
     public void A_configured_size_is_kept_within_one_to_five(int configured, int size) =>
-        Assert.Equal(size, BullseyeGroupsJob.GroupSize(new BullseyeConfig { groupMemberCount = configured }));
+        Assert.Equal(size, RankGroupsJob.GroupSize(new BullseyeConfig { groupMemberCount = configured }));
 }

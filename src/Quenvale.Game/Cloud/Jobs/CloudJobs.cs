@@ -22,7 +22,10 @@ public static class CloudJobs
             .Add(new MonthlyWinnersJob(Settings, nicknames ?? Nicknames))
             .Add(new TeamsJob(Nicknames, () => Data.Config.Config.Current?.NickNames?.teamNames ?? Array.Empty<string>(),
                 () => Data.Config.Config.Current?.NickNames?.chatLines ?? Array.Empty<string>(), () => Data.Config.Config.Current?.TeamEvent))
-            .Add(new BullseyeGroupsJob(() => Data.Config.Config.Current?.Bullseye, nicknames ?? Nicknames))
+            .Add(new RankGroupsJob(RankGroupFamily.Bullseye, () => Data.Config.Config.Current?.Bullseye,
+                () => Data.Config.Config.Current?.BullseyeJob ?? new GroupJobConfig(), nicknames ?? Nicknames))
+            .Add(new RankGroupsJob(RankGroupFamily.StarChampion, () => Data.Config.Config.Current?.StarChampion,
+                () => Data.Config.Config.Current?.StarChampionJob ?? new GroupJobConfig(), nicknames ?? Nicknames))
             .Add(new RaceGroupsJob(() => Data.Config.Config.Current?.RaceEvent, () => Data.Config.Config.Current?.RaceJob ?? new RaceJobConfig(), nicknames ?? Nicknames))
             .Add(new InviteRewardJob(() => Data.Config.Config.Current?.Friends?.rewardReachLevel is > 0 and var l ? l : 10));
 

@@ -20,6 +20,8 @@ public partial class Config : BaseEntity
     public FriendsConfig? Friends = new();
     public SimulatedPlayersConfig? SimulatedPlayers = new();
     public RaceJobConfig? RaceJob = new();
+    public GroupJobConfig? BullseyeJob = new();
+    public GroupJobConfig? StarChampionJob = new();
     public WalkOfFameConfig? WalkOfFame = new();
     public int[]? LoopLevels;
     public StoreItemConfig[]? StoreItems = Array.Empty<StoreItemConfig>();

@@ -76,6 +76,8 @@ internal static class ConfigReader
         c.Friends = J<FriendsConfig>("Friends");
         c.SimulatedPlayers = J<SimulatedPlayersConfig>("SimulatedPlayers") ?? new SimulatedPlayersConfig();
         c.RaceJob = J<RaceJobConfig>("RaceJob") ?? new RaceJobConfig();
+        c.BullseyeJob = J<GroupJobConfig>("BullseyeJob") ?? new GroupJobConfig();
+        c.StarChampionJob = J<GroupJobConfig>("StarChampionJob") ?? new GroupJobConfig();
         c.WalkOfFame = J<WalkOfFameConfig>("WalkOfFame");
         c.DailyRewards = J<DailyRewardConfig[]>("DailyBonus");
         c.LevelOverrides = J<JArray>("LevelOverrides");

@@ -45,6 +45,7 @@ public static partial class PreferenceHelper
         USER_WAIT_TIME = 26,
         PUZZLE_CALENDAR_LAST_COMPLETED_DAY = 27,
         PUZZLE_CALENDAR_LAST_MONTH = 28,
+        STAR_CHAMPION_PENDING_STARS = 40,
     }
 
     /// <summary>Seconds between two showings of the invite-friend popup when the configuration has no friends section.</summary>
@@ -293,6 +294,16 @@ public static partial class PreferenceHelper
     public static void SetStarChampionUserList<TUser>(List<TUser> users) => SetListAsync(Key.STAR_CHAMPION_LIST, users);
     public static void GetStarChampionUserList<TUser>(Action<List<TUser>> onCompleted) => GetListAsync(Key.STAR_CHAMPION_LIST, onCompleted);
     public static void DeleteStarChampionUserUsersData() => DeleteKey(Key.STAR_CHAMPION_LIST);
+
+    /// <summary>Star champion stars not yet counted in a group, kept with the window they were earned in ("start:stars").</summary>
+    public static (int period, int stars) GetStarChampionPendingStars()
+    {
+        var parts = GetString(Key.STAR_CHAMPION_PENDING_STARS)?.Split(':');
+        return parts is { Length: 2 } && int.TryParse(parts[0], out var period) && int.TryParse(parts[1], out var stars) ? (period, stars) : (0, 0);
+    }
+
+    public static void SetStarChampionPendingStars(int period, int stars) =>
+        SetString(Key.STAR_CHAMPION_PENDING_STARS, stars > 0 ? period.ToString(System.Globalization.CultureInfo.InvariantCulture) + ":" + stars.ToString(System.Globalization.CultureInfo.InvariantCulture) : null);
 
     /// <summary>Serialises on a worker thread, then stores on the main thread.</summary>
     private static void SetListAsync<TUser>(Key key, List<TUser> users)

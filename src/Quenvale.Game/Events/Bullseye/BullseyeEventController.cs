@@ -59,8 +59,11 @@ public sealed class BullseyeEventController : BaseEventController
     }
 
     // Star champion shares the board's slot: while its window is open or its result waits, bullseye stays hidden.
-    private static bool IsStarChampionBusy() =>
-        Config.Current?.StarChampion?.IsActive() == true || !string.IsNullOrEmpty(App.user?.starChampionGroupId);
+    private static bool IsStarChampionBusy()
+    {
+        if (EventManager.instance?.Get<StarChampion.StarChampionController>() is { } star) return star.IsActive() || star.IsStarChampionRewardAvailable();
+        return Config.Current?.StarChampion?.IsActive() == true || !string.IsNullOrEmpty(App.user?.starChampionGroupId);
+    }
 
     public void JoinBullseyeGroup(BullseyeGroup group)
     {

@@ -79,6 +79,8 @@ public sealed partial class MainMenuPanel : UIPanel, Events.IEventButtonInteract
     public Events.StarChestButton? starChestButton { get; private set; }
     public Events.BalloonEventButton? balloonEventButton { get; private set; }
     public Events.RaceEventButton? raceEventButton { get; private set; }
+    public Events.Bullseye.BullseyeButton? bullseyeButton { get; private set; }
+    public Events.StarChampion.StarChampionButton? starChampionButton { get; private set; }
     public Events.LuckySpinButton? luckySpinButton { get; private set; }
     public Events.VideoMeterButton? videoMeterButton { get; private set; }
     public Events.PuzzleCalendarEventButton? puzzleCalendarButton { get; private set; }
@@ -135,7 +137,10 @@ public sealed partial class MainMenuPanel : UIPanel, Events.IEventButtonInteract
         puzzleCalendarButton = Events.EventButton.Create<Events.PuzzleCalendarEventButton>(offerButtonSlots, Vector2.Zero);
         raceEventButton = Events.EventButton.Create<Events.RaceEventButton>(offerButtonSlots, Vector2.Zero);
         teamEventButton = Events.EventButton.Create<Events.TeamEventButton>(offerButtonSlots, Vector2.Zero);
-        Events.EventButton[] all = [keyProgressButton, balloonEventButton, luckySpinButton, videoMeterButton, levelChestButton, starChestButton, puzzleCalendarButton, raceEventButton, teamEventButton];
+        bullseyeButton = Events.EventButton.Create<Events.Bullseye.BullseyeButton>(offerButtonSlots, Vector2.Zero);
+        starChampionButton = Events.EventButton.Create<Events.StarChampion.StarChampionButton>(offerButtonSlots, Vector2.Zero);
+        Events.EventButton[] all = [keyProgressButton, balloonEventButton, luckySpinButton, videoMeterButton, levelChestButton, starChestButton, puzzleCalendarButton,
+            raceEventButton, teamEventButton, bullseyeButton, starChampionButton];
         foreach (var b in all) b.SetInteractableListener(this);
         EventsUi.EventScreens.Register();
         Events.EventManager.Create().SetButtons(all);

@@ -1,17 +1,6 @@
-using Newtonsoft.Json;
-
 namespace Quenvale.Game.Data.Config;
 
 /// <summary>The bullseye group event.</summary>
-public partial class BullseyeConfig : BaseEventConfig
+public partial class BullseyeConfig : RankGroupEventConfig
 {
-    public List<EventReward>? rankRewards;
-    public List<Reward>? participationReward;
-    public int groupMemberCount;
-    public bool isBotsActive;
-
-    /// <summary>The band of a 1-based rank, else a brown box with the participation reward.</summary>
-    public EventReward GetRewardsByOrder(int order) =>
-        rankRewards?.FirstOrDefault(r => r != null && r.Contains(order))
-        ?? new EventReward { giftBoxType = GiftBoxType.Brown, rewards = participationReward };
 }
