@@ -141,7 +141,7 @@ public sealed class SingleOfferPopup : OfferPopup
         if (imgTimerBg is not null) imgTimerBg.color = UiStyle.ButtonColors(color).rim;
         if (txtTitle is not null) txtTitle.text = offer?.TitleText ?? ScriptLocalization.Store.SINGLE_OFFER_TITLE;
         if (txtDesc is not null) txtDesc.text = offer?.DescriptionText ?? string.Empty;
-        if (txtDiscount is not null) txtDiscount.text = "%" + (offer?.discount ?? 0).ToString(CultureInfo.InvariantCulture);
+        if (txtDiscount is not null) txtDiscount.text = PercentText.Format(offer?.discount ?? 0);
         if (txtPriceButton is not null) txtPriceButton.text = storeItemConfig?.price?.GetHardPriceString() ?? string.Empty;
 
         var oneTime = offer?.type == OfferType.SingleOneTime;
