@@ -26,7 +26,7 @@ public sealed class EventManager : Behaviour, ILevelLiveEvents, Data.Player.Serv
     public static readonly EventType[] DefaultEventTypes =
     [
         EventType.KeyChallenge, EventType.LevelChest, EventType.StarChest, EventType.Balloon, EventType.LuckySpin, EventType.VideoMeter,
-        EventType.PuzzleCalendar, EventType.Bullseye, EventType.StarChampion, EventType.Race, EventType.Team,
+        EventType.PuzzleCalendar, EventType.Bullseye, EventType.StarChampion, EventType.Race, EventType.Team, EventType.DiscoFever,
     ];
 
     /// <summary>The events whose buttons stand in the left-hand column, in order of preference.</summary>
@@ -139,6 +139,7 @@ public sealed class EventManager : Behaviour, ILevelLiveEvents, Data.Player.Serv
         EventType.StarChest => new StarChestEventController(),
         EventType.Balloon => new BalloonEventController(),
         EventType.Race => new RaceEventController(),
+        EventType.DiscoFever => new Disco.DiscoEventController(),
         EventType.Bullseye => new Bullseye.BullseyeEventController(),
         EventType.StarChampion => new StarChampion.StarChampionController(),
         EventType.LuckySpin => new LuckySpinEventController(),
@@ -158,6 +159,7 @@ public sealed class EventManager : Behaviour, ILevelLiveEvents, Data.Player.Serv
         [typeof(StarChestEventController)] = EventType.StarChest,
         [typeof(BalloonEventController)] = EventType.Balloon,
         [typeof(RaceEventController)] = EventType.Race,
+        [typeof(Disco.DiscoEventController)] = EventType.DiscoFever,
         [typeof(Bullseye.BullseyeEventController)] = EventType.Bullseye,
         [typeof(StarChampion.StarChampionController)] = EventType.StarChampion,
         [typeof(LuckySpinEventController)] = EventType.LuckySpin,

@@ -27,6 +27,7 @@ public static class CloudJobs
             .Add(new RankGroupsJob(RankGroupFamily.StarChampion, () => Data.Config.Config.Current?.StarChampion,
                 () => Data.Config.Config.Current?.StarChampionJob ?? new GroupJobConfig(), nicknames ?? Nicknames))
             .Add(new RaceGroupsJob(() => Data.Config.Config.Current?.RaceEvent, () => Data.Config.Config.Current?.RaceJob ?? new RaceJobConfig(), nicknames ?? Nicknames))
+            .Add(new DiscoGroupsJob(() => Data.Config.Config.Current?.Disco, () => Data.Config.Config.Current?.DiscoJob ?? new DiscoJobConfig(), nicknames ?? Nicknames))
             .Add(new InviteRewardJob(() => Data.Config.Config.Current?.Friends?.rewardReachLevel is > 0 and var l ? l : 10));
 
     /// <summary>Starts the game's runner on its own kept object (once).</summary>

@@ -27,8 +27,8 @@ namespace Quenvale.Game.Cloud.Store;
 /// | RaceEventGroups/{id}  | any signed-in player                | an empty slot now holding me (no wins, no other slot mine); my slot with wins only added; memberCount +1 once I hold a slot; isFinished to true |
 /// | BullseyeGroups, StarChampionGroups/{new} | any signed-in player | an open group: memberCount 1, isFinished false, no history |
 /// | BullseyeGroups, StarChampionGroups/{id}  | any signed-in player | memberCount +1 only                                  |
-/// | DiscoGroups/{new}     | users holds me                      | the whole group                                             |
-/// | DiscoGroups/{id}      | any signed-in player                | users changed only in my entry; memberCount +1              |
+/// | DiscoGroups/{new}     | users holds me alone, at 0          | the whole group, memberCount 1, open                        |
+/// | DiscoGroups/{id}      | any signed-in player                | users changed only in my entry (at most 5 entries; my score never lowered); memberCount +1 only with my entry added |
 /// | UserFriends/{id}      | id == me                            | anything                                                    |
 /// | UserFriends/{id}      | any signed-in player                | friendsIds gains or loses only me                           |
 /// | InvitedUsers/{id}     | id == me                            | the own reference, but never canClaimReward true (server jobs)|
@@ -245,25 +245,47 @@ public class CloudAccessRules
 
     private static JArray Streaks(JToken? slot) => slot is JObject { } o && o["RaceStreaks"] is JArray a ? a : new JArray();
 
+    private static readonly HashSet<string> DiscoMemberFields = new(StringComparer.Ordinal) { "id", "username", "teamAvatar", "teamName", "discoScore" };
+    private const int DiscoMaxMembers = 5;
+
     private static RuleDecision CheckDisco(WriteContext w, string me)
     {
         if (w.IsCreate)
-            return MembersOf(w.After).ContainsKey(me) ? RuleDecision.Allow("new disco group") : RuleDecision.Deny("a new disco group must hold its creator");
+        {
+            var members = MembersOf(w.After);
+            if (members.Count != 1 || !members.ContainsKey(me) || (w.After["users"] as JArray)?.Count != 1)
+                return RuleDecision.Deny("a new disco group holds its creator alone");
+            if (w.Number(w.After, "memberCount") != 1 || w.Number(members[me] as JObject, "discoScore") != 0 || !IsDiscoMemberOf(members[me], me)
+                || w.After["isFinished"] is { Type: JTokenType.Boolean } f && (bool)f)
+                return RuleDecision.Deny("a new disco group starts open with one member at 0");
+            return RuleDecision.Allow("new disco group");
+        }
+        var before = MembersOf(w.Before);
+        var after = MembersOf(w.After);
+        var joined = !before.ContainsKey(me) && after.ContainsKey(me);
         foreach (var key in w.ChangedKeys)
         {
-            if (key == "memberCount" && w.Number(w.After, "memberCount") - w.Number(w.Before, "memberCount") == 1) continue;
-            if (key == "users")
+            if (key == "memberCount" && joined && w.Number(w.After, "memberCount") - w.Number(w.Before, "memberCount") == 1) continue;
+            if (key != "users") return RuleDecision.Deny("disco groups change only the writer's own entry");
+            var rows = w.After["users"] as JArray;
+            if (rows is null || rows.Count != after.Count || after.Count > DiscoMaxMembers)
+                return RuleDecision.Deny("a disco group holds at most five members, each once");
+            var othersKept = before.Where(p => p.Key != me).All(p => after.TryGetValue(p.Key, out var a) && DocumentJson.ValuesEqual(a, p.Value))
+                && after.Keys.All(k => k == me || before.ContainsKey(k));
+            if (!othersKept) return RuleDecision.Deny("disco groups change only the writer's own entry");
+            if (after.TryGetValue(me, out var mine))
             {
-                var before = MembersOf(w.Before);
-                var after = MembersOf(w.After);
-                var othersKept = before.Where(p => p.Key != me).All(p => after.TryGetValue(p.Key, out var a) && DocumentJson.ValuesEqual(a, p.Value))
-                    && after.Keys.All(k => k == me || before.ContainsKey(k));
-                if (othersKept) continue;
+                if (!IsDiscoMemberOf(mine, me)) return RuleDecision.Deny("a disco entry holds a member's own fields only");
+                var was = before.TryGetValue(me, out var old) ? w.Number(old as JObject, "discoScore") : 0;
+                if (w.Number(mine as JObject, "discoScore") < was) return RuleDecision.Deny("a disco score is never lowered");
             }
-            return RuleDecision.Deny("disco groups change only the writer's own entry");
+            else if (before.ContainsKey(me)) return RuleDecision.Deny("a disco member stays in its group");
         }
         return RuleDecision.Allow("own disco entry");
     }
+
+    private static bool IsDiscoMemberOf(JToken? row, string me) =>
+        row is JObject o && IdIn(o) == me && o.Properties().All(p => DiscoMemberFields.Contains(p.Name));
 
     private static Dictionary<string, JToken> MembersOf(JObject? doc)
     {

@@ -22,6 +22,7 @@ public partial class Config : BaseEntity
     public RaceJobConfig? RaceJob = new();
     public GroupJobConfig? BullseyeJob = new();
     public GroupJobConfig? StarChampionJob = new();
+    public DiscoJobConfig? DiscoJob = new();
     public WalkOfFameConfig? WalkOfFame = new();
     public int[]? LoopLevels;
     public StoreItemConfig[]? StoreItems = Array.Empty<StoreItemConfig>();

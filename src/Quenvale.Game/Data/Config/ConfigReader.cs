@@ -78,6 +78,7 @@ internal static class ConfigReader
         c.RaceJob = J<RaceJobConfig>("RaceJob") ?? new RaceJobConfig();
         c.BullseyeJob = J<GroupJobConfig>("BullseyeJob") ?? new GroupJobConfig();
         c.StarChampionJob = J<GroupJobConfig>("StarChampionJob") ?? new GroupJobConfig();
+        c.DiscoJob = J<DiscoJobConfig>("DiscoJob") ?? new DiscoJobConfig();
         c.WalkOfFame = J<WalkOfFameConfig>("WalkOfFame");
         c.DailyRewards = J<DailyRewardConfig[]>("DailyBonus");
         c.LevelOverrides = J<JArray>("LevelOverrides");

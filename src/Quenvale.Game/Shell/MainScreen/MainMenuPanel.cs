@@ -81,6 +81,7 @@ public sealed partial class MainMenuPanel : UIPanel, Events.IEventButtonInteract
     public Events.RaceEventButton? raceEventButton { get; private set; }
     public Events.Bullseye.BullseyeButton? bullseyeButton { get; private set; }
     public Events.StarChampion.StarChampionButton? starChampionButton { get; private set; }
+    public Events.Disco.DiscoButton? discoButton { get; private set; }
     public Events.LuckySpinButton? luckySpinButton { get; private set; }
     public Events.VideoMeterButton? videoMeterButton { get; private set; }
     public Events.PuzzleCalendarEventButton? puzzleCalendarButton { get; private set; }
@@ -139,8 +140,9 @@ public sealed partial class MainMenuPanel : UIPanel, Events.IEventButtonInteract
         teamEventButton = Events.EventButton.Create<Events.TeamEventButton>(offerButtonSlots, Vector2.Zero);
         bullseyeButton = Events.EventButton.Create<Events.Bullseye.BullseyeButton>(offerButtonSlots, Vector2.Zero);
         starChampionButton = Events.EventButton.Create<Events.StarChampion.StarChampionButton>(offerButtonSlots, Vector2.Zero);
+        discoButton = Events.EventButton.Create<Events.Disco.DiscoButton>(offerButtonSlots, Vector2.Zero);
         Events.EventButton[] all = [keyProgressButton, balloonEventButton, luckySpinButton, videoMeterButton, levelChestButton, starChestButton, puzzleCalendarButton,
-            raceEventButton, teamEventButton, bullseyeButton, starChampionButton];
+            raceEventButton, teamEventButton, bullseyeButton, starChampionButton, discoButton];
         foreach (var b in all) b.SetInteractableListener(this);
         EventsUi.EventScreens.Register();
         Events.EventManager.Create().SetButtons(all);
