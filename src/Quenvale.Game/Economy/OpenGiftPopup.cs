@@ -42,16 +42,17 @@ public sealed class OpenGiftPopup : RewardRevealPopup
     public void Init(SliderReward reward, bool giveRewards, bool switchToMainPage, Action? onHide) =>
         InitSwitching(reward.rewards, reward.giftBoxType, giveRewards, switchToMainPage, onHide);
 
-    /// <summary>A walk-of-fame gift: like a slider step, always granted.</summary>
-    public void Init(WalkOfFameEventReward reward, bool switchToMainPage, Action? onHide) =>
-        InitSwitching(reward.rewards, reward.giftBoxType, true, switchToMainPage, onHide);
+    /// <summary>A walk-of-fame gift: like a slider step, always granted; <paramref name="onGranted"/> runs once it has been.</summary>
+    public void Init(WalkOfFameEventReward reward, bool switchToMainPage, Action? onHide, Action? onGranted = null) =>
+        InitSwitching(reward.rewards, reward.giftBoxType, true, switchToMainPage, onHide, onGranted);
 
-    private void InitSwitching(Reward[]? rewards, GiftBoxType type, bool giveRewards, bool switchToMainPage, Action? onHide)
+    private void InitSwitching(Reward[]? rewards, GiftBoxType type, bool giveRewards, bool switchToMainPage, Action? onHide, Action? onGranted = null)
     {
         this.onHide = onHide;
         if (!switchToMainPage)
         {
             Fill(rewards, type, giveRewards ? Source.TeamEvent : null);
+            onGranted?.Invoke();
             return;
         }
         TabBar.sInstance?.Switch(2, null, null);
@@ -59,6 +60,7 @@ public sealed class OpenGiftPopup : RewardRevealPopup
         Engine.Scheduler.After(TabBar.SlideDuration, () =>
         {
             Fill(rewards, type, giveRewards ? Source.None : null);
+            onGranted?.Invoke();
             SetInsideVisible(true);
         }, this);
     }

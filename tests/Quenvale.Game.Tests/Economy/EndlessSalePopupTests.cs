@@ -1,3 +1,4 @@
+using Quenvale.Engine;
 using Quenvale.Game.Data.Config;
 using Quenvale.Game.Data.Player;
 using Quenvale.Game.Economy.Offers;
@@ -90,7 +91,7 @@ public sealed class EndlessSalePopupTests : UiFixture
         Assert.Equal(0, user.endlessSaleIndex);
 
         popup.layouts[0].purchaseButton!.onClick.Invoke();   // free: granted here, no app store
-        Frames(60);
+        GameLoop.RunSeconds(2.5f);
         Assert.Equal(1, user.endlessSaleIndex);
         Assert.Equal(coins + 100, user.coins);
         Assert.Equal(PriceType.Free.ToString(), Assert.Single(logs).currencyType);
@@ -98,12 +99,12 @@ public sealed class EndlessSalePopupTests : UiFixture
         Assert.Same(config.StoreItems[1], popup.layouts[0].mSlot);
 
         popup.layouts[0].purchaseButton!.onClick.Invoke();   // paid, through the purchase manager
-        Frames(60);
+        GameLoop.RunSeconds(2.5f);
         Assert.Equal(2, user.endlessSaleIndex);
         Assert.Equal(coins + 400, user.coins);
 
         popup.layouts[0].purchaseButton!.onClick.Invoke();
-        Frames(60);
+        GameLoop.RunSeconds(2.5f);
         Assert.Equal(3, user.endlessSaleIndex);
         Assert.False(popup.IsPageDisplayed);
     }

@@ -237,4 +237,42 @@ public sealed class ShippedOffersTests : ConfigFixture
         Assert.All(open, o => Assert.Contains(o.background, new[] { ColorType.Red, ColorType.Purple, ColorType.Blue }));
         Assert.All(open, o => Assert.NotEmpty(o.storeItems!));
     }
+
+    private JObject Values() => JObject.Parse(File.ReadAllText(Path.Combine(ShippedContent, "RemoteConfig", "values.json")));
+
+    [Fact]
+    public void EveryShippedChooseOneOfferHasItsThreePackagesAndTheBuyAllOne()
+    {
+        var values = Values();
+        var items = values["StoreItem"]!.ToObject<StoreItemConfig[]>()!.Select(i => i.id).ToHashSet();
+        var chooseOne = values["Offer"]!.ToObject<OfferConfig[]>()!.Where(o => o.type == OfferType.ChooseOne).ToList();
+        Assert.NotEmpty(chooseOne);
+        Assert.All(chooseOne, o =>
+        {
+            Assert.True(o.storeItems!.Length >= 4, o.id);
+            Assert.All(o.storeItems, id => Assert.Contains(id, items));
+        });
+    }
+
+    [Fact]
+    public void TheShippedWalkOfFameIsALadderItsOfferListsWithGiftsAboveZero()
+    {
+        var values = Values();
+        var section = values["WalkOfFame"]!.ToObject<WalkOfFameConfig>()!;
+        var items = values["StoreItem"]!.ToObject<StoreItemConfig[]>()!;
+        var offer = Assert.Single(values["Offer"]!.ToObject<OfferConfig[]>()!, o => o.type == OfferType.WalkOfFame);
+
+        // Steps 0, 1, 2, ... each once; each paid one is a store product the walk's offer lists, so its purchase advances the walk.
+        Assert.Equal(Enumerable.Range(0, section.rewards!.Length), section.rewards.Select(r => r.index).Order());
+        Assert.All(section.rewards, step =>
+        {
+            Assert.Contains(step.id, offer.storeItems!);
+            if (step.price!.type == PriceType.Hard) Assert.Contains(items, i => i.id == step.id && i.price?.productId == step.price.productId);
+        });
+        Assert.NotEmpty(section.walkOfFameEventRewards!);
+        Assert.All(section.walkOfFameEventRewards!, g => Assert.InRange(g.walkOfFameIndex, 1, section.rewards.Length));
+        Assert.Equal(section.walkOfFameEventRewards!.Length, section.walkOfFameEventRewards.Select(g => g.rewardIndex).Distinct().Count());
+        // Open around today.
+        Assert.InRange((int)new DateTimeOffset(2026, 12, 27, 12, 0, 0, TimeSpan.Zero).ToUnixTimeSeconds(), section.startTime, section.endTime);
+    }
 }

@@ -216,4 +216,24 @@ public sealed class OfferPopupTests : UiFixture
         Frames(2);
         Assert.False(Shown<NoAdsOfferPopup>());
     }
+
+    [Fact]
+    public void TheQueueOpensTheNoAdsOfferAndGoesOnWhenItCloses()
+    {
+        var opened = new List<string>();
+        NoAdsOfferPopup.RegisterOpener();
+        PopupQueueOpeners.Register(PopupQueueType.DailyReward, _ => opened.Add("daily"));
+        var queue = PopupQueueManager.Create();
+        queue.AddItem(new PopupQueueItem(PopupQueueType.NoAdsOffer, 10));
+        queue.AddItem(new PopupQueueItem(PopupQueueType.DailyReward, 0));
+        queue.StartQueue();
+        Frames(2);
+        Assert.True(Shown<NoAdsOfferPopup>());
+        Assert.Empty(opened);
+
+        UIController.GetPage<NoAdsOfferPopup>()!.CloseButton();
+        Frames(4);
+        Assert.False(Shown<NoAdsOfferPopup>());
+        Assert.Equal(["daily"], opened);
+    }
 }

@@ -23,10 +23,23 @@ namespace Quenvale.Game.Economy.Offers;
 public sealed class EndlessSalePopup : OfferPopup
 {
     public const int Slots = 6;
+    private const float SlotStep = 175f;
     private static readonly Vector2 PanelSize = new(920, 1400);
+
+    public RectTransform? trContent { get; private set; }
+    public RectTransform? trCoffeeBreak { get; private set; }
+
+    /// <summary>The slot positions from the top; the views in <see cref="layouts"/> move between them.</summary>
+    public List<Vector2> targetTransforms { get; } = new();
 
     public List<EndlessSaleItem> layouts { get; } = new();
     public List<Image> directionIcons { get; } = new();
+
+    /// <summary>True while a purchase animation runs: the arrows stand still, white.</summary>
+    public bool isDirectIconGreen { get; private set; }
+
+    /// <summary>The arrows' resting colour.</summary>
+    public Color greenColor { get; set; } = Color.FromBytes(120, 230, 120);
     public OfferConfig? endlessSaleConfig { get; private set; }
 
     public static Func<User?> Player { get; set; } = () => MainGameController.User;
@@ -61,20 +74,24 @@ public sealed class EndlessSalePopup : OfferPopup
     {
         var p = UiStyle.PopupFrame(this, ScriptLocalization.ENDLESS_SALE_TITLE, PanelSize, out _);
         closeButton = UiStyle.CloseButton(p, PanelSize, CloseButton);
-        var content = UiStyle.Element("Content", p, new Vector2(0, -30), PanelSize);
-        goThis = content.gameObject;
-        var band = ColorBand("OfferBg", content, new Vector2(0, -20), new Vector2(860, 1160));
+        trContent = UiStyle.Element("Content", p, new Vector2(0, -30), PanelSize);
+        goThis = trContent.gameObject;
+        var band = ColorBand("OfferBg", trContent, new Vector2(0, -20), new Vector2(860, 1160));
         PaintBand(band, ColorType.Purple);
+        trCoffeeBreak = UiStyle.Element("Header", trContent, new Vector2(0, 515), new Vector2(300, 130));
+        UiStyle.Picture("Bag", trCoffeeBreak, GamePictures.PictureOr("money_bag", "gen:coin?s=128&c=#FFC53D"), Vector2.Zero, new Vector2(130, 130))
+            .raycastTarget = false;
         for (var s = 0; s < Slots; s++)
         {
-            var y = 470 - s * 190;
-            layouts.Add(EndlessSaleItem.Create(content, new Vector2(0, y)));
+            var y = 370 - s * SlotStep;
+            targetTransforms.Add(new Vector2(0, y));
+            layouts.Add(EndlessSaleItem.Create(trContent, new Vector2(0, y)));
             if (s < Slots - 1)
             {
-                var arrow = UiStyle.Picture("Arrow" + s, content, Engine.Assets.GeneratedSprites.Get("gen:arrow?s=64&d=up&c=#FFFFFF"), new Vector2(0, y - 95),
-                    new Vector2(48, 48));
+                var arrow = UiStyle.Picture("Arrow" + s, trContent, Engine.Assets.GeneratedSprites.Get("gen:arrow?s=64&d=up&c=#FFFFFF"),
+                    new Vector2(0, y - SlotStep / 2f), new Vector2(48, 48));
                 arrow.raycastTarget = false;
-                arrow.color = new Color(1f, 1f, 1f, 0.8f);
+                arrow.color = greenColor;
                 directionIcons.Add(arrow);
             }
         }
@@ -83,12 +100,26 @@ public sealed class EndlessSalePopup : OfferPopup
     public override void PlayShowAnimation(Action? callback)
     {
         base.PlayShowAnimation(callback);
-        foreach (var l in layouts) l.gameObject.SetActive(false);
+        StopAnimations();
+        isDirectIconGreen = false;
+        mWaveStarted.Clear();
+        for (var s = 0; s < layouts.Count; s++)
+        {
+            var view = layouts[s];
+            view.gameObject.SetActive(false);
+            var rt = (RectTransform)view.transform;
+            rt.anchoredPosition = targetTransforms[s];
+            rt.localScale = Vector3.One;
+        }
         FindOffer(offer =>
         {
-            if (!this) return;
+            if (!this || !IsPageDisplayed) return;
             endlessSaleConfig = offer;
             FillSlots();
+            FitContent();
+            foreach (var element in WaveElements()) element.localScale = Vector3.Zero;
+            StarItemsHideAnim(0);
+            StartDirectIconsAnimations(-1, 0, false);
         });
     }
 
@@ -102,12 +133,154 @@ public sealed class EndlessSalePopup : OfferPopup
             var step = index + s;
             var view = layouts[s];
             view.gameObject.SetActive(step < steps.Count);
-            // An arrow points up into a step from the one below it.
-            if (s > 0) directionIcons[s - 1].gameObject.SetActive(step < steps.Count);
             if (step >= steps.Count) continue;
             view.FillContent(steps[step], Purchase);
             if (s == 0) view.UnlockModeActive();
             else view.LockModeActive();
+        }
+        ShowArrows();
+    }
+
+    /// <summary>An arrow points up into a step from the one below it, so it shows while the lower step does.</summary>
+    private void ShowArrows()
+    {
+        for (var a = 0; a < directionIcons.Count; a++)
+        {
+            var below = targetTransforms[a + 1];
+            var shown = layouts.Any(l => l.gameObject.activeSelf && ((RectTransform)l.transform).anchoredPosition == below);
+            directionIcons[a].gameObject.SetActive(shown);
+        }
+    }
+
+    /// <summary>A screen too short for every slot shows the content a little smaller.</summary>
+    private void FitContent()
+    {
+        if (trContent is null || rectTransform is null) return;
+        var top = targetTransforms.Max(t => t.Y + LadderStepView.Size.Y) + trContent.anchoredPosition.Y + PanelSize.Y / 2f;
+        trContent.localScale = new Vector3(top > Screen.height - 100 ? 0.9f : 1f);
+    }
+
+    /// <summary>The header, then each slot's rewards, in the order the pop-in wave runs through them.</summary>
+    private IEnumerable<Transform> WaveElements()
+    {
+        if (trCoffeeBreak is not null) yield return trCoffeeBreak;
+        foreach (var l in layouts)
+            if (l.trBundleLayout is { } r) yield return r;
+    }
+
+    private readonly HashSet<int> mWaveStarted = new();
+
+    /// <summary>
+    /// The pop-in wave: the header (index 0) or the rewards of slot index - 1 grow to 1.1, starting the next element
+    /// as they pass 0.3, then settle through 0.9 to 1.
+    /// </summary>
+    public void StarItemsHideAnim(int index)
+    {
+        if (index > layouts.Count || !mWaveStarted.Add(index)) return;
+        Transform? element = index == 0 ? trCoffeeBreak : layouts[index - 1].trBundleLayout;
+        if (element is null)
+        {
+            StarItemsHideAnim(index + 1);
+            return;
+        }
+        var passed = false;
+        var from = element.localScale.X;
+        Tweens.Value(from, 1.1f, 0.15f, v =>
+        {
+            if (!element) return;
+            element.localScale = new Vector3(v);
+            if (passed || v <= 0.3f) return;
+            passed = true;
+            StarItemsHideAnim(index + 1);
+        }, target: element).OnComplete(() =>
+        {
+            if (!passed) StarItemsHideAnim(index + 1);
+            if (element) element.ScaleTo(0.9f, 0.15f).OnComplete(() => { if (element) element.ScaleTo(1f, 0.15f); });
+        });
+    }
+
+    private int mChaseCount;
+
+    /// <summary>
+    /// The arrows: three chases from the last arrow up to the first, each followed by a pause, then three flashes of
+    /// all of them, and again; a purchase pauses them white, the next step's unlock starts them afresh.
+    /// </summary>
+    public void StartDirectIconsAnimations(int startValue, int loopCount, bool loopMode)
+    {
+        if (isDirectIconGreen || !this) return;
+        if (startValue == -1)
+        {
+            foreach (var arrow in directionIcons)
+            {
+                Tweens.Kill(arrow);
+                arrow.color = greenColor;
+            }
+            mChaseCount = 0;
+            Chase(directionIcons.Count - 1);
+            return;
+        }
+        if (loopMode) Flash(loopCount);
+        else Chase(startValue);
+    }
+
+    private void Chase(int a)
+    {
+        if (isDirectIconGreen || !this || directionIcons.Count == 0) return;
+        if (a < 0)
+        {
+            mChaseCount++;
+            Tweens.DelayedCall(0.3f, () =>
+            {
+                if (isDirectIconGreen || !this) return;
+                if (mChaseCount >= 3) Flash(0);
+                else Chase(directionIcons.Count - 1);
+            }, target: directionIcons[0]);
+            return;
+        }
+        var arrow = directionIcons[a];
+        arrow.ColorTo(Color.white, 0.09f).OnComplete(() =>
+        {
+            if (!arrow) return;
+            arrow.ColorTo(greenColor, 0.09f).OnComplete(() =>
+            {
+                if (isDirectIconGreen) AllArrowsWhite();
+                else Chase(a - 1);
+            });
+        });
+    }
+
+    private void Flash(int flash)
+    {
+        if (isDirectIconGreen || !this || directionIcons.Count == 0) return;
+        if (flash >= 3)
+        {
+            mChaseCount = 0;
+            Tweens.DelayedCall(0.3f, () => Chase(directionIcons.Count - 1), target: directionIcons[0]);
+            return;
+        }
+        for (var i = 0; i < directionIcons.Count; i++)
+        {
+            var arrow = directionIcons[i];
+            var last = i == directionIcons.Count - 1;
+            arrow.ColorTo(Color.white, 0.12f).OnComplete(() =>
+            {
+                if (!arrow) return;
+                arrow.ColorTo(greenColor, 0.13f).OnComplete(() =>
+                {
+                    if (!last) return;
+                    if (isDirectIconGreen) AllArrowsWhite();
+                    else Flash(flash + 1);
+                });
+            });
+        }
+    }
+
+    private void AllArrowsWhite()
+    {
+        foreach (var arrow in directionIcons)
+        {
+            Tweens.Kill(arrow);
+            arrow.color = Color.white;
         }
     }
 
@@ -119,7 +292,7 @@ public sealed class EndlessSalePopup : OfferPopup
         if (!IsOnline() || Purchases() is not { IsInitialized: true })
         {
             UIController.ShowPage<ResultPopup>(p => p.Init(ResultType.NoConnection, false, null));
-            layouts[0].SetBuyEnabled(true);
+            layouts[0].StopPurchaseLoadingAnim();
             return;
         }
         if (closeButton is not null) closeButton.interactable = false;
@@ -165,6 +338,8 @@ public sealed class EndlessSalePopup : OfferPopup
     private void BuyPaidStep(StoreItemConfig storeItem)
     {
         var purchases = Purchases()!;
+        var view = layouts[0];
+        view.StartPurchaseLoadingAnim();
         purchases.Purchase(storeItem, response =>
         {
             if (!this || !IsPageDisplayed) return;
@@ -175,45 +350,92 @@ public sealed class EndlessSalePopup : OfferPopup
                 StartPurchasingAnimations();
                 return;
             }
-            layouts[0].SetBuyEnabled(true);
+            view.StopPurchaseLoadingAnim();
             UIController.ShowPage<ResultPopup>(p => p.Init(ResultType.Iap, false, null));
         });
     }
 
-    /// <summary>The bought step shows its tick, then the ladder moves up by one (the index has already advanced).</summary>
+    /// <summary>The bought step shows its tick, then the ladder slides up by one (the index has already advanced).</summary>
     public void StartPurchasingAnimations()
     {
         var bought = layouts[0];
-        bought.ShowBought();
         var steps = Ladder();
-        if (endlessSaleIndex >= steps.Count && endlessSaleConfig is { } offer)
-            Shell.MainScreen.MainMenuPanel.instance?.RefreshOfferButton(offer);
-        var rt = (RectTransform)bought.transform;
-        rt.ScaleTo(1.1f, 0.13f).OnComplete(() =>
+        var maxIndex = steps.Count - 1;
+        // Bought up: the home button goes at once, the popup after the slide.
+        if (maxIndex < endlessSaleIndex && endlessSaleConfig is { } offer) Shell.MainScreen.MainMenuPanel.instance?.RefreshOfferButton(offer);
+        bought.StartPurchaseAnim(Slide, () =>
         {
-            if (!rt) return;
-            rt.ScaleTo(1f, 0.1f).OnComplete(() => Scheduler.After(0.5f, Slide, gameObject));
+            isDirectIconGreen = true;
+            AllArrowsWhite();
         });
     }
 
     private void Slide()
     {
         if (!this || !IsPageDisplayed) return;
-        var steps = Ladder();
-        if (endlessSaleIndex >= steps.Count)
+        var gone = layouts[0];
+        var goneRt = (RectTransform)gone.transform;
+        goneRt.ScaleTo(0f, 0.25f).OnComplete(() => Recycle(gone));
+        for (var s = 1; s < layouts.Count; s++)
         {
-            HideSelf();
-            return;
+            var view = layouts[s];
+            var rt = (RectTransform)view.transform;
+            rt.localScale = Vector3.One;
+            if (s != 1 && view.gameObject.activeSelf) view.LockModeActive();
+            var target = targetTransforms[s - 1];
+            var first = s == 1;
+            rt.AnchorMoveTo(target, 0.3f).OnComplete(() =>
+            {
+                if (!rt) return;
+                rt.anchoredPosition = new Vector2(MathF.Round(target.X), MathF.Round(target.Y));
+                if (!first || !view.gameObject.activeSelf) return;
+                view.StartUnlockAnimations(() =>
+                {
+                    if (!this) return;
+                    isDirectIconGreen = false;
+                    StartDirectIconsAnimations(-1, 0, false);
+                });
+            });
         }
-        FillSlots();
-        var top = (RectTransform)layouts[0].transform;
-        top.localScale = new Vector3(0.95f);
-        top.ScaleTo(1.05f, 0.1f).OnComplete(() => { if (top) top.ScaleTo(1f, 0.1f); });
+        layouts.RemoveAt(0);
+        layouts.Add(gone);
+    }
+
+    /// <summary>The shrunk view goes to the bottom with the step a whole ladder ahead, or stays hidden.</summary>
+    private void Recycle(EndlessSaleItem view)
+    {
+        if (!this || !view) return;
+        var rt = (RectTransform)view.transform;
+        rt.anchoredPosition = targetTransforms[^1];
+        var steps = Ladder();
+        var maxIndex = steps.Count - 1;
+        var next = endlessSaleIndex + Slots - 1;
+        if (next <= maxIndex)
+        {
+            view.FillContent(steps[next], Purchase);
+            view.LockModeActive();
+            view.gameObject.SetActive(true);
+            rt.localScale = Vector3.One;
+        }
+        else view.gameObject.SetActive(false);
+        ShowArrows();
+        if (maxIndex < endlessSaleIndex) HideSelf();
+    }
+
+    private void StopAnimations()
+    {
+        foreach (var arrow in directionIcons) Tweens.Kill(arrow);
+        foreach (var l in layouts)
+        {
+            Tweens.Kill(l.transform);
+            l.StopTweens();
+        }
+        if (trCoffeeBreak is not null) Tweens.Kill(trCoffeeBreak);
     }
 
     public override void OnPageDisabled()
     {
         base.OnPageDisabled();
-        foreach (var l in layouts) Tweens.Kill(l.transform);
+        StopAnimations();
     }
 }

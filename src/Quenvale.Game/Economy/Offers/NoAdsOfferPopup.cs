@@ -35,6 +35,8 @@ public sealed class NoAdsOfferPopup : OfferPopup
     /// <summary>From the popup queue: its close lets the queue go on (the offer argument is not used).</summary>
     public static void Open(object? offerConfig) => OpenFromQueue<NoAdsOfferPopup>(null);
 
+    public static void RegisterOpener() => PopupQueueOpeners.Register(PopupQueueType.NoAdsOffer, item => Open(item.data));
+
     /// <summary>From the home tab's no-ads button.</summary>
     public static void OpenDirect() => OpenDirect<NoAdsOfferPopup>(null);
 

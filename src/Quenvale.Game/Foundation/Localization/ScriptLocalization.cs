@@ -482,6 +482,7 @@ public static class ScriptLocalization
     public static string VIDEO_METER_DESC_2 => LocalizationManager.GetTranslation("VIDEO_METER_DESC_2");
     public static string VIDEO_METER_DESC_3 => LocalizationManager.GetTranslation("VIDEO_METER_DESC_3");
     public static string VIDEO_METER_TITLE => LocalizationManager.GetTranslation("VIDEO_METER_TITLE");
+    public static string WALK_OF_FAME_COMPLETED => LocalizationManager.GetTranslation("WALK_OF_FAME_COMPLETED");
     public static string WIN_STREAK_DESC => LocalizationManager.GetTranslation("WIN_STREAK_DESC");
     public static string WIN_STREAK_TITLE => LocalizationManager.GetTranslation("WIN_STREAK_TITLE");
     public static string YOUR_IS_OFFLINE => LocalizationManager.GetTranslation("YOUR_IS_OFFLINE");
@@ -521,6 +522,7 @@ public static class ScriptLocalization
         public static string SINGLE_OFFER_TITLE => LocalizationManager.GetTranslation("Store/SINGLE_OFFER_TITLE");
         public static string STARTER_PACK_DESC => LocalizationManager.GetTranslation("Store/STARTER_PACK_DESC");
         public static string STARTER_PACK_TITLE => LocalizationManager.GetTranslation("Store/STARTER_PACK_TITLE");
+        public static string WALK_OF_FAME_TITLE => LocalizationManager.GetTranslation("Store/WALK_OF_FAME_TITLE");
     }
 
     /// <summary>Texts of the scheduled local notifications.</summary>

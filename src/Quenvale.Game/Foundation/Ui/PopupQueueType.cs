@@ -31,4 +31,7 @@ public enum PopupQueueType
     VideoMeter = 25,
     LuckySpin = 26,
     PuzzleCalendar = 27,
+
+    /// <summary>The no-ads offer, opened with the hand-back like the other offer popups; after the fixed kinds so their numbers stay.</summary>
+    NoAdsOffer = 28,
 }

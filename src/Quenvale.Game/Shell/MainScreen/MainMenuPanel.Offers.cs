@@ -17,6 +17,8 @@ public sealed partial class MainMenuPanel
     public SingleOfferButton? singleOfferButton { get; private set; }
     public NoAdsButton? noAdsButton { get; private set; }
     public EndlessSaleButton? endlessSale { get; private set; }
+    public ChooseOneButton? chooseOneButton { get; private set; }
+    public WalkOfFameButton? walkOfFame { get; private set; }
 
     private OfferManager? _offers;
 
@@ -26,13 +28,17 @@ public sealed partial class MainMenuPanel
     private void BuildOfferButtons(Transform column)
     {
         endlessSale = OfferButton.Create<EndlessSaleButton>(column);
+        walkOfFame = OfferButton.Create<WalkOfFameButton>(column);
+        chooseOneButton = OfferButton.Create<ChooseOneButton>(column);
         singleOfferButton = OfferButton.Create<SingleOfferButton>(column);
         noAdsButton = OfferButton.Create<NoAdsButton>(column);
-        endlessSale.SetInteractableListener(this);
-        singleOfferButton.SetInteractableListener(this);
-        noAdsButton.SetInteractableListener(this);
+        OfferButton[] all = [endlessSale, walkOfFame, chooseOneButton, singleOfferButton, noAdsButton];
+        foreach (var b in all) b.SetInteractableListener(this);
         SingleOfferPopup.RegisterOpener();
+        ChooseOnePopup.RegisterOpener();
         EndlessSalePopup.RegisterOpener();
+        WalkOfFamePopup.RegisterOpener();
+        NoAdsOfferPopup.RegisterOpener();
         SubscribeOffers(OfferManager.Create());
     }
 
@@ -65,6 +71,13 @@ public sealed partial class MainMenuPanel
                 endlessSale?.Initialize(offer);
                 PopupQueueManager.sInstance?.AddItemAndStartQueue(new PopupQueueItem(PopupQueueType.EndlessSale, offer, OfferPopupPriority));
                 break;
+            case OfferType.ChooseOne:
+                chooseOneButton?.Initialize(offer);
+                PopupQueueManager.sInstance?.AddItemAndStartQueue(new PopupQueueItem(PopupQueueType.ChooseOne, offer, OfferPopupPriority));
+                break;
+            case OfferType.WalkOfFame:
+                walkOfFame?.Initialize(offer);
+                break;
         }
     }
 
@@ -80,6 +93,12 @@ public sealed partial class MainMenuPanel
             case OfferType.EndlessSale:
                 if (endlessSale is { } e && Shows(e, offer)) e.Initialize(null);
                 break;
+            case OfferType.ChooseOne:
+                if (chooseOneButton is { } c && Shows(c, offer)) c.Initialize(null);
+                break;
+            case OfferType.WalkOfFame:
+                if (walkOfFame is { } w && Shows(w, offer)) w.Initialize(null);
+                break;
         }
     }
 
@@ -90,6 +109,8 @@ public sealed partial class MainMenuPanel
         {
             OfferType.Single => singleOfferButton,
             OfferType.EndlessSale => endlessSale,
+            OfferType.ChooseOne => chooseOneButton,
+            OfferType.WalkOfFame => walkOfFame,
             _ => null,
         };
         if (button is not null && Shows(button, offer)) button.Initialize(offer);
