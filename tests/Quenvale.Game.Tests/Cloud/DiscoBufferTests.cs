@@ -1,0 +1,181 @@
+using Newtonsoft.Json.Linq;
+using Quenvale.Engine;
+using Quenvale.Game.Cloud;
+using Quenvale.Game.Cloud.Store;
+using Quenvale.Game.Data;
+using Quenvale.Game.Data.Config;
+using Quenvale.Game.Data.Database;
+using Quenvale.Game.Data.Player;
+using Quenvale.Game.Data.Player.Services;
+using Quenvale.Game.Data.Saving;
+using Quenvale.Game.Events.Disco;
+using Quenvale.Game.Foundation.Dates;
+using Quenvale.Game.Foundation.Utils;
+using Quenvale.Game.Shell;
+
+namespace Quenvale.Game.Tests.Cloud;
+
+/// <summary>A dancer's wins across an offline spell: kept in the local buffer, sent into the group once when the connection returns.</summary>
+public sealed class DiscoBufferTests : CloudFixture
+{
+    private static string Groups => FirestoreManager.DISCO_GROUPS_COLLECTION_NAME;
+    private readonly Config _config = new();
+    private readonly User _user = new() { id = "pa", username = "PA", level = 40 };
+    private readonly TestCloudHost _host;
+    private readonly FirestoreManager _manager;
+    private readonly DiscoEventController _disco = new();
+
+    public DiscoBufferTests()
+    {
+        UserServices.Reset();
+        UserSaving.Reset();
+        GameUtils.CloseRealm();
+        GameUtils.RealmFolder = Path.Combine(Folder, "db");
+        Directory.CreateDirectory(GameUtils.RealmFolder);
+        var key = Quenvale.Game.Tests.Database.DatabaseFixture.NewKey();
+        GameUtils.RealmKey = () => key;
+
+        var now = DateUtils.GetEpocNowTimeInSeconds();
+        _config.Disco = new DiscoConfig
+        {
+            isActive = true, minLevel = 12, controlType = ControlType.Custom, startTime = now - 600, endTime = now + 86_400, groupMemberCount = 5,
+        };
+        Config.SetRemoteForTests(_config);
+        ConfigBindings.Player = () => _user;
+        App.user = _user;
+        User.isServerUser = true;
+        _host = new TestCloudHost { Current = _user };
+        _manager = FirestoreManager.Create(Store.CreateClient("pa", new MemoryCloudKeyChain("device-pa")), _host);
+        var bound = false;
+        _manager.BindPlayer("pa", () => bound = true);
+        PumpUntil(() => bound);
+        FirestoreManager.DiscoForTests = _disco;
+        DiscoEventController.isOnline = () => _host.Online;
+        _disco.Initialize(null);
+        MainGameController.Reset();
+    }
+
+    private int StoredScore() =>
+        (int)((JArray)Store.ServerGet(Groups, _user.discoGroupId!)!["users"]!).Single(u => (string)u["id"]! == "pa")["discoScore"]!;
+
+    private DiscoScoreSchema? Buffer()
+    {
+        DiscoScoreSchema? row = null;
+        var read = false;
+        GameUtils.GetDiscoScore(r => { row = r; read = true; });
+        PumpUntil(() => read);
+        return row;
+    }
+
+    private void Win(int targets)
+    {
+        MainGameController.tempDiscoStreak = _user.discoStreak;
+        _disco.OnLevelLoaded(_user);
+        _disco.OnLevelWon(_user, new LevelProgressValues { levelTargetCount = targets });
+    }
+
+    private void JoinGroup()
+    {
+        bool? ok = null;
+        _manager.JoinOrCreateDiscoGroup(r => ok = r);
+        PumpUntil(() => ok.HasValue, dt: 0.1f);
+        Assert.True(ok);
+        Assert.NotNull(_disco.discoGroup);
+    }
+
+    [Fact]
+    public void Points_won_offline_wait_in_the_buffer_and_reach_the_group_once_when_back_online()
+    {
+        JoinGroup();
+        Win(4);
+        PumpUntil(() => StoredScore() == 4, dt: 0.1f);
+
+        _host.Online = false;
+        Win(6);
+        Win(5);
+        PumpUntil(() => Buffer() is { score: 80 }, dt: 0.1f);
+        Assert.Equal(_user.discoGroupId, Buffer()!.groupId);
+        Assert.Equal(4, StoredScore());
+
+        _host.Online = true;
+        _disco.OnConnectionStateChanged(true);
+        _disco.OnConnectionStateChanged(true);
+        PumpUntil(() => StoredScore() == 84, dt: 0.1f);
+        Settle(300);
+        _disco.OnConnectionStateChanged(true);
+        Settle(300);
+        Assert.Equal(84, StoredScore());
+        Assert.Null(Buffer());
+        Assert.Contains(LogSink.Infos, l => l.Contains("Scheme score= 80"));
+    }
+
+    [Fact]
+    public void Points_buffered_for_a_group_whose_hour_ended_offline_are_dropped()
+    {
+        JoinGroup();
+        _host.Online = false;
+        Win(7);
+        PumpUntil(() => Buffer() is { score: 7 }, dt: 0.1f);
+        WallClock.Advance(TimeSpan.FromSeconds(3700));
+        _host.Online = true;
+        _disco.OnConnectionStateChanged(true);
+        PumpUntil(() => Buffer() is null, dt: 0.1f);
+        Settle(200);
+        Assert.Equal(0, StoredScore());
+    }
+
+    [Fact]
+    public void Started_offline_the_group_is_loaded_when_the_connection_returns_and_the_buffer_goes_into_it()
+    {
+        JoinGroup();
+        var groupId = _user.discoGroupId!;
+        // A new run, offline: the group is not loaded and wins go to the buffer.
+        var fresh = new DiscoEventController();
+        FirestoreManager.DiscoForTests = fresh;
+        _host.Online = false;
+        fresh.Initialize(null);
+        Assert.Null(fresh.discoGroup);
+        MainGameController.tempDiscoStreak = 0;
+        fresh.OnLevelLoaded(_user);
+        fresh.OnLevelWon(_user, new LevelProgressValues { levelTargetCount = 9 });
+        PumpUntil(() => Buffer() is { score: 9 }, dt: 0.1f);
+
+        _host.Online = true;
+        fresh.OnConnectionStateChanged(true);
+        PumpUntil(() => fresh.discoGroup?.id == groupId && StoredScore() == 9, dt: 0.1f);
+        Assert.Null(Buffer());
+    }
+
+    [Fact]
+    public void A_buffered_row_of_an_older_group_is_replaced_by_the_new_score()
+    {
+        var written = false;
+        GameUtils.SetDiscoScore(new DiscoScoreSchema(50, "old"), () => written = true);
+        PumpUntil(() => written);
+        JoinGroup();
+        // Joining clears the buffer of an earlier group; a buffered score then starts a row of the current one.
+        PumpUntil(() => Buffer() is null, dt: 0.1f);
+        GameUtils.SetDiscoScore(new DiscoScoreSchema(50, "old"), null);
+        PumpUntil(() => Buffer() is { groupId: "old" }, dt: 0.1f);
+        _host.Online = false;
+        Win(3);
+        PumpUntil(() => Buffer() is { score: 3 } row && row.groupId == _user.discoGroupId, dt: 0.1f);
+    }
+
+    public override void Dispose()
+    {
+        FirestoreManager.DiscoForTests = null;
+        DiscoEventController.isOnline = () => true;
+        EngineObject.Destroy(_manager.gameObject);
+        GameLoop.RunFrames(1);
+        App.user = null;
+        User.isServerUser = false;
+        MainGameController.Reset();
+        UserSaving.Writer.Flush(TimeSpan.FromSeconds(5));
+        UserSaving.Reset();
+        UserServices.Reset();
+        GameUtils.CloseRealm();
+        GameUtils.UseDefaultRealmSettings();
+        base.Dispose();
+    }
+}
