@@ -55,18 +55,7 @@ public sealed class RaceEventPopup : LevelFlowPopup
     public static void ShowGalleryDemo()
     {
         var me = App.user?.id ?? "demo-player";
-        var names = Data.Config.Config.Current?.NickNames?.nicknames is { Length: >= 5 } n ? n : new[] { "Mila", "Jonas", "Aria", "Deniz", "Lotte" };
-        RaceUser R(string id, string name, int wins) => new()
-        {
-            id = id, username = name,
-            RaceStreaks = Enumerable.Range(1, wins).Select(i => new Data.Database.RaceStreak(i, 1_000 + i * 60 + id.Length)).ToList(),
-        };
-        var group = new RaceEventGroup
-        {
-            id = "demo", memberCount = 5,
-            firstRaceUser = R("demo-1", names[0], 4), secondRaceUser = R(me, App.user?.username is { Length: > 0 } u ? u : names[3], 3),
-            thirdRaceUser = R("demo-3", names[1], 2), fourthRaceUser = R("demo-4", names[2], 1), fifthRaceUser = R("demo-5", names[4], 0),
-        };
+        var group = RaceGallery.SampleGroup(me, App.user?.username);
         s_demo = new RaceEventController();
         group.Bind(me, s_demo.GetMaxStreak() is var w and < int.MaxValue ? w : 5, null);
         s_demo.SetRaceEventGroup(group);

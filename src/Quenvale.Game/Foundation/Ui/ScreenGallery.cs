@@ -28,6 +28,7 @@ public static class ScreenGallery
         "RewardView", "PurchaseConfirmCard", "SingleOfferPopupOneTime",
         "LeaderboardPanel", "LeaderboardPanelLocal", "LeaderboardPanelTeams", "LeaderboardPanelTeamsLocal", "LeaderboardPanelMasters",
         "LeaderboardPanelTeamsMasters", "LeaderboardPanelFriends", "PuzzleCalendarWalk",
+        .. EventsUi.RaceGallery.Names,
     ];
 
     public static bool Show(string className)
@@ -47,6 +48,12 @@ public static class ScreenGallery
         {
             if (Economy.Offers.OfferGallery.Opens(className)) EnsureUi();
             Economy.Offers.OfferGallery.Show(className);
+            return true;
+        }
+        if (EventsUi.RaceGallery.Names.Contains(className))
+        {
+            EnsureUi();
+            EventsUi.RaceGallery.Show(className);
             return true;
         }
         if (className == "PuzzleCalendarWalk")

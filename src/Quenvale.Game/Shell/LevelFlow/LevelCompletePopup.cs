@@ -2,6 +2,7 @@ using System.Numerics;
 using Quenvale.Engine;
 using Quenvale.Engine.UI;
 using Quenvale.Game.Data.Config;
+using Quenvale.Game.EventsUi;
 using Quenvale.Game.Foundation.Audio;
 using Quenvale.Game.Foundation.Localization;
 using Quenvale.Game.Foundation.Ui;
@@ -28,6 +29,8 @@ public sealed class LevelCompletePopup : LevelFlowPopup
     public Text? txtTime { get; private set; }
     public Text? txtStreak { get; private set; }
     public Button? homeButton { get; private set; }
+    /// <summary>The race or disco strip under the popup.</summary>
+    public EventProgressLayout? eventProgressLayout { get; private set; }
     public int mStarCount { get; private set; }
     /// <summary>The featured blocker's progress (tile levels).</summary>
     public TileEffectActivityProgressLayout? tileEffectProgressLayout { get; private set; }
@@ -43,6 +46,7 @@ public sealed class LevelCompletePopup : LevelFlowPopup
     protected override void BuildLayout()
     {
         var p = Frame(ScriptLocalization.LEVEL_COMPLETE_TITLE, PanelSize);
+        eventProgressLayout = EventProgressLayout.Create(this);
         var stars = UiStyle.Element("Stars", p, new Vector2(0, 290), new Vector2(760, 260));
         goStarsParent = stars.gameObject;
         goStars =
@@ -139,6 +143,7 @@ public sealed class LevelCompletePopup : LevelFlowPopup
         base.PlayShowAnimation(callback);
         if (titleText is not null) titleText.text = TitleFor(LevelFlowLevel.IsMatch3d, mStarCount);
         tileEffectProgressLayout?.FillContent(true);
+        if (panel is not null) eventProgressLayout?.InitializeIfNeeded(panel, null, null);
         QuenvaleLevelController.instance?.ClearSelection();
         for (var s = 1; s <= 3; s++)
         {

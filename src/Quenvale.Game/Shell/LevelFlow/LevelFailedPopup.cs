@@ -3,6 +3,7 @@ using Quenvale.Engine;
 using Quenvale.Engine.UI;
 using Quenvale.Game.Data;
 using Quenvale.Game.Data.Config;
+using Quenvale.Game.EventsUi;
 using Quenvale.Game.Data.Player;
 using Quenvale.Game.Data.Preferences;
 using Quenvale.Game.Foundation.Localization;
@@ -27,6 +28,8 @@ public sealed class LevelFailedPopup : LevelFlowPopup
     public const float ReplayDelay = 1f;
 
     public Button? homeButton { get; private set; }
+    /// <summary>The race or disco strip under the popup.</summary>
+    public EventProgressLayout? eventProgressLayout { get; private set; }
     public Button? replayButton { get; private set; }
     public Image? imgHeart { get; private set; }
     public GameObject? goHeartAmount { get; private set; }
@@ -44,6 +47,7 @@ public sealed class LevelFailedPopup : LevelFlowPopup
     protected override void BuildLayout()
     {
         var p = Frame(ScriptLocalization.LEVEL_FAILED_TITLE, PanelSize);
+        eventProgressLayout = EventProgressLayout.Create(this);
         var halo = UiStyle.Panel("HeartHalo", p, new Vector2(0, 280), new Vector2(300, 300), Color.white, 150);
         halo.raycastTarget = false;
         imgHeart = Icon("Heart", halo.rectTransform, "heart", "#8A94A6", Vector2.Zero, 200);
@@ -89,6 +93,7 @@ public sealed class LevelFailedPopup : LevelFlowPopup
     public override void PlayShowAnimation(Action? callback)
     {
         base.PlayShowAnimation(callback);
+        if (panel is not null) eventProgressLayout?.InitializeIfNeeded(panel, null, null);
         Foundation.Audio.AudioManager.Play(Foundation.Audio.AudioManager.Sounds.levelFailed);
     }
 

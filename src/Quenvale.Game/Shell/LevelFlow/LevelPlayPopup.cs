@@ -6,6 +6,7 @@ using Quenvale.Game.Data;
 using Quenvale.Game.Data.Config;
 using Quenvale.Game.Data.Player.Services;
 using Quenvale.Game.Data.Preferences;
+using Quenvale.Game.EventsUi;
 using Quenvale.Game.Foundation.Localization;
 using Quenvale.Game.Foundation.Ui;
 using Quenvale.Game.Shell.Analytics;
@@ -29,6 +30,8 @@ public sealed class LevelPlayPopup : LevelFlowPopup
     public Text? txtDoubleKeyTime { get; private set; }
     private float _doubleKeyElapsed;
     public BoosterSelectionLayout[] boosterSelectionLayouts { get; private set; } = [];
+    /// <summary>The race or disco strip under the popup, with its Join.</summary>
+    public EventProgressLayout? eventProgressLayout { get; private set; }
 
     /// <summary>Run when the popup is closed with its close button; set by the opener.</summary>
     public Action? onCloseButton { get; set; }
@@ -36,6 +39,7 @@ public sealed class LevelPlayPopup : LevelFlowPopup
     protected override void BuildLayout()
     {
         var p = Frame("", PanelSize);
+        eventProgressLayout = EventProgressLayout.Create(this);
         closeButton = UiStyle.CloseButton(p, PanelSize, CloseButton);
         txtWinStreak = Row("WinStreak", p, "Pictures/streak", "#FF8A3D", "", new Vector2(0, 300));
         // The double-key item's time left: keys of this level count twice while it runs.
@@ -107,7 +111,14 @@ public sealed class LevelPlayPopup : LevelFlowPopup
         base.PlayShowAnimation(callback);
         if (playButton is not null) playButton.interactable = true;
         foreach (var b in boosterSelectionLayouts) b.Init();
+        // While a join from the strip runs, Play is off.
+        if (panel is not null) eventProgressLayout?.InitializeIfNeeded(panel, TogglePlayButton, CloseButton);
         StartTutorialIfNeeded();
+    }
+
+    private void TogglePlayButton()
+    {
+        if (playButton is not null) playButton.interactable = !playButton.interactable;
     }
 
     /// <summary>
