@@ -274,6 +274,22 @@ public sealed class MainGameController : Behaviour
         });
     }
 
+    /// <summary>
+    /// The testers' level options: the level in play goes at once and, 1 s later (real time), level
+    /// <paramref name="level"/> of the playing mode loads on its game screen (no heart is spent).
+    /// </summary>
+    public static void ReloadLevelForTesters(int level)
+    {
+        UIController.ShowPage<LoadingPopup>();
+        if (PlayingGameType == GameType.Match3d) Modes.Match3d.Level.QuenvaleLevelController.instance?.DisposeLevelQuickly();
+        else TileMatchLevelController.UnloadLevel();
+        Scheduler.After(1f, () => ShowGame(() => LoadLevel(level, () =>
+        {
+            UIController.HidePage<LoadingPopup>();
+            OnLevelLoaded(null);
+        })), realtime: true);
+    }
+
     private static void LoadLevel(int level, Action onLoaded)
     {
         if (PlayingGameType == GameType.Match3d) LoadMatch3dLevel(level, onLoaded);

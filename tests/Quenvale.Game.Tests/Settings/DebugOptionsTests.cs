@@ -1,4 +1,5 @@
 using Quenvale.Engine;
+using Quenvale.Game.Data.Player;
 using Quenvale.Game.Foundation.Ui;
 using Quenvale.Game.Shell;
 using Quenvale.Game.Shell.Debug;
@@ -31,12 +32,98 @@ public sealed class DebugOptionsTests : SettingsFixture
         DebugOptions.Register(null, isProduction: false);
         Assert.NotNull(Open<SettingsPopup>().btnDebug);
         var panel = Open<DebugOptionsPopup>();
-        Assert.Equal(["POPUPS", "Resource", "Inventory", "No Ads", "User", "Level", "Language", "Notifications", "Puzzle Calendar"],
+        Assert.Equal(["POPUPS", "EVENTS", "Resource", "Inventory", "No Ads", "User", "Level", "Language", "Notifications", "Time Manipulation", "Quest Bonanza"],
             DebugOptions.All.Select(o => o.Category).Distinct());
 
         var stars = Player.stars;
         panel.rows.Single(r => r.Option.Name == "Add Star 10").Button!.onClick.Invoke();
         Assert.Equal(stars + 10, Player.stars);
         Assert.Equal("Pending: none", panel.rows.Single(r => r.Option.Name == "Pending").Text.text);
+    }
+
+    private static void Tap(DebugOptionsPopup panel, string name) => panel.rows.Single(r => r.Option.Name == name).Button!.onClick.Invoke();
+
+    private static void Type(DebugOptionsPopup panel, string name, string text)
+    {
+        var field = panel.inputs[name];
+        field.SetTextWithoutNotify(text);
+        field.onSubmit.Invoke(text);
+    }
+
+    public static TheoryData<string, Action<User>, Func<User, bool>> EventOptions => new()
+    {
+        { "AddBullseye", u => u.bullseyeStreak = 4, u => u.bullseyeStreak == 5 },
+        { "AddBalloon", u => u.balloonEventScore = 2, u => u.balloonEventScore == 3 },
+        { "ResetBalloon", u => u.balloonEventScore = 7, u => u.balloonEventScore == 0 },
+        { "ResetEndless", u => u.endlessSaleIndex = 3, u => u.endlessSaleIndex == 0 },
+        { "ResetTeamEvent", u => { u.canJoinTeamEvent = false; u.AppendTeamEventRewardIndex(2); }, u => u.canJoinTeamEvent && u.teamEventCollectedRewardIndexes.Count == 0 },
+        { "ResetDiscoEvent", u => u.discoGroupId = "disco-1", u => string.IsNullOrEmpty(u.discoGroupId) },
+        { "ResetStarChampion", u => u.starChampionGroupId = "star-1", u => string.IsNullOrEmpty(u.starChampionGroupId) },
+    };
+
+    [Theory]
+    [MemberData(nameof(EventOptions))]
+    public void An_event_option_acts_on_the_players_event_fields(string option, Action<User> before, Func<User, bool> after)
+    {
+        DebugOptions.Register(null, isProduction: false);
+        var panel = Open<DebugOptionsPopup>();
+        before(Player);
+        Tap(panel, option);
+        Assert.True(after(Player), option);
+    }
+
+    [Fact]
+    public void The_level_options_take_a_typed_level_and_load_it_a_second_after_the_level_in_play_goes()
+    {
+        DebugOptions.Register(null, isProduction: false);
+        var panel = Open<DebugOptionsPopup>();
+        var loaded = new List<int>();
+        MainGameController.PlayingGameType = GameType.TileMatch;
+        MainGameController.LoadTileMatchLevel = (level, done) =>
+        {
+            loaded.Add(level);
+            done?.Invoke();
+        };
+        try
+        {
+            Type(panel, "Custom Level", "17");
+            Assert.Equal(17, DebugOptions.srLoadLevel);
+            Type(panel, "Custom Level", "seventeen");   // not a number: kept
+            Type(panel, "Custom Level", "-3");
+            Assert.Equal(17, DebugOptions.srLoadLevel);
+            Assert.Equal("Custom Level: 17", panel.rows.Single(r => r.Option.Name == "Custom Level").Text.text);
+
+            Tap(panel, "Set PuzzleCalendar Level");
+            Assert.Equal(17, Player.puzzleCalendarLevel);
+
+            Tap(panel, "Load Next Level");
+            Assert.Equal(18, Player.level);
+            Assert.Empty(loaded);
+            GameLoop.RunSeconds(1.2f);
+            Frames(3);
+            Assert.Equal([18], loaded);
+        }
+        finally
+        {
+            MainGameController.Reset();
+        }
+    }
+
+    [Fact]
+    public void Prev_and_next_move_the_clock_by_the_chosen_unit_a_week_being_seven_days()
+    {
+        DebugOptions.Register(null, isProduction: false);
+        var clock = new GameObject("ntp").AddComponent<Quenvale.Game.Foundation.Dates.NTPDateManager>();
+        var panel = Open<DebugOptionsPopup>();
+        while (DebugOptions.mTimeType != TimeType.Week) Tap(panel, "Select TimeType");
+        Tap(panel, "Prev");
+        Assert.Equal(-7, clock.ManipulationDay);
+        Tap(panel, "Select TimeType");   // back to seconds
+        Tap(panel, "Next");
+        Tap(panel, "Next");
+        Assert.Equal((-7, 2), (clock.ManipulationDay, clock.ManipulationSeconds));
+        Tap(panel, "Reset");
+        Assert.Equal((0, 0), (clock.ManipulationDay, clock.ManipulationSeconds));
+        DebugOptions.mTimeType = TimeType.Second;
     }
 }

@@ -44,7 +44,7 @@ public partial class Config : BaseEntity
     public BlockerActivityConfig[]? BlockerActivityConfigs = Array.Empty<BlockerActivityConfig>();
     public LuckySpinConfig? LuckySpin = new();
     public VideoMeterConfig? VideoMeter = new();
-    public QuestBonanzaConfig? QuestBonanza = new();
+    public QuestBonanzaConfig? QuestBonanza = QuestBonanzaConfig.BuiltIn();
     public InterstitialAdConfig? InterstitialAd = new();
     public PropsConfig? PropsConfig;
     public TilesConfig? TilesConfig;

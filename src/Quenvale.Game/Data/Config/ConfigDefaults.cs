@@ -94,7 +94,7 @@ internal static class ConfigDefaults
         c.VideoMeter ??= new VideoMeterConfig();
         c.LuckySpin ??= new LuckySpinConfig();
         c.PuzzleCalendar ??= new PuzzleCalendarConfig();
-        c.QuestBonanza ??= new QuestBonanzaConfig();
+        if (c.QuestBonanza?.quests is not { Count: > 0 }) c.QuestBonanza = QuestBonanzaConfig.BuiltIn();
         if (c.Ads?.moreLives == null) c.Ads = new AdsConfig();
         c.InterstitialAd = null;
     }

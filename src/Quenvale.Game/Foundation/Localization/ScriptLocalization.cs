@@ -360,6 +360,12 @@ public static class ScriptLocalization
     public static string PUZZLE_CALENDAR_WEEKDAY_6 => LocalizationManager.GetTranslation("PUZZLE_CALENDAR_WEEKDAY_6");
     public static string PUZZLE_CALENDAR_WEEKDAY_7 => LocalizationManager.GetTranslation("PUZZLE_CALENDAR_WEEKDAY_7");
     public static string PUZZLE_CALENDER_COMPLETED_DESC => LocalizationManager.GetTranslation("PUZZLE_CALENDER_COMPLETED_DESC");
+    public static string QUEST_BONANZA_BUY_PASS => LocalizationManager.GetTranslation("QUEST_BONANZA_BUY_PASS");
+    public static string QUEST_BONANZA_INFO => LocalizationManager.GetTranslation("QUEST_BONANZA_INFO");
+    public static string QUEST_BONANZA_PASS_LEVELS => LocalizationManager.GetTranslation("QUEST_BONANZA_PASS_LEVELS");
+    public static string QUEST_BONANZA_PURCHASE_TO_COLLECT => LocalizationManager.GetTranslation("QUEST_BONANZA_PURCHASE_TO_COLLECT");
+    public static string QUEST_BONANZA_TITLE => LocalizationManager.GetTranslation("QUEST_BONANZA_TITLE");
+    public static string QUEST_BONANZA_WIN_LEVELS => LocalizationManager.GetTranslation("QUEST_BONANZA_WIN_LEVELS");
     public static string QUIT_LEVEL_STAY => LocalizationManager.GetTranslation("QUIT_LEVEL_STAY");
     public static string QUIT_LEVEL_TITLE => LocalizationManager.GetTranslation("QUIT_LEVEL_TITLE");
     public static string RACE_EVENT_DESC => LocalizationManager.GetTranslation("RACE_EVENT_DESC");

@@ -4,6 +4,9 @@ using Quenvale.Engine.Native;
 using Quenvale.Game.Data;
 using Quenvale.Game.Data.Player;
 using Quenvale.Game.Data.Preferences;
+using Quenvale.Game.Events;
+using Quenvale.Game.Events.Bullseye;
+using Quenvale.Game.Foundation.Dates;
 using Quenvale.Game.Foundation.Localization;
 using Quenvale.Game.Foundation.Ui;
 using Quenvale.Game.Foundation.Ui.Overlays;
@@ -43,6 +46,7 @@ public static class DebugOptions
         if (isProduction) return;
         srUserWaitTime = PreferenceHelper.GetUserWaitTime();
         Add("POPUPS", "Close All Popups", () => UIController.CloseAllPopups());
+        RegisterEvents();
 
         Add("Resource", "Add Star 10", () => App.user?.AppendStar(10));
         Add("Resource", "Add Key 10", () => App.user?.AppendKey(10));
@@ -68,14 +72,7 @@ public static class DebugOptions
             PreferenceHelper.SetUserWaitTime(srUserWaitTime);
         }, () => srUserWaitTime.ToString(CultureInfo.InvariantCulture)));
 
-        Registered.Add(new DebugOption("Level", "Custom Level", () => srLoadLevel = srLoadLevel >= 100 ? 1 : srLoadLevel + 1,
-            () => srLoadLevel.ToString(CultureInfo.InvariantCulture)));
-        Add("Level", "Set Level", () =>
-        {
-            if (App.user is not { } u) return;
-            u.SetLevel(srLoadLevel);
-            u.Save(true, false);
-        });
+        RegisterLevels();
 
         Registered.Add(new DebugOption("Language", "Language", () =>
         {
@@ -89,11 +86,144 @@ public static class DebugOptions
         // The device's pending notifications, as the notification service holds them.
         Registered.Add(new DebugOption("Notifications", "Pending", null, PendingNotifications));
         Add("Notifications", "Cancel All", () => NativeFeatures.Notifications.CancelAll());
-        Add("Puzzle Calendar", "Reset Calendar", () => Events.EventManager.instance?.Get<Events.PuzzleCalendarEventController>()?.ResetPuzzleCalendarProgress());
-        Add("Puzzle Calendar", "Complete Calendar", () => Events.EventManager.instance?.Get<Events.PuzzleCalendarEventController>()?.CompletePuzzleCalendar());
+        RegisterTimeManipulation();
+        RegisterQuestBonanza();
 
         Log.Info("Debug options registered: " + Registered.Count);
     }
+
+    // Each acts through the event's own controller where the event runs, else on the player's fields.
+    private static void RegisterEvents()
+    {
+        const string events = "EVENTS";
+        Add(events, "ExitBullseye", () => Controller<BullseyeEventController>()?.ExitBullseyeGroup());
+        Add(events, "AddBullseye", () => Save(u => u.bullseyeStreak++));
+        Registered.Add(new DebugOption(events, "AddTeamEvent", null, () => "0", text =>
+        {
+            if (Number(text) is { } n) App.user?.AppendTeamEventScore(n);
+        }));
+        Add(events, "ResetTeamEvent", () => Save(u =>
+        {
+            u.canJoinTeamEvent = true;
+            u.ClearTeamEventRewardIndex();
+        }));
+        Add(events, "ResetStarChampion", () => App.user?.ExitStarChampionGroup());
+        Add(events, "AddBalloon", () => App.user?.AppendBalloonEventScore(1));
+        Add(events, "ResetBalloon", () =>
+        {
+            if (App.user is { } u) u.AppendBalloonEventScore(-u.balloonEventScore);
+        });
+        Add(events, "ResetVideoMeter", () => Controller<VideoMeterEventController>()?.ResetPeriod());
+        Add(events, "ResetLuckySpin", () => Controller<LuckySpinEventController>()?.ResetPeriod());
+        Add(events, "ResetPuzzleCalendar", () => Controller<PuzzleCalendarEventController>()?.ResetPuzzleCalendarProgress());
+        Add(events, "FinishPuzzleCalendar", () => Controller<PuzzleCalendarEventController>()?.CompletePuzzleCalendar());
+        Add(events, "ResetEndless", () =>
+        {
+            if (App.user is { } u) u.IncrementEndlessSaleIndex(-u.endlessSaleIndex);
+        });
+        Add(events, "ResetWalkOfFame", () => App.user?.ResetWalkOfFameReward());
+        Add(events, "Add Race Event Streak", () => Controller<RaceEventController>()?.AppendRaceStreak());
+        Add(events, "Reset Race Event", () => Controller<RaceEventController>()?.ResetRaceEventStage());
+        Add(events, "ResetDiscoEvent", () => Save(u => u.ExitDiscoGroup()));
+    }
+
+    // The quest bonanza has no button, no configuration key and no counted levels of its own: these are its only doors.
+    private static void RegisterQuestBonanza()
+    {
+        const string quest = "Quest Bonanza";
+        Add(quest, "Open Quest Bonanza", EventsUi.QuestBonanzaPopup.Open);
+        Registered.Add(new DebugOption(quest, "Add Quest Bonanza Level", () => QuestBonanza(u => u.IncrementQuestBonanzaProgress(1)),
+            () => (App.user?.questBonanzaProgress ?? 0).ToString(CultureInfo.InvariantCulture)));
+        Add(quest, "Reset Quest Bonanza", () => QuestBonanza(u =>
+        {
+            u.questBonanzaProgress = u.questBonanzaIndex = 0;
+            u.isQuestBonanzaPurchased = false;
+        }));
+    }
+
+    private static void QuestBonanza(Action<User> change)
+    {
+        if (App.user is not { } u) return;
+        EventsUi.QuestBonanzaState.Load(u);
+        change(u);
+        EventsUi.QuestBonanzaState.Save(u);
+    }
+
+    // The level entries act on the level in play of the mode being played.
+    private static void RegisterLevels()
+    {
+        const string level = "Level";
+        Add(level, "RestartLevel", () =>
+        {
+            UIController.HidePage<LevelFailedPopup>();
+            MainGameController.ReloadLevelForTesters(MainGameController.User?.level ?? srLoadLevel);
+        });
+        Registered.Add(new DebugOption(level, "Custom Level", null, () => srLoadLevel.ToString(CultureInfo.InvariantCulture), text =>
+        {
+            if (Number(text) is > 0 and var n) srLoadLevel = n;
+        }));
+        Add(level, "Load Level", () => MainGameController.ReloadLevelForTesters(srLoadLevel));
+        Add(level, "Load Next Level", () =>
+        {
+            srLoadLevel++;
+            if (App.user is { } u)
+            {
+                u.SetLevel(srLoadLevel);
+                u.Save(true, false);
+            }
+            MainGameController.ReloadLevelForTesters(srLoadLevel);
+        });
+        Add(level, "Set Level", () =>
+        {
+            if (App.user is not { } u) return;
+            u.SetLevel(srLoadLevel);
+            u.Save(true, false);
+        });
+        Add(level, "Set PuzzleCalendar Level", () => Save(u => u.puzzleCalendarLevel = srLoadLevel));
+        Registered.Add(new DebugOption(level, "Set Level Time", null, () => "0", text =>
+        {
+            if (Number(text) is > 0 and var n) Modes.Match3d.Timing.Timer.sInstance?.SetDuration(n);
+        }));
+    }
+
+    /// <summary>The unit "Prev" and "Next" move the clock's debug offset by.</summary>
+    public static TimeType mTimeType { get; set; } = TimeType.Second;
+
+    // Moving the game's clock starts and ends the events' windows as their dates come and go.
+    private static void RegisterTimeManipulation()
+    {
+        const string time = "Time Manipulation";
+        Registered.Add(new DebugOption(time, "Select TimeType", () => mTimeType = (TimeType)(((int)mTimeType + 1) % 5), () => mTimeType.ToString()));
+        Add(time, "Prev", () => MoveClock(-1));
+        Add(time, "Next", () => MoveClock(1));
+        Add(time, "Reset", () =>
+        {
+            if (NTPDateManager.instance is not { } clock) return;
+            clock.ManipulationDay = clock.ManipulationHours = clock.ManipulationMinutes = clock.ManipulationSeconds = 0;
+        });
+        Registered.Add(new DebugOption(time, "Offset", null, () => NTPDateManager.instance is { } c
+            ? string.Format(CultureInfo.InvariantCulture, "{0} d {1} h {2} min {3} s", c.ManipulationDay, c.ManipulationHours, c.ManipulationMinutes, c.ManipulationSeconds)
+            : "no clock"));
+    }
+
+    /// <summary>Moves the clock's offset of the chosen unit by <paramref name="step"/> (a week is seven days).</summary>
+    public static void MoveClock(int step)
+    {
+        if (NTPDateManager.instance is not { } clock) return;
+        switch (mTimeType)
+        {
+            case TimeType.Second: clock.ManipulationSeconds += step; break;
+            case TimeType.Minute: clock.ManipulationMinutes += step; break;
+            case TimeType.Hour: clock.ManipulationHours += step; break;
+            case TimeType.Day: clock.ManipulationDay += step; break;
+            case TimeType.Week: clock.ManipulationDay += 7 * step; break;
+        }
+    }
+
+    private static T? Controller<T>() where T : BaseEventController => EventManager.instance?.Get<T>();
+
+    private static int? Number(string text) =>
+        int.TryParse(text.Trim(), NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) ? n : null;
 
     public static string PendingNotifications()
     {

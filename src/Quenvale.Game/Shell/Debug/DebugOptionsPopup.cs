@@ -49,7 +49,7 @@ public sealed class DebugOptionsPopup : UIPopup
             y -= 74;
             foreach (var option in group)
             {
-                var tall = option.Act is null;
+                var tall = option.Act is null && option.Edit is null;
                 var height = tall ? RowHeight * 2 : RowHeight - 10;
                 if (option.Act is { } act)
                 {
@@ -64,6 +64,11 @@ public sealed class DebugOptionsPopup : UIPopup
                         Refresh();
                     });
                     rows.Add((option, button, label));
+                }
+                else if (option.Edit is { } edit)
+                {
+                    height = RowHeight - 10;
+                    rows.Add(EditRow(option, edit, y, height));
                 }
                 else
                 {
@@ -80,6 +85,31 @@ public sealed class DebugOptionsPopup : UIPopup
         content!.sizeDelta = new Vector2(860, -y + 20);
         Refresh();
     }
+
+    // A typed number or text: the name and current value on the left, the field on the right; Enter applies it.
+    private (DebugOption, Button?, Text) EditRow(DebugOption option, Action<string> edit, float y, float height)
+    {
+        var panel = UiStyle.Panel(option.Name, content!, new Vector2(0, y - height / 2), new Vector2(840, height), Color.white, UiStyle.RadiusSmall);
+        TopAnchored(panel.rectTransform);
+        var text = UiStyle.Label("Text", panel.rectTransform, "", UiStyle.FontSmall, UiStyle.Ink, new Vector2(-170, 0), new Vector2(460, height - 16),
+            alignment: TextAnchor.MiddleLeft);
+        var box = UiStyle.Panel("Input", panel.rectTransform, new Vector2(250, 0), new Vector2(300, height - 20), UiStyle.PaperShade, UiStyle.RadiusSmall);
+        var typed = UiStyle.Label("Typed", box.rectTransform, "", UiStyle.FontSmall, UiStyle.Ink, Vector2.Zero, new Vector2(280, height - 24), bold: true);
+        var field = box.gameObject.AddComponent<InputField>();
+        field.textComponent = typed;
+        field.characterLimit = 40;
+        field.onSubmit.AddListener(value =>
+        {
+            edit(value);
+            field.SetTextWithoutNotify("");
+            Refresh();
+        });
+        inputs[option.Name] = field;
+        return (option, null, text);
+    }
+
+    /// <summary>The entry fields of the typed options, by option name.</summary>
+    public Dictionary<string, InputField> inputs { get; } = new();
 
     // Rows are placed from the top of the list down.
     private static void TopAnchored(RectTransform rt) => rt.anchorMin = rt.anchorMax = new Vector2(0.5f, 1f);
