@@ -22,8 +22,11 @@ public abstract class DailyPeriodEventController : BaseEventController
     /// <summary>Set by the popup when it opens in this run.</summary>
     public bool IsPopupShowed { get; set; }
 
-    /// <summary>Whether the device is online; the connectivity service's last verdict unless a test sets it.</summary>
-    public static Func<bool> isOnline { get; set; } = () => InternetReachabilityManager.sInstance?.IsOnline ?? true;
+    /// <summary>
+    /// Whether the rewarded ad the event is paid with can be reached (the ad layer's verdict: a local ad service
+    /// needs no connection), unless a test sets it.
+    /// </summary>
+    public static Func<bool> isOnline { get; set; } = Economy.AdManager.CanReachAds;
 
     protected abstract int Period { get; }
     protected abstract int Used { get; }

@@ -1,7 +1,9 @@
 using Quenvale.Engine;
 using Quenvale.Game.Data.Config;
 using Quenvale.Game.Data.Player;
+using Quenvale.Game.Economy;
 using Quenvale.Game.Events;
+using Quenvale.Game.Foundation.Network;
 using Quenvale.Game.Foundation.Ui;
 using Quenvale.Game.Shell;
 using Quenvale.Game.Tests.Ui;
@@ -67,6 +69,49 @@ public sealed class EventManagerPassTests : UiFixture
         result.onHide!();
         Assert.Equal([PopupQueueType.RaceEvent], queue.popupQueue!.Select(i => i.type));
         Assert.Equal(1, queue.popupQueue![0].priority);
+    }
+
+    [Theory]
+    // the ad service serves its own ads, or needs the network (the device is offline in both)
+    [InlineData(false, new[] { PopupQueueType.VideoMeter, PopupQueueType.LuckySpin })]
+    [InlineData(true, new PopupQueueType[0])]
+    public void Offline_the_daily_ad_events_are_offered_when_the_ad_service_needs_no_network(bool needsNetwork, PopupQueueType[] queued)
+    {
+        var user = User.CreateNew("daily-offline");
+        user.level = 12;
+        App.user = user;
+        User.isServerUser = true;
+        ConfigBindings.Player = () => user;
+        var config = new Config
+        {
+            LuckySpin = new LuckySpinConfig
+            {
+                isActive = true, minLevel = 10, controlType = ControlType.Static,
+                targetStreaks = Enumerable.Range(0, 3).Select(i => new LuckySpinReward { rewardIndex = i, rewards = [] }).ToList(),
+            },
+            VideoMeter = new VideoMeterConfig { isActive = true, minLevel = 10, controlType = ControlType.Static, rewards = [new() { sliderValue = 5, amount = 50 }] },
+        };
+        Config.SetRemoteForTests(config);
+        InternetReachabilityManager.Create();
+        AdManager.ServiceFactory = () => new LocalAdMediation { NeedsNetwork = needsNetwork };
+        DailyPeriodEventController.isOnline = AdManager.CanReachAds;
+        try
+        {
+            manager.SetControllersForTests([
+                (EventType.LuckySpin, new LuckySpinEventController()),
+                (EventType.VideoMeter, new VideoMeterEventController()),
+            ]);
+            Assert.False(InternetReachabilityManager.GetInstance()!.IsOnline);
+            manager.CheckPopupQueues();
+            Assert.Equal(queued, (queue.popupQueue ?? []).Select(i => i.type).OrderBy(t => t));
+        }
+        finally
+        {
+            AdManager.ServiceFactory = () => new LocalAdMediation();
+            DailyPeriodEventController.isOnline = AdManager.CanReachAds;
+            App.user = null;
+            User.isServerUser = false;
+        }
     }
 
     /// <summary>Runs frames until <paramref name="seconds"/> of game time have passed.</summary>

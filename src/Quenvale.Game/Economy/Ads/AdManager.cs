@@ -44,8 +44,19 @@ public sealed class AdManager : Behaviour, IAdMediation
 
     public IAdMediationService service { get; private set; } = null!;
 
-    /// <summary>Whether the device is online, read at each decision.</summary>
-    public Func<bool> IsOnline { get; set; } = () => InternetReachabilityManager.GetInstance()?.IsOnline ?? false;
+    /// <summary>
+    /// Whether an ad can be reached, read at each decision: always for a service that serves its ads itself,
+    /// otherwise when the device is online.
+    /// </summary>
+    public Func<bool> IsOnline { get; set; }
+
+    public AdManager()
+    {
+        IsOnline = () => service is { NeedsNetwork: false } || (InternetReachabilityManager.GetInstance()?.IsOnline ?? false);
+    }
+
+    /// <summary>Whether a rewarded ad can be reached now, by the run's manager.</summary>
+    public static bool CanReachAds() => Instance.IsOnline();
 
     /// <summary>The player whose ad counters a paid impression raises.</summary>
     public Func<User?> Player { get; set; } = () => MainGameController.User;

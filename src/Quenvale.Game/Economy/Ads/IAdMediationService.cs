@@ -8,6 +8,9 @@ public interface IAdMediationService
 {
     bool IsInitialized { get; }
 
+    /// <summary>Whether its ads come over the network; a service that serves them itself works offline too.</summary>
+    bool NeedsNetwork { get; }
+
     /// <summary>Starts the service; <see cref="Initialized"/> is raised once when it is ready.</summary>
     void Initialize(string sdkKey);
 

@@ -20,6 +20,9 @@ public sealed class LocalAdMediation : IAdMediationService
     private int _failShows;
 
     public bool IsInitialized { get; private set; }
+
+    /// <summary>The cards are the game's own: no network is needed to load or show one (a test may say otherwise).</summary>
+    public bool NeedsNetwork { get; set; }
     public bool IsInitializing { get; private set; }
     public string? UserId { get; private set; }
 
