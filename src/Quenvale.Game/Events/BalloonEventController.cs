@@ -15,7 +15,6 @@ namespace Quenvale.Game.Events;
 public sealed class BalloonEventController : BaseEventController
 {
     private bool isReachedNewStreak;
-    private int _scoreAtLevelStart;
 
     public BalloonEventConfig? EventConfig => Config.Current?.BalloonEvent;
 
@@ -126,18 +125,31 @@ public sealed class BalloonEventController : BaseEventController
 
     public int GetDecrementValue() => (GetNearestRewardByStreak(Score)?.targetStreak ?? 0) - Score;
 
-    public override void OnLevelLoaded(User player)
+    public override void Initialize(EventButton? eventButton)
     {
-        _scoreAtLevelStart = player.balloonEventScore;
-        DecrementBalloonEventScore();
+        base.Initialize(eventButton);
+        LoseCarousel.IsBalloonProgressAtRisk = IsProgressAtRisk;
     }
 
+    /// <summary>The score kept when the level started (the game flow takes it before the drop to the last checkpoint).</summary>
+    private static int KeptScore => MainGameController.tempBalloonStreak;
+
+    public override void OnLevelLoaded(User player) => DecrementBalloonEventScore();
+
+    /// <summary>A win ends one above the score kept at the level start; a kept score at the top earns no point.</summary>
     public override void OnLevelWon(User player, LevelProgressValues values)
     {
         if (!IsActiveAndEnabled()) return;
-        values.isEarnedBalloonEventScore = !IsMaxed(_scoreAtLevelStart);
-        AppendBalloonEventScore(_scoreAtLevelStart - player.balloonEventScore + 1);
+        values.isEarnedBalloonEventScore = !IsMaxed(KeptScore);
+        AppendBalloonEventScore(KeptScore - player.balloonEventScore + 1);
     }
+
+    /// <summary>
+    /// Whether giving up the level in play costs balloon progress: the event runs for the player, the kept score is
+    /// below the top and stands above its last checkpoint.
+    /// </summary>
+    public bool IsProgressAtRisk() =>
+        IsActiveAndEnabled() && !IsMaxed(KeptScore) && GetButtonSliderInfo(KeptScore).progress > 0;
 
     // ---- checkpoints ----
 

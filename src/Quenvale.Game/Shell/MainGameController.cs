@@ -529,6 +529,7 @@ public sealed class MainGameController : Behaviour
         LoadTileMatchLevel = DefaultLoadTileMatch;
         LiveEvents = new NoLiveEvents();
         OnPuzzleCalendarLevelWon = () => Log.Info("PuzzleCalendar: no controller to book the win");
+        LoseCarousel.IsBalloonProgressAtRisk = () => false;
         mIsTutorialResumable = false;
         mActiveTutorialName = null;
         mActiveStageIndex = -1;

@@ -38,6 +38,7 @@ public sealed class BalloonEventTests : FoundationFixture
     {
         App.user = null;
         User.isServerUser = false;
+        MainGameController.Reset();
         PlayerPrefs.DeleteKey(EventWindowMemory.Key(EventType.Balloon));
         base.Dispose();
     }
@@ -45,6 +46,7 @@ public sealed class BalloonEventTests : FoundationFixture
     /// <summary>Starts a level and wins or loses it as the game flow does.</summary>
     private LevelProgressValues Play(bool win)
     {
+        MainGameController.tempBalloonStreak = user.balloonEventScore;
         balloon.OnLevelLoaded(user);
         var values = new LevelProgressValues();
         if (win) balloon.OnLevelWon(user, values);
@@ -65,6 +67,25 @@ public sealed class BalloonEventTests : FoundationFixture
         var values = Play(win);
         Assert.Equal(after, user.balloonEventScore);
         Assert.Equal(earned, values.isEarnedBalloonEventScore);
+    }
+
+    [Theory]
+    // score kept at the level start, player level, the balloon card among what quitting loses
+    [InlineData(5, 20, true)]
+    [InlineData(1, 20, true)]
+    [InlineData(3, 20, false)]
+    [InlineData(0, 20, false)]
+    [InlineData(10, 20, false)]
+    [InlineData(12, 20, false)]
+    [InlineData(5, 2, false)]
+    public void Giving_up_a_level_lists_the_balloon_only_when_progress_since_the_last_checkpoint_is_at_stake(int kept, int level, bool listed)
+    {
+        user.level = level;
+        user.balloonEventScore = kept;
+        MainGameController.PlayingGameType = GameType.TileMatch;
+        Play(win: false);
+        Assert.Equal(listed, LoseCarousel.BuildList(LoseCarousel.Kind.QuitLevel).Contains(LoseItemType.BalloonEvent));
+        Assert.Equal(listed, LoseCarousel.BuildList(LoseCarousel.Kind.OutOfBoxes).Contains(LoseItemType.BalloonEvent));
     }
 
     [Fact]

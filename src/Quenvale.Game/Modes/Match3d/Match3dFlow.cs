@@ -31,9 +31,6 @@ public static class Match3dFlow
     /// <summary>Sends one analytics event: type name, value text, transaction result (may be empty).</summary>
     public static Action<string, string, string> AddEventLog { get; set; } = DefaultEventLog;
 
-    /// <summary>Whether a win earns balloon score for the given streak (the balloon event's controller; none yet: false).</summary>
-    public static Func<int, bool> IsBalloonScoreEarned { get; set; } = _ => false;
-
     /// <summary>The disco event's current level streak while it is active; 0 when no disco event runs.</summary>
     public static Func<int> DiscoStreakMultiplier { get; set; } = () => 0;
 
@@ -50,7 +47,6 @@ public static class Match3dFlow
         ShowPausePopup = DefaultPause;
         ShowStore = DefaultStore;
         AddEventLog = DefaultEventLog;
-        IsBalloonScoreEarned = _ => false;
         DiscoStreakMultiplier = () => 0;
         RecentEvents.Clear();
     }

@@ -50,7 +50,6 @@ public sealed partial class QuenvaleLevelController
         log.PassedDuration = timer is null ? 0 : (int)(timer.TotalDuration - timer.TimeLeft);
 
         if (keys > 0) Match3dFlow.SendEvent("CollectGameKey", keys.ToString(CultureInfo.InvariantCulture));
-        var balloon = Match3dFlow.IsBalloonScoreEarned(MainGameController.tempBalloonStreak);
         var levelNumber = LevelConfig?.level ?? 0;
         var targets = LevelConfig?.GetTargetMatchCount() ?? 0;
         lastProgressValues = (levelNumber, stars, keys, balls, targets);
@@ -60,7 +59,6 @@ public sealed partial class QuenvaleLevelController
             starCount = stars,
             keyCount = keys,
             eventBallCount = balls,
-            isEarnedBalloonEventScore = balloon,
             levelTargetCount = targets,
         });
         Tweens.DelayedCall(0.5f, () => Match3dFlow.ShowLevelCompletePopup(), realtime: true);
