@@ -37,6 +37,7 @@ public sealed class BalloonStreakPopup : LevelFlowPopup
     public bool IsRunning => _running;
 
     private RectTransform? _tower;
+    private RectTransform? _rewardLayer;
     private RectTransform? _fill;
     private RectTransform? _handle;
     private List<BalloonStreakReward> mRewards = new();
@@ -135,16 +136,20 @@ public sealed class BalloonStreakPopup : LevelFlowPopup
         if (_tower is null) return;
         foreach (var r in rows) if (r) Destroy(r.gameObject);
         rows.Clear();
+        if (_rewardLayer) Destroy(_rewardLayer!.gameObject);
+        // Drawn after the rows, so the rewards rising from a chest pass over the rows above it.
+        _rewardLayer = UiStyle.Element("RisingRewards", _tower, Vector2.Zero, new Vector2(700, SliderHeight));
         var n = Math.Max(1, mRewards.Count);
         var slice = SliderHeight / n;
         for (var i = 0; i < mRewards.Count; i++)
         {
             var reward = mRewards[i];
             var y = -SliderHeight / 2 + (i + 1) * slice - slice / 2;
-            var row = BalloonStreakItemLayout.Create(_tower, new Vector2(0, y), slice, this);
+            var row = BalloonStreakItemLayout.Create(_tower, new Vector2(0, y), slice, _rewardLayer!);
             row.FillContent(reward, lastStreak, balloonController!);
             rows.Add(row);
         }
+        _rewardLayer.SetAsLastSibling();
     }
 
     /// <summary>

@@ -43,7 +43,7 @@ public static class EventsGallery
             startTime = Foundation.Dates.DateUtils.GetEpocNowTimeInSeconds() - 3600, endTime = Foundation.Dates.DateUtils.GetEpocNowTimeInSeconds() + 2 * 86_400 + 5000,
             targetStreaks = targets.Select((t, i) => new BalloonStreakReward
             {
-                rewardIndex = i, targetStreak = t, chestType = (ChestType)Math.Min(i, 4), rewards = [new Reward(ItemType.Token, 25 * (i + 1))],
+                rewardIndex = i, targetStreak = t, chestType = (ChestType)Math.Min(i, 4), rewards = i == 0 ? [new Reward(ItemType.Token, 25)] : [new Reward(ItemType.Token, 25 * (i + 1)), new Reward(ItemType.Hint, i), new Reward(ItemType.Magnet, 1)],
             }).ToList(),
         };
     }
