@@ -175,6 +175,7 @@ public sealed class TeamsPanel : UIPanel
     {
         base.ReloadPanelData();
         Subscribe();
+        Shell.Settings.ProfilePopup.AskForNameFromTeamsTab(Me, OpeningLevel);
         Init();
     }
 

@@ -1,4 +1,5 @@
 using Quenvale.Game.Foundation.Localization;
+using Quenvale.Game.Foundation.Ui;
 using Quenvale.Game.Shell.Settings;
 
 namespace Quenvale.Game.Tests.Settings;
@@ -60,5 +61,34 @@ public sealed class ProfileTests : SettingsFixture
         var popup = Open<ProfilePopup>(p => p.Init(null, false));
         Assert.Equal("", popup.inputUsername!.text);
         Assert.False(popup.goClose!.activeSelf);
+    }
+
+    [Theory]
+    // level, name, whether the teams tab asks for a name
+    [InlineData(11, "user1234", false)]
+    [InlineData(12, "user1234", true)]
+    [InlineData(40, "", true)]
+    [InlineData(40, "Ada", false)]
+    [InlineData(40, "Userin", false)]
+    public void The_teams_tab_asks_a_player_with_the_default_name_for_one_once_the_teams_are_open(int level, string name, bool asks)
+    {
+        Player.level = level;
+        Player.username = name;
+        Assert.Equal(asks, ProfilePopup.AskForNameFromTeamsTab(Player, 12));
+        Frames();
+        Assert.Equal(asks, IsShown<ProfilePopup>());
+        if (!asks) return;
+        var popup = UIController.GetPage<ProfilePopup>()!;
+        Assert.False(popup.goClose!.activeSelf);
+        Assert.False(popup.fromSettings);
+        // A second showing of the tab does not stack another.
+        Assert.True(ProfilePopup.AskForNameFromTeamsTab(Player, 12));
+
+        popup.inputUsername!.text = "Robin";
+        popup.btnConfirm!.onClick.Invoke();
+        Frames();
+        Assert.Equal("Robin", Player.username);
+        Assert.False(IsShown<ProfilePopup>());
+        Assert.False(ProfilePopup.AskForNameFromTeamsTab(Player, 12));
     }
 }

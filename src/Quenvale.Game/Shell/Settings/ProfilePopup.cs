@@ -1,6 +1,7 @@
 using System.Numerics;
 using Quenvale.Engine;
 using Quenvale.Engine.UI;
+using Quenvale.Game.Data.Player;
 using Quenvale.Game.Foundation.Localization;
 using Quenvale.Game.Foundation.Ui;
 using Quenvale.Game.Foundation.Ui.Overlays;
@@ -129,6 +130,22 @@ public sealed class ProfilePopup : UIPopup
         EventLogManager.Send(new EventLog(EventLogType.ProfileEdit));
         // The boards show the new name at their next show.
         Social.LeaderboardPanel.instance?.ResetFetchControlTime();
+    }
+
+    /// <summary>The player still has the name a new player gets ("user" and a number): the teams tab asks for one.</summary>
+    public static bool NeedsName(User user) => string.IsNullOrWhiteSpace(user.username) || user.username.StartsWith("user", StringComparison.Ordinal);
+
+    /// <summary>
+    /// The teams tab's door: a player who has reached the teams and still has the default name picks one first, in
+    /// this popup without its close button. Returns whether it opened.
+    /// </summary>
+    public static bool AskForNameFromTeamsTab(User? user, int teamsOpeningLevel)
+    {
+        if (user is null || user.level < teamsOpeningLevel || !NeedsName(user)) return false;
+        if (UIController.GetPage<ProfilePopup>() is { IsPageDisplayed: true }) return true;
+        UIController.ShowPage<ProfilePopup>(p => p.Init(null, false));
+        Log.Info("Profile: the teams tab asks for a name");
+        return true;
     }
 
     public void CloseButton()
