@@ -21,5 +21,6 @@ public static class EventScreens
         Events.Bullseye.BullseyeEventController.OpenPopup = () => UIController.ShowPage<BullseyePopup>();
         PopupQueueOpeners.Register(PopupQueueType.Bullseye, _ => BullseyePopup.Open());
         PopupQueueOpeners.Register(PopupQueueType.BullseyeResult, _ => BullseyePopup.Open());
+        StarChampionPopup.RegisterOpeners();
     }
 }

@@ -27,7 +27,7 @@ public static class ScreenGallery
         "MoreLivesPopupFull", "AdCard", "AdCardRewarded", "DailyRewardPopupDay7",
         "RewardView", "PurchaseConfirmCard", "SingleOfferPopupOneTime",
         "LeaderboardPanel", "LeaderboardPanelLocal", "LeaderboardPanelTeams", "LeaderboardPanelTeamsLocal", "LeaderboardPanelMasters",
-        "LeaderboardPanelTeamsMasters", "LeaderboardPanelFriends", "PuzzleCalendarWalk",
+        "LeaderboardPanelTeamsMasters", "LeaderboardPanelFriends", "PuzzleCalendarWalk", "BullseyePopupFinished", "StarChampionPopupFinished",
         .. EventsUi.RaceGallery.Names,
     ];
 
@@ -116,6 +116,12 @@ public static class ScreenGallery
                 return true;
             case "RewardView":
                 Economy.EconomyGallery.ShowRewardView((RectTransform)controller.parent!);
+                return true;
+            case "BullseyePopupFinished":
+                EventsUi.BullseyePopup.ShowFinishedGalleryDemo();
+                return true;
+            case "StarChampionPopupFinished":
+                EventsUi.StarChampionPopup.ShowFinishedGalleryDemo();
                 return true;
             case "LevelCompletePopupTile":
                 Shell.LevelCompletePopup.ShowTileGalleryDemo();
