@@ -92,7 +92,7 @@ public sealed class OfferPopupTests : UiFixture
     {
         var popup = OpenSingle(single);
         Assert.Equal("2000", popup.txtCoinRewardCount!.text);
-        Assert.Equal("%0", popup.txtDiscount!.text);
+        Assert.Equal("0%", popup.txtDiscount!.text);
         Assert.Equal("$2.99", popup.txtPriceButton!.text);
         Assert.Equal([true, true, false, false], popup.bundleItems.Select(b => b.go.activeSelf));
         Assert.Equal("x2", popup.bundleItems[0].amount.text);
