@@ -7,6 +7,8 @@ using Quenvale.Game.Events;
 using Quenvale.Game.Foundation.Dates;
 using Quenvale.Game.Foundation.Ui;
 using Quenvale.Game.Foundation.Ui.Stubs;
+using Quenvale.Game.Foundation.Ui.Widgets;
+using Quenvale.Game.Foundation.Localization;
 using Quenvale.Game.Shell;
 using Quenvale.Game.Shell.Analytics;
 
@@ -136,5 +138,40 @@ public sealed class PuzzleCalendarLevelCompleteTests : IDisposable
         Assert.True(popup.btnTap!.interactable);
         Assert.Contains("17", popup.txtCompletedDesc!.text);
         Assert.True(UIController.GetPage<PuzzleCalendarLevelCompletePopup>()!.IsPageDisplayed);
+    }
+
+    [Theory]
+    // the win completes the played day: the celebration's sparkle and burst play
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Only_a_completed_day_bursts_into_particles(bool completes)
+    {
+        var day = Today.AddDays(-3);
+        if (completes) user.puzzleCalendarLogs.Add(new PuzzleCalendarLog(day) { playCount = 2, state = PuzzleCalendarDayState.Active });
+        WinOn(day);
+        var popup = Show();
+        Assert.False(popup.goExplodeParticle!.isPlaying);
+        popup.HomeButton();
+        var burst = 0;
+        for (var i = 0; i < 300 && burst == 0; i++)
+        {
+            GameLoop.RunFrames(1);
+            burst = popup ? popup.goExplodeParticle!.particleCount : 0;
+        }
+        Assert.Equal(completes, burst > 0);
+        if (!completes) return;
+        GameLoop.RunSeconds(1f);
+        Assert.True(popup.goParticle!.isEmitting);
+        Assert.Equal(100f, popup.rtParticle!.localScale.X, 1);
+    }
+
+    [Fact]
+    public void The_ribbon_title_is_bent()
+    {
+        WinOn(Today);
+        var popup = Show();
+        var title = popup.curveTitle!.titleText!;
+        Assert.Equal(ScriptLocalization.LEVEL_COMPLETE_TITLE, title.text);
+        Assert.NotNull(title.transform.Find(CurveTitle.GlyphsName));
     }
 }

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using Quenvale.Engine;
+using Quenvale.Engine.Particles;
 using Quenvale.Engine.Tween;
 using Quenvale.Engine.UI;
 using Quenvale.Game.Data.Config;
@@ -12,6 +13,7 @@ using Quenvale.Game.EventsUi;
 using Quenvale.Game.Foundation.Localization;
 using Quenvale.Game.Foundation.Ui;
 using Quenvale.Game.Foundation.Ui.Popups;
+using Quenvale.Game.Foundation.Ui.Widgets;
 using Quenvale.Game.Modes.TileMatch.Layouts.Widget;
 using Quenvale.Game.Shell.Analytics;
 using Color = Quenvale.Engine.Color;
@@ -44,6 +46,12 @@ public sealed class PuzzleCalendarLevelCompletePopup : LevelFlowPopup
     public GameObject? goNextLevelButton { get; private set; }
     public GameObject? goButtonAdIcon { get; private set; }
     public RectTransform? rtParticle { get; private set; }
+
+    /// <summary>The day-completed celebration: a steady sparkle and a single burst, both under <see cref="rtParticle"/>.</summary>
+    public ParticleSystem? goParticle { get; private set; }
+    public ParticleSystem? goExplodeParticle { get; private set; }
+
+    public CurveTitle? curveTitle { get; private set; }
     public TileEffectActivityProgressLayout? tileEffectProgressLayout { get; private set; }
     public Reward? mReward { get; private set; }
     public PuzzleCalendarEventController? controller { get; private set; }
@@ -72,6 +80,7 @@ public sealed class PuzzleCalendarLevelCompletePopup : LevelFlowPopup
         txtCoin = UiStyle.Label("Coins", rtCoinLayout, "", UiStyle.FontBody, Color.white, new Vector2(30, 0), new Vector2(170, 80), bold: true);
 
         var p = Frame(ScriptLocalization.LEVEL_COMPLETE_TITLE, PanelSize);
+        BuildCurveTitle();
         var top = PanelSize.Y / 2;
         var page = UiStyle.Picture("MonthArt", p, EventButton.Sprite(PuzzleCalendarArt.PageKey), new Vector2(0, top - 290), new Vector2(280, 280));
         page.raycastTarget = false;
@@ -79,6 +88,8 @@ public sealed class PuzzleCalendarLevelCompletePopup : LevelFlowPopup
         rtParticle = UiStyle.Picture("Particle", p, EventButton.Sprite("gen:star?s=256&n=8&c=#FFE27A"), new Vector2(0, 20), new Vector2(4, 4)).rectTransform;
         rtParticle.GetComponent<Image>()!.raycastTarget = false;
         rtParticle.localScale = Vector3.Zero;
+        goParticle = Emitter("Particle", rtParticle, Sparkle());
+        goExplodeParticle = Emitter("ExplodeParticle", rtParticle, Burst());
         rewardLayout = RewardLayout.Create("Reward", p, new Vector2(0, 20));
         tileEffectProgressLayout = TileEffectActivityProgressLayout.Create(p, new Vector2(0, -230));
         completedDescGroup = UiStyle.Element("CompletedDesc", p, new Vector2(0, -400), new Vector2(760, 140)).gameObject.AddComponent<CanvasGroup>();
@@ -108,6 +119,49 @@ public sealed class PuzzleCalendarLevelCompletePopup : LevelFlowPopup
         tap.gameObject.SetActive(false);
     }
 
+    // The frame's ribbon title, bent upwards, with a darker copy behind it.
+    private void BuildCurveTitle()
+    {
+        if (titleText is null || titleText.transform.parent is not RectTransform ribbon) return;
+        var front = (RectTransform)titleText.transform;
+        var back = UiStyle.Label("TitleBack", ribbon, "", UiStyle.FontTitle, UiStyle.HeaderDark, front.anchoredPosition + new Vector2(0, -6), front.sizeDelta, bold: true);
+        back.transform.SetSiblingIndex(front.GetSiblingIndex());
+        curveTitle = ribbon.gameObject.AddComponent<CurveTitle>();
+        curveTitle.titleText = titleText;
+        curveTitle.titleBackGroundText = back;
+        curveTitle.title = "LEVEL_COMPLETE_TITLE";
+        curveTitle.CurveScale = 2.5f;
+    }
+
+    // Particle positions are in the root's units, which it scales by 100 when the day is done; sizes are canvas units.
+    private static ParticleSystem Emitter(string name, RectTransform root, ParticleEmitterSettings settings)
+    {
+        var ps = UiStyle.Element(name, root, Vector2.Zero, Vector2.Zero).gameObject.AddComponent<ParticleSystem>();
+        ps.main = settings;
+        return ps;
+    }
+
+    public static ParticleEmitterSettings Sparkle() => new()
+    {
+        loop = true, duration = 1f, burstCount = 0, emissionRate = 24f, minLifetime = 1f, maxLifetime = 1.6f,
+        minSpeed = 1f, maxSpeed = 2.6f, minSize = 18f, maxSize = 34f, endSizeFactor = 0.3f, spreadAngle = 180f,
+        gravity = Vector3.Zero, startColor = new Color(1f, 0.93f, 0.55f, 1f), endColor = new Color(1f, 1f, 1f, 0f),
+        useUnscaledTime = true, maxParticles = 60,
+    };
+
+    public static ParticleEmitterSettings Burst() => new()
+    {
+        duration = 0.2f, burstCount = 48, minLifetime = 0.8f, maxLifetime = 1.4f, minSpeed = 5f, maxSpeed = 10f,
+        minSize = 26f, maxSize = 48f, endSizeFactor = 0.2f, spreadAngle = 180f, gravity = new Vector3(0f, -3f, 0f),
+        startColor = new Color(1f, 0.82f, 0.25f, 1f), endColor = new Color(1f, 0.55f, 0.3f, 0f), useUnscaledTime = true, maxParticles = 80,
+    };
+
+    public override void PlayShowAnimation(Action? callback)
+    {
+        base.PlayShowAnimation(callback);
+        curveTitle?.Init("");
+    }
+
     public override void Initialise()
     {
         base.Initialise();
@@ -121,6 +175,8 @@ public sealed class PuzzleCalendarLevelCompletePopup : LevelFlowPopup
         if (rewardLayout?.transform is { } rt) rt.localScale = Vector3.One;
         var dayDone = controller is null || controller.IsCurrentPlayingDayCompleted();
         goNextLevelButton?.SetActive(!dayDone);
+        // Alone, the home button takes the middle of the row.
+        if (claimButton?.transform is RectTransform home) home.anchoredPosition = new Vector2(dayDone ? 0 : -200, 0);
         goButtonAdIcon?.SetActive(!dayDone && controller?.IsCurrentPlayingDayNextLevelFree() == false);
         tileEffectProgressLayout?.FillContent(false);
         if (txtDay is not null) txtDay.text = (controller?.currentPlayingDay.Day ?? 1).ToString(CultureInfo.InvariantCulture);
@@ -129,6 +185,8 @@ public sealed class PuzzleCalendarLevelCompletePopup : LevelFlowPopup
         if (completedDescGroup is not null) completedDescGroup.alpha = 0f;
         if (tapToContinueGroup is not null) tapToContinueGroup.alpha = 0f;
         if (rtParticle is not null) rtParticle.localScale = Vector3.Zero;
+        goParticle?.Stop(false, ParticleSystemStopBehavior.StopEmittingAndClear);
+        goExplodeParticle?.Stop(false, ParticleSystemStopBehavior.StopEmittingAndClear);
         btnTap?.gameObject.SetActive(false);
     }
 
@@ -229,7 +287,13 @@ public sealed class PuzzleCalendarLevelCompletePopup : LevelFlowPopup
     // The day is complete: a burst, the progress icon to the reward's place, the text, then a tap goes on.
     private void Celebrate()
     {
-        rtParticle?.ScaleTo(100f, 0.7f).SetDelay(0.7f);
+        Tweens.DelayedCall(0.7f, () =>
+        {
+            if (!this) return;
+            rtParticle?.ScaleTo(100f, 0.7f);
+            goParticle?.Play(false);
+            goExplodeParticle?.Play(false);
+        }, target: this);
         if (tileEffectProgressLayout?.rtIcon is { } icon && rewardLayout?.transform is RectTransform reward)
         {
             var target = icon.parent is RectTransform parent ? ToLocal(parent, reward) : icon.anchoredPosition;
