@@ -12,6 +12,7 @@ public static class EventScreens
         EventsUiHooks.OpenInformation = InformationPopup.OpenFor;
         BalloonStreakPopup.RegisterOpeners();
         RaceEventPopup.RegisterOpeners();
+        TeamEventPopup.RegisterOpeners();
         EventsUiHooks.OpenLuckySpin = done => UIController.ShowPage<LuckySpinPopup>(p => p.onHide = done);
         EventsUiHooks.OpenVideoMeter = done => UIController.ShowPage<VideoMeterPopup>(p => p.onHide = done);
         PopupQueueOpeners.Register(PopupQueueType.LuckySpin, _ => LuckySpinPopup.Open());

@@ -39,11 +39,20 @@ public sealed class InformationPopup : LevelFlowPopup
         {
             EventType.LevelChest => InformationPopupType.LevelChest,
             EventType.StarChest => InformationPopupType.StarChest,
+            EventType.Team => InformationPopupType.TeamEvent,
             _ => (InformationPopupType?)null,
         };
         if (info is { } t) UIController.ShowPage<InformationPopup>(p => p.Init(t));
         else Log.Info("Information popup: nothing for " + type);
     }
+
+    /// <summary>The popup queue's opener: the queue goes on when the popup (and what it leads to) has closed.</summary>
+    public static void OpenForQueue(InformationPopupType type) =>
+        UIController.ShowPage<InformationPopup>(p =>
+        {
+            p.onHide = () => PopupQueueManager.sInstance?.ShowNextPopup();
+            p.Init(type);
+        });
 
     protected override void BuildLayout()
     {
@@ -56,7 +65,28 @@ public sealed class InformationPopup : LevelFlowPopup
         starChestSlider = starBar;
         txtPopupDesc = UiStyle.Label("Desc", p, "", UiStyle.FontBody, UiStyle.Ink, new Vector2(0, -150), new Vector2(740, 200));
         continueButton = UiStyle.Button("ContinueButton", p, ScriptLocalization.GENERAL_CONTINUE, ColorType.Green, new Vector2(0, -PanelSize.Y / 2 + 120),
-            new Vector2(480, 140), () => HideSelf(onHide));
+            new Vector2(480, 140), Continue);
+    }
+
+    /// <summary>The team event's leads to the team event popup for a player with a loaded team, else to the Teams tab.</summary>
+    private void Continue()
+    {
+        if (mType != InformationPopupType.TeamEvent)
+        {
+            HideSelf(onHide);
+            return;
+        }
+        var then = onHide;
+        onHide = null;
+        HideSelf(() =>
+        {
+            if (App.user?.myTeam is not null) UIController.ShowPage<TeamEventPopup>(p => p.onHide = then);
+            else
+            {
+                Shell.MainScreen.TabBar.sInstance?.Switch(TeamEventRewardedSliderItemLayout.TeamsTab, null, null);
+                then?.Invoke();
+            }
+        });
     }
 
     private static GameObject ChestBlock(RectTransform p, string chestKey, out EventBar bar)
@@ -97,6 +127,10 @@ public sealed class InformationPopup : LevelFlowPopup
                 Fill(starChestSlider, 0, StarChestEventController.StarsPerChest, stars, stars, StarChestEventController.StarsPerChest);
                 break;
             }
+            case InformationPopupType.TeamEvent:
+                SetTexts(ScriptLocalization.TEAM_EVENT_TITLE, ScriptLocalization.TEAM_EVENT_DESC);
+                EventManager.instance?.SetInfoShowTime(EventType.Team);
+                break;
         }
         isInitialized = true;
     }

@@ -46,7 +46,7 @@ public class RewardedSlider : Behaviour
         var start = animate || lastScore != -1 ? GetSliderValue(Math.Max(0, lastScore)) : GetSliderValue(score);
         slider.SetValue(start);
         _lastSeen = start;
-        while (layouts.Count < rewards.Count) layouts.Add(RewardedSliderItemLayout.Create(_badges));
+        while (layouts.Count < rewards.Count) layouts.Add(CreateLayout(_badges));
         for (var i = rewards.Count - 1; i >= 0; i--)
         {
             layouts[i].rtThis!.anchoredPosition = new Vector2(GetRewardPosX(rewards[i]) - width / 2f, 0);
@@ -55,6 +55,9 @@ public class RewardedSlider : Behaviour
         for (var i = rewards.Count; i < layouts.Count; i++) layouts[i].gameObject.SetActive(false);
         if (animate) AnimateSlider(score);
     }
+
+    /// <summary>A new badge; a derived slider makes badges of its own kind.</summary>
+    protected virtual RewardedSliderItemLayout CreateLayout(RectTransform badges) => RewardedSliderItemLayout.Create(badges);
 
     public virtual void FillLayoutContent(RewardedSliderItemLayout layout, SliderReward reward, int lastScore, bool animate) =>
         layout.FillContent(reward, this, false, false, false);

@@ -28,10 +28,12 @@ public class RewardedSliderItemLayout : Behaviour
     public bool mIsClaimed { get; protected set; }
     public RewardedSlider? mSlider { get; private set; }
 
-    public static RewardedSliderItemLayout Create(RectTransform row)
+    public static RewardedSliderItemLayout Create(RectTransform row) => Create<RewardedSliderItemLayout>(row);
+
+    public static T Create<T>(RectTransform row) where T : RewardedSliderItemLayout, new()
     {
         var root = UiStyle.Element("Badge", row, Vector2.Zero, new Vector2(110, 150));
-        var b = root.gameObject.AddComponent<RewardedSliderItemLayout>();
+        var b = root.gameObject.AddComponent<T>();
         b.rtThis = root;
         b.imgGift = UiStyle.Picture("Gift", root, EventButton.Sprite(GamePictures.GiftBottomPrefix + "blue"), new Vector2(0, 24), new Vector2(100, 100));
         b.imgLid = UiStyle.Picture("Lid", b.imgGift.rectTransform, EventButton.Sprite(GamePictures.GiftTopPrefix + "blue"), Vector2.Zero, new Vector2(100, 100));
@@ -46,9 +48,13 @@ public class RewardedSliderItemLayout : Behaviour
         check.raycastTarget = false;
         UiStyle.Picture("Mark", check.rectTransform, EventButton.Sprite("Pictures/ui_check"), Vector2.Zero, new Vector2(36, 36));
         b.goCheckmarkImage = check.gameObject;
+        b.BuildExtras(root);
         b.OnAwake();
         return b;
     }
+
+    /// <summary>Room for a derived badge's own parts.</summary>
+    protected virtual void BuildExtras(RectTransform root) { }
 
     public virtual void OnAwake() => btnGift?.onClick.AddListener(() =>
     {

@@ -12,12 +12,13 @@ namespace Quenvale.Game.Social;
 /// The team screens as the host's --show opens them, alone: the data folder's cloud store with its jobs (which fill
 /// the other teams), a sample player at level 20 signed in to it, and the named screen on a plain backdrop:
 /// "TeamsPanel" (suggestions), "TeamsPanelSearch" (a search), "TeamsPanelChat" (joins an open suggested team and
-/// shows its chat), "LivesBankPanel", "TeamInfoPopup", "CreateTeamPopup", "LeaveTeamPopup".
+/// shows its chat), "LivesBankPanel", "TeamInfoPopup", "CreateTeamPopup", "LeaveTeamPopup", "TeamEventPopup" (joins a
+/// team whose members have collected balls in a running team event).
 /// </summary>
 public static class TeamsGallery
 {
     public static readonly string[] Names =
-        ["TeamsPanel", "TeamsPanelSearch", "TeamsPanelChat", "LivesBankPanel", "TeamInfoPopup", "CreateTeamPopup", "LeaveTeamPopup"];
+        ["TeamsPanel", "TeamsPanelSearch", "TeamsPanelChat", "LivesBankPanel", "TeamInfoPopup", "CreateTeamPopup", "LeaveTeamPopup", "TeamEventPopup"];
 
     private sealed class GalleryHost : LocalCloudHost
     {
@@ -44,6 +45,19 @@ public static class TeamsGallery
             catch (Exception e)
             {
                 Log.Error("Teams gallery: the shipped nicknames could not be read: " + e.Message);
+            }
+        }
+        if (Data.Config.Config.Current is { } withEvent && withEvent.TeamEvent?.teamRewards is not { Count: > 0 })
+        {
+            try
+            {
+                var path = ContentPaths.TryResolve(Data.Remote.LocalRemoteConfigService.ShippedValuesResource);
+                if (path is not null && JObject.Parse(File.ReadAllText(path))["TeamEvent"] is JObject section)
+                    withEvent.TeamEvent = section.ToObject<Data.Config.TeamEventConfig>();
+            }
+            catch (Exception e)
+            {
+                Log.Error("Teams gallery: the shipped team event could not be read: " + e.Message);
             }
         }
         var store = LocalCloudStore.InDataFolder();
@@ -117,6 +131,9 @@ public static class TeamsGallery
                 case "CreateTeamPopup":
                     UIController.ShowPage<CreateTeamPopup>(p => p.Init());
                     break;
+                case "TeamEventPopup":
+                    ShowTeamEvent(cloud);
+                    break;
                 case "TeamsPanelChat":
                 case "LeaveTeamPopup":
                     var open = cloud.teams.First(t => t.requiredLevel <= cloud.host.CurrentUser!.level && t.memberCount < Team.MaxMembers);
@@ -129,5 +146,37 @@ public static class TeamsGallery
                     break;
             }
         });
+    }
+
+    /// <summary>Joins an open team, gives its members a few balls each in a running event, and opens the team event popup.</summary>
+    private static void ShowTeamEvent(FirestoreManager cloud)
+    {
+        var me = cloud.host.CurrentUser!;
+        Shell.App.user = me;
+        var config = Data.Config.Config.Current!;
+        var section = config.TeamEvent ?? new Data.Config.TeamEventConfig();
+        if (!section.IsActive())
+        {
+            // Alone, the event runs whatever the day: three days left.
+            var now = Foundation.Dates.DateUtils.GetEpocNowTimeInSeconds();
+            section.isActive = true;
+            section.controlType = Data.Config.ControlType.Custom;
+            section.startTime = now - 3 * 86_400;
+            section.endTime = now + 3 * 86_400 - 4_000;
+            section.SetEventRangeEpoch();
+        }
+        config.TeamEvent = section;
+        var open = cloud.teams.First(t => t.requiredLevel <= me.level && t.memberCount < Team.MaxMembers && t.memberCount >= 5);
+        cloud.GetTeam(open.id!, t => t?.JoinTeam(joined =>
+        {
+            if (me.myTeam is not Team team) return;
+            var rng = new Random(7);
+            foreach (var member in team.teamUsers) member.teamEventScore = member.id == me.id ? 0 : rng.Next(0, 30);
+            me.teamEventScore = 24;
+            team.eventScore = team.teamUsers.Where(u => u.id != me.id).Sum(u => u.teamEventScore) + me.teamEventScore;
+            EventsUi.TeamEventPopup.Fixed = (new Events.TeamEventController(), team);
+            UIController.ShowPage<EventsUi.TeamEventPopup>();
+            Scheduler.After(1f, () => Log.Info("Team event popup shown, joined: " + joined));
+        }));
     }
 }

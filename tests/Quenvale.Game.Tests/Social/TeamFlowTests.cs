@@ -194,6 +194,50 @@ public class TeamFlowTests : CloudFixture
     }
 
     [Fact]
+    public void Both_members_balls_add_up_in_the_teams_event_score_and_balls_won_before_the_team_loads_are_not_lost()
+    {
+        var teams = FirestoreManager.TEAM_COLLECTION_NAME;
+        var now = Quenvale.Game.Foundation.Dates.DateUtils.GetEpocNowTimeInSeconds();
+        Data.Config.Config.SetRemoteForTests(new Data.Config.Config
+        {
+            TeamEvent = new Data.Config.TeamEventConfig
+            {
+                isActive = true, minLevel = 1, controlType = Data.Config.ControlType.Custom, startTime = now - 100, endTime = now + 86_400,
+            },
+        });
+        Data.Config.ConfigBindings.Player = () => _ann;
+        Shell.App.user = _ann;
+        try
+        {
+            Store.ServerSet(teams, "t", JObject.Parse("{\"id\":\"t\",\"name\":\"Owls\",\"nameLowerCase\":\"owls\",\"adminUserId\":\"pa\",\"memberIds\":[\"pa\",\"pb\"],\"memberCount\":2,\"eventScore\":0,\"isDeleted\":false}"));
+            _ann.teamId = "t";
+            var controller = new Quenvale.Game.Events.TeamEventController();
+
+            // Ann's team is not loaded yet: her balls wait on her device.
+            controller.AppendTeamEventScore(3);
+            Assert.Equal(3, _ann.teamEventScore);
+            Settle();
+            Assert.Equal(0, (int)TeamDoc("t")["eventScore"]!);
+
+            // Ben's device adds his balls meanwhile, as an increment.
+            Assert.True(Await<Unit>(d => _ben.Update(teams, "t", new[] { FieldUpdate.Increment("eventScore", 4) }, d)).IsSuccess);
+
+            // The team loads on Ann's device: her waiting balls go in on top of Ben's, and later wins go straight in.
+            Team? loaded = null;
+            _manager.GetTeam("t", t => loaded = t);
+            PumpUntil(() => loaded is not null && (int)TeamDoc("t")["eventScore"]! == 7);
+            controller.AppendTeamEventScore(2);
+            PumpUntil(() => (int)TeamDoc("t")["eventScore"]! == 9);
+            Assert.Equal(5, _ann.teamEventScore);
+            Assert.Equal(9, loaded!.eventScore);
+        }
+        finally
+        {
+            Shell.App.user = null;
+        }
+    }
+
+    [Fact]
     public void A_team_id_without_a_document_ends_with_not_found_once()
     {
         var answers = new List<Team?>();
