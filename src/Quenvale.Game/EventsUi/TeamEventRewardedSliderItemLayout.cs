@@ -26,7 +26,7 @@ public sealed class TeamEventRewardedSliderItemLayout : RewardedSliderItemLayout
 
     protected override void BuildExtras(RectTransform root)
     {
-        btnClaim = UiStyle.Button("Claim", root, ScriptLocalization.GENERAL_CLAIM, ColorType.Green, new Vector2(0, -46), new Vector2(130, 56), null);
+        btnClaim = UiStyle.Button("Claim", root, ScriptLocalization.GENERAL_CLAIM, ColorType.Green, new Vector2(0, -46), new Vector2(160, 58), null);
         goClaimButton = btnClaim.gameObject;
         goClaimButton.SetActive(false);
     }

@@ -67,7 +67,7 @@ public static class TeamsGallery
         var me = Shell.LevelFlowGallery.SamplePlayer();
         // A new player each run: alone the host keeps no key-chain, so a credential lasts one run.
         me.id = Guid.NewGuid().ToString("D");
-        me.username = "Alex";
+        me.username = "Sam";
         me.level = 20;
         me.country = "DE";
         host.Player = me;
