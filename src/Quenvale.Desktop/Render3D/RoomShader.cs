@@ -19,6 +19,7 @@ public sealed class RoomShader : IDisposable
         in vec4 vertexTangent;
         in vec4 vertexColor;
         uniform mat4 uModel;
+        uniform mat4 uNormal;
         uniform mat4 uViewProj;
         uniform float uPush;
         out vec3 vNormal;
@@ -27,7 +28,7 @@ public sealed class RoomShader : IDisposable
         void main()
         {
             vec4 world = uModel * vec4(vertexPosition, 1.0);
-            mat3 normalMatrix = transpose(inverse(mat3(uModel)));
+            mat3 normalMatrix = mat3(uNormal);
             vNormal = normalize(normalMatrix * vertexNormal);
             if (uPush > 0.0)
             {
@@ -77,7 +78,7 @@ public sealed class RoomShader : IDisposable
         }
         """;
 
-    private readonly int _model, _viewProj, _push, _color, _color2, _lightDir, _lightColor, _ambient, _cameraPos, _frost, _highlight, _flat;
+    private readonly int _model, _normal, _viewProj, _push, _color, _color2, _lightDir, _lightColor, _ambient, _cameraPos, _frost, _highlight, _flat;
 
     public RoomShader()
     {
@@ -89,6 +90,7 @@ public sealed class RoomShader : IDisposable
             return;
         }
         _model = Loc("uModel");
+        _normal = Loc("uNormal");
         _viewProj = Loc("uViewProj");
         _push = Loc("uPush");
         _color = Loc("uColor");
@@ -124,6 +126,7 @@ public sealed class RoomShader : IDisposable
     {
         if (!IsLit) return;
         Raylib.SetShaderValueMatrix(Shader, _model, Matrix4x4.Transpose(item.World));
+        Raylib.SetShaderValueMatrix(Shader, _normal, NormalMatrix(item.World));
         Float(_push, push);
         var outline = push > 0f;
         Vec4(_color, outline ? flatColor : item.Color);
@@ -132,6 +135,14 @@ public sealed class RoomShader : IDisposable
         Float(_frost, item.Frost);
         Float(_highlight, highlight);
     }
+
+    /// <summary>
+    /// The normal matrix (the inverse transpose of the world matrix's turn and scale), worked out once per item
+    /// here rather than for every vertex in the shader. Handed over the way the world matrix is (transposed), that is
+    /// the plain inverse; a flattened object, which has none, keeps its world matrix.
+    /// </summary>
+    internal static Matrix4x4 NormalMatrix(in Matrix4x4 world) =>
+        Matrix4x4.Invert(world, out var inverse) ? inverse : Matrix4x4.Transpose(world);
 
     private void Float(int loc, float v) => Raylib.SetShaderValue(Shader, loc, v, ShaderUniformDataType.Float);
     private void Vec3(int loc, Vector3 v) => Raylib.SetShaderValue(Shader, loc, v, ShaderUniformDataType.Vec3);

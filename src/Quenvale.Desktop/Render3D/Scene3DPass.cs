@@ -95,9 +95,19 @@ public sealed class Scene3DPass : IDisposable
         {
             _shader.SetFrame(frame);
             var pulse = 0.5f + 0.5f * MathF.Sin(time * 6f);
+            var blending = true;
             foreach (var item in frame.Items)
             {
                 if (_meshes.Get(item.Mesh) is not { } mesh) continue;
+                // An opaque surface over the room blends to itself: without blending the rasteriser skips reading
+                // the target back for every pixel it covers.
+                var opaque = IsOpaque(item);
+                if (opaque == blending)
+                {
+                    if (opaque) Rlgl.DisableColorBlend();
+                    else Rlgl.EnableColorBlend();
+                    blending = !opaque;
+                }
                 Rlgl.SetCullFace(1); // back faces
                 DrawOne(mesh, item, push: 0f, item.Highlight ? pulse : 0f);
                 if (item.Outline && item.OutlineWidth > 0f)
@@ -107,17 +117,23 @@ public sealed class Scene3DPass : IDisposable
                 }
             }
             Rlgl.SetCullFace(1);
+            if (!blending) Rlgl.EnableColorBlend();
             DrawParticles(frame);
         }
         finally
         {
             Rlgl.DrawRenderBatchActive();
+            Rlgl.EnableColorBlend();
             Rlgl.SetCullFace(1);
             Rlgl.DisableDepthTest();
             Rlgl.SetMatrixProjection(savedProjection);
             Rlgl.SetMatrixModelView(savedModelView);
         }
     }
+
+    /// <summary>Whether every colour the item draws in (its two, and its outline's when it has one) is fully opaque.</summary>
+    internal static bool IsOpaque(in MeshDrawItem item) =>
+        item.Color.a >= 1f && item.SecondColor.a >= 1f && (!item.Outline || item.OutlineColor.a >= 1f);
 
     private void DrawOne(Mesh mesh, in MeshDrawItem item, float push, float highlight)
     {
