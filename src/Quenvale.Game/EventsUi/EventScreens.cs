@@ -13,6 +13,7 @@ public static class EventScreens
         BalloonStreakPopup.RegisterOpeners();
         RaceEventPopup.RegisterOpeners();
         TeamEventPopup.RegisterOpeners();
+        DiscoEventPopup.RegisterOpeners();
         EventsUiHooks.OpenLuckySpin = done => UIController.ShowPage<LuckySpinPopup>(p => p.onHide = done);
         EventsUiHooks.OpenVideoMeter = done => UIController.ShowPage<VideoMeterPopup>(p => p.onHide = done);
         PopupQueueOpeners.Register(PopupQueueType.LuckySpin, _ => LuckySpinPopup.Open());

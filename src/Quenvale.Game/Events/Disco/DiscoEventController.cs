@@ -203,8 +203,14 @@ public sealed class DiscoEventController : BaseEventController
         _reachability = InternetReachabilityManager.GetInstance();
         _reachability?.RemoveListener(OnConnectionStateChanged);
         _reachability?.AddListener(OnConnectionStateChanged);
+        // The level's own screens ask the running group: the pop-ups over merged targets and the streak a loss would cost.
+        Modes.Match3d.Match3dFlow.DiscoStreakMultiplier = () => IsScoring() ? currentLevelStreak : 0;
+        LoseCarousel.IsDiscoStreakAtRisk = () => IsScoring() && MainGameController.tempDiscoStreak > 0;
         if (User.isServerUser) OnServerUserInitialized();
     }
+
+    /// <summary>The player dances in a running group of this window: a won level adds points.</summary>
+    public bool IsScoring() => IsAvailable() && IsDiscoGroupFound() && !IsDiscoEnded() && GetState() == EventState.Active;
 
     public override void OnServerUserInitialized()
     {

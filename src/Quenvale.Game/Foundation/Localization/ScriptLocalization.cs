@@ -64,6 +64,7 @@ public static class ScriptLocalization
     public static string DISCO_EVENT_PROGRESS_DESC => LocalizationManager.GetTranslation("DISCO_EVENT_PROGRESS_DESC");
     public static string DISCO_FINISH_DESC => LocalizationManager.GetTranslation("DISCO_FINISH_DESC");
     public static string DISCO_INFO_DESC => LocalizationManager.GetTranslation("DISCO_INFO_DESC");
+    public static string DISCO_NO_REWARD => LocalizationManager.GetTranslation("DISCO_NO_REWARD");
     public static string DISCO_STREAK_DESC => LocalizationManager.GetTranslation("DISCO_STREAK_DESC");
     public static string DISCO_TITLE => LocalizationManager.GetTranslation("DISCO_TITLE");
     public static string EDIT_TEAM_TITLE => LocalizationManager.GetTranslation("EDIT_TEAM_TITLE");

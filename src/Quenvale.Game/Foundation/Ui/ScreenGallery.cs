@@ -27,7 +27,7 @@ public static class ScreenGallery
         "MoreLivesPopupFull", "AdCard", "AdCardRewarded", "DailyRewardPopupDay7",
         "RewardView", "PurchaseConfirmCard", "SingleOfferPopupOneTime",
         "LeaderboardPanel", "LeaderboardPanelLocal", "LeaderboardPanelTeams", "LeaderboardPanelTeamsLocal", "LeaderboardPanelMasters",
-        "LeaderboardPanelTeamsMasters", "LeaderboardPanelFriends", "PuzzleCalendarWalk", "BullseyePopupFinished", "StarChampionPopupFinished",
+        "LeaderboardPanelTeamsMasters", "LeaderboardPanelFriends", "PuzzleCalendarWalk", "BullseyePopupFinished", "StarChampionPopupFinished", "DiscoEventPopupFinished",
         .. EventsUi.RaceGallery.Names,
     ];
 
@@ -140,6 +140,9 @@ public static class ScreenGallery
                 return true;
             case "DailyRewardPopupDay7":
                 Economy.DailyRewardPopup.ShowGalleryDemo(7);
+                return true;
+            case "DiscoEventPopupFinished":
+                EventsUi.DiscoEventPopup.ShowFinishedGalleryDemo();
                 return true;
             case "PurchaseConfirmCard":
                 Economy.Purchasing.PurchaseConfirmCard.ShowGalleryDemo();
