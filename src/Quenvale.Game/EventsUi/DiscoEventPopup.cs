@@ -180,7 +180,7 @@ public sealed class DiscoEventPopup : LevelFlowPopup
     public override void Initialise()
     {
         base.Initialise();
-        eventController = EventManager.instance?.Get<DiscoEventController>() ?? GalleryController;
+        eventController = ControllerForTests ?? EventManager.instance?.Get<DiscoEventController>() ?? GalleryController;
         _finished = false;
         mElapsedTime = 0f;
         if (btnClaim is not null) btnClaim.interactable = false;
@@ -365,6 +365,9 @@ public sealed class DiscoEventPopup : LevelFlowPopup
 
     private static DiscoEventController? GalleryController;
 
+    /// <summary>The controller the popup uses in tests (no event manager runs there).</summary>
+    internal static DiscoEventController? ControllerForTests { get; set; }
+
     /// <summary>The running board of a sample group of five, the player second (the host's --show).</summary>
     public static void ShowGalleryDemo() => ShowGallery(finished: false);
 
@@ -387,7 +390,8 @@ public sealed class DiscoEventPopup : LevelFlowPopup
                 new() { startIndex = 0, endIndex = 0, giftBoxType = GiftBoxType.Yellow, rewards = new List<Reward> { new(ItemType.Token, 300) } },
                 new() { startIndex = 1, endIndex = 1, giftBoxType = GiftBoxType.Green, rewards = new List<Reward> { new(ItemType.Token, 150) } },
             };
-        var names = Social.SampleData.Nicknames().Concat(new[] { "Mila", "Jonas", "Aria", "Noor" }).ToArray();
+        var names = Social.SampleData.Nicknames().Concat(new[] { "Mila", "Jonas", "Aria", "Noor", "Ezra" }).ToArray();
+        user.username = names[4];
         var end = finished ? now - 60 : now + 2480;
         user.discoGroupId = "gallery";
         user.discoEndTime = end;
@@ -399,7 +403,7 @@ public sealed class DiscoEventPopup : LevelFlowPopup
             users = new List<DiscoUser>
             {
                 new() { id = "a", username = names[0], teamAvatar = 3, teamName = "Night Owls", discoScore = 236 }, me,
-                new() { id = "b", username = names[1], discoScore = 95 }, new() { id = "c", username = names[2], teamAvatar = 7, teamName = "Groove", discoScore = 40 },
+                new() { id = "b", username = names[1], discoScore = 95 }, new() { id = "c", username = names[2], teamAvatar = 7, teamName = "Cozy Cats", discoScore = 40 },
                 new() { id = "d", username = names[3], discoScore = 0 },
             },
         };

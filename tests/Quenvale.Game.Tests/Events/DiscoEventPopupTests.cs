@@ -1,0 +1,153 @@
+using Quenvale.Game.Data.Config;
+using Quenvale.Game.Data.Player;
+using Quenvale.Game.Economy;
+using Quenvale.Game.Events.Disco;
+using Quenvale.Game.EventsUi;
+using Quenvale.Game.Foundation.Dates;
+using Quenvale.Game.Foundation.Localization;
+using Quenvale.Game.Foundation.Ui;
+using Quenvale.Game.Shell;
+using Quenvale.Game.Tests.Ui;
+
+namespace Quenvale.Game.Tests.Events;
+
+/// <summary>The disco board while the hour runs and after it: rows, gifts, and the claim that leaves the group.</summary>
+public sealed class DiscoEventPopupTests : UiFixture
+{
+    private readonly User user = User.CreateNew("dancer");
+    private readonly Config config = new();
+    private readonly DiscoEventController disco = new();
+    private readonly Action<string, int> _send = DiscoGroup.SendScore;
+    private readonly int now;
+
+    public DiscoEventPopupTests()
+    {
+        Initialise();
+        App.user = user;
+        User.isServerUser = true;
+        user.id = "me";
+        user.level = 40;
+        ConfigBindings.Player = () => user;
+        Config.SetRemoteForTests(config);
+        now = DateUtils.GetEpocNowTimeInSeconds();
+        config.Disco = new DiscoConfig
+        {
+            isActive = true, minLevel = 12, controlType = ControlType.Custom, startTime = now - 7200, endTime = now + 86_400, groupMemberCount = 5,
+            rankRewards = new List<EventReward>
+            {
+                new() { startIndex = 0, endIndex = 0, giftBoxType = GiftBoxType.Yellow, rewards = new List<Reward> { new(ItemType.Token, 300) } },
+                new() { startIndex = 1, endIndex = 1, giftBoxType = GiftBoxType.Green, rewards = new List<Reward> { new(ItemType.Token, 150) } },
+            },
+        };
+        DiscoEventController.isOnline = () => true;
+        DiscoGroup.SendScore = (_, _) => { };
+        DiscoEventPopup.ControllerForTests = disco;
+    }
+
+    public override void Dispose()
+    {
+        DiscoEventPopup.ControllerForTests = null;
+        DiscoGroup.SendScore = _send;
+        App.user = null;
+        User.isServerUser = false;
+        base.Dispose();
+    }
+
+    private DiscoGroup Load(int endsIn, int myScore, params (string Id, int Score)[] others)
+    {
+        var group = new DiscoGroup
+        {
+            id = "g", memberCount = others.Length + 1, endTime = now + endsIn,
+            users = others.Select(o => new DiscoUser { id = o.Id, username = o.Id, discoScore = o.Score }).Append(new DiscoUser(user) { discoScore = myScore }).ToList(),
+        };
+        disco.JoinDiscoGroup(group);
+        return group;
+    }
+
+    private static DiscoEventPopup Show()
+    {
+        UIController.ShowPage<DiscoEventPopup>();
+        for (var i = 0; i < 10 && UIController.GetPage<DiscoEventPopup>() is not { IsPageDisplayed: true }; i++) Frames();
+        return UIController.GetPage<DiscoEventPopup>()!;
+    }
+
+    [Fact]
+    public void While_the_hour_runs_the_board_ranks_the_members_and_keeps_the_claim_hidden()
+    {
+        Load(1800, 40, ("a", 90), ("b", 40), ("c", 0));
+        var popup = Show();
+        var shown = popup.rows.Where(r => r.gameObject.activeSelf).ToList();
+        Assert.Equal(new[] { "a", "me", "b", "c" }, shown.Select(r => r.mUser!.id));
+        Assert.Equal(new[] { true, true, false, false }, shown.Select(r => r.goGift!.activeSelf));
+        Assert.True(popup.goTimer!.activeSelf);
+        Assert.True(popup.goCloseButton!.activeSelf);
+        Assert.False(popup.goClaimButton!.activeSelf);
+        Assert.Equal(ScriptLocalization.DISCO_INFO_DESC, popup.txtDesc!.text);
+    }
+
+    [Fact]
+    public void The_hour_ending_while_the_board_is_open_closes_it_and_the_next_opening_shows_the_result()
+    {
+        Load(2, 40, ("a", 90));
+        Show();
+        WallClock.Advance(TimeSpan.FromSeconds(5));
+        for (var i = 0; i < 200 && UIController.GetPage<DiscoEventPopup>() is { IsPageDisplayed: true }; i++) Frames();
+        Assert.False(UIController.GetPage<DiscoEventPopup>() is { IsPageDisplayed: true });
+
+        var popup = Show();
+        Assert.True(popup.isDiscoEnded);
+        Assert.True(popup.goFinishedText!.activeSelf);
+        Assert.Equal("2", popup.txtOrder!.text);
+        Assert.Equal(ScriptLocalization.GENERAL_CLAIM, popup.txtClaimButtonText!.text);
+    }
+
+    [Theory]
+    [InlineData(0, 1)]   // the best rank, but nothing scored
+    [InlineData(5, 3)]   // scored, but third has no band
+    public void A_finished_board_without_a_prize_reads_OK_and_its_button_leaves_the_group(int myScore, int expectedRank)
+    {
+        if (expectedRank == 3) Load(-10, myScore, ("a", 90), ("b", 40));
+        else Load(-10, myScore);
+        user.discoEndTime = now - 10;
+        var popup = Show();
+        Assert.Equal(expectedRank.ToString(), popup.txtOrder!.text);
+        Assert.Equal(ScriptLocalization.GENERAL_OK, popup.txtClaimButtonText!.text);
+        Assert.True(popup.goRewardText!.activeSelf);
+        var coins = user.coins;
+        popup.ClaimReward();
+        Frames(30);
+        Assert.Null(user.discoGroupId);
+        Assert.Equal(now - 10, user.discoEndTime);
+        Assert.Equal(coins, user.coins);
+        Assert.Null(UIController.GetPage<OpenGiftPopup>());
+    }
+
+    [Fact]
+    public void A_rewarded_rank_opens_the_gift_once_and_leaves_the_group()
+    {
+        Load(-10, 120, ("a", 90));
+        user.discoEndTime = now - 10;
+        var popup = Show();
+        Assert.Equal("1", popup.txtOrder!.text);
+        Assert.True(popup.goRewardParticle!.activeSelf);
+        popup.ClaimReward();
+        popup.ClaimReward();
+        Frames(30);
+        Assert.Null(user.discoGroupId);
+        var gift = UIController.GetPage<OpenGiftPopup>();
+        Assert.NotNull(gift);
+        Assert.Equal(300, gift!.rewards.Single().amount);
+    }
+
+    [Fact]
+    public void A_reused_row_of_a_rewarded_rank_shows_no_gift_for_a_rank_without_one()
+    {
+        var popup = Show();
+        var row = popup.rows[0];
+        row.FillContent(new DiscoUser { id = "a", username = "A", discoScore = 50 }, 1, false);
+        Assert.True(row.goGift!.activeSelf);
+        row.FillContent(new DiscoUser { id = "b", username = "B", discoScore = 50, teamName = "" }, 4, false);
+        Assert.False(row.goGift.activeSelf);
+        Assert.False(row.txtTeamName!.gameObject.activeSelf);
+    }
+}
