@@ -51,7 +51,8 @@ public partial class FirestoreManager
                 .WhereEqualTo("teamId", user.teamId)
                 .WhereIn("messageType", new[] { (int)TeamMessageType.EXITED_TEAM, (int)TeamMessageType.JOINED_TEAM })
                 .OrderByDescending("messageDate")
-                .WhereGreaterThan("messageDate", fetchMesssageTime);
+                // From the listener's own second on: a notice written in that second (the player's own join) is not lost.
+                .WhereGreaterThanOrEqualTo("messageDate", fetchMesssageTime);
             messageListener = db.ListenQuery(messages, HandleTeamMessage, OnChatListenerFailed);
             activityMessageListener = db.ListenQuery(notices, HandleTeamMessage, OnChatListenerFailed);
         }

@@ -100,8 +100,9 @@ public class Team : BaseEntity, ITeam
                 user.JoinTeam(fetched);
                 fetched.teamUsers.Add(user);
                 fetched.AppendScore(user.score);
-                TeamMessage.SendTeamMessage(TeamMessageType.JOINED_TEAM);
+                // Listening first: the joiner's own notice is then no older than the listener and shows in its chat.
                 cloud.ListenTeamMessage();
+                TeamMessage.SendTeamMessage(TeamMessageType.JOINED_TEAM);
                 onDone?.Invoke(true);
             });
         });

@@ -238,6 +238,23 @@ public class TeamFlowTests : CloudFixture
     }
 
     [Fact]
+    public void The_joiners_own_join_notice_shows_in_the_joiners_chat()
+    {
+        var teams = FirestoreManager.TEAM_COLLECTION_NAME;
+        Store.ServerSet(teams, "t", JObject.Parse("{\"id\":\"t\",\"name\":\"Owls\",\"nameLowerCase\":\"owls\",\"adminUserId\":\"pb\",\"memberIds\":[\"pb\"],\"memberCount\":1,\"requiredLevel\":1,\"isDeleted\":false}"));
+        Store.ServerSet(FirestoreManager.USERS_COLLECTION_NAME, "pb", JObject.Parse("{\"id\":\"pb\",\"username\":\"Ben\",\"level\":20,\"teamId\":\"t\"}"));
+        Team? fetched = null;
+        _manager.GetTeam("t", t => fetched = t);
+        PumpUntil(() => fetched is not null);
+        bool? joined = null;
+        fetched!.JoinTeam(j => joined = j);
+        PumpUntil(() => joined.HasValue);
+        Assert.True(joined);
+        PumpUntil(() => _manager.TeamMessagesCopy().Any(m => m.messageType == TeamMessageType.JOINED_TEAM));
+        Assert.Equal("pa", _manager.TeamMessagesCopy().Single(m => m.messageType == TeamMessageType.JOINED_TEAM).userId);
+    }
+
+    [Fact]
     public void A_team_id_without_a_document_ends_with_not_found_once()
     {
         var answers = new List<Team?>();
