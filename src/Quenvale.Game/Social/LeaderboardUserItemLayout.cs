@@ -45,7 +45,7 @@ public sealed class LeaderboardUserItemLayout : Behaviour
         cell.imgAvatarGround.raycastTarget = false;
         cell.imageAvatar = UiStyle.Picture("TeamBadge", root, LeaderboardPictures.Player, new Vector2(-270, 0), new Vector2(80, 80));
         // The player's country, a small flag on the badge's lower right.
-        cell.imgFlag = UiStyle.Picture("Flag", root, LeaderboardPictures.Flag(null), new Vector2(-222, -44), new Vector2(64, 64));
+        cell.imgFlag = UiStyle.Picture("Flag", root, LeaderboardPictures.Flag(null), new Vector2(-236, -46), new Vector2(52, 52));
         cell.textUserName = UiStyle.Label("UserName", root, "", UiStyle.FontBody, UiStyle.Ink, new Vector2(20, 26), new Vector2(440, 70), bold: true, TextAnchor.MiddleLeft);
         cell.textUserName.wrap = false;
         cell.goTeamText = UiStyle.Element("Team", root, new Vector2(20, -34), new Vector2(440, 56)).gameObject;

@@ -31,7 +31,7 @@ public static class SampleData
         user.score = 1180;
         user.teamId = TeamId;
         user.teamName = "Night Owls";
-        user.teamAvatar = 0;
+        user.teamAvatar = 1;
         user.friendInviteRewardIndex = 2;
         user.invitedUsersCount = 2;
         var config = UserServices.CurrentConfig() ?? new Data.Config.Config();
@@ -58,6 +58,9 @@ public static class SampleData
         return Array.Empty<string>();
     }
 
+    // The other countries of the sample players (every second one plays in Germany); one the flags do not cover.
+    private static readonly string[] Countries = { "FR", "TR", "NL", "BR", "ES", "IT", "US", "KE" };
+
     private static readonly string[] TeamNames = { "Night Owls", "Sunny Side", "Tile Tigers", "Match Makers", "Star Pilots", "Cozy Cats", "Lucky Clovers" };
 
     /// <summary>The names, team names and the country caption the samples show: data, the same in every language.</summary>
@@ -76,7 +79,8 @@ public static class SampleData
         {
             id = SimulatedPlayersJob.SimulatedId(SimulatedPlayersJob.Seed(n)), username = names.Length == 0 ? "Mila" : names[n % names.Length],
             score = SimulatedPlayersJob.ScoreAt(SimulatedPlayersJob.Seed(n), now, cfg),
-            teamId = n % 4 == 0 ? SimulatedPlayersJob.SimulatedId(900 + n % 7) : "", teamName = n % 4 == 0 ? TeamNames[n % 7] : "", teamAvatar = n % 7,
+            teamId = n % 4 == 0 ? SimulatedPlayersJob.SimulatedId(900 + n % 7) : "", teamName = n % 4 == 0 ? TeamNames[n % 7] : "", teamAvatar = n % 7 + 1,
+            country = n % 2 == 0 ? "DE" : Countries[n / 2 % Countries.Length],
         };
         IEnumerable<LeaderboardItem> Users(Func<int, bool> keep) =>
             Enumerable.Range(0, 60).Where(keep).Select(Sim).OrderByDescending(u => u.score).Select(u => new LeaderboardItem(u));
@@ -88,7 +92,7 @@ public static class SampleData
             case LeaderboardType.TeamsWorld or LeaderboardType.TeamsLocal:
                 return TeamNames.Select((name, i) => new LeaderboardItem(new LeaderboardTeam
                 {
-                    id = i == 0 ? TeamId : SimulatedPlayersJob.SimulatedId(900 + i), name = name, avatar = i,
+                    id = i == 0 ? TeamId : SimulatedPlayersJob.SimulatedId(900 + i), name = name, avatar = i + 1,
                     score = 24_000 - i * 2_900, memberCount = 50 - i * 6,
                 })).Where((_, i) => type == LeaderboardType.TeamsWorld || i % 2 == 0).ToList();
             case LeaderboardType.PlayersMasters or LeaderboardType.TeamsMasters:
