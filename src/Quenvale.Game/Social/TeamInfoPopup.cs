@@ -26,6 +26,7 @@ public sealed class TeamInfoPopup : UIPopup
     public Text? txtDesc { get; private set; }
     public Text? txtStats { get; private set; }
     public Button? joinButton { get; private set; }
+    public Button? editButton { get; private set; }
     public TeamList? members { get; private set; }
 
     protected override void BuildLayout()
@@ -40,6 +41,7 @@ public sealed class TeamInfoPopup : UIPopup
         var area = UiStyle.Element("Members", panel, new Vector2(0, -160), new Vector2(820, 820));
         members = TeamList.Create(area);
         joinButton = UiStyle.Button("JoinButton", panel, ScriptLocalization.GENERAL_JOIN, ColorType.Green, new Vector2(0, -top + 110), new Vector2(420, 130), Join);
+        editButton = UiStyle.Button("EditButton", panel, ScriptLocalization.GENERAL_EDIT, ColorType.Blue, new Vector2(0, -top + 110), new Vector2(420, 130), Edit);
     }
 
     public void Init(Team shown)
@@ -55,6 +57,8 @@ public sealed class TeamInfoPopup : UIPopup
                 ScriptLocalization.TEAMS_INFO_REQ_LEVEL.Replace(LocalParam.PARAM, shown.requiredLevel.ToString(CultureInfo.InvariantCulture)));
         var me = FirestoreManager.GetInstance()?.host.CurrentUser;
         joinButton?.gameObject.SetActive(me is not null && !me.IsTeamMember());
+        // The editor is the leader's, and only for the team the leader has loaded.
+        editButton?.gameObject.SetActive(me is not null && me.teamId == shown.id && shown.adminUserId == me.id && me.myTeam is not null);
         FillMembers(me);
     }
 
@@ -98,6 +102,12 @@ public sealed class TeamInfoPopup : UIPopup
             if (kicked) Init(team);
         });
     }
+
+    private void Edit() => UIController.ShowPage<EditTeamPopup>(p => p.onSaved = edited =>
+    {
+        if (this) Init(edited);
+        TeamsPanel.instance?.Init();
+    });
 
     private void Join()
     {

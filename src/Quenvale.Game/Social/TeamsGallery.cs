@@ -13,12 +13,13 @@ namespace Quenvale.Game.Social;
 /// the other teams), a sample player at level 20 signed in to it, and the named screen on a plain backdrop:
 /// "TeamsPanel" (suggestions), "TeamsPanelSearch" (a search), "TeamsPanelChat" (joins an open suggested team and
 /// shows its chat), "LivesBankPanel", "TeamInfoPopup", "CreateTeamPopup", "LeaveTeamPopup", "TeamEventPopup" (joins a
-/// team whose members have collected balls in a running team event).
+/// team whose members have collected balls in a running team event), "EditTeamPopup" (the leader's editor of a team
+/// the player made).
 /// </summary>
 public static class TeamsGallery
 {
     public static readonly string[] Names =
-        ["TeamsPanel", "TeamsPanelSearch", "TeamsPanelChat", "LivesBankPanel", "TeamInfoPopup", "CreateTeamPopup", "LeaveTeamPopup", "TeamEventPopup"];
+        ["TeamsPanel", "TeamsPanelSearch", "TeamsPanelChat", "LivesBankPanel", "TeamInfoPopup", "CreateTeamPopup", "LeaveTeamPopup", "TeamEventPopup", "EditTeamPopup"];
 
     private sealed class GalleryHost : LocalCloudHost
     {
@@ -133,6 +134,10 @@ public static class TeamsGallery
                     break;
                 case "TeamEventPopup":
                     ShowTeamEvent(cloud);
+                    break;
+                case "EditTeamPopup":
+                    if (Team.CreateNew("Night Owls", 5, "We play every day", 10) is not null)
+                        Scheduler.After(0.5f, () => UIController.ShowPage<EditTeamPopup>());
                     break;
                 case "TeamsPanelChat":
                 case "LeaveTeamPopup":

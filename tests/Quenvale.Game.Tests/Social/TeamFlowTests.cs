@@ -1,5 +1,7 @@
 using Newtonsoft.Json.Linq;
 using Quenvale.Engine;
+using Quenvale.Engine.Assets;
+using Quenvale.Game.Foundation.Ui;
 using Quenvale.Game.Cloud;
 using Quenvale.Game.Cloud.Store;
 using Quenvale.Game.Data.Player;
@@ -252,6 +254,50 @@ public class TeamFlowTests : CloudFixture
         Assert.True(joined);
         PumpUntil(() => _manager.TeamMessagesCopy().Any(m => m.messageType == TeamMessageType.JOINED_TEAM));
         Assert.Equal("pa", _manager.TeamMessagesCopy().Single(m => m.messageType == TeamMessageType.JOINED_TEAM).userId);
+    }
+
+    [Fact]
+    public void The_leaders_edit_sends_badge_and_level_as_differences_and_a_plain_members_edit_is_refused_by_the_store()
+    {
+        var teams = FirestoreManager.TEAM_COLLECTION_NAME;
+        Store.ServerSet(teams, "t", JObject.Parse("{\"id\":\"t\",\"name\":\"Owls\",\"nameLowerCase\":\"owls\",\"desc\":\"Old\",\"avatar\":3,\"requiredLevel\":5,\"adminUserId\":\"pa\",\"memberIds\":[\"pa\",\"pb\"],\"memberCount\":2,\"isDeleted\":false}"));
+        _ann.teamId = "t";
+        _ann.teamAvatar = 3;
+        Team? loaded = null;
+        _manager.GetTeam("t", t => loaded = t);
+        PumpUntil(() => loaded is not null);
+
+        // Ben is a member, not the leader: the store refuses every edit of his.
+        foreach (var edit in new[] { FieldUpdate.Increment("avatar", 1), FieldUpdate.Set("desc", "Ours now"), FieldUpdate.Increment("requiredLevel", 10), FieldUpdate.Set("name", "Ravens") })
+        {
+            var r = Await<Unit>(d => _ben.Update(teams, "t", new[] { edit }, d));
+            Assert.Equal(CloudErrorCode.PermissionDenied, r.Error?.Code);
+        }
+
+        // Ann's editor: a new badge and level, the description emptied (it stays as it was).
+        Screen.SetSize(1080, 1920);
+        AssetCatalog.Main = AssetCatalog.CreateDefault();
+        var ui = UIController.Create();
+        ui.Initialise();
+        ui.InitialisePages();
+        try
+        {
+            UIController.ShowPage<EditTeamPopup>();
+            GameLoop.RunFrames(2);
+            var editor = UIController.GetPage<EditTeamPopup>()!;
+            Assert.Equal((3, 5, "Old"), (editor.selectedBadge, editor.swTeamLevel!.currentValue, editor.ifTeamDesc!.text));
+            editor.OnBadgeSelected(7);
+            editor.swTeamLevel.SetCurrentValue(9);
+            editor.ifTeamDesc.text = "";
+            editor.SaveButton();
+            PumpUntil(() => (int)TeamDoc("t")["avatar"]! == 7 && (int)TeamDoc("t")["requiredLevel"]! == 9);
+            Assert.Equal("Old", (string?)TeamDoc("t")["desc"]);
+            Assert.Equal(7, _ann.teamAvatar);
+        }
+        finally
+        {
+            EngineObject.Destroy(ui.gameObject);
+        }
     }
 
     [Fact]
