@@ -83,7 +83,7 @@ public partial class FirestoreManager
             }
             var friends = result.Value!.Documents.Where(d => d.Data != null).Select(d => FriendOf(d.Data!)).ToList();
             if (friends.Count > 0 && host.CurrentUser is { } me)
-                friends.Add(new Friend { id = me.id, username = me.username, teamAvatar = me.teamAvatar, teamId = me.teamId, score = me.score, teamName = me.teamName });
+                friends.Add(new Friend { id = me.id, username = me.username, teamAvatar = me.teamAvatar, teamId = me.teamId, score = me.score, teamName = me.teamName, country = me.country });
             completion(friends);
         });
     }
@@ -92,12 +92,12 @@ public partial class FirestoreManager
     public static Friend FriendOf(JObject doc) => new()
     {
         id = (string?)doc["id"], username = (string?)doc["username"], teamAvatar = (int?)doc["teamAvatar"] ?? 0,
-        teamId = (string?)doc["teamId"], score = (int?)doc["score"] ?? 0, teamName = (string?)doc["teamName"],
+        teamId = (string?)doc["teamId"], score = (int?)doc["score"] ?? 0, teamName = (string?)doc["teamName"], country = (string?)doc["country"],
     };
 
     private static LeaderboardItem BoardRowOf(Friend f) => new(new LeaderboardUser
     {
-        id = f.id, username = f.username, teamAvatar = f.teamAvatar, teamId = f.teamId, score = f.score, teamName = f.teamName,
+        id = f.id, username = f.username, teamAvatar = f.teamAvatar, teamId = f.teamId, score = f.score, teamName = f.teamName, country = f.country,
     });
 
     /// <summary>The friends board: the local friend list refreshed from the cloud.</summary>

@@ -731,7 +731,7 @@ public sealed class LeaderboardPanel : UIPanel
         {
             list.AddRange(friends.Select(f => new LeaderboardItem(new LeaderboardUser
             {
-                id = f.id, username = f.username, teamAvatar = f.teamAvatar, teamId = f.teamId, score = f.score, teamName = f.teamName,
+                id = f.id, username = f.username, teamAvatar = f.teamAvatar, teamId = f.teamId, score = f.score, teamName = f.teamName, country = f.country,
             })));
             MergeOwn(LeaderboardType.Friends);
             txtDesc.text = "";

@@ -79,6 +79,8 @@ public sealed class LeaderboardPanelTests : UiFixture
         Assert.Equal(LeaderboardType.PlayersLocal, _panel.selectedLeaderboard);
         Assert.True(_panel.Leaderboard.Count >= new Data.Config.SimulatedPlayersConfig().perCountry + 1);
         Assert.True(_panel.IsButtonOn(LeaderboardButtonType.Local) && !_panel.IsButtonOn(LeaderboardButtonType.World));
+        // Each row carries its player's country from the cloud, for its flag.
+        Assert.All(_panel.Leaderboard, r => Assert.Equal("BR", r.user!.country));
 
         // Teams then Players comes back to the country board last used.
         _panel.OnClick(LeaderboardButtonType.Teams);

@@ -10,6 +10,8 @@ public class Friend : BaseEntity
     public string? teamId;
     public int score;
     public string? teamName;
+    /// <summary>The friend's country (ISO 3166 code), for the board's flag.</summary>
+    public string? country;
 
     public Friend() { }
 
@@ -23,5 +25,6 @@ public class Friend : BaseEntity
         teamId = scheme.TeamId;
         score = scheme.Score;
         teamName = scheme.TeamName;
+        country = scheme.Country;
     }
 }

@@ -10,6 +10,7 @@ public class FriendScheme
     public string? TeamId { get; set; }
     public int Score { get; set; }
     public string? TeamName { get; set; }
+    public string? Country { get; set; }
 
     public FriendScheme() { }
 
@@ -23,6 +24,7 @@ public class FriendScheme
         TeamId = friend.teamId;
         Score = friend.score;
         TeamName = friend.teamName;
+        Country = friend.country;
     }
 
     public FriendScheme(LeaderboardUser user)
@@ -35,5 +37,6 @@ public class FriendScheme
         TeamId = user.teamId;
         Score = user.score;
         TeamName = user.teamName;
+        Country = user.country;
     }
 }

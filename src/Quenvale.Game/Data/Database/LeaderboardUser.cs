@@ -38,5 +38,6 @@ public class LeaderboardUser : BaseEntity
         teamId = scheme.TeamId;
         score = scheme.Score;
         teamName = scheme.TeamName;
+        country = scheme.Country;
     }
 }
