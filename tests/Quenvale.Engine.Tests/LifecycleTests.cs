@@ -87,6 +87,33 @@ public sealed class LifecycleTests
         Assert.Empty(GameLoop.World.Roots);
     }
 
+    [Fact]
+    public void After_a_long_frame_fixed_steps_catch_up_unless_the_catch_up_is_skipped_once()
+    {
+        var steps = 0;
+        GameLoop.FixedStep += () => steps++;
+
+        GameLoop.RunFrames(1, dt: 0.3f);
+        Assert.Equal(15, steps);
+
+        // Asked between frames (the frame that asked is over): only the next frame is held to one step.
+        steps = 0;
+        GameLoop.SkipFixedCatchUp();
+        GameLoop.RunFrames(1, dt: 0.3f);
+        Assert.Equal(1, steps);
+
+        // Asked before a frame's fixed steps (a build posted to the main thread): that frame and the next.
+        steps = 0;
+        GameLoop.Post(GameLoop.SkipFixedCatchUp);
+        GameLoop.RunFrames(2, dt: 0.3f);
+        Assert.Equal(2, steps);
+
+        // Then long frames catch up again.
+        steps = 0;
+        GameLoop.RunFrames(1, dt: 0.3f);
+        Assert.Equal(15, steps);
+    }
+
     private sealed class Thrower : Behaviour
     {
         protected internal override void Update() => throw new InvalidOperationException("boom");

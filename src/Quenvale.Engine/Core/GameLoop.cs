@@ -10,6 +10,7 @@ public static class GameLoop
 {
     private static double _lastNow;
     private static float _fixedAccumulator;
+    private static int _noCatchUpUntilFrame = -1;
 
     public static World World { get; private set; } = new();
     public static IClock Clock { get; private set; } = new SystemClock();
@@ -42,6 +43,7 @@ public static class GameLoop
         StartTime = Clock.Now;
         _lastNow = StartTime;
         _fixedAccumulator = 0f;
+        _noCatchUpUntilFrame = -1;
         Dispatcher = new MainThreadDispatcher();
         MainThread = Thread.CurrentThread;
         Time.Reset();
@@ -53,6 +55,13 @@ public static class GameLoop
     {
         if (!IsMainThread) throw new InvalidOperationException("Scene work must run on the main thread.");
     }
+
+    /// <summary>
+    /// This frame (when its fixed steps are still to come) and the next run at most one fixed step each, however long
+    /// the frames took. For the frame that builds a scene and switches its simulation on: catching up on the build's
+    /// time would drop a fresh pile a third of a second in one frame, and that long frame would bring the next catch-up.
+    /// </summary>
+    public static void SkipFixedCatchUp() => _noCatchUpUntilFrame = Time.frameCount + 1;
 
     /// <summary>Posts an action to run on the main thread during the next frame.</summary>
     public static void Post(Action action) => Dispatcher.Post(action);
@@ -77,6 +86,7 @@ public static class GameLoop
 
         _fixedAccumulator += Time.deltaTime;
         var fixedDt = Time.fixedDeltaTime;
+        if (Time.frameCount <= _noCatchUpUntilFrame) _fixedAccumulator = Math.Min(_fixedAccumulator, fixedDt);
         var steps = 0;
         while (fixedDt > 0f && _fixedAccumulator >= fixedDt && steps < 50)
         {

@@ -322,6 +322,7 @@ public sealed partial class QuenvaleLevelController : Behaviour
         SetBarriersPassable(false);
         Physics.gravity = new Vector3(0f, -30f, 0f);
         Physics.simulationMode = SimulationMode.FixedUpdate;
+        GameLoop.SkipFixedCatchUp(); // the pile starts from rest next frame, not a build's worth of time later
         onCompleted();
     }
 
