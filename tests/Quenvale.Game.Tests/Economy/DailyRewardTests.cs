@@ -112,6 +112,26 @@ public sealed class DailyRewardTests : UiFixture
         Assert.Null(Shown);
     }
 
+    [Theory]
+    // stored next day (9 cannot be set up and closes at once), seconds until the queue's next popup must be open
+    [InlineData(1, 3f)]
+    [InlineData(9, 0.2f)]
+    public void Closing_the_popup_from_the_queue_opens_the_queue_s_next_popup(int day, float seconds)
+    {
+        user.dailyNextRewardNumber = day;
+        user.dailyRewardCollectTime = 0;
+        var next = 0;
+        PopupQueueOpeners.Register(PopupQueueType.LuckySpin, _ => next++);
+        DailyRewardPopup.QueueIfEnabled(queue);
+        queue.AddItem(new PopupQueueItem(PopupQueueType.LuckySpin, 3));
+        queue.StartQueue();
+        GameLoop.RunFrames(3);
+        Shown?.ClaimButton();
+        GameLoop.RunSeconds(seconds);
+        Assert.Null(Shown);
+        Assert.Equal(1, next);
+    }
+
     [Fact]
     public void After_day_seven_the_next_popup_starts_the_week_again_with_no_claimed_cell()
     {

@@ -48,7 +48,7 @@ public sealed class DailyRewardPopup : LevelFlowPopup
     protected override void BuildLayout()
     {
         var p = Frame(ScriptLocalization.DAILY_REWARD_POPUP_TITLE, PanelSize);
-        btnClose = UiStyle.CloseButton(p, PanelSize, () => HideSelf(null));
+        btnClose = UiStyle.CloseButton(p, PanelSize, () => HideSelf(onHide));
         UiStyle.Label("Desc", p, ScriptLocalization.DAILY_REWARD_POPUP_DESC, UiStyle.FontBody, UiStyle.Ink, new Vector2(0, 470),
             new Vector2(PanelSize.X - 120, 120), bold: true);
         for (var i = 0; i < DaysInCycle - 1; i++)
@@ -118,7 +118,7 @@ public sealed class DailyRewardPopup : LevelFlowPopup
             // Nothing sound to show: off the screen at once, the queue goes on.
             if (panel is not null) panel.gameObject.SetActive(false);
             base.PlayShowAnimation(callback);
-            HideSelf(null);
+            HideSelf(onHide);
             return;
         }
         base.PlayShowAnimation(callback);
@@ -161,7 +161,7 @@ public sealed class DailyRewardPopup : LevelFlowPopup
             panel?.gameObject.SetActive(false);
             transform.Find("Dim")?.gameObject.SetActive(false);
             transform.Find("Shadow")?.gameObject.SetActive(false);
-            HeaderAnimationManager.Instance.Animate(paths, null, () => HideSelf(null));
+            HeaderAnimationManager.Instance.Animate(paths, null, () => HideSelf(onHide));
         }, this, realtime: true);
         var log = RewardExtensions.GetEventLogWithBalancyReward(items);
         log.EventType = EventLogType.DailyRewardCollect;
