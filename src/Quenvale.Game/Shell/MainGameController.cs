@@ -278,7 +278,7 @@ public sealed class MainGameController : Behaviour
     /// The testers' level options: the level in play goes at once and, 1 s later (real time), level
     /// <paramref name="level"/> of the playing mode loads on its game screen (no heart is spent).
     /// </summary>
-    public static void ReloadLevelForTesters(int level)
+    public static void ReloadLevelForTesters(int level, Action? onLoaded = null)
     {
         UIController.ShowPage<LoadingPopup>();
         if (PlayingGameType == GameType.Match3d) Modes.Match3d.Level.QuenvaleLevelController.instance?.DisposeLevelQuickly();
@@ -286,7 +286,7 @@ public sealed class MainGameController : Behaviour
         Scheduler.After(1f, () => ShowGame(() => LoadLevel(level, () =>
         {
             UIController.HidePage<LoadingPopup>();
-            OnLevelLoaded(null);
+            OnLevelLoaded(onLoaded);
         })), realtime: true);
     }
 

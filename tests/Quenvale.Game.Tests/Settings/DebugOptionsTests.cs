@@ -32,7 +32,7 @@ public sealed class DebugOptionsTests : SettingsFixture
         DebugOptions.Register(null, isProduction: false);
         Assert.NotNull(Open<SettingsPopup>().btnDebug);
         var panel = Open<DebugOptionsPopup>();
-        Assert.Equal(["POPUPS", "EVENTS", "Resource", "Inventory", "No Ads", "User", "Level", "Language", "Notifications", "Time Manipulation", "Quest Bonanza"],
+        Assert.Equal(["POPUPS", "EVENTS", "Resource", "Inventory", "No Ads", "User", "Level", "Language", "Notifications", "PuzzleCalendar", "Time Manipulation", "Quest Bonanza"],
             DebugOptions.All.Select(o => o.Category).Distinct());
 
         var stars = Player.stars;
@@ -125,5 +125,43 @@ public sealed class DebugOptionsTests : SettingsFixture
         Tap(panel, "Reset");
         Assert.Equal((0, 0), (clock.ManipulationDay, clock.ManipulationSeconds));
         DebugOptions.mTimeType = TimeType.Second;
+    }
+
+    [Theory]
+    [InlineData(0, 1, 3, 1)]
+    [InlineData(2, 1, 3, 2)]   // at the last prop the last one is spawned again
+    [InlineData(0, -1, 3, 0)]
+    [InlineData(2, -1, 3, 1)]
+    [InlineData(0, 1, 0, 0)]
+    public void The_test_props_step_on_by_one_and_stay_at_either_end(int index, int step, int count, int expected) =>
+        Assert.Equal(expected, DebugOptions.NextPropIndex(index, step, count));
+
+    [Fact]
+    public void The_level_test_run_loads_each_level_from_25_for_three_seconds_until_it_is_stopped()
+    {
+        var loaded = new List<int>();
+        MainGameController.LoadMatch3dLevel = (level, done) =>
+        {
+            loaded.Add(level);
+            done?.Invoke();
+        };
+        try
+        {
+            DebugOptions.StartLevelTest();
+            Frames(2);
+            Assert.Equal([25], loaded);
+            GameLoop.RunSeconds(3.2f);
+            Assert.Equal([25, 26], loaded);
+            Assert.Contains(LogSink.Infos, l => l.Contains("END Level 25 Test", StringComparison.Ordinal));
+            DebugOptions.StopLevelTest();
+            GameLoop.RunSeconds(7f);
+            Assert.Equal([25, 26], loaded);
+            Assert.False(DebugOptions.IsLevelTestRunning);
+        }
+        finally
+        {
+            DebugOptions.StopLevelTest();
+            MainGameController.Reset();
+        }
     }
 }

@@ -6,7 +6,10 @@ using Quenvale.Game.Data.Player;
 using Quenvale.Game.Data.Preferences;
 using Quenvale.Game.Events;
 using Quenvale.Game.Events.Bullseye;
+using Quenvale.Game.Data.Levels;
 using Quenvale.Game.Foundation.Dates;
+using Quenvale.Game.Modes.Match3d.Slots;
+using Quenvale.Game.Modes.Match3d.Level;
 using Quenvale.Game.Foundation.Localization;
 using Quenvale.Game.Foundation.Ui;
 using Quenvale.Game.Foundation.Ui.Overlays;
@@ -86,6 +89,7 @@ public static class DebugOptions
         // The device's pending notifications, as the notification service holds them.
         Registered.Add(new DebugOption("Notifications", "Pending", null, PendingNotifications));
         Add("Notifications", "Cancel All", () => NativeFeatures.Notifications.CancelAll());
+        RegisterPuzzleCalendar();
         RegisterTimeManipulation();
         RegisterQuestBonanza();
 
@@ -184,7 +188,107 @@ public static class DebugOptions
         {
             if (Number(text) is > 0 and var n) Modes.Match3d.Timing.Timer.sInstance?.SetDuration(n);
         }));
+        Registered.Add(new DebugOption(level, "CollectableItem", () => mCollectableItemType = (CollectableItemType)(((int)mCollectableItemType + 1) % 5),
+            () => mCollectableItemType.ToString()));
+        Add(level, "Spawn CollectableItem", () =>
+        {
+            if (Match3dLevel is { isLevelDisposed: false } played) played.CreateCollectableItemForReplay(10, mCollectableItemType);
+        });
+        Add(level, "Test Levels", StartLevelTest);
+        Add(level, "Load Test Mode", () =>
+        {
+            MainGameController.PlayingGameType = GameType.Match3d;
+            MainGameController.ReloadLevelForTesters(100, () =>
+            {
+                srProps = Data.Config.Config.Current?.PropsConfig?.GetAvailableProps();
+                srCurrentPropIndex = 0;
+            });
+        });
+        Add(level, "Spawn Next Prop", () => SpawnProp(1));
+        Add(level, "Spawn Prev Prop", () => SpawnProp(-1));
     }
+
+    private static QuenvaleLevelController? Match3dLevel => QuenvaleLevelController.instance;
+
+    /// <summary>The collectable "Spawn CollectableItem" drops.</summary>
+    public static CollectableItemType mCollectableItemType { get; set; } = CollectableItemType.Object;
+
+    /// <summary>The props of the test mode and the one spawned last.</summary>
+    public static Data.Config.Prop[]? srProps { get; set; }
+    public static int srCurrentPropIndex { get; set; }
+
+    /// <summary>The prop index a step moves to: on by one, staying at either end.</summary>
+    public static int NextPropIndex(int index, int step, int count) => count == 0 ? 0 : Math.Clamp(index + step, 0, count - 1);
+
+    private static void SpawnProp(int step)
+    {
+        if (srProps is not { Length: > 0 } props) return;
+        QuenvaleSlotsController.instance?.DisposeQuickly();
+        srCurrentPropIndex = NextPropIndex(srCurrentPropIndex, step, props.Length);
+        Match3dLevel?.SpawnTestObject(props[srCurrentPropIndex]);
+    }
+
+    private static Coroutine? srLevelTest;
+
+    /// <summary>
+    /// The level test run: from level 25 on, each Match3d level is loaded, kept 3 s and disposed, without end; a
+    /// restart stops it.
+    /// </summary>
+    public static void StartLevelTest()
+    {
+        StopLevelTest();
+        if (App.instance is { } app)
+        {
+            app.onRestart -= StopLevelTest;
+            app.onRestart += StopLevelTest;
+        }
+        MainGameController.PlayingGameType = GameType.Match3d;
+        MainGameController.ShowGame();
+        srLevelTest = Scheduler.StartCoroutine(LevelTest(25));
+    }
+
+    public static void StopLevelTest()
+    {
+        srLevelTest?.Cancel();
+        srLevelTest = null;
+    }
+
+    public static bool IsLevelTestRunning => srLevelTest is not null;
+
+    private static System.Collections.IEnumerator LevelTest(int first)
+    {
+        for (var n = first; ; n++)
+        {
+            Log.Info(string.Format(CultureInfo.InvariantCulture, "START Level {0} Test", n));
+            UIController.ShowPage<Foundation.Ui.Popups.LoadingPopup>();
+            var loaded = false;
+            MainGameController.LoadMatch3dLevel(n, () => loaded = true);
+            while (!loaded) yield return null;
+            UIController.HidePage<Foundation.Ui.Popups.LoadingPopup>();
+            yield return new WaitForSeconds(3f);
+            Match3dLevel?.DisposeLevelQuickly();
+            if (n + 1 > 999_998) MainGameController.ShowUI(null);
+            Log.Info(string.Format(CultureInfo.InvariantCulture, "END Level {0} Test", n));
+        }
+    }
+
+    // The tile-match auto-play of the puzzle calendar's level.
+    private static void RegisterPuzzleCalendar()
+    {
+        const string calendar = "PuzzleCalendar";
+        Add(calendar, "Start Simulate Level Play (PuzzleCalendar)", () =>
+        {
+            srLevelSimulation?.Cancel();
+            srLevelSimulation = Scheduler.StartCoroutine(Modes.TileMatch.PUHintBehavior.StartHintTest());
+        });
+        Add(calendar, "Stop Simulate Level Play (PuzzleCalendar)", () =>
+        {
+            srLevelSimulation?.Cancel();
+            srLevelSimulation = null;
+        });
+    }
+
+    private static Coroutine? srLevelSimulation;
 
     /// <summary>The unit "Prev" and "Next" move the clock's debug offset by.</summary>
     public static TimeType mTimeType { get; set; } = TimeType.Second;
