@@ -15,7 +15,7 @@ public static class TeamsAskLivesItemLayout
 {
     public const float Height = 260f;
 
-    public static Button? Create(RectTransform row, TeamMessage message, User? me, Action<TeamMessage> onHelp)
+    public static Button? Create(RectTransform row, TeamMessage message, User? me, Action<TeamMessage> onHelp, bool messageAnim = false)
     {
         var isMine = message.userId == me?.id;
         var card = UiStyle.Panel("Request", row, Vector2.Zero, new Vector2(900, Height - 10), Color.FromBytes(255, 236, 240), UiStyle.RadiusSmall);
@@ -34,7 +34,7 @@ public static class TeamsAskLivesItemLayout
         fill.gameObject.SetActive(given > 0);
         UiStyle.Label("Count", card.rectTransform, string.Format(CultureInfo.InvariantCulture, "{0}/{1}", given, TeamMessage.LivesPerRequest), UiStyle.FontSmall, UiStyle.Ink,
             new Vector2(150, -70), new Vector2(120, 50), bold: true);
-        message.isAnimated = true;
+        TeamsMessageItemLayout.Appear(card.rectTransform, message, messageAnim);
         if (isMine) return null;
         var button = UiStyle.Button("HelpButton", card.rectTransform, ScriptLocalization.TEAMS_HELP_BUTTON, ColorType.Green, new Vector2(320, -20), new Vector2(220, 110),
             () => onHelp(message));

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Quenvale.Engine;
 using Quenvale.Engine.Rendering;
+using Quenvale.Engine.Tween;
 using Quenvale.Engine.UI;
 using Quenvale.Game.Foundation.Localization;
 using Quenvale.Game.Foundation.Ui;
@@ -22,7 +23,23 @@ public static class TeamsMessageItemLayout
         return message.messageHeight;
     }
 
-    public static void Create(RectTransform row, TeamMessage message, bool isMine)
+    public const float AppearDuration = 0.35f;
+
+    /// <summary>
+    /// A record that arrived while the player watches grows in from nothing (once); the rest show at once. The
+    /// record is marked animated either way.
+    /// </summary>
+    public static void Appear(RectTransform content, TeamMessage message, bool messageAnim)
+    {
+        if (messageAnim && !message.isAnimated)
+        {
+            content.localScale = Vector3.Zero;
+            content.ScaleTo(Vector3.One, AppearDuration);
+        }
+        message.isAnimated = true;
+    }
+
+    public static void Create(RectTransform row, TeamMessage message, bool isMine, bool messageAnim = false)
     {
         var height = HeightOf(message);
         var x = isMine ? 130f : -130f;
@@ -35,6 +52,6 @@ public static class TeamsMessageItemLayout
             new Vector2(250, height / 2 - 34), new Vector2(180, 50), alignment: TextAnchor.MiddleRight);
         UiStyle.Label("Message", bubble.rectTransform, message.message ?? "", UiStyle.FontSmall, UiStyle.Ink,
             new Vector2(0, -26), new Vector2(640, height - 80), alignment: align);
-        message.isAnimated = true;
+        Appear(bubble.rectTransform, message, messageAnim);
     }
 }

@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using Quenvale.Engine;
 using Quenvale.Engine.Rendering;
+using Quenvale.Engine.Tween;
 using Quenvale.Engine.UI;
 using Quenvale.Game.Cloud;
 using Quenvale.Game.Data.Player;
@@ -40,8 +41,16 @@ public sealed class TeamsPanel : UIPanel
     public Button? askLivesButton { get; private set; }
     public Button? leaveButton { get; private set; }
     public TeamBadge? myTeamBadge { get; private set; }
+    /// <summary>The team event's reward slider of the own-team view, shown while the player takes part.</summary>
+    public EventsUi.TeamEventRewardedSliderLayout? teamEventSlider { get; private set; }
     public Text? txtMyTeamName { get; private set; }
     public Text? txtMyTeamInfo { get; private set; }
+    /// <summary>The coin counter that slides in from the top while lives are sent.</summary>
+    public RectTransform? rtCoinLayout { get; private set; }
+    public Text? txtCoin { get; private set; }
+    public Image? imgCoin { get; private set; }
+    public const float CoinLayoutShownY = -80f;
+    public const float CoinLayoutHiddenY = 87f;
     public List<Team> shownTeams { get; } = new();
     public List<TeamMessage> shownMessages { get; } = new();
 
@@ -84,8 +93,46 @@ public sealed class TeamsPanel : UIPanel
 
         _listArea = UiStyle.Stretched("List", root);
         list = TeamList.Create(_listArea);
+        BuildCoinLayout(root);
         ShowTeamsItem(TeamsItem.Loading);
     }
+
+    private void BuildCoinLayout(RectTransform root)
+    {
+        var pill = UiStyle.Panel("CoinLayout", root, Vector2.Zero, new Vector2(300, 96), Shell.MainScreen.HomeArt.HeaderPill, 48);
+        pill.raycastTarget = false;
+        rtCoinLayout = pill.rectTransform;
+        rtCoinLayout.anchorMin = rtCoinLayout.anchorMax = new Vector2(0.5f, 1f);
+        rtCoinLayout.anchoredPosition = new Vector2(330, CoinLayoutHiddenY);
+        imgCoin = Shell.MainScreen.HomeArt.Icon("Coin", rtCoinLayout, "Pictures/coin", new Vector2(-110, 2), 110);
+        txtCoin = UiStyle.Label("Amount", rtCoinLayout, "0", UiStyle.FontBody, Color.white, new Vector2(40, 0), new Vector2(190, 80), bold: true);
+        txtCoin.wrap = false;
+    }
+
+    /// <summary>The coin counter slides in with the player's coins and slides out 2.5 s after the last call.</summary>
+    public void AnimateCoinLayout()
+    {
+        if (rtCoinLayout is null) return;
+        if (Me is { isUpdateUIEnabled: true } me && txtCoin is not null) txtCoin.text = me.coins.ToString(CultureInfo.InvariantCulture);
+        Tweens.Kill(rtCoinLayout);
+        rtCoinLayout.AnchorMoveYTo(CoinLayoutShownY, 0.5f);
+        _coinUp?.Cancel();
+        _coinUp = Scheduler.After(2.5f, AnimateCoinLayoutUp, this);
+    }
+
+    public void AnimateCoinLayoutUp()
+    {
+        _coinUp = null;
+        if (rtCoinLayout is null) return;
+        rtCoinLayout.AnchorMoveYTo(CoinLayoutHiddenY, 0.5f);
+        if (Me is { } me)
+        {
+            me.isUpdateUIEnabled = true;
+            me.onCoinChangedAction.Invoke();
+        }
+    }
+
+    private ScheduledStep? _coinUp;
 
     private static GameObject Card(RectTransform root, string name, string iconKey, string text)
     {
@@ -130,6 +177,12 @@ public sealed class TeamsPanel : UIPanel
         UiStyle.Button("InfoButton", head.rectTransform, ScriptLocalization.TEAM_MEMBER_TEXT, ColorType.Blue, new Vector2(340, 45), new Vector2(260, 90), OpenMyTeamInfo);
         leaveButton = UiStyle.Button("LeaveButton", head.rectTransform, ScriptLocalization.TEAMS_LEAVE, ColorType.Red, new Vector2(340, -50), new Vector2(260, 90),
             () => UIController.ShowPage<LeaveTeamPopup>(p => p.Init()));
+
+        teamEventSlider = EventsUi.RewardedSlider.Create<EventsUi.TeamEventRewardedSliderLayout>(card, Vector2.Zero, 760);
+        var sliderRt = (RectTransform)teamEventSlider.transform;
+        sliderRt.anchorMin = sliderRt.anchorMax = new Vector2(0.5f, 1f);
+        sliderRt.anchoredPosition = new Vector2(0, -470);
+        teamEventSlider.gameObject.SetActive(false);
 
         var input = UiStyle.Panel("MessageInputLayout", card, Vector2.Zero, new Vector2(1000, 150), UiStyle.Paper);
         input.rectTransform.anchorMin = input.rectTransform.anchorMax = new Vector2(0.5f, 0f);
@@ -246,7 +299,8 @@ public sealed class TeamsPanel : UIPanel
         var listed = item is TeamsItem.Search or TeamsItem.MyTeam;
         _listArea.gameObject.SetActive(listed);
         _listArea.offsetMin = new Vector2(40, item == TeamsItem.MyTeam ? 190 : 40);
-        _listArea.offsetMax = new Vector2(-40, item == TeamsItem.MyTeam ? -390 : -510);
+        var withSlider = item == TeamsItem.MyTeam && teamEventSlider is not null && teamEventSlider.gameObject.activeSelf;
+        _listArea.offsetMax = new Vector2(-40, item == TeamsItem.MyTeam ? withSlider ? -570 : -390 : -510);
     }
 
     private void FillMyTeam(Team team)
@@ -257,6 +311,23 @@ public sealed class TeamsPanel : UIPanel
             txtMyTeamInfo.text = string.Format(CultureInfo.InvariantCulture, "{0}/{1}   {2}", team.memberIds?.Count ?? team.memberCount, Team.MaxMembers,
                 ScriptLocalization.TEAMS_INFO_WEEKLY_HELPS.Replace(LocalParam.PARAM, team.weeklyHelps.ToString(CultureInfo.InvariantCulture)));
         InitAskLivesButton(IsRequestAllowed(Me));
+        FillTeamEventSlider(team);
+    }
+
+    /// <summary>The team reward slider shows while the event runs for the player and something is left to claim.</summary>
+    private void FillTeamEventSlider(Team team)
+    {
+        if (teamEventSlider is null) return;
+        var c = Events.TeamEventController.Current;
+        var shown = c is not null && c.EventConfig is { isActive: true } && c.IsActive() && c.IsAvailable() && Me is { canJoinTeamEvent: true }
+                    && !c.IsClaimableCompleted();
+        teamEventSlider.gameObject.SetActive(shown);
+        if (shown)
+        {
+            teamEventSlider.eventController = c;
+            teamEventSlider.Show(c!.EventConfig!.teamRewards ?? new List<Data.Config.SliderReward>(), team.eventScore);
+        }
+        if (_listArea is not null && shownItem == TeamsItem.MyTeam) _listArea.offsetMax = new Vector2(-40, shown ? -570 : -390);
     }
 
     private void OpenMyTeamInfo()
@@ -346,10 +417,16 @@ public sealed class TeamsPanel : UIPanel
         bar.SetBadge(Shell.MainScreen.TabBarButtonType.Teams, text);
     }
 
+    /// <summary>Chat rows that have not appeared yet grow in: on for records the listener brought while the chat shows.</summary>
+    public bool messageAnimActive { get; private set; }
+
     private void OnTeamMessagesChanged(bool isReload, bool isFirstReload)
     {
         RefreshBadge();
-        if (currentScrollerData == TeamScrollerData.Message && shownItem == TeamsItem.MyTeam) UpdateTeamMessageData();
+        if (currentScrollerData != TeamScrollerData.Message || shownItem != TeamsItem.MyTeam) return;
+        messageAnimActive = isFirstReload || isReload;
+        UpdateTeamMessageData();
+        messageAnimActive = false;
     }
 
     /// <summary>The chat, oldest first, scrolled to its end.</summary>
@@ -372,13 +449,14 @@ public sealed class TeamsPanel : UIPanel
             switch (message.messageType)
             {
                 case TeamMessageType.HELP:
-                    TeamsAskLivesItemLayout.Create(list.Add("Help", TeamsAskLivesItemLayout.Height), message, me, GiveLife);
+                    Button? help = null;
+                    help = TeamsAskLivesItemLayout.Create(list.Add("Help", TeamsAskLivesItemLayout.Height), message, me, m => GiveLife(m, help), messageAnimActive);
                     break;
                 case TeamMessageType.MESSAGE:
-                    TeamsMessageItemLayout.Create(list.Add("Message", TeamsMessageItemLayout.HeightOf(message)), message, message.userId == me?.id);
+                    TeamsMessageItemLayout.Create(list.Add("Message", TeamsMessageItemLayout.HeightOf(message)), message, message.userId == me?.id, messageAnimActive);
                     break;
                 default:
-                    TeamsWarningMessageItemLayout.Create(list.Add("Notice", TeamsWarningMessageItemLayout.Height), message);
+                    TeamsWarningMessageItemLayout.Create(list.Add("Notice", TeamsWarningMessageItemLayout.Height), message, messageAnimActive);
                     break;
             }
         }
@@ -430,15 +508,37 @@ public sealed class TeamsPanel : UIPanel
         else TeamMessage.SendHelpMessage();
     }
 
-    private void GiveLife(TeamMessage request)
+    private void GiveLife(TeamMessage request, Button? from)
     {
+        // Where the earned coin starts: the help button, taken now, as the list is rebuilt when the answer comes.
+        var source = from is not null && from ? Economy.HeaderAnimationPath.CanvasCentre((RectTransform)from.transform) : (Vector2?)null;
         Cloud?.GiveLife(request, accepted =>
         {
             if (!accepted || Me is not { } me) return;
+            var coins = me.coins;
+            AnimateCoinLayout();
+            me.isUpdateUIEnabled = false;
             me.AppendCoin(1, SourceType.Gameplay, Source.Heart1Pack);
+            FlyCoin(source, () =>
+            {
+                if (txtCoin is not null) txtCoin.text = (coins + 1).ToString(CultureInfo.InvariantCulture);
+            });
             RefreshBadge();
             UpdateTeamMessageData();
         });
+    }
+
+    /// <summary>One coin from <paramref name="source"/> (canvas point) into the panel's coin counter.</summary>
+    private void FlyCoin(Vector2? source, Action landed)
+    {
+        var fly = Economy.HeaderAnimationManager.Instance;
+        fly.teamsCoinTarget = imgCoin?.rectTransform;
+        var path = new Economy.HeaderAnimationPath(Data.Config.HeaderAnimationTargetType.TeamsCoin, imgCoin?.rectTransform, 1, null, null)
+        {
+            sourceSizeDelta = new Vector2(116, 116),
+        };
+        if (source is { } at) path.sourcePosition = new System.Numerics.Vector3(at, 0f);
+        fly.Animate(path, 0, landed);
     }
 
     protected override void Update()

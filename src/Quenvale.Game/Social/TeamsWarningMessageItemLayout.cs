@@ -19,11 +19,11 @@ public static class TeamsWarningMessageItemLayout
         _ => message.message ?? "",
     };
 
-    public static void Create(RectTransform row, TeamMessage message)
+    public static void Create(RectTransform row, TeamMessage message, bool messageAnim = false)
     {
         var pill = UiStyle.Panel("Notice", row, Vector2.Zero, new Vector2(860, Height - 10), new Color(1f, 1f, 1f, 0.6f), (Height - 10) / 2);
         pill.raycastTarget = false;
         UiStyle.Label("Text", pill.rectTransform, TextOf(message), UiStyle.FontSmall - 4, UiStyle.InkSoft, Vector2.Zero, new Vector2(820, Height - 16));
-        message.isAnimated = true;
+        TeamsMessageItemLayout.Appear(pill.rectTransform, message, messageAnim);
     }
 }

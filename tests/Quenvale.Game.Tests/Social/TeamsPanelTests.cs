@@ -90,4 +90,36 @@ public class TeamsPanelTests : CloudFixture
         Assert.NotEqual(0, _ann.lastHeartRequestTime);
         Assert.False(_panel.askLivesButton.interactable);
     }
+
+    [Fact]
+    public void A_record_arriving_while_the_chat_shows_grows_in_and_a_sent_life_slides_the_coin_counter_in_with_one_coin_more()
+    {
+        var team = Team.CreateNew("Hawks", 2, "", 1)!;
+        PumpUntil(() => _manager.messageListener is not null && Store.ServerGet(FirestoreManager.TEAM_COLLECTION_NAME, team.id!) is not null);
+        _panel.ReloadPanelData();
+        // Ben is a member (the server's own write) and asks for lives while Ann watches the chat.
+        var doc = Store.ServerGet(FirestoreManager.TEAM_COLLECTION_NAME, team.id!)!;
+        doc["memberIds"] = new JArray("pa", "pb");
+        doc["memberCount"] = 2;
+        Store.ServerSet(FirestoreManager.TEAM_COLLECTION_NAME, team.id!, doc);
+        Store.ServerSet(FirestoreManager.USERS_COLLECTION_NAME, "pb", JObject.Parse($"{{\"id\":\"pb\",\"username\":\"Ben\",\"level\":20,\"teamId\":\"{team.id}\"}}"));
+        var now = Quenvale.Game.Foundation.Dates.DateUtils.GetEpocNowTimeInSeconds();
+        Store.ServerSet(FirestoreManager.TEAM_CHAT_COLLECTION_NAME, "help", JObject.Parse(
+            $"{{\"id\":\"help\",\"teamId\":\"{team.id}\",\"userId\":\"pb\",\"username\":\"Ben\",\"messageType\":5,\"messageDate\":{now + 1},\"liveGiveUsers\":[],\"isDeleted\":false}}"));
+        PumpUntil(() => _panel.shownMessages.Any(m => m.id == "help"));
+        var card = _panel.list!.content!.GetChild(_panel.list.content.childCount - 1).Find("Request")!;
+        Assert.True(card.localScale.X < 1f);
+        PumpUntil(() => card.localScale.X >= 1f);
+
+        // Ann sends a life: the coin counter slides in and the coin is hers once.
+        var coins = _ann.coins;
+        var help = card.Find("HelpButton")!.GetComponent<Button>()!;
+        help.onClick.Invoke();
+        PumpUntil(() => _ann.coins == coins + 1);
+        PumpUntil(() => Math.Abs(_panel.rtCoinLayout!.anchoredPosition.Y - TeamsPanel.CoinLayoutShownY) < 0.5f);
+        PumpUntil(() => _panel.txtCoin!.text == (coins + 1).ToString(System.Globalization.CultureInfo.InvariantCulture));
+        PumpUntil(() => Math.Abs(_panel.rtCoinLayout!.anchoredPosition.Y - TeamsPanel.CoinLayoutHiddenY) < 0.5f);
+        Assert.True(_ann.isUpdateUIEnabled);
+        Assert.Equal(coins + 1, _ann.coins);
+    }
 }
