@@ -16,10 +16,10 @@ namespace Quenvale.Game.Economy.Offers;
 /// </summary>
 public sealed class ChooseOneItemLayout : Behaviour
 {
-    public static readonly Vector2 Size = new(292, 700);
+    public static readonly Vector2 Size = new(292, 740);
     public const int TopViews = 2;
     public const int BottomViews = 6;
-    public const float RewardAreaHeight = 520f;
+    public const float RewardAreaHeight = 540f;
 
     public RectTransform? rtThis { get; private set; }
     public RectTransform? rtBundleLayout { get; private set; }
@@ -52,12 +52,12 @@ public sealed class ChooseOneItemLayout : Behaviour
         var frame = UiStyle.Panel("Frame", root, Vector2.Zero, Size, rim, 36);
         frame.raycastTarget = false;
         UiStyle.Panel("Fill", frame.rectTransform, new Vector2(0, 4), Size - new Vector2(14, 14), fill, 30).raycastTarget = false;
-        rtBundleLayout = UiStyle.Panel("Rewards", root, new Vector2(0, 70), new Vector2(Size.X - 36, RewardAreaHeight), new Color(1f, 1f, 1f, 0.88f), 26)
+        rtBundleLayout = UiStyle.Panel("Rewards", root, new Vector2(0, 60), new Vector2(Size.X - 36, RewardAreaHeight), new Color(1f, 1f, 1f, 0.88f), 26)
             .rectTransform;
         rtBundleLayout.GetComponent<Image>()!.raycastTarget = false;
         for (var i = 0; i < TopViews; i++)
         {
-            var cellRt = UiStyle.Element("Top" + i, rtBundleLayout, new Vector2(0, 195 - i * 100), new Vector2(250, 96));
+            var cellRt = UiStyle.Element("Top" + i, rtBundleLayout, new Vector2(0, 205 - i * 100), new Vector2(250, 96));
             var icon = UiStyle.Picture("Icon", cellRt, GamePictures.Get("Pictures/coin"), new Vector2(-80, 0), new Vector2(84, 84));
             icon.raycastTarget = false;
             var amount = UiStyle.Label("Amount", cellRt, "", UiStyle.FontBody, UiStyle.Ink, new Vector2(40, 0), new Vector2(170, 90), bold: true);
@@ -66,7 +66,7 @@ public sealed class ChooseOneItemLayout : Behaviour
         }
         for (var row = 0; row < BottomViews / 2; row++)
         {
-            var rowRt = UiStyle.Element("Row" + row, rtBundleLayout, new Vector2(0, -5 - row * 100), new Vector2(250, 96));
+            var rowRt = UiStyle.Element("Row" + row, rtBundleLayout, new Vector2(0, -10 - row * 100), new Vector2(250, 96));
             goBundleItems.Add(rowRt.gameObject);
             for (var k = 0; k < 2; k++)
             {
@@ -78,7 +78,7 @@ public sealed class ChooseOneItemLayout : Behaviour
                 BottomBundleItems.Add((cellRt.gameObject, icon, amount));
             }
         }
-        claimButton = UiStyle.Button("ClaimButton", root, "", ColorType.Green, new Vector2(0, -265), new Vector2(250, 110), Tap);
+        claimButton = UiStyle.Button("ClaimButton", root, "", ColorType.Green, new Vector2(0, -290), new Vector2(250, 110), Tap);
         txtPriceClaimButton = UiStyle.LabelOf(claimButton);
     }
 

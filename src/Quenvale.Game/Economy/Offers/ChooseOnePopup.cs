@@ -68,11 +68,11 @@ public sealed class ChooseOnePopup : OfferPopup
         var content = UiStyle.Element("Content", p, Vector2.Zero, PanelSize);
         goThis = content.gameObject;
 
-        imgBg = ColorBand("OfferBg", content, new Vector2(0, 90), new Vector2(960, 1090));
-        rtCloud1 = Cloud("Cloud1", imgBg.rectTransform, new Vector2(0, 470), 1f);
-        rtCloud2 = Cloud("Cloud2", imgBg.rectTransform, new Vector2(0, 400), 0.8f);
+        imgBg = ColorBand("OfferBg", content, new Vector2(0, 60), new Vector2(960, 1000));
+        rtCloud1 = Cloud("Cloud1", imgBg.rectTransform, new Vector2(0, 440), 1f);
+        rtCloud2 = Cloud("Cloud2", imgBg.rectTransform, new Vector2(0, 380), 0.8f);
 
-        var timer = UiStyle.Panel("TimerBg", content, new Vector2(0, 575), new Vector2(460, 76), UiStyle.HeaderDark, 38);
+        var timer = UiStyle.Panel("TimerBg", content, new Vector2(0, 548), new Vector2(460, 76), UiStyle.HeaderDark, 38);
         timer.raycastTarget = false;
         UiStyle.Picture("Clock", timer.rectTransform, GamePictures.PictureOr("clock", "gen:circle?s=96&c=#FFFFFF"), new Vector2(-190, 0),
             new Vector2(64, 64)).raycastTarget = false;
@@ -80,10 +80,10 @@ public sealed class ChooseOnePopup : OfferPopup
 
         var cells = new[] { ColorType.Yellow, ColorType.Purple, ColorType.Yellow };
         var packages = new ChooseOneItemLayout[Packages];
-        for (var i = 0; i < Packages; i++) packages[i] = ChooseOneItemLayout.Create(content, new Vector2(-312 + i * 312, 150), cells[i]);
+        for (var i = 0; i < Packages; i++) packages[i] = ChooseOneItemLayout.Create(content, new Vector2(-312 + i * 312, 130), cells[i]);
         (firstPackage, secondPackage, thirdPackage) = (packages[0], packages[1], packages[2]);
 
-        txtInfoAllPackageButton = UiStyle.OutlinedLabel("BuyAllInfo", content, "", UiStyle.FontBody, UiStyle.HeaderDark, new Vector2(0, -400),
+        txtInfoAllPackageButton = UiStyle.OutlinedLabel("BuyAllInfo", content, "", UiStyle.FontBody, UiStyle.HeaderDark, new Vector2(0, -345),
             new Vector2(900, 90));
         rtButton = UiStyle.Element("BuyAll", content, BuyAllRest, new Vector2(600, 160));
         allPackageClaimButton = UiStyle.Button("AllPackageClaimButton", rtButton, "", ColorType.Green, Vector2.Zero, new Vector2(600, 160),

@@ -200,6 +200,7 @@ public sealed class EndlessSalePopup : OfferPopup
     }
 
     private int mChaseCount;
+    private int mArrowRun;
 
     /// <summary>
     /// The arrows: three chases from the last arrow up to the first, each followed by a pause, then three flashes of
@@ -210,31 +211,36 @@ public sealed class EndlessSalePopup : OfferPopup
         if (isDirectIconGreen || !this) return;
         if (startValue == -1)
         {
+            // A fresh start ends any cycle still waiting on a pause.
+            mArrowRun++;
             foreach (var arrow in directionIcons)
             {
                 Tweens.Kill(arrow);
                 arrow.color = greenColor;
             }
             mChaseCount = 0;
-            Chase(directionIcons.Count - 1);
+            Chase(directionIcons.Count - 1, mArrowRun);
             return;
         }
-        if (loopMode) Flash(loopCount);
-        else Chase(startValue);
+        if (loopMode) Flash(loopCount, mArrowRun);
+        else Chase(startValue, mArrowRun);
     }
 
-    private void Chase(int a)
+    private bool ArrowsRun(int run) => !isDirectIconGreen && this && IsPageDisplayed && run == mArrowRun && directionIcons.Count > 0;
+
+    private void Chase(int a, int run)
     {
-        if (isDirectIconGreen || !this || directionIcons.Count == 0) return;
+        if (!ArrowsRun(run)) return;
         if (a < 0)
         {
             mChaseCount++;
-            Tweens.DelayedCall(0.3f, () =>
+            // The pause waits on the scheduler: a long frame then cannot run the endless cycle within one tween pass.
+            Scheduler.After(0.3f, () =>
             {
-                if (isDirectIconGreen || !this) return;
-                if (mChaseCount >= 3) Flash(0);
-                else Chase(directionIcons.Count - 1);
-            }, target: directionIcons[0]);
+                if (!ArrowsRun(run)) return;
+                if (mChaseCount >= 3) Flash(0, run);
+                else Chase(directionIcons.Count - 1, run);
+            }, gameObject);
             return;
         }
         var arrow = directionIcons[a];
@@ -244,18 +250,18 @@ public sealed class EndlessSalePopup : OfferPopup
             arrow.ColorTo(greenColor, 0.09f).OnComplete(() =>
             {
                 if (isDirectIconGreen) AllArrowsWhite();
-                else Chase(a - 1);
+                else Chase(a - 1, run);
             });
         });
     }
 
-    private void Flash(int flash)
+    private void Flash(int flash, int run)
     {
-        if (isDirectIconGreen || !this || directionIcons.Count == 0) return;
+        if (!ArrowsRun(run)) return;
         if (flash >= 3)
         {
             mChaseCount = 0;
-            Tweens.DelayedCall(0.3f, () => Chase(directionIcons.Count - 1), target: directionIcons[0]);
+            Scheduler.After(0.3f, () => Chase(directionIcons.Count - 1, run), gameObject);
             return;
         }
         for (var i = 0; i < directionIcons.Count; i++)
@@ -269,7 +275,7 @@ public sealed class EndlessSalePopup : OfferPopup
                 {
                     if (!last) return;
                     if (isDirectIconGreen) AllArrowsWhite();
-                    else Flash(flash + 1);
+                    else Flash(flash + 1, run);
                 });
             });
         }

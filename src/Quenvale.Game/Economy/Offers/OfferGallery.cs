@@ -15,12 +15,13 @@ public static class OfferGallery
 {
     public static readonly string[] Names =
     [
-        "SingleOfferPopup", "SingleOfferPopupOneTime", "NoAdsOfferPopup", "EndlessSalePopup", "OfferButtons", "SingleOfferPopupBuy",
-        "NoAdsOfferPopupBuy",
+        "SingleOfferPopup", "SingleOfferPopupOneTime", "NoAdsOfferPopup", "EndlessSalePopup", "ChooseOnePopup", "WalkOfFamePopup", "OfferButtons",
+        "SingleOfferPopupBuy", "NoAdsOfferPopupBuy", "ChooseOnePopupBuy", "EndlessSalePopupBuy", "WalkOfFamePopupBuy",
     ];
 
     /// <summary>Whether the name opens a popup alone with sample data (the others start the game).</summary>
-    public static bool Opens(string name) => name is "SingleOfferPopup" or "SingleOfferPopupOneTime" or "NoAdsOfferPopup" or "EndlessSalePopup";
+    public static bool Opens(string name) =>
+        name is "SingleOfferPopup" or "SingleOfferPopupOneTime" or "NoAdsOfferPopup" or "EndlessSalePopup" or "ChooseOnePopup" or "WalkOfFamePopup";
 
     public static StoreItemConfig SampleItem(string id, params (ItemType type, int amount)[] rewards) => new()
     {
@@ -72,6 +73,53 @@ public static class OfferGallery
                 EndlessSalePopup.OpenDirect();
                 return;
             }
+            case "ChooseOnePopup":
+            {
+                var items = new[]
+                {
+                    SampleItem("gallery_choose_a", (ItemType.Token, 3000), (ItemType.Hint, 2), (ItemType.Shuffle, 2)),
+                    SampleItem("gallery_choose_b", (ItemType.UnlimitedHeart, 21600), (ItemType.Magnet, 3), (ItemType.ExtraTime, 3), (ItemType.Freeze, 2)),
+                    SampleItem("gallery_choose_c", (ItemType.Token, 1500), (ItemType.UnlimitedHeart, 7200), (ItemType.Hint, 3), (ItemType.Shuffle, 3),
+                        (ItemType.Revert, 3), (ItemType.Freeze, 3)),
+                    SampleItem("gallery_choose_all", (ItemType.Token, 4500)),
+                };
+                var offer = SampleOffer(OfferType.ChooseOne, Data.Config.ColorType.Blue);
+                offer.storeItems = items.Select(i => i.id!).ToArray();
+                var window = new OfferActivity { offerId = offer.id, startTime = ConfigBindings.Now() - 600, endTime = ConfigBindings.Now() + 30_000 };
+                ConfigBindings.OfferActivities = () => [window];
+                ChooseOnePopup.FindOffer = done => done(offer);
+                ChooseOnePopup.Items = _ => items;
+                ChooseOnePopup.OpenDirect();
+                return;
+            }
+            case "WalkOfFamePopup":
+            {
+                var steps = Enumerable.Range(0, 6).Select(k =>
+                {
+                    var item = SampleItem("gallery_walk_" + k, (ItemType.Token, 100 * (k + 1)), (ItemType.Hint, 1));
+                    var step = new WalkOfFameItemConfig { id = item.id, index = k, rewardItems = item.rewardItems, price = item.price };
+                    if (k % 2 == 0) step.price = new PriceConfig { type = PriceType.Free };
+                    return step;
+                }).ToArray();
+                Reward[] Coins(int n) => [new Reward { type = ItemType.Token, amount = n }];
+                var section = new WalkOfFameConfig
+                {
+                    minLevel = 1, rewards = steps,
+                    walkOfFameEventRewards =
+                    [
+                        new WalkOfFameEventReward { walkOfFameIndex = 2, rewardIndex = 0, giftBoxType = GiftBoxType.Green, rewards = Coins(300) },
+                        new WalkOfFameEventReward { walkOfFameIndex = 4, rewardIndex = 1, giftBoxType = GiftBoxType.Blue, rewards = Coins(800) },
+                        new WalkOfFameEventReward { walkOfFameIndex = 6, rewardIndex = 2, giftBoxType = GiftBoxType.Yellow, rewards = Coins(2000) },
+                    ],
+                };
+                WalkOfFamePopup.Section = () => section;
+                // Two steps bought: the first gift waits to be claimed.
+                var walker = Data.Player.User.CreateNew("gallery");
+                walker.walkOfFameIndex = 2;
+                WalkOfFamePopup.PlayerSource = () => walker;
+                WalkOfFamePopup.OpenDirect();
+                return;
+            }
             case "NoAdsOfferPopup":
                 NoAdsOfferPopup.NoAdsItem = () => SampleItem(StoreConfig.NoAdsProductId, (ItemType.NoAds, 1), (ItemType.Token, 1000));
                 NoAdsOfferPopup.OpenDirect();
@@ -86,7 +134,36 @@ public static class OfferGallery
             Log.Info("Offer gallery: home tab ready");
             switch (name)
             {
+                case "ChooseOnePopupBuy":
+                    BuyFromShipped(OfferType.ChooseOne, () =>
+                    {
+                        ChooseOnePopup.FindOffer = done => done(Shipped(OfferType.ChooseOne));
+                        ChooseOnePopup.OpenDirect();
+                    }, () => UIController.GetPage<ChooseOnePopup>() is { IsPageDisplayed: true },
+                        () => UIController.GetPage<ChooseOnePopup>()?.secondPackage?.claimButton?.onClick.Invoke());
+                    break;
+                case "EndlessSalePopupBuy":
+                    BuyFromShipped(OfferType.EndlessSale, () =>
+                    {
+                        EndlessSalePopup.FindOffer = done => done(Shipped(OfferType.EndlessSale));
+                        // The gallery walks past the ad step without sitting through the ad card.
+                        EndlessSalePopup.ShowRewardedAd = done => done(true);
+                        EndlessSalePopup.OpenDirect();
+                    }, () => UIController.GetPage<EndlessSalePopup>() is { IsPageDisplayed: true },
+                        () => BuyLadderToPaid(() => UIController.GetPage<EndlessSalePopup>()?.layouts[0]));
+                    break;
+                case "WalkOfFamePopupBuy":
+                    BuyFromShipped(OfferType.WalkOfFame, WalkOfFamePopup.OpenDirect, () => UIController.GetPage<WalkOfFamePopup>() is { IsPageDisplayed: true },
+                        () => BuyLadderToPaid(() => UIController.GetPage<WalkOfFamePopup>()?.layouts[0]));
+                    break;
                 case "OfferButtons":
+                    // Every timed offer of the configuration announced with a running window, beside what the player meets.
+                    foreach (var type in new[] { OfferType.ChooseOne, OfferType.EndlessSale, OfferType.WalkOfFame })
+                        if (Shipped(type) is { } offer)
+                        {
+                            if (offer.GetOfferActivity() is null) offer.StartWindow();
+                            MainMenuPanel.instance?.OnOfferActivated(offer);
+                        }
                     // The announced offer's popup opens from the queue; closed, the home tab shows the buttons.
                     Scheduler.When(() => UIController.GetPage<SingleOfferPopup>() is { IsPageDisplayed: true },
                         () => Scheduler.After(0.5f, () => UIController.GetPage<SingleOfferPopup>()?.CloseButton()));
@@ -107,6 +184,37 @@ public static class OfferGallery
                     break;
             }
         });
+    }
+
+    private static OfferConfig? Shipped(OfferType type) => Config.Current?.Offers?.FirstOrDefault(o => o?.type == type);
+
+    /// <summary>Once no popup of the queue is open, opens a popup of the shipped offer and buys from it through the confirm card.</summary>
+    private static void BuyFromShipped(OfferType type, Action open, Func<bool> shown, Action tap)
+    {
+        if (Shipped(type) is { } offer && offer.GetOfferActivity() is null) offer.StartWindow();
+        Scheduler.When(() => UIController.GetPage<SingleOfferPopup>() is { IsPageDisplayed: true },
+            () => UIController.GetPage<SingleOfferPopup>()?.CloseButton());
+        Scheduler.When(() => UIController.GetPage<SingleOfferPopup>() is not { IsPageDisplayed: true } && MainMenuPanel.instance is { IsButtonsActive: true },
+            () =>
+            {
+                open();
+                Scheduler.When(shown, () => Scheduler.After(1.5f, () => Buy(tap)));
+            });
+    }
+
+    /// <summary>Buys the free steps at the top of a ladder one by one, then taps the first paid one.</summary>
+    private static void BuyLadderToPaid(Func<LadderStepView?> top)
+    {
+        var step = top();
+        if (step?.mSlot is not { } slot) return;
+        if (slot.price?.type == PriceType.Hard)
+        {
+            step.purchaseButton?.onClick.Invoke();
+            return;
+        }
+        step.purchaseButton?.onClick.Invoke();
+        // The slide and the next step's unlock take about two seconds.
+        Scheduler.After(2.5f, () => BuyLadderToPaid(top));
     }
 
     private static void Buy(Action tap)

@@ -26,7 +26,7 @@ public sealed class WalkOfFameGift : Behaviour
     public Button? btnGift { get; private set; }
     public Button? btnClaim { get; private set; }
     public Image? imgGift { get; private set; }
-    public Image? imgGiftLid { get; private set; }
+    public Image? imgGlow { get; private set; }
     public RectTransform? rtGiftImage { get; private set; }
     public GameObject? goClaimButton { get; private set; }
     public GameObject? goCheckmarkImage { get; private set; }
@@ -53,9 +53,9 @@ public sealed class WalkOfFameGift : Behaviour
         goThis = root.gameObject;
         var face = UiStyle.Element("GiftImage", root, new Vector2(0, 20), new Vector2(110, 110));
         rtGiftImage = face;
-        imgGift = UiStyle.Picture("Image", face, GamePictures.Get("Pictures/gift"), new Vector2(0, -8), new Vector2(110, 90));
-        imgGiftLid = UiStyle.Picture("Lid", face, GamePictures.Get("Pictures/gift"), new Vector2(0, 30), new Vector2(120, 60));
-        imgGiftLid.raycastTarget = false;
+        imgGlow = UiStyle.Picture("Glow", face, Engine.Assets.GeneratedSprites.Get("gen:circle?s=128&c=#FFFFFF"), Vector2.Zero, new Vector2(110, 110));
+        imgGlow.raycastTarget = false;
+        imgGift = UiStyle.Picture("Image", face, GamePictures.Get("Pictures/gift"), Vector2.Zero, new Vector2(100, 100));
         btnGift = imgGift.gameObject.AddComponent<Button>();
         btnGift.targetGraphic = imgGift;
         btnGift.onClick.AddListener(GiftButton);
@@ -80,14 +80,22 @@ public sealed class WalkOfFameGift : Behaviour
         goScoreLayout?.SetActive(collectable);
         if (reward is not null && imgGift is not null)
         {
-            // The gift reveal's own box, body and lid, in the gift's colour.
-            var (top, bottom) = Economy.OpenGiftPopup.BoxKeys(reward.giftBoxType);
-            imgGift.sprite = GamePictures.Get(bottom);
-            if (imgGiftLid is not null) imgGiftLid.sprite = GamePictures.Get(top);
+            // The gift on a disc of its box colour, the colour its reveal opens in.
+            if (imgGlow is not null) imgGlow.color = BoxColour(reward.giftBoxType);
         }
         if (txtScore is not null) txtScore.text = reward?.walkOfFameIndex.ToString(CultureInfo.InvariantCulture) ?? string.Empty;
         goThis?.SetActive(reward is not null);
     }
+
+    private static Color BoxColour(GiftBoxType type) => type switch
+    {
+        GiftBoxType.Red => Color.FromBytes(232, 70, 58),
+        GiftBoxType.Yellow => Color.FromBytes(255, 200, 61),
+        GiftBoxType.Green => Color.FromBytes(60, 196, 90),
+        GiftBoxType.Blue => Color.FromBytes(61, 165, 255),
+        GiftBoxType.Brown => Color.FromBytes(160, 103, 58),
+        _ => Color.white,
+    };
 
     public void GiftButton()
     {

@@ -23,7 +23,7 @@ public sealed class WalkOfFamePopup : OfferPopup
 {
     public const int Slots = 4;
     private const float SlotStep = 190f;
-    private const float SliderWidth = 700f;
+    private const float SliderWidth = 640f;
     private static readonly Vector2 PanelSize = new(920, 1500);
 
     public RectTransform? trContent { get; private set; }
