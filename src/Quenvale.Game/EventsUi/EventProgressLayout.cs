@@ -333,9 +333,10 @@ public sealed class EventProgressLayout : Behaviour
             if (this && btnJoin is not null) btnJoin.interactable = true;
             if (!joined) return;
             var hide = onJoin;
-            if (race != null)
-                RewardPopup.Open<RaceEventPopup, LevelPlayPopup>(race.EventConfig?.joinReward?.ToArray(), ScriptLocalization.RACE_EVENT_TITLE, hide);
-            else disco?.ShowJoinReward(hide);
+            if (race == null) disco?.ShowJoinReward(hide);
+            // A window that closed while the join ran grants nothing.
+            else if (race.IsRaceEventActive() && !race.IsEmptyRaceGroup())
+                RewardPopup.Open<RaceEventPopup, LevelPlayPopup>(race.TakeJoinReward(), ScriptLocalization.RACE_EVENT_TITLE, hide);
         }
         if (race != null && FirestoreManager.GetInstance() is { } cloud) cloud.JoinRaceEventGroup(race, Done);
         else if (disco != null) disco.JoinGroup(Done);

@@ -15,7 +15,7 @@ namespace Quenvale.Game.EventsUi;
 /// Explains a chest or an event and offers the next step. For the two chests it shows how far the next chest is:
 /// the level chest's ten levels of its tier, the star chest's twenty stars.
 /// </summary>
-public sealed class InformationPopup : LevelFlowPopup
+public sealed partial class InformationPopup : LevelFlowPopup
 {
     public static readonly Vector2 PanelSize = new(860, 1060);
 
@@ -65,17 +65,30 @@ public sealed class InformationPopup : LevelFlowPopup
         starChestSlider = starBar;
         txtPopupDesc = UiStyle.Label("Desc", p, "", UiStyle.FontBody, UiStyle.Ink, new Vector2(0, -150), new Vector2(740, 200));
         continueButton = UiStyle.Button("ContinueButton", p, ScriptLocalization.GENERAL_CONTINUE, ColorType.Green, new Vector2(0, -PanelSize.Y / 2 + 120),
-            new Vector2(480, 140), Continue);
+            new Vector2(480, 140), ContinueButton);
+        BuildRaceBlock(p);
+    }
+
+    /// <summary>The type's next step; the chests only close.</summary>
+    public void ContinueButton()
+    {
+        switch (mType)
+        {
+            case InformationPopupType.RaceEvent:
+                RaceContinue();
+                break;
+            case InformationPopupType.TeamEvent:
+                TeamEventContinue();
+                break;
+            default:
+                HideSelf(onHide);
+                break;
+        }
     }
 
     /// <summary>The team event's leads to the team event popup for a player with a loaded team, else to the Teams tab.</summary>
-    private void Continue()
+    private void TeamEventContinue()
     {
-        if (mType != InformationPopupType.TeamEvent)
-        {
-            HideSelf(onHide);
-            return;
-        }
         var then = onHide;
         onHide = null;
         HideSelf(() =>
@@ -109,8 +122,13 @@ public sealed class InformationPopup : LevelFlowPopup
         var user = App.user;
         goLevelChestLayout?.SetActive(type == InformationPopupType.LevelChest);
         goStarChestChestLayout?.SetActive(type == InformationPopupType.StarChest);
+        goRaceEvent?.SetActive(type == InformationPopupType.RaceEvent);
+        SetContinueText(ScriptLocalization.GENERAL_CONTINUE);
         switch (type)
         {
+            case InformationPopupType.RaceEvent:
+                InitRace();
+                break;
             case InformationPopupType.LevelChest:
             {
                 var tier = Math.Max(1, user?.levelChestLevel ?? 1);
@@ -139,6 +157,11 @@ public sealed class InformationPopup : LevelFlowPopup
     {
         base.Initialise();
         isInitialized = false;
+    }
+
+    private void SetContinueText(string text)
+    {
+        if (continueButton?.GetComponentInChildren<Text>(includeInactive: true) is { } label) label.text = text;
     }
 
     private void SetTexts(string header, string desc)

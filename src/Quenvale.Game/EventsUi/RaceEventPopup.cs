@@ -10,40 +10,62 @@ using Quenvale.Game.Foundation.Dates;
 using Quenvale.Game.Foundation.Localization;
 using Quenvale.Game.Foundation.Ui;
 using Quenvale.Game.Shell;
+using Quenvale.Game.Shell.MainScreen;
+using Quenvale.Engine.Tween;
+using Quenvale.Game.Foundation.Ui.Overlays;
 using Color = Quenvale.Engine.Color;
 
 namespace Quenvale.Game.EventsUi;
 
 /// <summary>
-/// The race popup: the player's group as up to five lanes, each racer's flag driving towards the finish as it wins
+/// The race popup: the player's group as up to five lanes, each racer's car driving towards the finish as it wins
 /// levels, a crown over the leader, the time left, and when the stage is over the winner's chest to claim or, for
-/// the others, the way back to a new group.
+/// the others, the way back to a new group. Each opening starts from the scores shown last time and drives to the
+/// current ones; racers who joined since come in from the side.
 /// </summary>
 public sealed class RaceEventPopup : LevelFlowPopup
 {
     public static readonly Vector2 PanelSize = new(920, 1480);
     public const float LaneWidth = 560f;
+    public const float LaneTop = 400f;
+    public const float LaneStep = 180f;
+    public const float BadgeMove = 0.3f;
+    private const float BadgeX = -392f;
+    private const float BadgeRise = 70f;
+    public const float OfflineToast = 3f;
 
+    public GameObject? goLoading { get; private set; }
+    public Button? btnClose { get; private set; }
     public Text? txtDesc { get; private set; }
     public Text? txtTime { get; private set; }
     public GameObject? goTimer { get; private set; }
     public GameObject? goFinished { get; private set; }
     public Button? btnContinue { get; private set; }
     public Text? txtContinueButton { get; private set; }
+    public RectTransform? rtBadge { get; private set; }
+    public GameObject? goBadge { get; private set; }
     public List<RaceEventItemLayout> itemLayouts { get; } = new();
     public RaceEventController? eventController { get; private set; }
+    public RaceEventGroup? mGroup { get; private set; }
+    public bool isTimerActive { get; private set; } = true;
+    public bool isPopupShowed { get; private set; }
+    /// <summary>The row the crown stands over, or -1.</summary>
+    public int badgeRow { get; private set; } = -1;
     public static bool isOpenedForMainMenu { get; private set; }
 
     private Action? onContinueButtonClicked;
+    private Action? onCloseButtonClicked;
     private float mElapsedTime;
+    private bool _closeWhenShown;
 
     public static void RegisterOpeners()
     {
         OpenChestPopup.RaceEventPopupType = typeof(RaceEventPopup);
         RaceEventController.OpenRacePopup = () => UIController.ShowPage<RaceEventPopup>();
+        RaceEventController.OpenRaceInfoPopup = () => InformationPopup.OpenRaceInfo();
         PopupQueueOpeners.Register(PopupQueueType.RaceEvent, _ => Open());
         PopupQueueOpeners.Register(PopupQueueType.RaceEventResult, _ => Open());
-        PopupQueueOpeners.Register(PopupQueueType.RaceEventInfo, _ => Open());
+        PopupQueueOpeners.Register(PopupQueueType.RaceEventInfo, _ => InformationPopup.OpenRaceEventInfo());
     }
 
     private static RaceEventController? s_demo;
@@ -52,8 +74,14 @@ public sealed class RaceEventPopup : LevelFlowPopup
     internal static RaceEventController? ControllerForTests { get; set; }
 
     /// <summary>Opens the popup on a sample group of five racers in the middle of a stage (the host's --show).</summary>
-    public static void ShowGalleryDemo()
+    public static void ShowGalleryDemo() => ShowGalleryDemo(ended: false);
+
+    private static bool s_demoEnded;
+
+    /// <summary>The sample group during the window, or with <paramref name="ended"/> after it, the player not leading.</summary>
+    public static void ShowGalleryDemo(bool ended)
     {
+        s_demoEnded = ended;
         var me = App.user?.id ?? "demo-player";
         var group = RaceGallery.SampleGroup(me, App.user?.username);
         s_demo = new RaceEventController();
@@ -71,7 +99,7 @@ public sealed class RaceEventPopup : LevelFlowPopup
     protected override void BuildLayout()
     {
         var p = Frame(ScriptLocalization.RACE_EVENT_TITLE, PanelSize);
-        UiStyle.CloseButton(p, PanelSize, () => HideSelf(onHide));
+        btnClose = UiStyle.CloseButton(p, PanelSize, () => onCloseButtonClicked?.Invoke());
         var top = PanelSize.Y / 2;
         var timer = UiStyle.Panel("Timer", p, new Vector2(0, top - 150), new Vector2(420, 70), UiStyle.HeaderDark, 35);
         timer.raycastTarget = false;
@@ -82,21 +110,56 @@ public sealed class RaceEventPopup : LevelFlowPopup
             new Vector2(600, 70), bold: true).gameObject;
         txtDesc = UiStyle.Label("Desc", p, "", UiStyle.FontSmall, UiStyle.Header, new Vector2(0, top - 250), new Vector2(800, 110));
         for (var i = 0; i < 5; i++)
-            itemLayouts.Add(RaceEventItemLayout.Create(p, new Vector2(0, top - 400 - i * 180), this));
+            itemLayouts.Add(RaceEventItemLayout.Create(p, new Vector2(0, LaneY(i)), this));
+        // One crown, moved to the leader's lane.
+        var badge = Icon("Crown", p, "Pictures/crown", "#FFC53D", new Vector2(BadgeX, LaneY(0) + BadgeRise), 56);
+        rtBadge = badge.rectTransform;
+        goBadge = badge.gameObject;
+        goBadge.SetActive(false);
         btnContinue = UiStyle.Button("Continue", p, ScriptLocalization.GENERAL_CONTINUE, ColorType.Green, new Vector2(0, -top + 110), new Vector2(460, 120),
             () => onContinueButtonClicked?.Invoke());
         txtContinueButton = btnContinue.GetComponentInChildren<Text>();
+        var loading = UiStyle.Panel("Loading", p, new Vector2(0, 0), new Vector2(200, 200), UiStyle.Paper, 100);
+        loading.raycastTarget = false;
+        Icon("Ring", loading.rectTransform, "ring", "#6C4FD8", Vector2.Zero, 150);
+        goLoading = loading.gameObject;
+        goLoading.SetActive(false);
     }
+
+    private static float LaneY(int i) => PanelSize.Y / 2 - LaneTop - i * LaneStep;
 
     public override void Initialise()
     {
         base.Initialise();
+        isPopupShowed = false;
+        _closeWhenShown = false;
+        isTimerActive = true;
+        badgeRow = -1;
+        goBadge?.SetActive(false);
         eventController = s_demo ?? ControllerForTests ?? EventManager.instance?.Get(EventType.Race) as RaceEventController ?? new RaceEventController();
-        onContinueButtonClicked = () => HideSelf(onHide);
-        if (eventController.IsRaceEventFound() && eventController.GetRaceEventGroup() == null && FirestoreManager.GetInstance() is { } cloud
-            && App.user?.raceEventGroupId is { } id)
-            cloud.GetRaceEventGroup(eventController, id, () => { if (this) Init(); }, false);
-        Init();
+        onContinueButtonClicked = isOpenedForMainMenu ? () => HideSelf(onHide) : PlayLevel;
+        onCloseButtonClicked = () => HideSelf(onHide);
+        if (eventController.IsRaceEventFound() && eventController.GetRaceEventGroup() == null && RaceEventController.isOnline()
+            && FirestoreManager.GetInstance() is { } cloud && App.user?.raceEventGroupId is { } id)
+        {
+            goLoading?.SetActive(true);
+            cloud.GetRaceEventGroup(eventController, id, () =>
+            {
+                if (!this) return;
+                goLoading?.SetActive(false);
+                Init(false);
+            }, false);
+            return;
+        }
+        goLoading?.SetActive(false);
+        Init(true);
+    }
+
+    public override void PlayShowAnimation(Action? callback)
+    {
+        base.PlayShowAnimation(callback);
+        isPopupShowed = true;
+        if (_closeWhenShown) HideSelf(onHide);
     }
 
     public override void PlayHideAnimation(Action? callback)
@@ -106,100 +169,236 @@ public sealed class RaceEventPopup : LevelFlowPopup
         s_demo = null;
     }
 
-    /// <summary>Shows the group from the scores shown last time to the current ones, then remembers what was shown.</summary>
-    public void Init()
+    public override void OnPageDisabled()
+    {
+        base.OnPageDisabled();
+        if (rtBadge is not null) Tweens.Kill(rtBadge);
+    }
+
+    /// <summary>The player's id in the group shown.</summary>
+    public string? MyId => mGroup?.GetMyRaceUser()?.id ?? App.user?.id;
+
+    private int WinsNeeded => mGroup?.WinsNeeded is { } bound and < int.MaxValue ? bound : eventController!.GetMaxStreak();
+
+    private bool IsOpen => eventController == s_demo ? !s_demoEnded : eventController!.IsActive();
+
+    /// <summary>The first pass: the group as it was shown last time; then, after a fresh read when asked, the second.</summary>
+    public void Init(bool fetchData)
     {
         var race = eventController!;
-        var group = race.GetRaceEventGroup();
-        var winsNeeded = group?.WinsNeeded is { } bound and < int.MaxValue ? bound : race.GetMaxStreak();
+        if (!RaceEventController.isOnline() && race != s_demo)
+        {
+            Snackbar.Show(ScriptLocalization.EVENT_NEED_CONNECTION.Replace("{[NAME]}", ScriptLocalization.RACE_EVENT_TITLE), OfflineToast);
+            if (isPopupShowed) HideSelf(onHide);
+            else _closeWhenShown = true;
+            return;
+        }
+        mGroup = race.GetRaceEventGroup();
+        var group = mGroup;
         var shown = PreferenceHelper.GetRaceEventLastAnimatedIndexes() ?? new Dictionary<string, int>();
         var racers = group?.GetRaceUsers() ?? (App.user is { } me ? new List<RaceUser> { new(me) } : new List<RaceUser>());
+        // The leader shown last, while that racer is still in this group.
+        var storedLeader = PreferenceHelper.GetRaceEventFirstUserId();
+        var leaderId = group == null ? null : racers.Any(r => r.id == storedLeader) ? storedLeader : LeaderOf(group)?.id;
+        var winsNeeded = WinsNeeded;
         var finished = group?.IsRaceEventStageFinished() ?? false;
-        var leader = group?.GetRaceUserCount() > 0 && racers.Any(r => r.WinCount > 0) ? group!.GetFirstUser() : null;
-        var rows = Math.Max(1, Math.Min(5, group?.memberCount is > 0 and var m ? Math.Max(m, racers.Count) : racers.Count));
+        goTimer?.SetActive(IsOpen && !finished);
+        goFinished?.SetActive(!IsOpen || finished);
+        // A finish counts as shown only once the leader was shown at the finish.
+        if (finished && !(leaderId != null && shown.TryGetValue(leaderId, out var atFinish) && atFinish == winsNeeded)) finished = false;
+        var rows = Math.Max(1, Math.Min(itemLayouts.Count, group?.memberCount is > 0 and var m ? Math.Max(m, racers.Count) : racers.Count));
         for (var i = 0; i < itemLayouts.Count; i++)
         {
             var row = itemLayouts[i];
-            if (i >= rows || i >= racers.Count)
+            row.gameObject.SetActive(i < rows);
+            var racer = i < racers.Count ? racers[i] : null;
+            // A racer who joined since the last opening is left for the second pass to bring in.
+            if (racer == null || (shown.Count > 0 && racer.id != null && !shown.ContainsKey(racer.id) && group != null))
             {
-                row.gameObject.SetActive(i < rows);
                 row.FillWaiting();
                 continue;
             }
-            var racer = racers[i];
             var from = racer.id != null && shown.TryGetValue(racer.id, out var s) ? s : 0;
-            var isLeader = leader != null && racer.id == leader.id;
-            row.FillContent(racer, from, winsNeeded, isLeader, finished && isLeader && racer.id == App.user?.id, racer.id == group?.GetMyRaceUser()?.id || racer.id == App.user?.id);
-            row.AnimateTo(racer.GetMaxRaceScore(winsNeeded));
+            row.FillContent(racer, from, winsNeeded, finished && racer.id == leaderId);
+            if (racer.id == leaderId) PlaceBadge(i);
         }
-        var open = race.IsActive() || race == s_demo;
-        goTimer?.SetActive(open && !finished);
-        goFinished?.SetActive(!open || finished);
         if (group == null && !race.IsRaceEventFound() && race.IsRaceEventActive() && race != s_demo)
         {
-            // No group yet: the player joins one of its stage (or opens a new one) from here.
+            // No group yet: the race's invitation carries the join.
             if (txtDesc is not null)
                 txtDesc.text = ScriptLocalization.RACE_EVENT_INFO_DESC.Replace("{[PARAM]}", ((App.user?.raceEventStage ?? 0) + 1).ToString(CultureInfo.InvariantCulture));
             if (txtContinueButton is not null) txtContinueButton.text = ScriptLocalization.GENERAL_JOIN;
-            onContinueButtonClicked = Join;
+            onContinueButtonClicked = OpenInformation;
+            UpdateTimer();
+            return;
         }
-        else if (finished || !open) SetFinished(leader?.id == App.user?.id && race.IsRaceEventRewardAvailable());
-        else
+        if (finished)
         {
-            if (txtDesc is not null) txtDesc.text = ScriptLocalization.RACE_EVENT_DESC.Replace("{[PARAM]}", winsNeeded.ToString(CultureInfo.InvariantCulture));
-            if (txtContinueButton is not null) txtContinueButton.text = isOpenedForMainMenu ? ScriptLocalization.GENERAL_CONTINUE : ScriptLocalization.GENERAL_PLAY;
+            SetFinished();
+            UpdateTimer();
+            return;
         }
-        if (group != null && race != s_demo)
+        SetRunningTexts(leaderId);
+        UpdateTimer();
+        if (fetchData && group != null && race != s_demo && App.user?.raceEventGroupId is { Length: > 0 } id && FirestoreManager.GetInstance() is { } cloud)
+            cloud.GetRaceEventGroup(race, id, () => { if (this) SecondPass(); }, false);
+        else SecondPass();
+    }
+
+    private static RaceUser? LeaderOf(RaceEventGroup group) =>
+        group.GetRaceUserCount() > 0 && group.GetRaceUsers().Any(r => r.WinCount > 0) ? group.GetFirstUser() : null;
+
+    private void SetRunningTexts(string? leaderId)
+    {
+        if (IsOpen)
+        {
+            if (txtContinueButton is not null) txtContinueButton.text = isOpenedForMainMenu ? ScriptLocalization.GENERAL_CONTINUE : ScriptLocalization.GENERAL_PLAY;
+            if (txtDesc is not null) txtDesc.text = ScriptLocalization.RACE_EVENT_DESC.Replace("{[PARAM]}", WinsNeeded.ToString(CultureInfo.InvariantCulture));
+            return;
+        }
+        if (txtContinueButton is not null) txtContinueButton.text = ScriptLocalization.GENERAL_CONTINUE;
+        if (txtDesc is not null)
+            txtDesc.text = leaderId != null && leaderId == App.user?.id ? ScriptLocalization.RACE_EVENT_STAGE_COMPLETED : ScriptLocalization.RACE_EVENT_STAGE_FAILED;
+    }
+
+    /// <summary>The second pass: every racer drives from what was shown to its score; then what is shown is remembered.</summary>
+    private void SecondPass()
+    {
+        var race = eventController!;
+        var group = race.GetRaceEventGroup();
+        if (group == null) return;
+        mGroup = group;
+        var winsNeeded = WinsNeeded;
+        var shown = PreferenceHelper.GetRaceEventLastAnimatedIndexes() ?? new Dictionary<string, int>();
+        var racers = group.GetRaceUsers();
+        var finished = group.IsRaceEventStageFinished();
+        var leader = LeaderOf(group);
+        for (var i = 0; i < itemLayouts.Count && i < racers.Count; i++)
+        {
+            var row = itemLayouts[i];
+            var racer = racers[i];
+            var index = i;
+            var current = racer.GetMaxRaceScore(winsNeeded);
+            var isLeader = leader != null && racer.id == leader.id;
+            var finishedLeader = finished && isLeader;
+            Action? onComplete = isLeader ? () => { if (this) AnimateBadge(index); } : null;
+            var known = racer.id != null && shown.TryGetValue(racer.id, out _);
+            var animating = known || (row.isLayoutInitialized && row.mUser?.id == racer.id)
+                ? row.AnimateLayoutIfNeeded(current, known ? shown[racer.id!] : 0, finishedLeader, onComplete)
+                : row.AnimateAsNewArrived(racer, current, winsNeeded, finishedLeader, onComplete);
+            if (isLeader && !animating) AnimateBadge(index);
+        }
+        if (leader == null) goBadge?.SetActive(false);
+        if (finished || !IsOpen) SetFinished();
+        else SetRunningTexts(leader?.id);
+        if (race != s_demo)
         {
             PreferenceHelper.SetRaceEventLastAnimatedIndexes(group.GetCurrentProgress());
             PreferenceHelper.SetRaceEventFirstUserId(leader?.id);
         }
-        UpdateTimer();
     }
 
-    private void Join()
+    private void PlaceBadge(int row)
     {
-        if (FirestoreManager.GetInstance() is not { } cloud) return;
-        if (btnContinue is not null) btnContinue.interactable = false;
-        cloud.JoinRaceEventGroup(eventController!, joined =>
-        {
-            if (!this) return;
-            if (btnContinue is not null) btnContinue.interactable = true;
-            if (joined) Init();
-        });
+        if (rtBadge is null) return;
+        Tweens.Kill(rtBadge);
+        badgeRow = row;
+        goBadge?.SetActive(true);
+        rtBadge.anchoredPosition = rtBadge.anchoredPosition with { Y = LaneY(row) + BadgeRise };
     }
 
-    private void SetFinished(bool won)
+    /// <summary>The crown moves over the lane of <paramref name="row"/>.</summary>
+    public void AnimateBadge(int row)
+    {
+        if (rtBadge is null) return;
+        if (badgeRow < 0)
+        {
+            PlaceBadge(row);
+            return;
+        }
+        badgeRow = row;
+        goBadge?.SetActive(true);
+        Tweens.Kill(rtBadge);
+        rtBadge.AnchorMoveYTo(LaneY(row) + BadgeRise, BadgeMove).SetEase(TMEase.Type.QuintIn);
+    }
+
+    /// <summary>A finished stage: the winner claims on its lane; anyone else leaves the group with Continue or Close.</summary>
+    public void SetFinished()
     {
         if (txtContinueButton is not null) txtContinueButton.text = ScriptLocalization.GENERAL_CONTINUE;
-        if (txtDesc is not null) txtDesc.text = won ? ScriptLocalization.RACE_EVENT_STAGE_COMPLETED : ScriptLocalization.RACE_EVENT_STAGE_FAILED;
-        if (won)
+        var race = eventController!;
+        if (race.IsRaceEventRewardAvailable() || (race == s_demo && !s_demoEnded))
         {
+            if (txtDesc is not null) txtDesc.text = ScriptLocalization.RACE_EVENT_STAGE_COMPLETED;
             onContinueButtonClicked = () => HideSelf(onHide);
             return;
         }
-        onContinueButtonClicked = () =>
-        {
-            // A lost stage: the player leaves the group and may join a new one at the same stage.
-            if (eventController!.GetRaceEventGroup() != null) eventController.UpdateRaceEventStage(false);
-            HideSelf(onHide);
-        };
+        if (txtDesc is not null) txtDesc.text = ScriptLocalization.RACE_EVENT_STAGE_FAILED;
+        onContinueButtonClicked = onCloseButtonClicked = LeaveStage;
     }
 
-    /// <summary>The winner's row: the stage chest, revealed with its rewards.</summary>
+    /// <summary>A lost stage: out of the group at the same stage, then the invitation to a new one while the race runs.</summary>
+    private void LeaveStage()
+    {
+        var race = eventController!;
+        if (race.GetRaceEventGroup() != null || race.IsRaceEventFound()) race.UpdateRaceEventStage(false);
+        EventManager.instance?.DeleteInfoShowTime(EventType.Race);
+        if (isOpenedForMainMenu || !race.IsRaceEventActive())
+        {
+            HideSelf(onHide);
+            return;
+        }
+        OpenInformation();
+    }
+
+    /// <summary>The race's invitation, with this popup's continuation; this one hides once it is up.</summary>
+    private void OpenInformation()
+    {
+        var then = onHide;
+        onHide = null;
+        InformationPopup.OpenRaceInfo(then, onShown: () => { if (this) HideSelf(null); });
+    }
+
+    /// <summary>Play: the level-play popup (or the tile level's start), then this popup goes.</summary>
+    private void PlayLevel()
+    {
+        var then = onHide;
+        onHide = null;
+        // Opened from the level-play popup's strip, the continuation is that popup's own close: it must not close the one opened now.
+        if (then?.Target is LevelPlayPopup) then = null;
+        if (MainGameController.PlayingGameType == GameType.Match3d || MainMenuPanel.instance is null)
+        {
+            UIController.ShowPage<LevelPlayPopup>(p => p.onCloseButton = then, () => { if (this) HideSelf(null); });
+            return;
+        }
+        HideSelf(() =>
+        {
+            then?.Invoke();
+            MainMenuPanel.instance?.PlayButton();
+        });
+    }
+
+    /// <summary>The winner's lane: the stage chest, revealed with its rewards; then the invitation to the next stage.</summary>
     public void Claim(RaceEventItemLayout row)
     {
         var race = eventController!;
         if (!race.IsRaceEventRewardAvailable()) return;
         var rewards = race.GetReward()?.rewards;
         race.ClaimStageReward();
-        UIController.ShowPage<OpenChestPopup>(c => c.Init(rewards, null));
+        var then = onHide;
+        onHide = null;
+        UIController.ShowPage<OpenChestPopup>(c => c.Init(rewards, () =>
+        {
+            // The next stage waits for a group: its invitation comes right after the chest.
+            if (race.GetState() == EventState.InfoActive) InformationPopup.OpenRaceInfo(then, deleteInfoTime: true);
+            else then?.Invoke();
+        }));
     }
 
     private void UpdateTimer()
     {
-        if (txtTime is null || eventController is null) return;
-        if (eventController == s_demo)
+        if (txtTime is null || eventController is null || !isTimerActive) return;
+        if (eventController == s_demo && !s_demoEnded)
         {
             txtTime.text = DateUtils.GetTimeString(26 * 3600 + 17 * 60, true, false, false).Trim();
             return;
@@ -210,13 +409,14 @@ public sealed class RaceEventPopup : LevelFlowPopup
         {
             goTimer?.SetActive(false);
             goFinished?.SetActive(true);
+            isTimerActive = false;
         }
     }
 
-    protected override void Update()
+    protected override void FixedUpdate()
     {
-        base.Update();
-        mElapsedTime += Time.deltaTime;
+        if (!isTimerActive) return;
+        mElapsedTime += Time.fixedDeltaTime;
         if (mElapsedTime < 1f) return;
         mElapsedTime = 0f;
         UpdateTimer();

@@ -12,8 +12,10 @@ public static class RaceGallery
     public const string LevelPlayRace = "LevelPlayPopupRace";
     public const string LevelPlayRaceJoin = "LevelPlayPopupRaceJoin";
     public const string StreakStrip = "EventStreakLayout";
+    public const string RaceEnded = "RaceEventPopupEnded";
+    public const string RaceInfo = "InformationPopupRace";
 
-    public static readonly string[] Names = [LevelPlayRace, LevelPlayRaceJoin, StreakStrip];
+    public static readonly string[] Names = [LevelPlayRace, LevelPlayRaceJoin, StreakStrip, RaceEnded, RaceInfo];
 
     /// <summary>Five racers in the middle of a stage of five wins, the player in the second slot.</summary>
     public static RaceEventGroup SampleGroup(string me, string? myName)
@@ -42,6 +44,14 @@ public static class RaceGallery
             case StreakStrip:
                 ShowStreakStrip();
                 break;
+            case RaceEnded:
+                // A sample name that reads the same in every language.
+                EventsGallery.Sample().user.username = "Robin";
+                RaceEventPopup.ShowGalleryDemo(ended: true);
+                break;
+            case RaceInfo:
+                ShowInformation();
+                break;
         }
     }
 
@@ -61,6 +71,17 @@ public static class RaceGallery
         // The sample has no event window of its own: the strip is told the state it would have.
         EventProgressLayout.RaceState = _ => joined ? EventState.Active : EventState.InfoActive;
         UIController.ShowPage<LevelPlayPopup>();
+    }
+
+    /// <summary>The race's invitation at stage 2 with a join reward of coins.</summary>
+    private static void ShowInformation()
+    {
+        var (user, config) = EventsGallery.Sample();
+        user.raceEventStage = 1;
+        config.RaceEvent ??= new Data.Config.RaceEventConfig();
+        config.RaceEvent.joinReward ??= [new Data.Config.Reward(Data.Config.ItemType.Token, 50)];
+        InformationPopup.RaceOverride = new RaceEventController();
+        UIController.ShowPage<InformationPopup>(p => p.Init(InformationPopupType.RaceEvent));
     }
 
     /// <summary>A bullseye-like strip of five tiles whose marker hops from x2 to x3 once the screen is up.</summary>

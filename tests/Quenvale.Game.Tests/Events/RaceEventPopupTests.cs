@@ -1,11 +1,13 @@
 using Quenvale.Game.Data.Config;
 using Quenvale.Game.Data.Database;
 using Quenvale.Game.Data.Player;
+using Quenvale.Game.Data.Preferences;
 using Quenvale.Game.Events;
 using Quenvale.Game.EventsUi;
 using Quenvale.Game.Foundation.Dates;
 using Quenvale.Game.Foundation.Ui;
 using Quenvale.Game.Shell;
+using Quenvale.Game.Economy;
 using Quenvale.Game.Tests.Ui;
 
 namespace Quenvale.Game.Tests.Events;
@@ -34,6 +36,8 @@ public sealed class RaceEventPopupTests : UiFixture
             raceEventReward = new List<RaceEventReward> { new() { rewardIndex = 0, rewards = new[] { new Reward(ItemType.Token, 40) } } },
         };
         RaceEventPopup.ControllerForTests = race;
+        PreferenceHelper.SetRaceEventLastAnimatedIndexes(null);
+        PreferenceHelper.SetRaceEventFirstUserId(null);
     }
 
     public override void Dispose()
@@ -67,8 +71,8 @@ public sealed class RaceEventPopupTests : UiFixture
         var popup = Show();
         Assert.Equal(3, popup.itemLayouts.Count(l => l.gameObject.activeSelf));
         Assert.Equal("me", popup.itemLayouts[0].mUser!.id);
-        Assert.True(popup.itemLayouts[0].goBadge!.activeSelf);
-        Assert.False(popup.itemLayouts[1].goBadge!.activeSelf);
+        Assert.True(popup.goBadge!.activeSelf);
+        Assert.Equal(0, popup.badgeRow);
     }
 
     [Fact]
@@ -77,6 +81,9 @@ public sealed class RaceEventPopupTests : UiFixture
         Load(2, 2, 1);
         var popup = Show();
         var mine = popup.itemLayouts[0];
+        // First sight of the finish: the winner drives to the flag, then its chest comes.
+        Assert.False(mine.goGiftLayout!.activeSelf);
+        Engine.GameLoop.RunSeconds(2f);
         Assert.True(mine.goGiftLayout!.activeSelf);
         var tokens = user.coins;
         mine.ClaimButton();
@@ -104,5 +111,116 @@ public sealed class RaceEventPopupTests : UiFixture
         Assert.Equal(Quenvale.Game.Foundation.Localization.ScriptLocalization.GENERAL_JOIN, popup.txtContinueButton!.text);
         Assert.Equal("me", popup.itemLayouts[0].mUser!.id);
         Assert.Equal(1, popup.itemLayouts.Count(l => l.gameObject.activeSelf));
+    }
+
+    private static InformationPopup? Info() => UIController.GetPage<InformationPopup>();
+
+    [Fact]
+    public void Play_opens_the_level_play_popup_and_the_race_popup_goes_once_it_is_up()
+    {
+        MainGameController.PlayingGameType = GameType.Match3d;
+        Load(2, 1, 0);
+        var popup = Show();
+        Assert.Equal(Quenvale.Game.Foundation.Localization.ScriptLocalization.GENERAL_PLAY, popup.txtContinueButton!.text);
+        popup.btnContinue!.onClick.Invoke();
+        Engine.GameLoop.RunSeconds(1f);
+        Assert.NotNull(UIController.GetPage<LevelPlayPopup>());
+        Assert.Null(UIController.GetPage<RaceEventPopup>());
+    }
+
+    [Fact]
+    public void Opened_by_the_queue_Continue_only_closes_and_runs_the_queue_s_next_step()
+    {
+        Load(2, 1, 0);
+        var next = 0;
+        PopupQueueOpeners.Register(PopupQueueType.RaceEvent, _ => RaceEventPopup.Open());
+        RaceEventPopup.Open();
+        Frames(10);
+        var popup = UIController.GetPage<RaceEventPopup>()!;
+        popup.onHide = () => next++;
+        Assert.Equal(Quenvale.Game.Foundation.Localization.ScriptLocalization.GENERAL_CONTINUE, popup.txtContinueButton!.text);
+        popup.btnContinue!.onClick.Invoke();
+        Frames(10);
+        Assert.Equal(1, next);
+        Assert.Null(UIController.GetPage<LevelPlayPopup>());
+        Assert.Null(UIController.GetPage<RaceEventPopup>());
+    }
+
+    [Fact]
+    public void A_lost_stage_is_left_by_Close_too_and_the_invitation_to_a_new_group_follows()
+    {
+        Load(2, 1, 2);
+        var popup = Show();
+        Engine.GameLoop.RunSeconds(2f);
+        popup.btnClose!.onClick.Invoke();
+        Engine.GameLoop.RunSeconds(1f);
+        Assert.True(string.IsNullOrEmpty(user.raceEventGroupId));
+        Assert.Equal(InformationPopupType.RaceEvent, Info()!.mType);
+        Assert.Null(UIController.GetPage<RaceEventPopup>());
+    }
+
+    [Fact]
+    public void The_won_chest_comes_first_and_the_next_stage_s_invitation_after_it()
+    {
+        Load(2, 2, 1);
+        var popup = Show();
+        Engine.GameLoop.RunSeconds(2f);
+        popup.itemLayouts[0].ClaimButton();
+        Engine.GameLoop.RunSeconds(4f);
+        var chest = UIController.GetPage<OpenChestPopup>()!;
+        Assert.NotNull(chest);
+        Assert.Null(Info());
+        chest.CloseButton();
+        Engine.GameLoop.RunSeconds(4f);
+        Assert.Null(UIController.GetPage<OpenChestPopup>());
+        Assert.Equal(InformationPopupType.RaceEvent, Info()!.mType);
+        Assert.Equal(1, user.raceEventStage);
+    }
+
+    [Fact]
+    public void A_racer_who_joined_since_the_last_opening_comes_in_from_the_side()
+    {
+        Load(3, 1, 0);
+        // Shown last time: the two first racers; the third is new.
+        PreferenceHelper.SetRaceEventLastAnimatedIndexes(new Dictionary<string, int> { ["me"] = 1, ["other"] = 0 });
+        race.GetRaceEventGroup()!.thirdRaceUser!.RaceStreaks = [new RaceStreak(1, 500)];
+        var popup = Show();
+        var row = popup.itemLayouts[2];
+        Assert.Equal("third", row.mUser!.id);
+        var start = -RaceEventItemLayout.TrackWidth / 2;
+        Assert.InRange(row.rtCar!.anchoredPosition.X, start + RaceEventItemLayout.ArrivalCarOffset - 1, start + 200);
+        Assert.True(row.rtUserLayout!.anchoredPosition.X < 0);
+        Engine.GameLoop.RunSeconds(RaceEventItemLayout.ArrivalDuration + 0.05f);
+        Assert.Equal(start + RaceEventItemLayout.TrackWidth / 2, row.rtCar.anchoredPosition.X, 1);
+        Assert.Equal(0f, row.rtUserLayout.anchoredPosition.X, 1);
+        Assert.Equal(1f, row.shownScore, 3);
+    }
+
+    [Fact]
+    public void A_second_opening_without_new_wins_moves_nothing()
+    {
+        Load(2, 1, 0);
+        var popup = Show();
+        Engine.GameLoop.RunSeconds(2f);
+        var first = popup.itemLayouts.Select(l => l.rtCar!.anchoredPosition.X).ToList();
+        UIController.HidePage<RaceEventPopup>();
+        Frames(5);
+        popup = Show();
+        Assert.Equal(first, popup.itemLayouts.Select(l => l.rtCar!.anchoredPosition.X).ToList());
+        Assert.DoesNotContain(popup.itemLayouts, l => Engine.Tween.Tweens.IsTweening(l.rtCar!));
+    }
+
+    [Fact]
+    public void Offline_the_popup_says_so_and_closes_itself()
+    {
+        Load(2, 1, 0);
+        RaceEventController.isOnline = () => false;
+        try
+        {
+            UIController.ShowPage<RaceEventPopup>();
+            Engine.GameLoop.RunSeconds(1f);
+            Assert.Null(UIController.GetPage<RaceEventPopup>());
+        }
+        finally { RaceEventController.isOnline = () => true; }
     }
 }

@@ -46,6 +46,7 @@ public static partial class PreferenceHelper
         PUZZLE_CALENDAR_LAST_COMPLETED_DAY = 27,
         PUZZLE_CALENDAR_LAST_MONTH = 28,
         STAR_CHAMPION_PENDING_STARS = 40,
+        RACE_EVENT_JOIN_REWARDED_GROUP = 50,
     }
 
     /// <summary>Seconds between two showings of the invite-friend popup when the configuration has no friends section.</summary>
@@ -250,6 +251,9 @@ public static partial class PreferenceHelper
 
     public static void SetRaceEventFirstUserId(string? userId) => SetString(Key.RACE_EVENT_LAST_FIRST_USER, userId);
     public static string? GetRaceEventFirstUserId() => GetString(Key.RACE_EVENT_LAST_FIRST_USER);
+    /// <summary>The race group whose join rewards were granted last.</summary>
+    public static void SetRaceJoinRewardedGroup(string? groupId) => SetString(Key.RACE_EVENT_JOIN_REWARDED_GROUP, groupId);
+    public static string? GetRaceJoinRewardedGroup() => GetString(Key.RACE_EVENT_JOIN_REWARDED_GROUP);
 
     public static void SetRaceEventLastAnimatedIndexes(Dictionary<string, int>? indexes) =>
         SetString(Key.RACE_EVENT_LAST_ANIMATED_INDEXES, indexes is null ? null : JSONUtils.SerializeToJson(indexes));

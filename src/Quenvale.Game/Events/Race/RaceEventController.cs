@@ -26,6 +26,9 @@ public sealed class RaceEventController : BaseEventController, IRaceGroupOwner
     /// <summary>The race popup; the screens set it.</summary>
     public static Action OpenRacePopup { get; set; } = () => Log.Info("Race popup: not available");
 
+    /// <summary>The race's information popup, the invitation to join; the screens set it.</summary>
+    public static Action OpenRaceInfoPopup { get; set; } = () => Log.Info("Race information popup: not available");
+
     private RaceEventGroup? raceGroup;
     private bool isFetching;
 
@@ -111,9 +114,11 @@ public sealed class RaceEventController : BaseEventController, IRaceGroupOwner
         }
         switch (GetState())
         {
-            // The race popup also carries the join while the player has no group.
-            case EventState.Active or EventState.Progress or EventState.Completed or EventState.InfoActive:
+            case EventState.Active or EventState.Progress or EventState.Completed:
                 OpenRacePopup();
+                break;
+            case EventState.InfoActive:
+                OpenRaceInfoPopup();
                 break;
             case EventState.Locked:
                 Snackbar.Show(ScriptLocalization.EVENT_REACH_LEVEL
@@ -143,6 +148,18 @@ public sealed class RaceEventController : BaseEventController, IRaceGroupOwner
         if (FirestoreManager.GetInstance() is not { } cloud) return;
         isFetching = true;
         cloud.GetRaceEventGroup(this, groupId, () => isFetching = false, false);
+    }
+
+    /// <summary>
+    /// The join rewards of the group just joined, taken once: a join that finds the player already racing in a group
+    /// whose rewards were granted (a repeated tap, a join cut short by a restart) gets none.
+    /// </summary>
+    public Reward[] TakeJoinReward()
+    {
+        var groupId = user?.raceEventGroupId;
+        if (string.IsNullOrEmpty(groupId) || raceGroup == null || PreferenceHelper.GetRaceJoinRewardedGroup() == groupId) return [];
+        PreferenceHelper.SetRaceJoinRewardedGroup(groupId);
+        return EventConfig?.joinReward?.Where(r => r != null && r.type != ItemType.None).ToArray() ?? [];
     }
 
     public void JoinRaceEventGroup(RaceEventGroup group)
