@@ -14,9 +14,9 @@ public partial class FirestoreManager
     /// <summary>A group is offered to joiners only while at least this much of its hour is left.</summary>
     public const int DiscoJoinMarginSeconds = 900;
 
-    private static DiscoEventController? Disco => EventManager.instance?.Get<DiscoEventController>() ?? DiscoForTests;
+    private static DiscoEventController? Disco => DiscoForTests ?? EventManager.instance?.Get<DiscoEventController>();
 
-    /// <summary>The controller the operations use when no event manager runs (tests).</summary>
+    /// <summary>The controller the operations use in tests, before any event manager's.</summary>
     internal static DiscoEventController? DiscoForTests { get; set; }
 
     /// <summary>The group size actually used: the configured one, never more than a group's five places.</summary>

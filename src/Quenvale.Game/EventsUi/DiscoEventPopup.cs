@@ -40,6 +40,10 @@ public sealed class DiscoEventPopup : LevelFlowPopup
     public GameObject? goRewardParticle { get; private set; }
     public GameObject? goLoadingAnim { get; private set; }
     public RectTransform? rtStreakLayout { get; private set; }
+    public EventStreakLayout? streakLayout { get; private set; }
+
+    /// <summary>The multipliers a win streak reaches, in order.</summary>
+    public static readonly int[] Multipliers = { DiscoEventController.Multiplier(0), DiscoEventController.Multiplier(1), DiscoEventController.Multiplier(2) };
     public RectTransform? imgReward { get; private set; }
     public Text? txtOrder { get; private set; }
     public Text? txtTime { get; private set; }
@@ -60,6 +64,8 @@ public sealed class DiscoEventPopup : LevelFlowPopup
     public static void RegisterOpeners()
     {
         DiscoEventController.OpenPopup = () => UIController.ShowPage<DiscoEventPopup>();
+        DiscoEventController.OpenJoinReward = (rewards, done) =>
+            RewardPopup.Open<DiscoEventPopup, LevelPlayPopup>(rewards, ScriptLocalization.DISCO_TITLE, done);
         PopupQueueOpeners.Register(PopupQueueType.DiscoEvent, _ => Open());
         PopupQueueOpeners.Register(PopupQueueType.DiscoEventResult, _ => Open());
         PopupQueueOpeners.Register(PopupQueueType.DiscoEventInfo, _ => OpenOffer());
@@ -99,7 +105,7 @@ public sealed class DiscoEventPopup : LevelFlowPopup
         var tap = rtStreakLayout.gameObject.AddComponent<Button>();
         tap.targetGraphic = strip;
         tap.onClick.AddListener(() => MessageView.Show(rtStreakLayout, ScriptLocalization.DISCO_STREAK_DESC, isUpsideDown: true, isSide: false));
-        BuildMultiplierStrip(rtStreakLayout);
+        streakLayout = EventStreakLayout.Create(rtStreakLayout, Vector2.Zero, 760, Multipliers, withMarker: false);
 
         var timer = UiStyle.Panel("Timer", p, new Vector2(0, top - 530), new Vector2(420, 70), UiStyle.HeaderDark, 35);
         timer.raycastTarget = false;
@@ -139,31 +145,6 @@ public sealed class DiscoEventPopup : LevelFlowPopup
         ShowRunningLayout();
     }
 
-    // The multiplier strip: the three multipliers, the one in force lit.
-    private readonly List<(Image Tile, Text Text)> _multipliers = new();
-
-    private void BuildMultiplierStrip(RectTransform parent)
-    {
-        var values = new[] { 1, 5, 10 };
-        for (var i = 0; i < values.Length; i++)
-        {
-            var tile = UiStyle.Panel("Multiplier" + values[i], parent, new Vector2((i - 1) * 250, 0), new Vector2(220, 90), DiscoItemLayout.RowFill, 45);
-            tile.raycastTarget = false;
-            var text = UiStyle.Label("Text", tile.rectTransform, "x" + values[i], UiStyle.FontButton, DiscoItemLayout.OtherBadge, Vector2.Zero, new Vector2(210, 84), bold: true);
-            _multipliers.Add((tile, text));
-        }
-    }
-
-    private void SetMultiplier(int multiplier)
-    {
-        foreach (var (tile, text) in _multipliers)
-        {
-            var lit = text.text == "x" + multiplier.ToString(CultureInfo.InvariantCulture);
-            tile.color = lit ? LevelFlowPopup.Gold : DiscoItemLayout.RowFill;
-            text.color = lit ? Color.white : DiscoItemLayout.OtherBadge;
-        }
-    }
-
     // The starting look, which the running board keeps.
     private void ShowRunningLayout()
     {
@@ -196,7 +177,7 @@ public sealed class DiscoEventPopup : LevelFlowPopup
         }
         else if (txtDesc is not null) txtDesc.text = ScriptLocalization.DISCO_INFO_DESC;
         goLoadingAnim?.SetActive(true);
-        SetMultiplier(eventController.GetDiscoStreak());
+        streakLayout?.SetStreak(eventController.GetDiscoStreak(), 0, false);
         UpdateTimer();
 
         var cloud = FirestoreManager.GetInstance();

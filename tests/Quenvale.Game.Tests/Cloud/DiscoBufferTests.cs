@@ -24,6 +24,7 @@ public sealed class DiscoBufferTests : CloudFixture
     private readonly TestCloudHost _host;
     private readonly FirestoreManager _manager;
     private readonly DiscoEventController _disco = new();
+    private readonly Action<string, Action> _load = DiscoEventController.LoadCurrentGroup;
 
     public DiscoBufferTests()
     {
@@ -51,9 +52,13 @@ public sealed class DiscoBufferTests : CloudFixture
         PumpUntil(() => bound);
         FirestoreManager.DiscoForTests = _disco;
         DiscoEventController.isOnline = () => _host.Online;
+        DiscoEventController.LoadCurrentGroup = (id, done) => _manager.GetCurrentDiscoGroup(id, done, false);
         _disco.Initialize(null);
         MainGameController.Reset();
     }
+
+    // The machine may be busy: the waits are generous (nothing here is timed).
+    private static void PumpUntil(Func<bool> done, float dt = 1f / 60f) => CloudFixture.PumpUntil(done, 20_000, dt);
 
     private int StoredScore() =>
         (int)((JArray)Store.ServerGet(Groups, _user.discoGroupId!)!["users"]!).Single(u => (string)u["id"]! == "pa")["discoScore"]!;
@@ -166,6 +171,7 @@ public sealed class DiscoBufferTests : CloudFixture
     {
         FirestoreManager.DiscoForTests = null;
         DiscoEventController.isOnline = () => true;
+        DiscoEventController.LoadCurrentGroup = _load;
         EngineObject.Destroy(_manager.gameObject);
         GameLoop.RunFrames(1);
         App.user = null;

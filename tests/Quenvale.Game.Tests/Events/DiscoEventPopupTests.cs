@@ -48,6 +48,7 @@ public sealed class DiscoEventPopupTests : UiFixture
     {
         DiscoEventPopup.ControllerForTests = null;
         DiscoGroup.SendScore = _send;
+        DiscoEventController.isOnline = () => true;
         App.user = null;
         User.isServerUser = false;
         base.Dispose();

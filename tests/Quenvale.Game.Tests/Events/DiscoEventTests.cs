@@ -17,6 +17,7 @@ public sealed class DiscoEventTests : FoundationFixture
     private readonly DiscoEventController disco = new();
     private readonly List<int> sent = new();
     private readonly Action<string, int> _send = DiscoGroup.SendScore;
+    private readonly Action<string, Action> _load = DiscoEventController.LoadCurrentGroup;
     private bool online = true;
     private readonly int now;
 
@@ -48,6 +49,7 @@ public sealed class DiscoEventTests : FoundationFixture
         User.isServerUser = false;
         DiscoEventController.isOnline = () => true;
         DiscoGroup.SendScore = _send;
+        DiscoEventController.LoadCurrentGroup = _load;
         MainGameController.Reset();
         base.Dispose();
     }
@@ -193,5 +195,28 @@ public sealed class DiscoEventTests : FoundationFixture
         group.myUser.discoScore = 95;
         group.SetUsers();
         Assert.True(group.IsAnyAvailableRewards());
+    }
+
+    [Fact]
+    public void The_level_popups_strip_reads_the_group_and_a_join_from_it_shows_the_join_reward()
+    {
+        Assert.False(disco.IsGroupLoaded());
+        Assert.Empty(disco.GetProgressMembers());
+        config.Disco!.joinReward = new List<Reward> { new(ItemType.Token, 15) };
+        Reward[]? shown = null;
+        var openJoinReward = DiscoEventController.OpenJoinReward;
+        DiscoEventController.OpenJoinReward = (rewards, done) => { shown = rewards; done?.Invoke(); };
+        try
+        {
+            Join(3000, new DiscoUser { id = "a", username = "A", teamAvatar = 2, discoScore = 12 });
+            disco.discoGroup!.SetUsers();
+            Assert.True(disco.IsGroupLoaded());
+            Assert.Equal(new[] { ("a", 12), ("me", 0) }, disco.GetProgressMembers().Select(m => (m.id!, m.score)));
+            var closed = false;
+            disco.ShowJoinReward(() => closed = true);
+            Assert.True(closed);
+            Assert.Equal(15, shown!.Single().amount);
+        }
+        finally { DiscoEventController.OpenJoinReward = openJoinReward; }
     }
 }

@@ -17,7 +17,7 @@ namespace Quenvale.Game.Events.Disco;
 /// multiplier of the win streak (1, then 5, then 10). One group per window; points earned while the group is not
 /// loaded or the device is offline wait in the local buffer and are sent when it is.
 /// </summary>
-public sealed class DiscoEventController : BaseEventController
+public sealed class DiscoEventController : BaseEventController, EventsUi.IDiscoProgressSource
 {
     public DiscoGroup? discoGroup;
     public int currentLevelStreak = 1;
@@ -39,6 +39,16 @@ public sealed class DiscoEventController : BaseEventController
 
     /// <summary>The disco popup; the screens set it.</summary>
     public static Action OpenPopup { get; set; } = () => Log.Info("Disco popup: not available");
+
+    /// <summary>The join reward's reveal, then the disco popup, which gets the callback (the screens set it).</summary>
+    public static Action<Reward[], Action?> OpenJoinReward { get; set; } = (_, done) => done?.Invoke();
+
+    /// <summary>The group's join or creation in the cloud (tests replace it).</summary>
+    public static Action<Action<bool>> JoinOrCreate { get; set; } = done =>
+    {
+        if (Cloud.FirestoreManager.GetInstance() is { } cloud) cloud.JoinOrCreateDiscoGroup(done);
+        else done(false);
+    };
 
     public DiscoConfig? EventConfig => Config.Current?.Disco;
 
@@ -301,6 +311,19 @@ public sealed class DiscoEventController : BaseEventController
                 break;
         }
     }
+
+    // ---- the level popups' strip ----
+
+    public bool IsGroupLoaded() => discoGroup is not null;
+
+    public IReadOnlyList<EventsUi.EventProgressMember> GetProgressMembers() =>
+        discoGroup?.users.Select(u => new EventsUi.EventProgressMember(u.id, u.username, u.teamAvatar, u.discoScore)).ToList()
+        ?? new List<EventsUi.EventProgressMember>();
+
+    public void JoinGroup(Action<bool> completion) => JoinOrCreate(completion);
+
+    /// <summary>A join from the level popup's strip earns the join reward, shown before the board.</summary>
+    public void ShowJoinReward(Action? onHide) => OpenJoinReward(EventConfig?.joinReward?.ToArray() ?? Array.Empty<Reward>(), onHide);
 
     public override void PlayScoreAnimation(LevelProgressValues? levelValues, Action? completion)
     {

@@ -29,6 +29,7 @@ public static class ScreenGallery
         "LeaderboardPanel", "LeaderboardPanelLocal", "LeaderboardPanelTeams", "LeaderboardPanelTeamsLocal", "LeaderboardPanelMasters",
         "LeaderboardPanelTeamsMasters", "LeaderboardPanelFriends", "PuzzleCalendarWalk", "BullseyePopupFinished", "StarChampionPopupFinished", "DiscoEventPopupFinished",
         .. EventsUi.RaceGallery.Names,
+        .. EventsUi.DiscoGallery.Names,
     ];
 
     public static bool Show(string className)
@@ -48,6 +49,12 @@ public static class ScreenGallery
         {
             if (Economy.Offers.OfferGallery.Opens(className)) EnsureUi();
             Economy.Offers.OfferGallery.Show(className);
+            return true;
+        }
+        if (EventsUi.DiscoGallery.Names.Contains(className))
+        {
+            EnsureUi();
+            EventsUi.DiscoGallery.Show(className);
             return true;
         }
         if (EventsUi.RaceGallery.Names.Contains(className))
