@@ -66,6 +66,28 @@ public sealed class BullseyePopup : RankBoardPopup<BullseyeGroup, BullseyeUser>
 
     protected override void BuildArt(RectTransform panel, Vector2 at) => Target(panel, at, 190);
 
+    /// <summary>The streak values a run of wins climbs through.</summary>
+    public static readonly int[] Streaks = [1, 2, 4, 6, 10];
+
+    public EventStreakLayout? streakLayout { get; private set; }
+
+    protected override float ExtraHeight => 190f;
+
+    protected override void BuildExtra(RectTransform panel, Vector2 at)
+    {
+        streakLayout = EventStreakLayout.Create(panel, at - new Vector2(0, 15), 760, Streaks, tileHeight: 80f);
+        // The finished board has no strip: its "finished" line takes the strip's place.
+        if (goFinishedText?.transform is RectTransform finished) finished.anchoredPosition = at + new Vector2(0, 20);
+    }
+
+    // The strip shows the streak the next win adds, on the running board only.
+    protected override void ShowExtra(bool running)
+    {
+        if (streakLayout is null) return;
+        streakLayout.SetActive(running);
+        if (running) streakLayout.SetStreak(App.user?.bullseyeStreak ?? 1, 0, false);
+    }
+
     protected override void ScoreMark(RectTransform row, Vector2 at) => Target(row, at, 64);
 
     public override void PlayHideAnimation(Action? callback)

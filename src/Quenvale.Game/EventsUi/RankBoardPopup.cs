@@ -27,7 +27,7 @@ namespace Quenvale.Game.EventsUi;
 /// </summary>
 public abstract class RankBoardPopup<TGroup, TUser> : LevelFlowPopup where TGroup : RankGroup<TUser> where TUser : RankUser
 {
-    public static readonly Vector2 PanelSize = new(920, 1320);
+    public static readonly Vector2 BasePanelSize = new(920, 1320);
     public const int Rows = 5;
     public const float RowHeight = 112f;
 
@@ -80,15 +80,17 @@ public abstract class RankBoardPopup<TGroup, TUser> : LevelFlowPopup where TGrou
     protected abstract void BuildArt(RectTransform panel, Vector2 at);
     /// <summary>The small mark beside each score.</summary>
     protected abstract void ScoreMark(RectTransform row, Vector2 at);
-    /// <summary>Room under the timer for an event's own strip (the bullseye streak).</summary>
+    /// <summary>Room under the timer for an event's own strip (the bullseye streak), centred at <paramref name="at"/>.</summary>
+    protected virtual float ExtraHeight => 0f;
     protected virtual void BuildExtra(RectTransform panel, Vector2 at) { }
     protected virtual void ShowExtra(bool running) { }
 
     protected override void BuildLayout()
     {
-        var p = Frame(Title, PanelSize);
-        UiStyle.CloseButton(p, PanelSize, CloseButton);
-        var top = PanelSize.Y / 2;
+        var size = BasePanelSize + new Vector2(0, ExtraHeight);
+        var p = Frame(Title, size);
+        UiStyle.CloseButton(p, size, CloseButton);
+        var top = size.Y / 2;
         BuildArt(p, new Vector2(0, top - 250));
         txtDesc = UiStyle.Label("Desc", p, Description(false), UiStyle.FontBody, UiStyle.Ink, new Vector2(0, top - 400), new Vector2(800, 110));
         var timer = UiStyle.Panel("Timer", p, new Vector2(0, top - 500), new Vector2(420, 70), UiStyle.HeaderDark, 35);
@@ -98,8 +100,8 @@ public abstract class RankBoardPopup<TGroup, TUser> : LevelFlowPopup where TGrou
         txtTime = UiStyle.Label("Time", timer.rectTransform, "", UiStyle.FontSmall, Color.white, new Vector2(25, 0), new Vector2(330, 64), bold: true);
         goFinishedText = UiStyle.Label("Finished", p, ScriptLocalization.GENERAL_FINISHED, UiStyle.FontBody, UiStyle.Header, new Vector2(0, top - 500),
             new Vector2(600, 70), bold: true).gameObject;
-        BuildExtra(p, new Vector2(0, top - 590));
-        _board = UiStyle.Element("Board", p, new Vector2(0, -190), new Vector2(800, Rows * RowHeight));
+        if (ExtraHeight > 0) BuildExtra(p, new Vector2(0, top - 570 - ExtraHeight / 2));
+        _board = UiStyle.Element("Board", p, new Vector2(0, -190 - ExtraHeight / 2), new Vector2(800, Rows * RowHeight));
         txtLoading = UiStyle.Label("Loading", _board, ScriptLocalization.GENERAL_LOADING, UiStyle.FontBody, UiStyle.Ink, Vector2.Zero, new Vector2(600, 90));
         _rewardRow = UiStyle.Element("Reward", p, new Vector2(0, -top + 135), new Vector2(800, 160));
         goRewards = UiStyle.Element("MyReward", p, new Vector2(-200, -top + 130), new Vector2(360, 160)).gameObject;

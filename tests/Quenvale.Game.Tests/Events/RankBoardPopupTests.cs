@@ -167,11 +167,12 @@ public sealed class RankBoardPopupTests : UiFixture
         var group = new BullseyeGroup { id = "g", memberCount = 1, period = bullseye.GetStartTime() };
         group.SetUsers(new List<BullseyeUser>(), null);
         bullseye.bullseyeGroup = group;
-        bullseye.isFetching = false;
+        user.bullseyeStreak = 4;
         // The board shows the loaded group (no cloud in this test: the members read is not answered).
         var popup = Show<BullseyePopup>();
         Assert.False(popup.isRewardAvailable);
         Assert.True(popup.goTimer!.activeSelf);
+        Assert.Equal(4, popup.streakLayout!.shownStreak);
         WallClock.Advance(TimeSpan.FromSeconds(6));
         for (var i = 0; i < 90 && UIController.GetPage<BullseyePopup>() is not null; i++) Frames();
         Assert.Null(UIController.GetPage<BullseyePopup>());
