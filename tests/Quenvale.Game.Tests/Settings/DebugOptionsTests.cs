@@ -1,4 +1,5 @@
 using Quenvale.Engine;
+using Quenvale.Game.Data;
 using Quenvale.Game.Data.Player;
 using Quenvale.Game.Foundation.Ui;
 using Quenvale.Game.Shell;
@@ -32,7 +33,7 @@ public sealed class DebugOptionsTests : SettingsFixture
         DebugOptions.Register(null, isProduction: false);
         Assert.NotNull(Open<SettingsPopup>().btnDebug);
         var panel = Open<DebugOptionsPopup>();
-        Assert.Equal(["POPUPS", "EVENTS", "Resource", "Inventory", "No Ads", "User", "Level", "Language", "Notifications", "PuzzleCalendar", "Time Manipulation", "Quest Bonanza"],
+        Assert.Equal(["POPUPS", "EVENTS", "Resource", "Inventory", "No Ads", "User", "Specific User", "Level", "Language", "Notifications", "PuzzleCalendar", "Time Manipulation", "Quest Bonanza"],
             DebugOptions.All.Select(o => o.Category).Distinct());
 
         var stars = Player.stars;
@@ -163,5 +164,34 @@ public sealed class DebugOptionsTests : SettingsFixture
             DebugOptions.StopLevelTest();
             MainGameController.Reset();
         }
+    }
+
+    [Theory]
+    // item, typed number, what the player has after it
+    [InlineData(InventoryItemType.Heart, -3, "hearts 1")]
+    [InlineData(InventoryItemType.Heart, -9, "hearts 0")]
+    [InlineData(InventoryItemType.Heart, 1, "hearts 5")]
+    [InlineData(InventoryItemType.Token, 250, "coins 250")]
+    [InlineData(InventoryItemType.Magnet, 4, "magnets 4")]
+    [InlineData(InventoryItemType.NoAds, 3, "no ads 0")]
+    [InlineData(InventoryItemType.UnlimitedHeart, 2, "unlimited hearts 120 s")]
+    public void Set_inventory_count_acts_by_the_chosen_item(InventoryItemType type, int count, string expected)
+    {
+        Player.hearts = 4;
+        Player.unlimitedHeartEndTime = 0;
+        DebugOptions.Register(null, isProduction: false);
+        var panel = Open<DebugOptionsPopup>();
+        while (DebugOptions.mInventoryType != type) Tap(panel, "Set Inventory Type");
+        Type(panel, "Set Inventory Count", count.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        var actual = expected.Split(' ')[0] switch
+        {
+            "hearts" => "hearts " + Player.GetCurrentHearts(),
+            "coins" => "coins " + Player.coins,
+            "magnets" => "magnets " + Player.GetInventoryItemCount(InventoryItemType.Magnet),
+            "no" => "no ads " + Player.GetInventoryItemCount(InventoryItemType.NoAds),
+            _ => "unlimited hearts " + Player.GetUnlimitedHeartRemainingTime() + " s",
+        };
+        Assert.Equal(expected, actual);
+        DebugOptions.mInventoryType = InventoryItemType.None;
     }
 }

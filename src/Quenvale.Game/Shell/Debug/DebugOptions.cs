@@ -51,6 +51,15 @@ public static class DebugOptions
         Add("POPUPS", "Close All Popups", () => UIController.CloseAllPopups());
         RegisterEvents();
 
+        Add("Resource", "Add LiveBank", () =>
+        {
+            if (App.user is { } u) Cloud.FirestoreManager.GetInstance()?.AddLiveBank(LiveBank.CreateNew(u.id, "SR"));
+        });
+        Add("Resource", "SpendLiveBank", () =>
+        {
+            if (Cloud.FirestoreManager.GetInstance() is { } cloud && cloud.LiveBanksCopy().FirstOrDefault() is { } banked) cloud.RemoveLiveBank(banked);
+        });
+        Add("Resource", "Reset AskLive Time", () => Save(u => u.lastHeartRequestTime = 0));
         Add("Resource", "Add Star 10", () => App.user?.AppendStar(10));
         Add("Resource", "Add Key 10", () => App.user?.AppendKey(10));
         Add("Resource", "Append Unlimited Heart (1min)", () => App.user?.AppendUnlimitedHeart(60, SourceType.Test, Source.None));
@@ -60,20 +69,46 @@ public static class DebugOptions
             if (App.user is { } u) u.AppendHeart(-u.GetCurrentHearts(), SourceType.Gameplay, Source.None, false, true);
         });
 
+        Registered.Add(new DebugOption("Inventory", "Set Inventory Type", () => mInventoryType = NextInventoryType(mInventoryType), () => mInventoryType.ToString()));
+        Registered.Add(new DebugOption("Inventory", "Set Inventory Count", null, () => "0", text =>
+        {
+            if (Number(text) is { } n && App.user is { } u) SetInventoryCount(u, mInventoryType, n);
+        }));
         Add("Inventory", "Reset Heart Time", () => Save(u => u.unlimitedHeartEndTime = 0));
+        Add("Inventory", "Reset All Unlimited Items", () => Save(u =>
+            u.unlimitedHeartEndTime = u.doubleKeyEndTime = u.unlimitedExtraTimeEndTime = u.unlimitedMagnetEndTime = 0));
         Add("No Ads", "Add No Ads", () => App.user?.AppendInventoryItem(InventoryItemType.NoAds, 1, SourceType.Gameplay, Source.None));
         Add("No Ads", "Remove No Ads", () => App.user?.SpendInventoryItem(InventoryItemType.NoAds, 1, SourceType.Gameplay, Source.None));
         Add("No Ads", "Is No Ads Founds ?", () =>
             Snackbar.Show(string.Format(CultureInfo.InvariantCulture, "Is No Ads Found : {0}", App.user?.GetInventoryItemCount(InventoryItemType.NoAds) > 0), 1f));
 
         Add("User", "Restart With New User", () =>
-            app?.ClearAllDataAndRestart(GameUtils.GetDeviceIdentifier(true) + "_" + ((long)Foundation.Dates.DateUtils.GetEpocNowTimeInMilliseconds()).ToString(CultureInfo.InvariantCulture)));
+            app?.ClearAllDataAndRestart(NewUserIdentifier()));
+        Add("User", "Kill App With New User", () => app?.ClearAllDataAndShutDown(NewUserIdentifier()));
         Add("User", "Restart With Self User", () => app?.ClearAllDataAndRestart(GameUtils.GetDeviceIdentifier(true)));
         Registered.Add(new DebugOption("User", "Set User Wait Time", () =>
         {
             srUserWaitTime = srUserWaitTime >= 60 ? 0 : srUserWaitTime + 10;
             PreferenceHelper.SetUserWaitTime(srUserWaitTime);
         }, () => srUserWaitTime.ToString(CultureInfo.InvariantCulture)));
+
+        Add("User", "Reset Current User Data", () =>
+        {
+            if (App.user is not { } u) return;
+            u.ResetData();
+            u.Save(true, true);
+            var device = u.deviceId;
+            Scheduler.After(1f, () => app?.ClearAllDataAndRestart(device), realtime: true);
+        });
+        Add("User", "Clear All Data And Shutdown With Self User", () => app?.ClearAllDataAndShutDown(GameUtils.GetDeviceIdentifier(true)));
+        Add("User", "Clear All Data And Shutdown With Current User", () =>
+        {
+            var stored = Engine.Preferences.PlayerPrefs.GetString(GameUtils.DeviceIdentifierPreference, "");
+            app?.ClearAllDataAndShutDown(stored.Length > 0 ? stored : GameUtils.GetDeviceIdentifier(true));
+        });
+        Registered.Add(new DebugOption("Specific User", "Specific Player Id", null, () => srSpecificPlayerId ?? "", text => srSpecificPlayerId = text.Trim()));
+        // No id entered: the stored identifier goes, so the start-up looks the player up by the device's own.
+        Add("Specific User", "Restart With Specific User", () => app?.ClearAllDataAndRestart(srSpecificPlayerId));
 
         RegisterLevels();
 
@@ -289,6 +324,54 @@ public static class DebugOptions
     }
 
     private static Coroutine? srLevelSimulation;
+
+    /// <summary>A device identifier no player has, so the restarted start-up creates a new player.</summary>
+    private static string NewUserIdentifier() =>
+        GameUtils.GetDeviceIdentifier(true) + "_" + ((long)DateUtils.GetEpocNowTimeInMilliseconds()).ToString(CultureInfo.InvariantCulture);
+
+    /// <summary>The identifier entered for "Restart With Specific User".</summary>
+    public static string? srSpecificPlayerId { get; set; }
+
+    /// <summary>The item "Set Inventory Count" sets.</summary>
+    public static InventoryItemType mInventoryType { get; set; } = InventoryItemType.None;
+
+    private static InventoryItemType NextInventoryType(InventoryItemType type)
+    {
+        var all = Enum.GetValues<InventoryItemType>();
+        return all[(Array.IndexOf(all, type) + 1) % all.Length];
+    }
+
+    /// <summary>
+    /// "Set Inventory Count": coins set (not saved), hearts spent or added by the number, unlimited items extended by
+    /// the number of minutes, other items set to the number; no-ads and the double key are left alone.
+    /// </summary>
+    public static void SetInventoryCount(User u, InventoryItemType type, int count)
+    {
+        switch (type)
+        {
+            case InventoryItemType.None or InventoryItemType.NoAds or InventoryItemType.DoubleKey:
+                return;
+            case InventoryItemType.Token:
+                u.coins = count;
+                return;
+            case InventoryItemType.Heart:
+                u.AppendHeart(count <= 0 ? -Math.Min(-count, u.GetCurrentHearts()) : count, SourceType.Test, Source.None, false, true);
+                return;
+            case InventoryItemType.UnlimitedHeart:
+                u.AppendUnlimitedHeart(count * 60, SourceType.Test, Source.None);
+                return;
+            case InventoryItemType.UnlimitedMagnet:
+                u.AppendUnlimitedMagnet(count * 60, SourceType.Test, Source.None);
+                return;
+            case InventoryItemType.UnlimitedExtraTime:
+                u.AppendUnlimitedExtraTime(count * 60, SourceType.Test, Source.None);
+                return;
+            default:
+                u.SetInventoryItemCount(type, count);
+                Modes.Match3d.Ui.GamePage.instance?.InitButtons();
+                return;
+        }
+    }
 
     /// <summary>The unit "Prev" and "Next" move the clock's debug offset by.</summary>
     public static TimeType mTimeType { get; set; } = TimeType.Second;
