@@ -28,6 +28,8 @@ public sealed class RaceEventItemLayout : Behaviour
     public const float NameSlideDuration = 0.5f;
     public const float GiftSlideDuration = 0.35f;
     public const float IdleLoop = 5.5f;
+    /// <summary>The spacing of the road marks: the floor moves one step per loop.</summary>
+    public const float FloorStep = 48f;
 
     /// <summary>Seconds for the car to drive a full lane.</summary>
     public float animationDuration { get; set; } = 1.2f;
@@ -37,6 +39,7 @@ public sealed class RaceEventItemLayout : Behaviour
     public Image? imgUserBg { get; private set; }
     public RectTransform? rtCar { get; private set; }
     public RectTransform? rtCars { get; private set; }
+    public RectTransform? rtFloor { get; private set; }
     public RectTransform? rtUserLayout { get; private set; }
     public RectTransform? rtGiftLayout { get; private set; }
     public GameObject? goCarBlue { get; private set; }
@@ -80,6 +83,12 @@ public sealed class RaceEventItemLayout : Behaviour
             alignment: Engine.Rendering.TextAnchor.MiddleLeft);
         var track = UiStyle.Panel("Track", rt, new Vector2(40, -30), new Vector2(TrackWidth + 80, 44), new Color(0.16f, 0.10f, 0.36f, 0.35f), 22);
         track.raycastTarget = false;
+        // The lane's road marks, moved by the popup's floor so the cars seem to drive.
+        var road = UiStyle.Element("Road", track.rectTransform, Vector2.Zero, new Vector2(TrackWidth + 60, 44));
+        road.gameObject.AddComponent<RectMask>();
+        row.rtFloor = UiStyle.Element("Marks", road, Vector2.Zero, new Vector2(TrackWidth + 60 + FloorStep, 8));
+        for (var x = -(TrackWidth + 60 + FloorStep) / 2 + 12; x < (TrackWidth + 60 + FloorStep) / 2; x += FloorStep)
+            UiStyle.Panel("Mark", row.rtFloor, new Vector2(x, 0), new Vector2(24, 6), new Color(1f, 1f, 1f, 0.45f), 3).raycastTarget = false;
         LevelFlowPopup.Icon("Finish", track.rectTransform, "Pictures/finish_flag", "#FFFFFF", new Vector2(TrackWidth / 2 + 30, 20), 80);
         var cars = UiStyle.Element("Cars", track.rectTransform, new Vector2(-TrackWidth / 2, 0), new Vector2(80, 80));
         row.rtCar = cars;
@@ -198,6 +207,12 @@ public sealed class RaceEventItemLayout : Behaviour
     private static float XFor(float score, float perWin) => -TrackWidth / 2 + perWin * score;
 
     private float XFor(float score) => XFor(score, length);
+
+    /// <summary>Shifts the road marks: 0 to <see cref="FloorStep"/>.</summary>
+    public void SetFloor(float offset)
+    {
+        if (rtFloor is not null) rtFloor.anchoredPosition = new Vector2(offset - FloorStep / 2, 0);
+    }
 
     private void Place(float score)
     {

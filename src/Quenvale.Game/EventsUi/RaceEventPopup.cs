@@ -33,6 +33,7 @@ public sealed class RaceEventPopup : LevelFlowPopup
     private const float BadgeX = -392f;
     private const float BadgeRise = 70f;
     public const float OfflineToast = 3f;
+    public const float FloorLoop = 1.2f;
 
     public GameObject? goLoading { get; private set; }
     public Button? btnClose { get; private set; }
@@ -136,6 +137,7 @@ public sealed class RaceEventPopup : LevelFlowPopup
         isTimerActive = true;
         badgeRow = -1;
         goBadge?.SetActive(false);
+        AnimateFloor();
         eventController = s_demo ?? ControllerForTests ?? EventManager.instance?.Get(EventType.Race) as RaceEventController ?? new RaceEventController();
         onContinueButtonClicked = isOpenedForMainMenu ? () => HideSelf(onHide) : PlayLevel;
         onCloseButtonClicked = () => HideSelf(onHide);
@@ -153,6 +155,18 @@ public sealed class RaceEventPopup : LevelFlowPopup
         }
         goLoading?.SetActive(false);
         Init(true);
+    }
+
+    private Tweener? _floor;
+
+    /// <summary>The road under the cars moves back one mark each 1.2 s, endlessly.</summary>
+    public void AnimateFloor()
+    {
+        _floor?.Kill();
+        _floor = Tweens.Value(RaceEventItemLayout.FloorStep, 0f, FloorLoop, v =>
+        {
+            foreach (var lane in itemLayouts) if (lane) lane.SetFloor(v);
+        }, this).SetLoops(-1, LoopType.Restart);
     }
 
     public override void PlayShowAnimation(Action? callback)
@@ -173,6 +187,8 @@ public sealed class RaceEventPopup : LevelFlowPopup
     {
         base.OnPageDisabled();
         if (rtBadge is not null) Tweens.Kill(rtBadge);
+        _floor?.Kill();
+        _floor = null;
     }
 
     /// <summary>The player's id in the group shown.</summary>
