@@ -135,18 +135,29 @@ public static class DebugOptions
     private static void RegisterEvents()
     {
         const string events = "EVENTS";
+        Add(events, "Exit StarChampion", () =>
+        {
+            Controller<Events.StarChampion.StarChampionController>()?.ExitStarChampionGroup();
+            UIController.HidePage<EventsUi.StarChampionPopup>();
+        });
         Add(events, "ExitBullseye", () => Controller<BullseyeEventController>()?.ExitBullseyeGroup());
         Add(events, "AddBullseye", () => Save(u => u.bullseyeStreak++));
         Registered.Add(new DebugOption(events, "AddTeamEvent", null, () => "0", text =>
         {
-            if (Number(text) is { } n) App.user?.AppendTeamEventScore(n);
+            if (Number(text) is not { } n) return;
+            if (Controller<TeamEventController>() is { } teamEvent) teamEvent.AppendTeamEventScore(n);
+            else App.user?.AppendTeamEventScore(n);
         }));
         Add(events, "ResetTeamEvent", () => Save(u =>
         {
             u.canJoinTeamEvent = true;
             u.ClearTeamEventRewardIndex();
         }));
-        Add(events, "ResetStarChampion", () => App.user?.ExitStarChampionGroup());
+        Add(events, "ResetStarChampion", () =>
+        {
+            App.user?.ExitStarChampionGroup();
+            UIController.HidePage<EventsUi.StarChampionPopup>();
+        });
         Add(events, "AddBalloon", () => App.user?.AppendBalloonEventScore(1));
         Add(events, "ResetBalloon", () =>
         {
@@ -163,7 +174,12 @@ public static class DebugOptions
         Add(events, "ResetWalkOfFame", () => App.user?.ResetWalkOfFameReward());
         Add(events, "Add Race Event Streak", () => Controller<RaceEventController>()?.AppendRaceStreak());
         Add(events, "Reset Race Event", () => Controller<RaceEventController>()?.ResetRaceEventStage());
-        Add(events, "ResetDiscoEvent", () => Save(u => u.ExitDiscoGroup()));
+        Add(events, "ResetDiscoEvent", () =>
+        {
+            if (Controller<Events.Disco.DiscoEventController>() is { } disco) disco.ExitDiscoGroup();
+            else App.user?.ExitDiscoGroup();
+            Save(_ => { });
+        });
     }
 
     // The quest bonanza has no button, no configuration key and no counted levels of its own: these are its only doors.
