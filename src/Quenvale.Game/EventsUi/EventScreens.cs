@@ -24,5 +24,7 @@ public static class EventScreens
         PopupQueueOpeners.Register(PopupQueueType.Bullseye, _ => BullseyePopup.Open());
         PopupQueueOpeners.Register(PopupQueueType.BullseyeResult, _ => BullseyePopup.Open());
         StarChampionPopup.RegisterOpeners();
+        PopupQueueOpeners.Register(PopupQueueType.BullseyeInfo, _ => InformationPopup.OpenBullseyeInfo());
+        PopupQueueOpeners.Register(PopupQueueType.StarChampionInfo, _ => InformationPopup.OpenStarChampionInfo());
     }
 }

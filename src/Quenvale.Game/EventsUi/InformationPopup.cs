@@ -40,6 +40,8 @@ public sealed partial class InformationPopup : LevelFlowPopup
             EventType.LevelChest => InformationPopupType.LevelChest,
             EventType.StarChest => InformationPopupType.StarChest,
             EventType.Team => InformationPopupType.TeamEvent,
+            EventType.Bullseye => InformationPopupType.BullseyeEvent,
+            EventType.StarChampion => InformationPopupType.StarChampionEvent,
             _ => (InformationPopupType?)null,
         };
         if (info is { } t) UIController.ShowPage<InformationPopup>(p => p.Init(t));
@@ -67,6 +69,7 @@ public sealed partial class InformationPopup : LevelFlowPopup
         continueButton = UiStyle.Button("ContinueButton", p, ScriptLocalization.GENERAL_CONTINUE, ColorType.Green, new Vector2(0, -PanelSize.Y / 2 + 120),
             new Vector2(480, 140), ContinueButton);
         BuildRaceBlock(p);
+        BuildRankGroupBlocks(p);
     }
 
     /// <summary>The type's next step; the chests only close.</summary>
@@ -79,6 +82,9 @@ public sealed partial class InformationPopup : LevelFlowPopup
                 break;
             case InformationPopupType.TeamEvent:
                 TeamEventContinue();
+                break;
+            case InformationPopupType.BullseyeEvent or InformationPopupType.StarChampionEvent:
+                RankGroupContinue();
                 break;
             default:
                 HideSelf(onHide);
@@ -124,6 +130,7 @@ public sealed partial class InformationPopup : LevelFlowPopup
         goStarChestChestLayout?.SetActive(type == InformationPopupType.StarChest);
         goRaceEvent?.SetActive(type == InformationPopupType.RaceEvent);
         SetContinueText(ScriptLocalization.GENERAL_CONTINUE);
+        InitRankGroup(type);
         switch (type)
         {
             case InformationPopupType.RaceEvent:

@@ -27,7 +27,8 @@ public static class ScreenGallery
         "MoreLivesPopupFull", "AdCard", "AdCardRewarded", "DailyRewardPopupDay7",
         "RewardView", "PurchaseConfirmCard", "SingleOfferPopupOneTime",
         "LeaderboardPanel", "LeaderboardPanelLocal", "LeaderboardPanelTeams", "LeaderboardPanelTeamsLocal", "LeaderboardPanelMasters",
-        "LeaderboardPanelTeamsMasters", "LeaderboardPanelFriends", "PuzzleCalendarWalk", "BullseyePopupFinished", "StarChampionPopupFinished", "DiscoEventPopupFinished",
+        "LeaderboardPanelTeamsMasters", "LeaderboardPanelFriends", "PuzzleCalendarWalk", "BullseyePopupFinished", "StarChampionPopupFinished",
+        "InformationPopupBullseye", "InformationPopupStarChampion", "DiscoEventPopupFinished",
         .. EventsUi.RaceGallery.Names,
         .. EventsUi.DiscoGallery.Names,
     ];
@@ -129,6 +130,17 @@ public static class ScreenGallery
                 return true;
             case "StarChampionPopupFinished":
                 EventsUi.StarChampionPopup.ShowFinishedGalleryDemo();
+                return true;
+            case "InformationPopupBullseye":
+                UIController.ShowPage<EventsUi.InformationPopup>(p => p.Init(EventsUi.InformationPopupType.BullseyeEvent));
+                return true;
+            case "InformationPopupStarChampion":
+            {
+                var (_, sample) = EventsUi.EventsGallery.Sample();
+                sample.StarChampion ??= new Data.Config.StarChampionConfig();
+                sample.StarChampion.joinReward ??= new List<Data.Config.Reward> { new(Data.Config.ItemType.Token, 30) };
+            }
+                UIController.ShowPage<EventsUi.InformationPopup>(p => p.Init(EventsUi.InformationPopupType.StarChampionEvent));
                 return true;
             case "LevelCompletePopupTile":
                 Shell.LevelCompletePopup.ShowTileGalleryDemo();
