@@ -554,7 +554,11 @@ public sealed class LeaderboardPanel : UIPanel
         var teamId = item.team?.id ?? item.user?.teamId;
         if (string.IsNullOrEmpty(teamId)) return;
         TabBar.sInstance?.Switch((int)TabBarButtonType.Teams, null, null);
-        OpenTeamCard(teamId, () => TabBar.sInstance?.Switch((int)TabBarButtonType.Leaderboard, null, null));
+        OpenTeamCard(teamId, () =>
+        {
+            Log.Info("Leaderboard: back from the team card");
+            TabBar.sInstance?.Switch((int)TabBarButtonType.Leaderboard, null, null);
+        });
     }
 
     /// <summary>Where a row's team is read from; the game's cloud client unless a test sets another.</summary>

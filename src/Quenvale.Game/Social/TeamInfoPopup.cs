@@ -44,6 +44,9 @@ public sealed class TeamInfoPopup : UIPopup
         editButton = UiStyle.Button("EditButton", panel, ScriptLocalization.GENERAL_EDIT, ColorType.Blue, new Vector2(0, -top + 110), new Vector2(420, 130), Edit);
     }
 
+    // The opener's hide action runs after the card closes (the leaderboard goes back to its tab).
+    public override void PlayHideAnimation(Action? callback) => HideThen(callback, onHide);
+
     public void Init(Team shown)
     {
         team = shown;

@@ -166,7 +166,9 @@ public sealed class LeaderboardJumpAndOfflineTests : UiFixture
         var card = UIController.GetPage<TeamInfoPopup>();
         Assert.NotNull(card);
         Assert.Equal("team-7", card!.team?.id);
-        Assert.NotNull(card.onHide);
+        UIController.HidePage<TeamInfoPopup>();
+        Frames(1);
+        Assert.Contains(LogSink.Infos, l => l.Contains("back from the team card", StringComparison.Ordinal));
 
         // A team row opens its own team.
         _panel.ViewTeam(new LeaderboardItem(new LeaderboardTeam { id = "team-9", name = "Bees", avatar = 2 }));
