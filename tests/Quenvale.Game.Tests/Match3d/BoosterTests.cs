@@ -3,7 +3,9 @@ using Quenvale.Game.Data;
 using Quenvale.Game.Data.Player;
 using Quenvale.Game.Modes.Match3d.Ui;
 
+using Quenvale.Game.Data.Config;
 using Quenvale.Game.Shell;
+using Quenvale.Game.Shell.Tutorials;
 
 namespace Quenvale.Game.Tests.Match3d;
 
@@ -127,6 +129,48 @@ public class TutorialStartTests : Match3dFixture
         Load(LevelOf(901, "a=3", "b=3"));
         Assert.Empty(Bar.objectsInSlots);
         Assert.Null(Level.TutorialFor(901));
+    }
+}
+
+/// <summary>Which tutorial a level starts with the shipped opening levels: the hint's opens with the new objects.</summary>
+public class PowerUpTutorialLevelTests : Match3dFixture
+{
+    public PowerUpTutorialLevelTests()
+    {
+        Config.MinLevels = new MinLevelsConfig { hintMinLevel = 4, revertMinLevel = 6, shuffleMinLevel = 8, freezeMinLevel = 12, magnetMinLevel = 5, extraTimeMinLevel = 7 };
+    }
+
+    [Theory]
+    // level, hints held, reverts held, hint tutorial already had -> tutorial
+    [InlineData(4, 3, 0, false, "ObjectTutorialPopup")]
+    [InlineData(5, 3, 0, false, "HintTutorial")]
+    [InlineData(5, 3, 0, true, null)]
+    [InlineData(5, 0, 0, false, null)]
+    [InlineData(6, 3, 2, false, "RevertTutorial")]
+    [InlineData(7, 3, 0, false, "HintTutorial")]
+    [InlineData(17, 3, 0, false, "MagnetCollectTutorial")]
+    [InlineData(3, 3, 0, false, null)]
+    public void A_power_up_tutorial_held_off_its_level_comes_on_the_next_free_one(int level, int hints, int reverts, bool shown, string? expected)
+    {
+        Player.SetInventoryItemCount(InventoryItemType.Hint, hints);
+        Player.SetInventoryItemCount(InventoryItemType.Revert, reverts);
+        if (shown) Player.MarkTutorialShown((int)TutorialType.HintTutorial);
+        Assert.Equal(expected, Level.TutorialFor(level));
+    }
+
+    [Fact]
+    public void The_hint_tutorial_runs_on_level_five_once_and_not_on_a_replay()
+    {
+        Player.SetInventoryItemCount(InventoryItemType.Hint, 3);
+        Load(LevelOf(5, "a=3", "b=3"), settleSeconds: 0.5f);
+        Assert.True(Engine.Tutorials.TutorialSequencer.IsTutorialActive(nameof(TutorialType.HintTutorial)));
+        Assert.True(TutorialType.HintTutorial.IsShownTo(Player));
+
+        MainGameController.StopTutorial();
+        Level.DisposeLevelQuickly();
+        GameLoop.RunFrames(2);
+        Load(LevelOf(5, "a=3", "b=3"), settleSeconds: 0.5f);
+        Assert.False(MainGameController.IsTutorialActive);
     }
 }
 

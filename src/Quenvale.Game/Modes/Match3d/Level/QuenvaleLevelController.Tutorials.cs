@@ -18,24 +18,44 @@ public sealed partial class QuenvaleLevelController
 {
     public const string FocusStageName = "FocusItem";
 
-    /// <summary>The tutorial the level would start, by level number and the player's items; null for none.</summary>
+    /// <summary>
+    /// The tutorial the level would start, by level number and the player's items; null for none. The first levels'
+    /// tutorials come first, then a power-up's on its opening level, then the collectables'. A power-up tutorial that
+    /// could not come on its opening level (another tutorial held it, as the new objects hold the hint's) comes on the
+    /// next level no other tutorial holds. Each power-up tutorial comes once per player, and only with the item in hand.
+    /// </summary>
     public string? TutorialFor(int level)
     {
         var min = UserServices.CurrentConfig()?.MinLevels;
         var user = Player;
-        int Items(InventoryItemType t) => user?.GetInventoryItemCount(t) ?? 0;
-        // A power-up tutorial and its free use come once per player: a replay of its level plays without it.
-        string? PowerUp(InventoryItemType item, TutorialType type) => Items(item) > 0 && !type.IsShownTo(user) ? type.ToString() : null;
-        if (level == 4) return nameof(ObjectTutorialPopup);
-        if (level == 2) return "TimeTutorial";
-        if (level == 1) return "MatchTutorial";
-        if (min is not null)
-        {
-            if (level == min.hintMinLevel) return PowerUp(InventoryItemType.Hint, TutorialType.HintTutorial);
-            if (level == min.revertMinLevel) return PowerUp(InventoryItemType.Revert, TutorialType.RevertTutorial);
-            if (level == min.shuffleMinLevel) return PowerUp(InventoryItemType.Shuffle, TutorialType.ShuffleTutorial);
-            if (level == min.freezeMinLevel) return PowerUp(InventoryItemType.Freeze, TutorialType.FreezeTutorial);
-        }
+        (InventoryItemType item, TutorialType type, int level)[] powerUps = min is null ? [] :
+        [
+            (InventoryItemType.Hint, TutorialType.HintTutorial, min.hintMinLevel),
+            (InventoryItemType.Revert, TutorialType.RevertTutorial, min.revertMinLevel),
+            (InventoryItemType.Shuffle, TutorialType.ShuffleTutorial, min.shuffleMinLevel),
+            (InventoryItemType.Freeze, TutorialType.FreezeTutorial, min.freezeMinLevel),
+        ];
+        bool Owed((InventoryItemType item, TutorialType type, int level) p) =>
+            p.level > 0 && (user?.GetInventoryItemCount(p.item) ?? 0) > 0 && !p.type.IsShownTo(user);
+        if (FirstLevelsTutorialFor(level) is { } first) return first;
+        foreach (var p in powerUps)
+            if (level == p.level && Owed(p)) return p.type.ToString();
+        if (CollectTutorialFor(level) is { } collect) return collect;
+        foreach (var p in powerUps)
+            if (level > p.level && Owed(p)) return p.type.ToString();
+        return null;
+    }
+
+    private static string? FirstLevelsTutorialFor(int level) => level switch
+    {
+        1 => "MatchTutorial",
+        2 => "TimeTutorial",
+        4 => nameof(ObjectTutorialPopup),
+        _ => null,
+    };
+
+    private static string? CollectTutorialFor(int level)
+    {
         var keyLevel = UserServices.CurrentConfig()?.KeyProgress?.minLevel;
         if (keyLevel is { } k && level == k) return "MarathonItemCollectTutorial";
         if (level == 18) return "ClockCollectTutorial";
