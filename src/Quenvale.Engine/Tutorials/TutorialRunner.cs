@@ -175,12 +175,18 @@ public sealed class TutorialRunner : Behaviour
         _arrow!.gameObject.SetActive(arrowPoint is not null);
         if (arrowPoint is { } ap)
         {
-            var bob = MathF.Sin(_phase * 6f) * 16f;
-            var dir = arrow!.fromAbove ? 1f : -1f;
-            var p = toLocal(ap) + new Vector2(0f, dir * (150f + bob));
-            if (arrow.keepInsideCanvas) p = Clamp(p, _arrow.sizeDelta, size);
-            Place(_arrow, p, _arrow.sizeDelta);
-            _arrow.localAngle = arrow.fromAbove ? 0f : 180f;
+            var bob = MathF.Sin(_phase * 6f) * ArrowBob;
+            var target = toLocal(ap);
+            Vector2 At(bool above, float lift)
+            {
+                var at = target + new Vector2(0f, (above ? 1f : -1f) * (ArrowDistance + lift));
+                return arrow!.keepInsideCanvas ? Clamp(at, _arrow.sizeDelta, size) : at;
+            }
+            // The arrow keeps off the screen's marked texts: it comes from the other side when its own is taken.
+            var fromAbove = arrow!.fromAbove;
+            if (CoversMarked(At(fromAbove, 0f), target) && !CoversMarked(At(!fromAbove, 0f), target)) fromAbove = !fromAbove;
+            Place(_arrow, At(fromAbove, bob), _arrow.sizeDelta);
+            _arrow.localAngle = fromAbove ? 0f : 180f;
             focus ??= ap;
         }
 
@@ -206,6 +212,27 @@ public sealed class TutorialRunner : Behaviour
     }
 
     private const float CardWidth = 860f;
+
+    /// <summary>How far the arrow's centre stands from its target's, before its bob.</summary>
+    public const float ArrowDistance = 150f;
+
+    /// <summary>The bob's reach either way.</summary>
+    public const float ArrowBob = 16f;
+
+    // Whether the arrow at a place, over the whole of its bob, touches a marked element other than the one it points at.
+    private bool CoversMarked(Vector2 at, Vector2 target)
+    {
+        var s = _arrow!.sizeDelta;
+        var box = new Rect(at.X - s.X / 2f, at.Y - s.Y / 2f - ArrowBob, s.X, s.Y + 2f * ArrowBob);
+        foreach (var element in TutorialKeepClear.Elements)
+        {
+            if (element.IsChildOf(_root!)) continue;
+            var r = LocalBox(element);
+            if (r.Contains(target)) continue;
+            if (box.Overlaps(r)) return true;
+        }
+        return false;
+    }
 
     /// <summary>The game's column in the overlay's space (centred, full height).</summary>
     private static Rect Column(Vector2 size)

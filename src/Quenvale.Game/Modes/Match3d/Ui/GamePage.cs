@@ -172,10 +172,11 @@ public sealed class GamePage : UIPage, ILevelScreen
         _lowSlot.cornerRadius = 40f;
         _lowSlot.alpha = 0f;
         _lowSlot.raycastTarget = false;
-        var slotsArea = Anchored("SlotsArea", root, new Vector2(0.5f, 0f), new Vector2(0f, 440f), new Vector2(1040f, 230f));
+        // Tutorial cards keep off the tray and the booster row: the player taps there while a card shows.
+        var slotsArea = UiStyle.KeepClearOfTutorials(Anchored("SlotsArea", root, new Vector2(0.5f, 0f), new Vector2(0f, 440f), new Vector2(1040f, 230f)));
         slotsCanvasGroup = slotsArea.gameObject.AddComponent<CanvasGroup>();
 
-        var buttons = Anchored("Buttons", root, new Vector2(0.5f, 0f), new Vector2(0f, 160f), new Vector2(1080f, 240f));
+        var buttons = UiStyle.KeepClearOfTutorials(Anchored("Buttons", root, new Vector2(0.5f, 0f), new Vector2(0f, 160f), new Vector2(1080f, 240f)));
         hintButton = BoosterButton(buttons, InventoryItemType.Hint, ScriptLocalization.GENERAL_HINT, -390f, HintButton);
         revertButton = BoosterButton(buttons, InventoryItemType.Revert, ScriptLocalization.GENERAL_REVERT, -130f, RevertButton);
         shuffleButton = BoosterButton(buttons, InventoryItemType.Shuffle, ScriptLocalization.GENERAL_SHUFFLE, 130f, ShuffleButton);
