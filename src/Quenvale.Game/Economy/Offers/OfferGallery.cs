@@ -161,12 +161,22 @@ public static class OfferGallery
                     foreach (var type in new[] { OfferType.ChooseOne, OfferType.EndlessSale, OfferType.WalkOfFame })
                         if (Shipped(type) is { } offer)
                         {
+                            // The sample player is below these offers' levels: the gallery lets them run for everyone.
+                            offer.condition = null;
                             if (offer.GetOfferActivity() is null) offer.StartWindow();
                             MainMenuPanel.instance?.OnOfferActivated(offer);
                         }
                     // The announced offer's popup opens from the queue; closed, the home tab shows the buttons.
-                    Scheduler.When(() => UIController.GetPage<SingleOfferPopup>() is { IsPageDisplayed: true },
-                        () => Scheduler.After(0.5f, () => UIController.GetPage<SingleOfferPopup>()?.CloseButton()));
+                    // The announced offers' popups open from the queue one by one; each closed, the home tab shows the buttons.
+                    Scheduler.Every(0.6f, () =>
+                    {
+                        if (UIController.GetPage<SingleOfferPopup>() is { IsPageDisplayed: true } single) single.CloseButton();
+                        if (UIController.GetPage<ChooseOnePopup>() is { IsPageDisplayed: true } choose) choose.CloseButton();
+                        if (UIController.GetPage<EndlessSalePopup>() is { IsPageDisplayed: true } sale) sale.CloseButton();
+                    });
+                    Scheduler.When(() => UIController.activePopups <= 0 && MainMenuPanel.instance is { IsButtonsActive: true }
+                                         && MainMenuPanel.instance.chooseOneButton?.goThis?.activeSelf == true,
+                        () => Scheduler.After(1f, () => Log.Info("Offer gallery: offer buttons shown")));
                     break;
                 case "SingleOfferPopupBuy":
                     Scheduler.When(() => UIController.GetPage<SingleOfferPopup>() is { IsPageDisplayed: true },
@@ -222,10 +232,14 @@ public static class OfferGallery
         // The purchase store is the local one; a machine without a network still shows the confirm card.
         OfferPopup.IsOnline = () => true;
         tap();
-        Scheduler.When(() => PurchaseConfirmCard.current is not null, () => Scheduler.After(0.8f, () =>
+        Scheduler.When(() => PurchaseConfirmCard.current is not null, () =>
         {
-            Log.Info("Offer gallery: confirm card shown");
-            PurchaseConfirmCard.current?.btnBuy?.onClick.Invoke();
-        }));
+            Log.Info("Offer gallery: confirm card up");
+            Scheduler.After(1.5f, () =>
+            {
+                Log.Info("Offer gallery: confirm card shown");
+                PurchaseConfirmCard.current?.btnBuy?.onClick.Invoke();
+            });
+        });
     }
 }

@@ -25,13 +25,14 @@ public sealed partial class MainMenuPanel
     /// <summary>Whether the no-ads button may show; the home tab's own test unless a test sets it.</summary>
     public static Func<bool?> NoAdsButtonTest { get; set; } = DefaultNoAdsTest;
 
-    private void BuildOfferButtons(Transform column)
+    /// <summary>The timed ladders and the choose-one offer under the right column's events, the single and no-ads offers under the left one's.</summary>
+    private void BuildOfferButtons(Transform right, Transform left)
     {
-        endlessSale = OfferButton.Create<EndlessSaleButton>(column);
-        walkOfFame = OfferButton.Create<WalkOfFameButton>(column);
-        chooseOneButton = OfferButton.Create<ChooseOneButton>(column);
-        singleOfferButton = OfferButton.Create<SingleOfferButton>(column);
-        noAdsButton = OfferButton.Create<NoAdsButton>(column);
+        endlessSale = OfferButton.Create<EndlessSaleButton>(right);
+        walkOfFame = OfferButton.Create<WalkOfFameButton>(right);
+        chooseOneButton = OfferButton.Create<ChooseOneButton>(right);
+        singleOfferButton = OfferButton.Create<SingleOfferButton>(left);
+        noAdsButton = OfferButton.Create<NoAdsButton>(left);
         OfferButton[] all = [endlessSale, walkOfFame, chooseOneButton, singleOfferButton, noAdsButton];
         foreach (var b in all) b.SetInteractableListener(this);
         SingleOfferPopup.RegisterOpener();

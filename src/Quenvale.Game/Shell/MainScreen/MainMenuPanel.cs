@@ -95,8 +95,9 @@ public sealed partial class MainMenuPanel : UIPanel, Events.IEventButtonInteract
         BuildLogo(root);
 
         // The live-event and offer buttons place themselves in these columns; with none running they stay empty.
-        eventButtonSlots = UiStyle.Element("EventButtons", root, new Vector2(-430, 120), new Vector2(180, 700));
-        offerButtonSlots = UiStyle.Element("OfferButtons", root, new Vector2(430, 120), new Vector2(180, 700));
+        // Both reach down beside the play buttons to the tab bar, room for every event and offer at once.
+        eventButtonSlots = UiStyle.Element("EventButtons", root, new Vector2(-430, -80), new Vector2(180, 1100));
+        offerButtonSlots = UiStyle.Element("OfferButtons", root, new Vector2(430, -80), new Vector2(180, 1100));
         BuildEventButtons();
 
         BuildLevelCard(root);
@@ -146,7 +147,7 @@ public sealed partial class MainMenuPanel : UIPanel, Events.IEventButtonInteract
         foreach (var b in all) b.SetInteractableListener(this);
         EventsUi.EventScreens.Register();
         Events.EventManager.Create().SetButtons(all);
-        BuildOfferButtons(offerButtonSlots);
+        BuildOfferButtons(offerButtonSlots, eventButtonSlots);
     }
 
     /// <summary>The coin of the coin counter, where coin rewards fly to.</summary>
