@@ -158,7 +158,11 @@ public sealed class TeamsPanel : UIPanel
         searchInput.onSubmit.AddListener(_ => Search());
         UiStyle.Button("SearchButton", bar, ScriptLocalization.GENERAL_SEARCH, ColorType.Blue, new Vector2(320, -10), new Vector2(330, 120), Search);
         UiStyle.Button("CreateButton", bar, ScriptLocalization.TEAMS_CREATE, ColorType.Green, new Vector2(0, -135), new Vector2(520, 110),
-            () => UIController.ShowPage<CreateTeamPopup>(p => p.Init()));
+            () =>
+            {
+                // A team is founded under the player's own name, never the default one.
+                if (!Shell.Settings.ProfilePopup.AskForNameFromTeamsTab(Me, OpeningLevel)) UIController.ShowPage<CreateTeamPopup>(p => p.Init());
+            });
         return bar.gameObject;
     }
 
