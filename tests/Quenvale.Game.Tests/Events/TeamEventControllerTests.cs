@@ -236,4 +236,19 @@ public sealed class TeamEventControllerTests : FoundationFixture
         }
         Assert.Equal(2, done);
     }
+
+    [Fact]
+    public void The_event_manager_hands_a_won_levels_balls_to_the_team_event_and_answers_whether_levels_carry_balls()
+    {
+        var manager = new GameObject("Events").AddComponent<EventManager>();
+        manager.SetControllersForTests(new[] { (EventType.Team, (BaseEventController)controller) });
+        var team = Join(0);
+        Assert.True(manager.IsTeamEventCollecting());
+        manager.OnLevelWon(user, new LevelProgressValues { eventBallCount = 2 });
+        Assert.Equal((2, 2), (user.teamEventScore, team.eventScore));
+
+        // Every team reward taken and no rank pending: the levels carry no more balls.
+        user.teamEventCollectedRewardIndexes = new List<int> { 0, 1 };
+        Assert.False(manager.IsTeamEventCollecting());
+    }
 }
