@@ -60,7 +60,10 @@ public sealed class EventProgressLayout : Behaviour
     public static Func<IDiscoProgressSource?> DiscoSource { get; set; } = DefaultDisco;
 
     private RectTransform? _popup;
-    private float? _popupRestY;
+    /// <summary>How far the popup stands raised for the strip; while the strip is off the popup is back at rest.</summary>
+    private float _lift;
+    private bool _lowered;
+    private bool _placing;
 
     static EventProgressLayout()
     {
@@ -162,20 +165,30 @@ public sealed class EventProgressLayout : Behaviour
 
     private void Place(RectTransform rtPopup)
     {
+        if (_lowered)
+        {
+            // Off since the last showing: the popup is at rest, measured afresh.
+            _lift = 0f;
+            _lowered = false;
+        }
         var rise = RiseFor(PageHeight(), rtPopup.anchoredPosition.Y, rtPopup.sizeDelta.Y, Size.Y);
         if (rise > 0)
         {
-            _popupRestY ??= rtPopup.anchoredPosition.Y;
+            _lift += rise;
             MovePopup(rtPopup, rise);
         }
         var rt = rtThis!;
         Tweens.Kill(rt);
-        var shownY = rtPopup.anchoredPosition.Y - rtPopup.sizeDelta.Y / 2 + Tuck;
+        var shownY = ShownY(rtPopup);
         // Starts wholly behind the popup and slides down its own height.
         rt.anchoredPosition = new Vector2(rtPopup.anchoredPosition.X, shownY + Size.Y);
+        _placing = true;
         gameObject.SetActive(true);
+        _placing = false;
         rt.AnchorMoveYTo(shownY, SlideDuration).SetEase(TMEase.Type.SineOut);
     }
+
+    private static float ShownY(RectTransform rtPopup) => rtPopup.anchoredPosition.Y - rtPopup.sizeDelta.Y / 2 + Tuck;
 
     private static void MovePopup(RectTransform rtPopup, float dy)
     {
@@ -347,8 +360,22 @@ public sealed class EventProgressLayout : Behaviour
     {
         if (rtThis is not null) Tweens.Kill(rtThis);
         // The popup rose only to make room for the strip.
-        if (_popupRestY is { } y && _popup is { } p && p)
-            MovePopup(p, y - p.anchoredPosition.Y);
-        _popupRestY = null;
+        if (_lift > 0 && !_lowered && _popup is { } p && p)
+        {
+            MovePopup(p, -_lift);
+            _lowered = true;
+        }
+    }
+
+    /// <summary>Back after the popup was switched off a while (the more-lives offer): raised again, the strip in place.</summary>
+    protected override void OnEnable()
+    {
+        if (_placing || _popup is not { } p || !p) return;
+        if (_lowered)
+        {
+            MovePopup(p, _lift);
+            _lowered = false;
+        }
+        if (rtThis is not null && !Tweens.IsTweening(rtThis)) rtThis.anchoredPosition = rtThis.anchoredPosition with { Y = ShownY(p) };
     }
 }

@@ -254,6 +254,42 @@ public sealed class EventStripTests : UiFixture
         UIController.HidePage<LevelPlayPopup>();
         Frames(5);
         Assert.Equal(0f, popup.rectTransform.anchoredPosition.Y, 1);
+
+        // Shown again: raised once, not twice.
+        popup = ShowLevelPlay();
+        Assert.Equal(135f, popup.rectTransform!.anchoredPosition.Y, 1);
+    }
+
+    [Fact]
+    public void The_strip_slides_out_from_behind_the_popup_in_half_a_second()
+    {
+        LoadRace(1, 1);
+        UIController.ShowPage<LevelPlayPopup>();
+        Frames(1);
+        var popup = UIController.GetPage<LevelPlayPopup>()!;
+        var strip = popup.eventProgressLayout!.rtThis!;
+        var panel = popup.rectTransform!;
+        var shown = panel.anchoredPosition.Y - panel.sizeDelta.Y / 2 + EventProgressLayout.Tuck;
+        Assert.True(strip.anchoredPosition.Y > shown + EventProgressLayout.Size.Y / 2);
+        GameLoop.RunSeconds(0.25f);
+        Assert.InRange(strip.anchoredPosition.Y, shown + 1, shown + EventProgressLayout.Size.Y / 2);
+        GameLoop.RunSeconds(0.3f);
+        Assert.Equal(shown, strip.anchoredPosition.Y, 1);
+    }
+
+    [Fact]
+    public void A_popup_switched_off_for_a_while_comes_back_raised_with_its_strip_in_place()
+    {
+        LoadRace(1, 1);
+        var popup = ShowLevelPlay();
+        var strip = popup.eventProgressLayout!;
+        var shown = strip.rtThis!.anchoredPosition.Y;
+        // The more-lives offer hides the popup's object and shows it again.
+        popup.gameObject.SetActive(false);
+        Assert.Equal(0f, popup.rectTransform!.anchoredPosition.Y, 1);
+        popup.gameObject.SetActive(true);
+        Assert.Equal(135f, popup.rectTransform.anchoredPosition.Y, 1);
+        Assert.Equal(shown, strip.rtThis.anchoredPosition.Y, 1);
     }
 
     [Fact]
