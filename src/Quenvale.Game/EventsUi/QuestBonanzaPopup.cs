@@ -43,6 +43,7 @@ public sealed class QuestBonanzaPopup : UIPopup, IQuestItemClickListener
     public RecyclingListView? scroller { get; private set; }
     public Text? txtTime { get; private set; }
     public Text? txtInfo { get; private set; }
+    public Text? txtPrice { get; private set; }
     public QuestBonanzaConfig? EventConfig { get; private set; }
     public List<QuestBonanzaQuest> quests { get; } = new();
     public bool isCollecting { get; private set; }
@@ -65,8 +66,12 @@ public sealed class QuestBonanzaPopup : UIPopup, IQuestItemClickListener
         scroller.spacing = 12;
 
         btnPurchase = UiStyle.Button("PurchaseButton", p, ScriptLocalization.QUEST_BONANZA_BUY_PASS, ColorType.Green, new Vector2(0, -top + 115),
-            new Vector2(520, 140), Purchase);
+            new Vector2(520, 150), Purchase);
         goPurchaseButton = btnPurchase.gameObject;
+        var label = UiStyle.LabelOf(btnPurchase);
+        label.rectTransform.anchoredPosition = new Vector2(0, 22);
+        label.rectTransform.sizeDelta = new Vector2(480, 70);
+        txtPrice = UiStyle.Label("Price", btnPurchase.transform, "", UiStyle.FontSmall, Color.white, new Vector2(0, -34), new Vector2(480, 50), bold: true);
     }
 
     /// <summary>Opens the pass; its hide goes on with the popup queue.</summary>
@@ -83,6 +88,7 @@ public sealed class QuestBonanzaPopup : UIPopup, IQuestItemClickListener
         goPurchaseButton?.SetActive(!(Player()?.isQuestBonanzaPurchased ?? false));
         if (btnPurchase is not null) btnPurchase.interactable = true;
         EventConfig = Config.Current?.QuestBonanza ?? QuestBonanzaConfig.BuiltIn();
+        if (txtPrice is not null) txtPrice.text = PassItem()?.price?.GetHardPriceString() ?? "";
         ReloadData();
         UpdateTime();
     }
@@ -127,11 +133,10 @@ public sealed class QuestBonanzaPopup : UIPopup, IQuestItemClickListener
             Snackbar.Show(ScriptLocalization.TEAMS_NO_CONNECTION, Snackbar.DURATION_SHORT);
             return;
         }
-        var id = EventConfig?.passStoreItemId ?? QuestBonanzaConfig.PassStoreItemId;
-        var item = Config.Current?.StoreItems?.FirstOrDefault(i => i?.id == id);
+        var item = PassItem();
         if (item is null || Purchases() is not { IsInitialized: true } store)
         {
-            Log.Error("QuestBonanza: the pass cannot be bought (" + (item is null ? "no store item " + id : "the store is not ready") + ")");
+            Log.Error("QuestBonanza: the pass cannot be bought (" + (item is null ? "no store item " + PassItemId : "the store is not ready") + ")");
             UIController.ShowPage<ResultPopup>(r => r.Init(ResultType.Iap, false, null));
             return;
         }
@@ -152,6 +157,10 @@ public sealed class QuestBonanzaPopup : UIPopup, IQuestItemClickListener
             ReloadData();
         });
     }
+
+    private string PassItemId => EventConfig?.passStoreItemId ?? QuestBonanzaConfig.PassStoreItemId;
+
+    private StoreItemConfig? PassItem() => Config.Current?.StoreItems?.FirstOrDefault(i => i?.id == PassItemId);
 
     /// <summary>A row was tapped: a done quest is collected once the pass is bought.</summary>
     public void OnLayoutClicked(QuestBonanzaItemLayout layout, int questIndex)
