@@ -137,6 +137,79 @@ public sealed class StarChampionEventTests : FoundationFixture
         Assert.Equal(0, user.starChampionScore);
     }
 
+    [Fact]
+    public void The_join_reward_comes_once_per_group_even_when_two_levels_were_played_before_the_home_screen()
+    {
+        var granted = new List<string>();
+        var former = StarChampionController.OpenJoinReward;
+        StarChampionController.OpenJoinReward = (_, title, done) =>
+        {
+            granted.Add(title);
+            done?.Invoke();
+        };
+        try
+        {
+            Win(3);
+            AnswerJoins();
+            Win(3);
+            var completions = 0;
+            star.AfterStarAnimation(3, () => completions++);
+            star.AfterStarAnimation(2, () => completions++);
+            Assert.Single(granted);
+            Assert.Equal(2, completions);
+
+            // A new group earns its own join reward.
+            star.ExitStarChampionGroup();
+            Win(1);
+            AnswerJoins();
+            star.AfterStarAnimation(1, null);
+            Assert.Equal(2, granted.Count);
+        }
+        finally
+        {
+            StarChampionController.OpenJoinReward = former;
+            PreferenceHelper.SetString(PreferenceHelper.Key.STAR_CHAMPION_JOIN_REWARD_GROUP, null);
+        }
+    }
+
+    [Fact]
+    public void A_group_not_loaded_at_an_offline_start_is_loaded_once_the_connection_returns()
+    {
+        var bullseye = new Quenvale.Game.Events.Bullseye.BullseyeEventController();
+        var loads = new List<string>();
+        var formerStar = StarChampionController.LoadCurrentGroup;
+        var formerBull = Quenvale.Game.Events.Bullseye.BullseyeEventController.LoadCurrentGroup;
+        var formerBullOnline = Quenvale.Game.Events.Bullseye.BullseyeEventController.isOnline;
+        // The cloud answers only once the group is found, so the loads stay out.
+        StarChampionController.LoadCurrentGroup = (id, _) => loads.Add("star " + id);
+        Quenvale.Game.Events.Bullseye.BullseyeEventController.LoadCurrentGroup = (id, _) => loads.Add("bullseye " + id);
+        Quenvale.Game.Events.Bullseye.BullseyeEventController.isOnline = () => _online;
+        try
+        {
+            user.starChampionGroupId = "s1";
+            user.bullseyeGroupId = "b1";
+            _online = false;
+            star.OnServerUserInitialized();
+            bullseye.Initialize(null);
+            star.OnUpdate();
+            bullseye.OnUpdate();
+            Assert.Empty(loads);
+            _online = true;
+            for (var i = 0; i < 3; i++)
+            {
+                star.OnUpdate();
+                bullseye.OnUpdate();
+            }
+            Assert.Equal(new[] { "star s1", "bullseye b1" }, loads);
+        }
+        finally
+        {
+            StarChampionController.LoadCurrentGroup = formerStar;
+            Quenvale.Game.Events.Bullseye.BullseyeEventController.LoadCurrentGroup = formerBull;
+            Quenvale.Game.Events.Bullseye.BullseyeEventController.isOnline = formerBullOnline;
+        }
+    }
+
     public static TheoryData<string, bool, bool, bool, EventState> States => new()
     {
         // what, bullseye window open, a group of an earlier window, online, state

@@ -46,6 +46,7 @@ public static partial class PreferenceHelper
         PUZZLE_CALENDAR_LAST_COMPLETED_DAY = 27,
         PUZZLE_CALENDAR_LAST_MONTH = 28,
         STAR_CHAMPION_PENDING_STARS = 40,
+        STAR_CHAMPION_JOIN_REWARD_GROUP = 41,
         RACE_EVENT_JOIN_REWARDED_GROUP = 50,
     }
 

@@ -117,9 +117,16 @@ public sealed class BullseyeEventController : BaseEventController
 
     public override void OnServerUserInitialized()
     {
-        if (isFetching || !IsBullseyeGroupFound()) return;
+        // Offline the load would never answer: it waits for the connection instead (see OnUpdate).
+        if (isFetching || !IsBullseyeGroupFound() || !isOnline()) return;
         isFetching = true;
         LoadCurrentGroup(user!.bullseyeGroupId!, () => isFetching = false);
+    }
+
+    public override void OnUpdate()
+    {
+        base.OnUpdate();
+        if (bullseyeGroup is null && User.isServerUser) OnServerUserInitialized();
     }
 
     // A level in play counts as lost until it is won.

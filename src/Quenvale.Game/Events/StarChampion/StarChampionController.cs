@@ -155,7 +155,8 @@ public sealed class StarChampionController : BaseEventController
 
     public override void OnServerUserInitialized()
     {
-        if (isFetching || !IsStarChampionGroupFound()) return;
+        // Offline the load would never answer: it waits for the connection instead (see OnUpdate).
+        if (isFetching || !IsStarChampionGroupFound() || !isOnline()) return;
         isFetching = true;
         LoadCurrentGroup(user!.starChampionGroupId!, () => isFetching = false);
     }
@@ -163,6 +164,7 @@ public sealed class StarChampionController : BaseEventController
     public override void OnUpdate()
     {
         base.OnUpdate();
+        if (starGroup is null && User.isServerUser) OnServerUserInitialized();
         // Stars kept while offline are counted once the connection is back, without waiting for the next level.
         if (!_isJoining && User.isServerUser && PendingStars > 0 && IsAvailable() && IsActive() && !IsBullseyeBusy() && isOnline())
             JoinGroup(null, toastWhenOffline: false);
@@ -249,11 +251,16 @@ public sealed class StarChampionController : BaseEventController
         isOnline() && count > 0 && GetState() is EventState.InfoActive or EventState.Active or EventState.Progress
         && mButtonState is EventButtonState.Timer or EventButtonState.Claimable && !IsStarChampionRewardAvailable();
 
-    /// <summary>After the button's stars: the join reward and the board for the group's first stars, else the new rank.</summary>
+    /// <summary>
+    /// After the button's stars: the join reward and the board once per group, else the new rank. The reward goes with
+    /// the group, not with the level that joined it: when that level's stars were not the last ones shown (two levels
+    /// played before the home screen, or a join from the board), the next animation still grants it.
+    /// </summary>
     public void AfterStarAnimation(int count, Action? onComplete)
     {
-        if (IsStarChampionGroupFound() && count == user!.starChampionScore)
+        if (IsStarChampionGroupFound() && PreferenceHelper.GetString(PreferenceHelper.Key.STAR_CHAMPION_JOIN_REWARD_GROUP) != user!.starChampionGroupId)
         {
+            PreferenceHelper.SetString(PreferenceHelper.Key.STAR_CHAMPION_JOIN_REWARD_GROUP, user.starChampionGroupId);
             var title = ScriptLocalization.EVENT_STARTED_TITLE.Replace("{[NAME]}", ScriptLocalization.STAR_CHAMPION_TITLE);
             OpenJoinReward(EventConfig?.joinReward?.ToArray() ?? Array.Empty<Reward>(), title, onComplete);
             return;
