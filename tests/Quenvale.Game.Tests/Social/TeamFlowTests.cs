@@ -232,6 +232,8 @@ public class TeamFlowTests : CloudFixture
             PumpUntil(() => (int)TeamDoc("t")["eventScore"]! == 9);
             Assert.Equal(5, _ann.teamEventScore);
             Assert.Equal(9, loaded!.eventScore);
+            // Her own score reaches her cloud document too, where the event's history is taken from.
+            PumpUntil(() => Store.ServerGet(FirestoreManager.USERS_COLLECTION_NAME, "pa")!["teamEventScore"]?.Value<int>() == 5);
         }
         finally
         {
