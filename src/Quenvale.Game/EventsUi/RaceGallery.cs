@@ -14,8 +14,9 @@ public static class RaceGallery
     public const string StreakStrip = "EventStreakLayout";
     public const string RaceEnded = "RaceEventPopupEnded";
     public const string RaceInfo = "InformationPopupRace";
+    public const string LevelFailedRace = "LevelFailedPopupRace";
 
-    public static readonly string[] Names = [LevelPlayRace, LevelPlayRaceJoin, StreakStrip, RaceEnded, RaceInfo];
+    public static readonly string[] Names = [LevelPlayRace, LevelPlayRaceJoin, StreakStrip, RaceEnded, RaceInfo, LevelFailedRace];
 
     /// <summary>Five racers in the middle of a stage of five wins, the player in the second slot.</summary>
     public static RaceEventGroup SampleGroup(string me, string? myName)
@@ -41,6 +42,9 @@ public static class RaceGallery
             case LevelPlayRace or LevelPlayRaceJoin:
                 ShowLevelPlay(joined: name == LevelPlayRace);
                 break;
+            case LevelFailedRace:
+                ShowLevelPlay(joined: true, failed: true);
+                break;
             case StreakStrip:
                 ShowStreakStrip();
                 break;
@@ -55,7 +59,7 @@ public static class RaceGallery
         }
     }
 
-    private static void ShowLevelPlay(bool joined)
+    private static void ShowLevelPlay(bool joined, bool failed = false)
     {
         var (user, _) = EventsGallery.Sample();
         user.id ??= "demo-player";
@@ -70,7 +74,12 @@ public static class RaceGallery
         EventProgressLayout.RaceSource = () => race;
         // The sample has no event window of its own: the strip is told the state it would have.
         EventProgressLayout.RaceState = _ => joined ? EventState.Active : EventState.InfoActive;
-        UIController.ShowPage<LevelPlayPopup>();
+        if (failed)
+        {
+            MainGameController.PlayingGameType = GameType.Match3d;
+            UIController.ShowPage<LevelFailedPopup>();
+        }
+        else UIController.ShowPage<LevelPlayPopup>();
     }
 
     /// <summary>The race's invitation at stage 2 with a join reward of coins.</summary>

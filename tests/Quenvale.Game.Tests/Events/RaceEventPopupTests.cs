@@ -223,4 +223,24 @@ public sealed class RaceEventPopupTests : UiFixture
         }
         finally { RaceEventController.isOnline = () => true; }
     }
+
+    [Fact]
+    public void A_finish_seen_once_shows_at_once_the_next_time()
+    {
+        Load(2, 1, 2);
+        var popup = Show();
+        var winner = popup.itemLayouts[1];
+        Assert.Equal("other", winner.mUser!.id);
+        Assert.False(winner.goGiftLayout!.activeSelf);
+        Engine.GameLoop.RunSeconds(2f);
+        Assert.True(winner.goGiftLayout.activeSelf);
+        // Only the winner's own lane could claim.
+        Assert.False(winner.goClaimButton!.activeSelf);
+        UIController.HidePage<RaceEventPopup>();
+        Frames(5);
+        popup = Show();
+        Assert.True(popup.itemLayouts[1].goGiftLayout!.activeSelf);
+        Assert.False(Engine.Tween.Tweens.IsTweening(popup.itemLayouts[1].rtCar!));
+        Assert.Equal(1, popup.badgeRow);
+    }
 }
