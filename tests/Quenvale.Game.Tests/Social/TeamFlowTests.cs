@@ -303,6 +303,61 @@ public class TeamFlowTests : CloudFixture
     }
 
     [Fact]
+    public void The_history_the_cloud_writes_at_the_events_end_gives_each_scorer_the_place_reached()
+    {
+        var teams = FirestoreManager.TEAM_COLLECTION_NAME;
+        var users = FirestoreManager.USERS_COLLECTION_NAME;
+        // The event ran until a minute ago; the cloud's clock is the game's.
+        var end = Quenvale.Game.Foundation.Dates.DateUtils.GetEpocNowTimeInSeconds() - 60;
+        var section = new Data.Config.TeamEventConfig
+        {
+            isActive = true, minLevel = 1, controlType = Data.Config.ControlType.Custom, startTime = end - 6 * 86_400, endTime = end,
+            teamRewards = new List<Data.Config.SliderReward> { new() { score = 100, rewardIndex = 0, rewards = new[] { new Data.Config.Reward(Data.Config.ItemType.Token, 5) } } },
+            rankRewards = new List<Data.Config.EventReward> { new() { startIndex = 0, endIndex = 0, rewards = new List<Data.Config.Reward> { new(Data.Config.ItemType.Token, 300) } } },
+        };
+        Data.Config.Config.SetRemoteForTests(new Data.Config.Config { TeamEvent = section });
+        Data.Config.ConfigBindings.Player = () => _ann;
+        Shell.App.user = _ann;
+        try
+        {
+            Store.ServerSet(teams, "t", JObject.Parse("{\"id\":\"t\",\"name\":\"Owls\",\"adminUserId\":\"pa\",\"memberIds\":[\"pa\",\"pb\"],\"memberCount\":2,\"eventScore\":40,\"isDeleted\":false}"));
+            Store.ServerSet(users, "pa", JObject.Parse("{\"id\":\"pa\",\"username\":\"Ann\",\"level\":30,\"teamId\":\"t\",\"teamEventScore\":25}"));
+            Store.ServerSet(users, "pb", JObject.Parse("{\"id\":\"pb\",\"username\":\"Ben\",\"level\":20,\"teamId\":\"t\",\"teamEventScore\":15}"));
+            var clock = DateTimeOffset.FromUnixTimeSeconds(end - 3600).UtcDateTime;
+            var runner = new Quenvale.Game.Cloud.Jobs.CloudJobRunner(Store.CreateServerClient("jobs"), () => clock)
+                .Add(new Quenvale.Game.Cloud.Jobs.TeamsJob(() => new[] { "Mila" }, () => Array.Empty<string>(), () => Array.Empty<string>(), () => section));
+            void Run()
+            {
+                runner.Tick();
+                PumpUntil(() => !runner.IsBusy);
+            }
+            Run();
+            clock = clock.AddHours(2);
+            Run();
+            Assert.Equal(2, ((JArray)TeamDoc("t")["eventHistory"]!).Count);
+            Assert.Equal(40, (int)TeamDoc("t")["eventScore"]!);
+
+            _ann.teamId = "t";
+            _ann.teamEventScore = 25;
+            _ann.canJoinTeamEvent = true;
+            Team? loaded = null;
+            _manager.GetTeam("t", t => loaded = t);
+            PumpUntil(() => loaded is not null);
+            var controller = new Quenvale.Game.Events.TeamEventController();
+            Assert.Equal(new[] { ("pa", 25), ("pb", 15) }, loaded!.eventHistory!.Select(h => (h.id!, h.teamEventScore)));
+            Assert.Equal(1, loaded.TeamEventRank(_ann, controller));
+            Assert.True(loaded.IsTeamEventHistoryRewardAvailable(_ann, controller));
+            User.isServerUser = true;
+            Assert.Equal(Quenvale.Game.Events.EventState.Completed, controller.GetState());
+        }
+        finally
+        {
+            Shell.App.user = null;
+            User.isServerUser = false;
+        }
+    }
+
+    [Fact]
     public void A_team_id_without_a_document_ends_with_not_found_once()
     {
         var answers = new List<Team?>();
