@@ -106,7 +106,8 @@ public sealed class TeamEventPopup : LevelFlowPopup
     {
         isPopupShowed = false;
         isUpdateEnabled = false;
-        HideThen(callback, onHide);
+        // Every close passes the hide action (HideSelf(onHide)) as the callback: it runs once, here.
+        base.PlayHideAnimation(callback);
     }
 
     public void Init(bool fetchData)

@@ -176,7 +176,8 @@ public sealed class TeamEventPopupTests : UiFixture
         team.eventScore = 5;
         user.teamEventScore = 1;
         EndEvent(("a", 9), ("b", 8), ("c", 7), ("me", 1));
-        UIController.ShowPage<TeamEventPopup>();
+        var hides = 0;
+        UIController.ShowPage<TeamEventPopup>(p => p.onHide = () => hides++);
         var popup = Show<TeamEventPopup>();
         Assert.False(popup.rows[3].goGiftImage!.activeSelf);
         var coins = user.coins;
@@ -184,6 +185,8 @@ public sealed class TeamEventPopupTests : UiFixture
         Frames();
         Assert.False(IsOpen<TeamEventPopup>());
         Assert.Equal(coins, user.coins);
+        // The hide action (the popup queue's next step when the queue opened it) runs once.
+        Assert.Equal(1, hides);
         Assert.True(user.canJoinTeamEvent);
     }
 }
