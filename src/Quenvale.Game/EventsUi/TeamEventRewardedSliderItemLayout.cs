@@ -59,7 +59,9 @@ public sealed class TeamEventRewardedSliderItemLayout : RewardedSliderItemLayout
         goClaimButton?.SetActive(false);
         var popup = (mSlider as TeamEventRewardedSliderLayout)?.popup;
         popup?.gameObject.SetActive(false);
-        var toHome = ShownTab() == TeamsTab;
+        // From the Teams tab's own slider the rewards fly home; from the popup the reveal leads back to the popup,
+        // which would otherwise stay hidden.
+        var toHome = popup is null && ShownTab() == TeamsTab;
         controller.AppendTeamEventRewardIndex(reward.rewardIndex);
         UIController.ShowPage<OpenGiftPopup>(g => g.Init(reward, true, toHome, toHome ? null : OnGiftOpened));
         Engine.Log.Info("Team event reward claimed: " + reward.rewardIndex);

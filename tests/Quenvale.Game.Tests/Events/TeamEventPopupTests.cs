@@ -53,6 +53,7 @@ public sealed class TeamEventPopupTests : UiFixture
     public override void Dispose()
     {
         TeamEventPopup.Fixed = null;
+        TeamEventRewardedSliderItemLayout.ShownTab = () => 2;
         App.user = null;
         User.isServerUser = false;
         base.Dispose();
@@ -188,5 +189,19 @@ public sealed class TeamEventPopupTests : UiFixture
         // The hide action (the popup queue's next step when the queue opened it) runs once.
         Assert.Equal(1, hides);
         Assert.True(user.canJoinTeamEvent);
+    }
+
+    [Fact]
+    public void A_reward_claimed_in_the_popup_over_the_Teams_tab_leads_back_to_the_popup()
+    {
+        TeamEventRewardedSliderItemLayout.ShownTab = () => TeamEventRewardedSliderItemLayout.TeamsTab;
+        team.eventScore = 45;
+        user.teamEventScore = 3;
+        UIController.ShowPage<TeamEventPopup>();
+        var popup = Show<TeamEventPopup>();
+        ClaimBadge(popup, 0);
+        Assert.True(IsOpen<TeamEventPopup>());
+        Assert.True(popup.slider!.layouts[0].goCheckmarkImage!.activeSelf);
+        Assert.True(((TeamEventRewardedSliderItemLayout)popup.slider.layouts[1]).goClaimButton!.activeSelf);
     }
 }
