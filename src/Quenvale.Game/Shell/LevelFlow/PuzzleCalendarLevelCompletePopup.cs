@@ -151,7 +151,8 @@ public sealed class PuzzleCalendarLevelCompletePopup : LevelFlowPopup
 
     public static ParticleEmitterSettings Burst() => new()
     {
-        duration = 0.2f, burstCount = 48, minLifetime = 0.8f, maxLifetime = 1.4f, minSpeed = 5f, maxSpeed = 10f,
+        // Fast enough to fill the panel, short-lived enough to fade before the column's edge.
+        duration = 0.2f, burstCount = 48, minLifetime = 0.6f, maxLifetime = 1f, minSpeed = 2.5f, maxSpeed = 5.5f,
         minSize = 26f, maxSize = 48f, endSizeFactor = 0.2f, spreadAngle = 180f, gravity = new Vector3(0f, -3f, 0f),
         startColor = new Color(1f, 0.82f, 0.25f, 1f), endColor = new Color(1f, 0.55f, 0.3f, 0f), useUnscaledTime = true, maxParticles = 80,
     };
