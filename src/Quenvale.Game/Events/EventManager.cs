@@ -30,7 +30,8 @@ public sealed class EventManager : Behaviour, ILevelLiveEvents, Data.Player.Serv
     ];
 
     /// <summary>The events whose buttons stand in the left-hand column, in order of preference.</summary>
-    public static readonly EventType[] DefaultLeftSideEvents = [EventType.KeyChallenge, EventType.Balloon, EventType.LuckySpin, EventType.VideoMeter];
+    public static readonly EventType[] DefaultLeftSideEvents =
+        [EventType.KeyChallenge, EventType.DiscoFever, EventType.Balloon, EventType.LuckySpin, EventType.VideoMeter];
 
     private static EventManager? _instance;
 

@@ -37,6 +37,7 @@ public sealed class DiscoButton : EventButton
         var badge = UiStyle.Panel("Multiplier", root, new Vector2(58, 74), new Vector2(70, 54), UiStyle.ButtonColors(ColorType.Purple).fill, 27);
         badge.raycastTarget = false;
         _badge = badge.gameObject;
+        _badge.SetActive(false);
         txtMultiplier = UiStyle.Label("MultiplierText", badge.rectTransform, "", 30f, Color.white, Vector2.Zero, new Vector2(68, 50), bold: true);
         incrementLayout = StreakIncrementLayout.Create(root);
         ((RectTransform)incrementLayout.transform).anchoredPosition = new Vector2(0, 20);

@@ -128,6 +128,8 @@ public sealed partial class MainMenuPanel : UIPanel, Events.IEventButtonInteract
         UiStyle.Element("Top", eventButtonSlots, Vector2.Zero, new Vector2(170, 0));
         keyProgressButton = Events.EventButton.Create<Events.KeyProgressButton>(eventButtonSlots, Vector2.Zero);
         keyProgressButton.rtParent!.sizeDelta = new Vector2(180, 230);
+        discoButton = Events.EventButton.Create<Events.Disco.DiscoButton>(eventButtonSlots, Vector2.Zero);
+        discoButton.rtParent!.sizeDelta = new Vector2(180, 230);
         balloonEventButton = Events.EventButton.Create<Events.BalloonEventButton>(eventButtonSlots, Vector2.Zero);
         balloonEventButton.rtParent!.sizeDelta = new Vector2(180, 230);
         luckySpinButton = Events.EventButton.Create<Events.LuckySpinButton>(eventButtonSlots, Vector2.Zero);
@@ -141,7 +143,6 @@ public sealed partial class MainMenuPanel : UIPanel, Events.IEventButtonInteract
         teamEventButton = Events.EventButton.Create<Events.TeamEventButton>(offerButtonSlots, Vector2.Zero);
         bullseyeButton = Events.EventButton.Create<Events.Bullseye.BullseyeButton>(offerButtonSlots, Vector2.Zero);
         starChampionButton = Events.EventButton.Create<Events.StarChampion.StarChampionButton>(offerButtonSlots, Vector2.Zero);
-        discoButton = Events.EventButton.Create<Events.Disco.DiscoButton>(offerButtonSlots, Vector2.Zero);
         Events.EventButton[] all = [keyProgressButton, balloonEventButton, luckySpinButton, videoMeterButton, levelChestButton, starChestButton, puzzleCalendarButton,
             raceEventButton, teamEventButton, bullseyeButton, starChampionButton, discoButton];
         foreach (var b in all) b.SetInteractableListener(this);
