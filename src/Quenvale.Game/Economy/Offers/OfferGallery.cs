@@ -235,9 +235,11 @@ public static class OfferGallery
         Scheduler.When(() => PurchaseConfirmCard.current is not null, () =>
         {
             Log.Info("Offer gallery: confirm card up");
-            Scheduler.After(1.5f, () =>
+            // Counted in frames, so the host's screenshot of the card comes first however slow the frames are.
+            var frames = 0;
+            Scheduler.When(() => ++frames > 150, () =>
             {
-                Log.Info("Offer gallery: confirm card shown");
+                Log.Info("Offer gallery: confirm card tapped");
                 PurchaseConfirmCard.current?.btnBuy?.onClick.Invoke();
             });
         });

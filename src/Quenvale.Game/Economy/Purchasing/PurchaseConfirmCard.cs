@@ -76,7 +76,7 @@ public sealed class PurchaseConfirmCard : Behaviour
         var item = Config.Current?.StoreItems?.FirstOrDefault(i => i?.price?.productId == product.id);
         if (item?.TitleText is { Length: > 0 } title) return title;
         if (item?.rewardItems is { Length: > 0 } rewards && rewards[0] is { } first)
-            return first.amount.ToString(System.Globalization.CultureInfo.CurrentCulture) + " " + RewardName(first);
+            return (first.IsDuration() ? first.GetAmountString() : first.amount.ToString(System.Globalization.CultureInfo.CurrentCulture)) + " " + RewardName(first);
         return product.id;
     }
 
@@ -84,7 +84,16 @@ public sealed class PurchaseConfirmCard : Behaviour
     {
         ItemType.Token => ScriptLocalization.Store.ITEM_GOLD,
         ItemType.NoAds => ScriptLocalization.Store.ITEM_NO_ADS,
-        _ => reward.type.ToString(),
+        // Every kind by its own term: the enum's name is no text for a player.
+        ItemType.Heart => ScriptLocalization.Store.ITEM_HEART,
+        ItemType.UnlimitedHeart => ScriptLocalization.Store.ITEM_UNLIMITED_HEART,
+        ItemType.Hint => ScriptLocalization.Store.ITEM_HINT,
+        ItemType.Magnet or ItemType.UnlimitedMagnet => ScriptLocalization.Store.ITEM_MAGNET,
+        ItemType.ExtraTime or ItemType.UnlimitedExtraTime => ScriptLocalization.Store.ITEM_TIME,
+        ItemType.Shuffle => ScriptLocalization.Store.ITEM_SHUFFLE,
+        ItemType.Revert => ScriptLocalization.Store.ITEM_REVERT,
+        ItemType.Freeze => ScriptLocalization.Store.ITEM_FREEZE,
+        _ => string.Empty,
     };
 
     protected override void Update()
