@@ -210,6 +210,29 @@ public sealed class StarChampionEventTests : FoundationFixture
         }
     }
 
+    [Theory]
+    [InlineData(20, true)]
+    [InlineData(5, false)]
+    public void A_group_size_above_five_is_logged_and_the_board_fills_only_to_five(int configured, bool logged)
+    {
+        config.StarChampion!.groupMemberCount = configured;
+        config.StarChampion.isBotsActive = true;
+        config.NickNames = new NickNameConfig { nicknames = Enumerable.Range(1, 30).Select(i => "Bot" + i).ToArray() };
+        Assert.Equal(logged, RankGroupWindows.LogIfOversized(config.StarChampion, "star champion"));
+        Assert.Equal(logged, LogSink.Errors.Any(e => e.Contains("groupMemberCount")));
+        var group = new StarChampionGroup { id = "g" };
+        var built = false;
+        group.SetUsers(new List<StarChampionUser>(), () => built = true);
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        while (!built && watch.ElapsedMilliseconds < 5000)
+        {
+            Quenvale.Engine.GameLoop.RunFrames(1, 1f / 60f);
+            Thread.Sleep(1);
+        }
+        Assert.True(built);
+        Assert.Equal(5, group.users.Count);
+    }
+
     public static TheoryData<string, bool, bool, bool, EventState> States => new()
     {
         // what, bullseye window open, a group of an earlier window, online, state

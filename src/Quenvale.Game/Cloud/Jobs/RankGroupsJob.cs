@@ -13,7 +13,7 @@ namespace Quenvale.Game.Cloud.Jobs;
 /// </summary>
 public sealed class RankGroupsJob : ICloudJob
 {
-    public const int MaxGroupSize = 5;
+    public const int MaxGroupSize = RankGroupEventConfig.MaxGroupSize;
 
     /// <summary>When the job first saw a group, and when its last simulated member joined (group fields of the server's).</summary>
     public const string SeenField = "jobSeenTime";
@@ -43,7 +43,7 @@ public sealed class RankGroupsJob : ICloudJob
     private static string Users => FirestoreManager.USERS_COLLECTION_NAME;
 
     /// <summary>The configured group size, at least 1 and at most <see cref="MaxGroupSize"/>.</summary>
-    public static int GroupSize(RankGroupEventConfig? section) => Math.Clamp(section?.groupMemberCount ?? MaxGroupSize, 1, MaxGroupSize);
+    public static int GroupSize(RankGroupEventConfig? section) => section?.GroupSize ?? MaxGroupSize;
 
     /// <summary>The end of the window a group of <paramref name="period"/> (its start, epoch seconds) belongs to.</summary>
     public static long WindowEnd(BaseEventConfig? section, long period) => section switch

@@ -24,7 +24,7 @@ public static class RankBoard
             onComplete?.Invoke();
             return;
         }
-        var missing = section.groupMemberCount - rows.Count;
+        var missing = section.GroupSize - rows.Count;
         readCache(cache =>
         {
             var taken = new List<TUser>();

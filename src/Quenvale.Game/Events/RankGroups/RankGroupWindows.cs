@@ -23,6 +23,14 @@ public static class RankGroupWindows
         return null;
     }
 
+    /// <summary>Logs a configured group size beyond what a group holds (it is used as <see cref="RankGroupEventConfig.MaxGroupSize"/>).</summary>
+    public static bool LogIfOversized(RankGroupEventConfig? section, string name)
+    {
+        if (section is null || section.groupMemberCount <= RankGroupEventConfig.MaxGroupSize) return false;
+        Foundation.Utils.L.E($"Config: the {name} groupMemberCount {section.groupMemberCount} is above {RankGroupEventConfig.MaxGroupSize}; groups hold {RankGroupEventConfig.MaxGroupSize}", true);
+        return true;
+    }
+
     /// <summary>Logs an error when the two schedules overlap; true when they do.</summary>
     public static bool LogIfOverlapping(BaseEventConfig? bullseye, BaseEventConfig? star)
     {

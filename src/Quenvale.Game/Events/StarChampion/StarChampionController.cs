@@ -150,6 +150,8 @@ public sealed class StarChampionController : BaseEventController
         bullseyeController = EventManager.instance?.Get<BullseyeEventController>();
         base.Initialize(eventButton);
         RankGroupWindows.LogIfOverlapping(Config.Current?.Bullseye, EventConfig);
+        RankGroupWindows.LogIfOversized(Config.Current?.Bullseye, "bullseye");
+        RankGroupWindows.LogIfOversized(EventConfig, "star champion");
         if (User.isServerUser) OnServerUserInitialized();
     }
 
