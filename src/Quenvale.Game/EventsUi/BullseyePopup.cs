@@ -106,17 +106,12 @@ public sealed class BullseyePopup : RankBoardPopup<BullseyeGroup, BullseyeUser>
         var (user, config) = EventsGallery.Sample();
         var now = DateUtils.GetEpocNowTimeInSeconds();
         config.Bullseye ??= new BullseyeConfig();
-        config.Bullseye.isActive = true;
-        config.Bullseye.controlType = ControlType.Custom;
-        config.Bullseye.startTime = now - 3600;
-        config.Bullseye.endTime = now + 2 * 86_400 + 5 * 3600;
-        if (config.Bullseye.rankRewards is not { Count: > 0 })
-            config.Bullseye.rankRewards = new List<EventReward>
-            {
-                new() { startIndex = 0, endIndex = 2, giftBoxType = GiftBoxType.Green,
-                    rewards = new List<Reward> { new(ItemType.Token, 300), new(ItemType.Hint, 1) } },
-            };
-        var names = Social.SampleData.Nicknames().Concat(new[] { "Mila", "Jonas", "Aria", "Noor", "Ezra" }).ToArray();
+        DemoWindow(config.Bullseye, () => new List<EventReward>
+        {
+            new() { startIndex = 0, endIndex = 2, giftBoxType = GiftBoxType.Green,
+                rewards = new List<Reward> { new(ItemType.Token, 300), new(ItemType.Hint, 1) } },
+        });
+        var names = DemoNames();
         user.username = names[4];
         user.bullseyeGroupId = "gallery";
         user.bullseyeJoinTime = now - 600;

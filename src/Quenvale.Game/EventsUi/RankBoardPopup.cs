@@ -130,6 +130,20 @@ public abstract class RankBoardPopup<TGroup, TUser> : LevelFlowPopup where TGrou
     /// <summary>The finished group the board reads instead of the cloud's (tests).</summary>
     internal static Action<string, Action<TGroup?>>? FinishedForTests { get; set; }
 
+    /// <summary>A showcase section: switched on, two days and five hours left, and <paramref name="bands"/> when it has none.</summary>
+    protected static void DemoWindow(RankGroupEventConfig section, Func<List<EventReward>> bands)
+    {
+        var now = DateUtils.GetEpocNowTimeInSeconds();
+        section.isActive = true;
+        section.controlType = ControlType.Custom;
+        section.startTime = now - 3600;
+        section.endTime = now + 2 * 86_400 + 5 * 3600;
+        if (section.rankRewards is not { Count: > 0 }) section.rankRewards = bands();
+    }
+
+    /// <summary>The names of a showcase board.</summary>
+    protected static string[] DemoNames() => Social.SampleData.Nicknames().Concat(new[] { "Mila", "Jonas", "Aria", "Noor", "Ezra" }).ToArray();
+
     /// <summary>Whether the showcase opens on its finished board (the host's --show).</summary>
     protected static bool isDemoFinished;
 

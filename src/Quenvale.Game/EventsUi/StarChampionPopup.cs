@@ -95,17 +95,12 @@ public sealed class StarChampionPopup : RankBoardPopup<StarChampionGroup, StarCh
         var (user, config) = EventsGallery.Sample();
         var now = DateUtils.GetEpocNowTimeInSeconds();
         config.StarChampion ??= new StarChampionConfig();
-        config.StarChampion.isActive = true;
-        config.StarChampion.controlType = ControlType.Custom;
-        config.StarChampion.startTime = now - 3600;
-        config.StarChampion.endTime = now + 2 * 86_400 + 5 * 3600;
-        if (config.StarChampion.rankRewards is not { Count: > 0 })
-            config.StarChampion.rankRewards = new List<EventReward>
-            {
-                new() { startIndex = 0, endIndex = 0, giftBoxType = GiftBoxType.Blue, rewards = new List<Reward> { new(ItemType.Token, 600) } },
-                new() { startIndex = 1, endIndex = 2, giftBoxType = GiftBoxType.Green, rewards = new List<Reward> { new(ItemType.Token, 300) } },
-            };
-        var names = Social.SampleData.Nicknames().Concat(new[] { "Mila", "Jonas", "Aria", "Noor", "Ezra" }).ToArray();
+        DemoWindow(config.StarChampion, () => new List<EventReward>
+        {
+            new() { startIndex = 0, endIndex = 0, giftBoxType = GiftBoxType.Blue, rewards = new List<Reward> { new(ItemType.Token, 600) } },
+            new() { startIndex = 1, endIndex = 2, giftBoxType = GiftBoxType.Green, rewards = new List<Reward> { new(ItemType.Token, 300) } },
+        });
+        var names = DemoNames();
         user.username = names[4];
         user.starChampionGroupId = "gallery";
         user.starChampionJoinTime = now - 600;

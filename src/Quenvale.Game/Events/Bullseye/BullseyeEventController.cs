@@ -179,28 +179,7 @@ public sealed class BullseyeEventController : BaseEventController
         _ => PopupQueueType.None,
     };
 
-    public override void OnEventButtonClick()
-    {
-        if (!isOnline())
-        {
-            Snackbar.Show(ScriptLocalization.EVENT_NEED_CONNECTION.Replace("{[NAME]}", ScriptLocalization.BULLSEYE_TITLE), 1f);
-            return;
-        }
-        switch (GetState())
-        {
-            case EventState.Active or EventState.Progress or EventState.Completed:
-                OpenPopup();
-                break;
-            case EventState.InfoActive:
-                EventsUiHooks.OpenInformation(EventType.Bullseye);
-                break;
-            case EventState.Locked:
-                Snackbar.Show(ScriptLocalization.EVENT_REACH_LEVEL
-                    .Replace("{[PARAM]}", (EventConfig?.minLevel ?? 0).ToString(CultureInfo.InvariantCulture))
-                    .Replace("{[NAME]}", ScriptLocalization.BULLSEYE_TITLE), 1f);
-                break;
-        }
-    }
+    public override void OnEventButtonClick() => RankGroups.RankGroupClick.Handle(this, isOnline(), ScriptLocalization.BULLSEYE_TITLE, OpenPopup);
 
     public override void PlayScoreAnimation(LevelProgressValues? levelValues, Action? completion)
     {

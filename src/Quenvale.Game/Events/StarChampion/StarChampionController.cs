@@ -214,28 +214,7 @@ public sealed class StarChampionController : BaseEventController
         _ => PopupQueueType.None,
     };
 
-    public override void OnEventButtonClick()
-    {
-        if (!isOnline())
-        {
-            Snackbar.Show(ScriptLocalization.EVENT_NEED_CONNECTION.Replace("{[NAME]}", ScriptLocalization.STAR_CHAMPION_TITLE), 1f);
-            return;
-        }
-        switch (GetState())
-        {
-            case EventState.Active or EventState.Progress or EventState.Completed:
-                OpenPopup(null);
-                break;
-            case EventState.InfoActive:
-                EventsUiHooks.OpenInformation(EventType.StarChampion);
-                break;
-            case EventState.Locked:
-                Snackbar.Show(ScriptLocalization.EVENT_REACH_LEVEL
-                    .Replace("{[PARAM]}", (EventConfig?.minLevel ?? 0).ToString(CultureInfo.InvariantCulture))
-                    .Replace("{[NAME]}", ScriptLocalization.STAR_CHAMPION_TITLE), 1f);
-                break;
-        }
-    }
+    public override void OnEventButtonClick() => RankGroupClick.Handle(this, isOnline(), ScriptLocalization.STAR_CHAMPION_TITLE, () => OpenPopup(null));
 
     public override void UpdateButtonUI()
     {
