@@ -1,5 +1,6 @@
 using System.Numerics;
 using Quenvale.Engine;
+using Quenvale.Engine.Tween;
 using Quenvale.Engine.UI;
 using Quenvale.Game.Cloud;
 using Quenvale.Game.Data.Player;
@@ -216,36 +217,47 @@ public sealed class TeamEventPopup : LevelFlowPopup
         HideSelf(onHide);
     }
 
-    /// <summary>The player's rank reward: granted at once (with a cloud sync), then its icons fly from the row's gift into the header.</summary>
+    public const float ScrollDuration = 1f;
+
+    /// <summary>
+    /// The player's rank reward: the list scrolls to the player's row, then the reward is granted (with a cloud sync,
+    /// and the player's part in this event ends) and its icons fly from the row's gift into the header.
+    /// </summary>
     public void ClaimRankReward()
+    {
+        if (!IsRankRewardAvailable()) return;
+        if (scroller?.content is { } content && mMyIndex >= 0 && scroller.scroll?.viewport is { } viewport)
+        {
+            var rowTop = mMyIndex * (TeamEventItemLayout.Height - 16 + TeamList.Spacing);
+            var y = Math.Clamp(rowTop - viewport.rect.height / 2, 0, Math.Max(0, content.sizeDelta.Y - viewport.rect.height));
+            Tweens.To(() => content.anchoredPosition, v => content.anchoredPosition = v, new Vector2(0, y), ScrollDuration, content)
+                .SetEase(TMEase.Type.SineInOut)
+                .OnComplete(() => { if (this) GrantRankReward(); });
+            return;
+        }
+        GrantRankReward();
+    }
+
+    private void GrantRankReward()
     {
         if (!IsRankRewardAvailable() || App.user is not { } me) return;
         var reward = eventController!.EventConfig!.GetRewardsByOrder(mMyIndex + 1)!;
         var list = reward.rewards?.Where(r => r is not null).ToArray() ?? Array.Empty<Data.Config.Reward>();
-        var source = mMyIndex >= 0 && mMyIndex < rows.Count ? rows[mMyIndex].imgGift?.rectTransform : null;
-        if (scroller?.content is { } content && mMyIndex >= 0)
-            content.anchoredPosition = new Vector2(0, Math.Max(0, mMyIndex * TeamEventItemLayout.Height - 300));
+        var gift = mMyIndex >= 0 && mMyIndex < rows.Count ? rows[mMyIndex].imgGift : null;
         var paths = list.Select(r =>
         {
             var (target, _) = r.type.GetHeaderAnimationTargetTypeByItemType();
-            var sprite = source is not null ? rows[mMyIndex].imgGift?.sprite : null;
             return target == Data.Config.HeaderAnimationTargetType.None ? null
-                : new HeaderAnimationPath(target, source, r.IsDuration() ? 1 : r.GetRealAmount(), sprite, null);
+                : new HeaderAnimationPath(target, gift?.rectTransform, r.IsDuration() ? 1 : r.GetRealAmount(), gift?.sprite, null);
         }).ToList();
+        gameObject.SetActive(false);
         me.GiveChestReward(list, Source.TeamEvent);
         me.canJoinTeamEvent = false;
         me.isDataChanged = true;
         me.Save(true, true);
         rankRewardClaimed = true;
         Log.Info("Team event rank reward claimed: rank " + (mMyIndex + 1));
-        gameObject.SetActive(false);
-        var flights = paths.Where(p => p is not null).ToList();
-        if (flights.Count == 0)
-        {
-            HideSelf(onHide);
-            return;
-        }
-        HeaderAnimationManager.Instance.Animate(flights, null, () => HideSelf(onHide));
+        HeaderAnimationManager.Instance.Animate(paths, null, () => HideSelf(onHide));
     }
 
     /// <summary>A team reward's reveal has closed: the popup comes back with its slider, or, with nothing left to claim, closes.</summary>

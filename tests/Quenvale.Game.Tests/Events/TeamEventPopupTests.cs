@@ -158,6 +158,8 @@ public sealed class TeamEventPopupTests : UiFixture
         Assert.True(IsOpen<TeamEventPopup>());
         Assert.Equal(coins + 50, user.coins);
         popup.CloseButton();
+        // The list scrolls to the player's row first.
+        for (var i = 0; i < 200 && !popup.rankRewardClaimed; i++) Frames();
         Assert.True(popup.rankRewardClaimed);
         Assert.Equal(coins + 50 + 300, user.coins);
         Assert.False(user.canJoinTeamEvent);
