@@ -86,6 +86,8 @@ public sealed class PuzzleCalendarEventPopup : LevelFlowPopup, IPuzzleCalendarDa
             dailySliderLines.Add(line);
         }
         txtDayProgress = daySlider.label;
+        // The count is drawn over the segment lines, so a line never cuts through its "/".
+        txtDayProgress?.transform.SetAsLastSibling();
         goPlayLayout = UiStyle.Element("PlayLayout", active, new Vector2(0, -60), new Vector2(520, 150)).gameObject;
         playButton = UiStyle.Button("PlayButton", goPlayLayout.transform, ScriptLocalization.GENERAL_PLAY, ColorType.Green, Vector2.Zero, new Vector2(520, 150), PlayButton);
         goWatchLayout = UiStyle.Element("WatchLayout", active, new Vector2(0, -60), new Vector2(520, 150)).gameObject;
