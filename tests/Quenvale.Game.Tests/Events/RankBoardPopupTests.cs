@@ -158,6 +158,39 @@ public sealed class RankBoardPopupTests : UiFixture
     }
 
     [Fact]
+    public void The_buttons_show_the_streak_and_the_place_only_while_the_player_is_in_a_group()
+    {
+        var bullButton = Quenvale.Game.Events.EventButton.Create<BullseyeButton>(Controller.parent!, System.Numerics.Vector2.Zero);
+        var starButton = Quenvale.Game.Events.EventButton.Create<StarChampionButton>(Controller.parent!, System.Numerics.Vector2.Zero);
+        bullseye.Initialize(bullButton);
+        star.Initialize(starButton);
+        bullButton.Initialize(bullseye);
+        starButton.Initialize(star);
+        config.StarChampion!.isActive = false;
+        bullseye.OnUpdate();
+        Assert.Equal(Quenvale.Game.Events.EventButtonState.Timer, bullseye.ButtonState);
+        Assert.Equal("", bullButton.txtStreak!.text);
+
+        bullseye.JoinBullseyeGroup(new BullseyeGroup { id = "g", memberCount = 1, period = bullseye.GetStartTime() });
+        Assert.Equal("2", bullButton.txtStreak.text);
+
+        // Star champion's turn: bullseye hides, its button shows the player's place.
+        bullseye.ExitBullseyeGroup();
+        config.Bullseye!.isActive = false;
+        config.StarChampion.isActive = true;
+        bullseye.OnUpdate();
+        star.OnUpdate();
+        Assert.False(bullButton.goThis!.activeSelf);
+        Assert.Equal(Quenvale.Game.Events.EventButtonState.Timer, star.ButtonState);
+        Assert.Equal("", starButton.txtStreak!.text);
+        var group = new StarChampionGroup { id = "s", memberCount = 2, period = star.GetStartTime() };
+        star.JoinStarChampionGroup(group);
+        group.SetUsers(new List<StarChampionUser> { new() { id = "o", username = "O", starChampionScore = 4 } }, null);
+        star.UpdateButtonUI();
+        Assert.Equal("2", starButton.txtStreak.text);
+    }
+
+    [Fact]
     public void The_running_board_closes_within_a_second_of_the_window_end()
     {
         var now = DateUtils.GetEpocNowTimeInSeconds();
