@@ -67,6 +67,32 @@ public sealed class ShippedEventSectionsTests : FoundationFixture
         Assert.True(bull.IsActiveForTimeRange());
     }
 
+    [Theory]
+    [InlineData("DiscoEvent", "NickNames")]
+    [InlineData("Test_DiscoEvent", "Test_NickNames")]
+    public void Disco_groups_stay_within_five_have_names_for_the_others_and_run_today_for_a_player_of_a_few_days(string key, string namesKey)
+    {
+        var disco = Section<DiscoConfig>(key);
+        Assert.InRange(disco.groupMemberCount, 2, 5);
+        Assert.True(Section<NickNameConfig>(namesKey).nicknames!.Length >= disco.groupMemberCount - 1);
+        Assert.InRange(disco.minLevel, 1, 15);
+        Assert.NotEmpty(disco.rankRewards!);
+        Assert.NotEmpty(disco.joinReward!);
+        // A window is long enough for a group's hour, and one comes round every week.
+        Assert.True(disco.pDuration >= 2);
+        var monday = new DateTime(2026, 12, 21, 0, 0, 0, DateTimeKind.Utc);
+        var open = 0;
+        for (var h = 0; h < 24 * 7; h++)
+        {
+            WallClock.Set(monday.AddHours(h).AddMinutes(17));
+            if (disco.IsActiveForTimeRange()) open++;
+        }
+        Assert.InRange(open, 1, 24 * 7 - 1);
+        WallClock.Set(new DateTime(2026, 12, 27, 20, 0, 0, DateTimeKind.Utc));
+        disco.SetEventRangeEpoch();
+        Assert.True(disco.IsActiveForTimeRange());
+    }
+
     [Fact]
     public void Key_rungs_run_from_one_without_gaps_and_chest_pools_are_weighted_alike()
     {
