@@ -20,16 +20,23 @@ public static class Match3dDevPlay
 
     public static void Open(int level, int autoTaps)
     {
-        // As the game's start-up does before any level: the solver's code is warmed on a worker meanwhile.
-        Quenvale.Engine.Physics3D.PhysicsWarmUp.Start();
+        // As the game's start-up does long before any level: the solver's code is warmed on a worker, and the pile waits
+        // for it (its first steps on cold code cost two to three times as much).
+        var warmUp = Quenvale.Engine.Physics3D.PhysicsWarmUp.Start();
         level = Math.Max(1, level);
         DeveloperPlay.Prepare(level, GameType.Match3d,
             InventoryItemType.Hint, InventoryItemType.Revert, InventoryItemType.Shuffle, InventoryItemType.Freeze);
         UIController.ShowPage<GamePage>(null, () =>
         {
-            Game = QuenvaleGameController.instance ?? QuenvaleGameController.Create();
-            Game.LoadLevel(level, () => Log.Info($"Developer play: Match3d level {level} loaded"));
-            if (autoTaps > 0) Game.StartCoroutine(AutoPlay(autoTaps));
+            void Load()
+            {
+                Game = QuenvaleGameController.instance ?? QuenvaleGameController.Create();
+                Game.LoadLevel(level, () => Log.Info($"Developer play: Match3d level {level} loaded"));
+                if (autoTaps > 0) Game.StartCoroutine(AutoPlay(autoTaps));
+            }
+            // A stepped clock (tests) runs its frames at once and does not wait for a worker.
+            if (warmUp.IsCompleted || GameLoop.Clock is not SystemClock) Load();
+            else warmUp.ContinueWith(_ => GameLoop.Post(Load), TaskScheduler.Default);
         });
     }
 
