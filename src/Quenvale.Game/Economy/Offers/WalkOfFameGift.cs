@@ -66,7 +66,7 @@ public sealed class WalkOfFameGift : Behaviour
         plate.raycastTarget = false;
         goScoreLayout = plate.gameObject;
         txtScore = UiStyle.Label("Text", plate.rectTransform, "", UiStyle.FontSmall - 4, Color.white, Vector2.Zero, new Vector2(76, 44), bold: true);
-        btnClaim = UiStyle.Button("ClaimButton", root, ScriptLocalization.GENERAL_CLAIM, ColorType.Green, new Vector2(0, 100), new Vector2(150, 64), ClaimButton);
+        btnClaim = UiStyle.Button("ClaimButton", root, ScriptLocalization.GENERAL_CLAIM, ColorType.Green, new Vector2(0, 100), new Vector2(184, 64), ClaimButton);
         goClaimButton = btnClaim.gameObject;
     }
 
