@@ -123,6 +123,18 @@ public class DiscoGroupsTests : CloudFixture
     }
 
     [Fact]
+    public void A_player_already_listed_rejoins_its_group_without_a_second_entry()
+    {
+        var first = Join("p1");
+        Join("p2");
+        // A new run of p1 that lost its group id finds the group that lists it.
+        Assert.Equal(first, Join("p1"));
+        var doc = Store.ServerGet(Groups, first)!;
+        Assert.Equal(new[] { "p1", "p2" }, ((JArray)doc["users"]!).Select(u => (string)u["id"]!).ToArray());
+        Assert.Equal(2, (int)doc["memberCount"]!);
+    }
+
+    [Fact]
     public void A_group_near_its_end_is_not_offered()
     {
         var g = Group("late", Member("p1"));

@@ -113,9 +113,9 @@ public sealed class DiscoEventController : BaseEventController, EventsUi.IDiscoP
         user?.JoinDiscoGroup(group);
         group.SetUsers();
         discoGroup = group;
-        // A buffered score belongs to an earlier group.
-        GameUtils.SetDiscoScore(null, null);
-        button?.UpdateUI();
+        // The buffer is emptied: a score of an earlier group is dropped, one of this very group (a join that
+        // found the player already listed) is sent.
+        AppendLocalDiscoScoreIfNeeded(null);
         RefreshButton();
     }
 
