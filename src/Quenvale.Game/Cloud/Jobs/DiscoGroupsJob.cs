@@ -80,7 +80,7 @@ public sealed class DiscoGroupsJob : ICloudJob
         {
             var joinAt = created + (long)Math.Max(1, settings.fillAfterSeconds) * (sims + 1);
             if (joinAt > until) break;
-            var seed = SimulatedPlayersJob.Seed(StableHash(current.Id) % 100_000 * 10 + sims);
+            var seed = SimulatedPlayersJob.Seed(RaceGroupsJob.StableHash(current.Id) % 100_000 * 10 + sims);
             var name = Enumerable.Range(0, names.Length).Select(k => names[(seed + k) % names.Length]).FirstOrDefault(n => !taken.Contains(n))
                 ?? names[seed % names.Length];
             taken.Add(name);
@@ -122,7 +122,7 @@ public sealed class DiscoGroupsJob : ICloudJob
     public static int ScoreAt(string dancerId, long elapsed, DiscoJobConfig settings)
     {
         if (elapsed <= 0) return 0;
-        var hash = StableHash(dancerId);
+        var hash = RaceGroupsJob.StableHash(dancerId);
         var low = Math.Max(1, settings.minWinSeconds);
         var high = Math.Max(low, settings.maxWinSeconds);
         var pace = low + hash % (high - low + 1);
@@ -142,16 +142,6 @@ public sealed class DiscoGroupsJob : ICloudJob
     }
 
     private static bool IsSimulated(JObject row) => row[SimulatedField]?.Type == JTokenType.Boolean && (bool)row[SimulatedField]!;
-
-    private static int StableHash(string text)
-    {
-        unchecked
-        {
-            var h = (int)2166136261;
-            foreach (var c in text) h = (h ^ c) * 16777619;
-            return h & 0x7FFFFFFF;
-        }
-    }
 
     private static long Number(JToken? doc, string key) => doc is JObject o && o[key]?.Type is JTokenType.Integer or JTokenType.Float ? o[key]!.Value<long>() : 0;
 }

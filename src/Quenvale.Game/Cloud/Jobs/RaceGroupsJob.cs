@@ -159,7 +159,8 @@ public sealed class RaceGroupsJob : ICloudJob
         return low + (int)((uint)StableHash(racerId) % (uint)(high - low + 1));
     }
 
-    private static int StableHash(string text)
+    /// <summary>A hash of a text that is the same in every run (string hashes of .NET are not).</summary>
+    internal static int StableHash(string text)
     {
         unchecked
         {
