@@ -122,4 +122,23 @@ public sealed class EndlessSalePopupTests : UiFixture
         Assert.True(popup.layouts[0].purchaseButton!.interactable);
         Assert.True(popup.closeButton!.interactable);
     }
+
+    [Theory]
+    [InlineData(1920f, 1f)]
+    [InlineData(1000f, 0.9f)]   // too short for the top slot: the ladder shows a little smaller
+    public void TheLadderShrinksOnlyOnAScreenTooShortForItsTopSlot(float canvasHeight, float scale)
+    {
+        var canvas = (Quenvale.Engine.RectTransform)UIController.instance!.parent!;
+        var size = canvas.sizeDelta;
+        // The canvas may stretch with its parent: its size grows by what its height lacks.
+        canvas.sizeDelta = new System.Numerics.Vector2(size.X, size.Y + canvasHeight - canvas.rect.height);
+        try
+        {
+            Assert.Equal(scale, Open().trContent!.localScale.X, 3);
+        }
+        finally
+        {
+            canvas.sizeDelta = size;
+        }
+    }
 }

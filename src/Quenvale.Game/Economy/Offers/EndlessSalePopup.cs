@@ -155,9 +155,7 @@ public sealed class EndlessSalePopup : OfferPopup
     /// <summary>A screen too short for every slot shows the content a little smaller.</summary>
     private void FitContent()
     {
-        if (trContent is null || rectTransform is null) return;
-        var top = targetTransforms.Max(t => t.Y + LadderStepView.Size.Y) + trContent.anchoredPosition.Y + PanelSize.Y / 2f;
-        trContent.localScale = new Vector3(top > Screen.height - 100 ? 0.9f : 1f);
+        if (trContent is not null) FitLadder(trContent, targetTransforms, LadderStepView.Size.Y);
     }
 
     /// <summary>The header, then each slot's rewards, in the order the pop-in wave runs through them.</summary>

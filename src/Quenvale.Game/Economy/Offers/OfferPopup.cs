@@ -151,6 +151,19 @@ public abstract class OfferPopup : UIPopup
         }));
     }
 
+    /// <summary>
+    /// A ladder whose highest slot would reach within 100 units of the canvas's top is shown at 0.9, so a short
+    /// screen still shows every slot (the slots' positions are their centres in <paramref name="content"/>).
+    /// </summary>
+    protected void FitLadder(RectTransform content, IReadOnlyList<Vector2> slots, float slotHeight)
+    {
+        content.localScale = Vector3.One;
+        if (slots.Count == 0 || UIController.instance?.parent is not RectTransform canvas || canvas.rect.height <= 0) return;
+        var height = canvas.rect.height;
+        var top = height / 2f + (rectTransform?.anchoredPosition.Y ?? 0f) + content.anchoredPosition.Y + slots.Max(s => s.Y) + slotHeight / 2f;
+        if (top > height - 100f) content.localScale = new Vector3(0.9f);
+    }
+
     /// <summary>The offer's colour for the popup's art: Red, Purple or Blue (any other colour shows Purple).</summary>
     public static ColorType PopupColor(Data.Config.ColorType background) => background switch
     {

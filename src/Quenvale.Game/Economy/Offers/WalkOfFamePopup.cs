@@ -143,9 +143,7 @@ public sealed class WalkOfFamePopup : OfferPopup
 
     private void FitContent()
     {
-        if (trContent is null) return;
-        var top = targetTransforms.Max(t => t.Y + LadderStepView.Size.Y) + trContent.anchoredPosition.Y + PanelSize.Y / 2f;
-        trContent.localScale = new Vector3(top > Screen.height - 100 ? 0.9f : 1f);
+        if (trContent is not null) FitLadder(trContent, targetTransforms, LadderStepView.Size.Y);
     }
 
     private IEnumerable<Transform> WaveElements()
