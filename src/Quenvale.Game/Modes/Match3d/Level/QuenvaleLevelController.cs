@@ -235,25 +235,65 @@ public sealed partial class QuenvaleLevelController : Behaviour
         GamePage.instance?.LoadTargets(targets, LevelConfig?.difficulty ?? LevelDifficulty.Medium, null);
 
         var teamScale = (float)(UserServices.CurrentConfig()?.TeamEvent?.objectScaleMultiplier ?? 1m);
+        var queue = new List<RuntimeMatchableObject>();
         foreach (var kind in kinds)
+            for (var i = 0; i < kind.Amount; i++) queue.Add(kind);
+        if (queue.Count <= SpawnsPerFrame)
         {
-            for (var i = 0; i < kind.Amount; i++)
-            {
-                var obj = MatchableObjectFactory.Instantiate(kind, objectsParent);
-                if (obj is null) continue;
-                if (!obj.isOriginalScaleFound)
-                {
-                    var scale = obj.transform.localScale * multiplier;
-                    if (kind.Type == CollectableItemType.TeamEvent) scale *= teamScale;
-                    obj.originalScale = scale;
-                    obj.isOriginalScaleFound = true;
-                }
-                obj.MatchableObject = kind;
-                obj.SetKinematic(true);
-                matchableObjectBehaviors.Add(obj);
-            }
+            foreach (var kind in queue) Spawn(kind, multiplier, teamScale);
+            onCompleted();
+            return;
         }
+        StartCoroutine(SpawnOverFrames(queue, multiplier, teamScale, _loadVersion, onCompleted));
+    }
+
+    /// <summary>
+    /// Objects made in one frame: a large level (a few hundred) is made over several frames, kept out of sight until
+    /// the last is made and the placement shows them all at once, so no single frame pays for the whole pile.
+    /// </summary>
+    internal const int SpawnsPerFrame = 40;
+
+    private System.Collections.IEnumerator SpawnOverFrames(List<RuntimeMatchableObject> queue, float multiplier, float teamScale, int version,
+        Action onCompleted)
+    {
+        var made = new List<MatchableObjectBehavior>(queue.Count);
+        for (var i = 0; i < queue.Count; i++)
+        {
+            if (i > 0 && i % SpawnsPerFrame == 0)
+            {
+                yield return null;
+                if (version != _loadVersion || isLevelDisposed) yield break;
+            }
+            if (Spawn(queue[i], multiplier, teamScale) is not { } obj) continue;
+            SetDrawn(obj, false);
+            made.Add(obj);
+        }
+        foreach (var obj in made) SetDrawn(obj, true);
         onCompleted();
+    }
+
+    private static void SetDrawn(MatchableObjectBehavior obj, bool drawn)
+    {
+        if (obj.simpleOutline is not { } outline) return;
+        foreach (var r in outline.renderers)
+            if (r is not null) r.visible = drawn;
+    }
+
+    private MatchableObjectBehavior? Spawn(RuntimeMatchableObject kind, float multiplier, float teamScale)
+    {
+        var obj = MatchableObjectFactory.Instantiate(kind, objectsParent);
+        if (obj is null) return null;
+        if (!obj.isOriginalScaleFound)
+        {
+            var scale = obj.transform.localScale * multiplier;
+            if (kind.Type == CollectableItemType.TeamEvent) scale *= teamScale;
+            obj.originalScale = scale;
+            obj.isOriginalScaleFound = true;
+        }
+        obj.MatchableObject = kind;
+        obj.SetKinematic(true);
+        matchableObjectBehaviors.Add(obj);
+        return obj;
     }
 
     private void ReleaseInstances()
