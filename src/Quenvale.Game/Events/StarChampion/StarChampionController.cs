@@ -46,6 +46,10 @@ public sealed class StarChampionController : BaseEventController
     public static Action<Reward[], string, Action?> OpenJoinReward { get; set; } = (_, _, done) => done?.Invoke();
 
     private bool _isJoining;
+    private float _joinStarted;
+
+    /// <summary>A join the cloud never answered (it went offline meanwhile) is given up after this long, so a later one can run.</summary>
+    public const float JoinGiveUpSeconds = 60f;
     private readonly List<Action> _joinWaiters = new();
 
     public StarChampionConfig? EventConfig => Config.Current?.StarChampion;
@@ -133,6 +137,7 @@ public sealed class StarChampionController : BaseEventController
             return;
         }
         _isJoining = true;
+        _joinStarted = Time.realtimeSinceStartup;
         JoinOrCreate(() =>
         {
             _isJoining = false;
@@ -167,6 +172,12 @@ public sealed class StarChampionController : BaseEventController
     {
         base.OnUpdate();
         if (starGroup is null && User.isServerUser) OnServerUserInitialized();
+        if (_isJoining && Time.realtimeSinceStartup - _joinStarted > JoinGiveUpSeconds)
+        {
+            Log.Warning("Star champion: the group join was not answered; the kept stars wait for the next one");
+            _isJoining = false;
+            _joinWaiters.Clear();
+        }
         // Stars kept while offline are counted once the connection is back, without waiting for the next level.
         if (!_isJoining && User.isServerUser && PendingStars > 0 && IsAvailable() && IsActive() && !IsBullseyeBusy() && isOnline())
             JoinGroup(null, toastWhenOffline: false);
