@@ -95,12 +95,16 @@ public abstract class Match3dFixture : PlayerFixture
         ? Array.Empty<PropIdCount>()
         : spec.Split(' ').Select(p => p.Split('=')).Select(p => new PropIdCount(p[0], int.Parse(p[1]))).ToArray();
 
-    /// <summary>Loads the level; returns once play has begun (placement is synchronous, physics then runs).</summary>
+    /// <summary>
+    /// Loads the level; returns once play has begun (a small level is placed at once, a large one made over a few frames;
+    /// physics then runs).
+    /// </summary>
     protected void Load(LevelConfig config, float settleSeconds = 0f)
     {
         var ready = false;
         Level.LoadLevel(config, () => ready = true);
         GameLoop.RunFrames(1);
+        for (var i = 0; i < 30 && !ready; i++) GameLoop.RunFrames(1);
         Assert.True(ready, "the level did not begin");
         if (settleSeconds > 0f) GameLoop.RunSeconds(settleSeconds);
     }
