@@ -66,6 +66,14 @@ public sealed class TeamList : Behaviour
         if (content is not null) content.anchoredPosition = Vector2.Zero;
     }
 
+    /// <summary>Whether the list is scrolled to within <paramref name="distance"/> of its end (or cannot scroll).</summary>
+    public bool IsNearEnd(float distance)
+    {
+        if (content is null || scroll?.viewport is not { } vp) return true;
+        var end = Math.Max(0, content.sizeDelta.Y - vp.rect.height);
+        return end - content.anchoredPosition.Y <= distance;
+    }
+
     public void ScrollToEnd()
     {
         if (content is null || scroll?.viewport is not { } vp) return;

@@ -428,14 +428,22 @@ public sealed class TeamsPanel : UIPanel
     {
         RefreshBadge();
         if (currentScrollerData != TeamScrollerData.Message || shownItem != TeamsItem.MyTeam) return;
-        messageAnimActive = isFirstReload || isReload;
-        UpdateTeamMessageData();
+        // New records follow the chat's end only for a player reading near it; one reading older lines stays there.
+        var follow = isFirstReload || (isReload && (list?.IsNearEnd(NearEndDistance) ?? true));
+        messageAnimActive = follow;
+        UpdateTeamMessageData(keepPosition: !follow);
         messageAnimActive = false;
     }
 
     /// <summary>The chat, oldest first, scrolled to its end.</summary>
-    public void UpdateTeamMessageData()
+    /// <summary>How far from the chat's end (about four rows) new records still pull the list to the end.</summary>
+    public const float NearEndDistance = 600f;
+
+    public void UpdateTeamMessageData() => UpdateTeamMessageData(false);
+
+    private void UpdateTeamMessageData(bool keepPosition)
     {
+        var position = list?.content?.anchoredPosition;
         currentScrollerData = TeamScrollerData.Message;
         shownMessages.Clear();
         shownMessages.AddRange(Cloud?.TeamMessagesCopy() ?? new List<TeamMessage>());
@@ -464,7 +472,8 @@ public sealed class TeamsPanel : UIPanel
                     break;
             }
         }
-        list.ScrollToEnd();
+        if (keepPosition && position is { } at && list.content is { } content) content.anchoredPosition = at;
+        else list.ScrollToEnd();
     }
 
     private void SendMessage()

@@ -122,4 +122,34 @@ public class TeamsPanelTests : CloudFixture
         Assert.True(_ann.isUpdateUIEnabled);
         Assert.Equal(coins + 1, _ann.coins);
     }
+
+    [Fact]
+    public void A_player_reading_older_lines_stays_there_when_a_message_arrives_and_one_at_the_end_follows_it()
+    {
+        ((RectTransform)_panel.transform).sizeDelta = new System.Numerics.Vector2(1080, 1920);
+        var team = Team.CreateNew("Hawks", 2, "", 1)!;
+        PumpUntil(() => _manager.messageListener is not null && Store.ServerGet(FirestoreManager.TEAM_COLLECTION_NAME, team.id!) is not null);
+        _panel.ReloadPanelData();
+        var now = Quenvale.Game.Foundation.Dates.DateUtils.GetEpocNowTimeInSeconds();
+        void Say(string id, int date) => Store.ServerSet(FirestoreManager.TEAM_CHAT_COLLECTION_NAME, id, JObject.Parse(
+            $"{{\"id\":\"{id}\",\"teamId\":\"{team.id}\",\"userId\":\"pb\",\"username\":\"Ben\",\"message\":\"hi\",\"messageType\":0,\"messageDate\":{date},\"liveGiveUsers\":[],\"isDeleted\":false}}"));
+        for (var i = 0; i < 20; i++) Say("old" + i, now - 1000 + i);
+        PumpUntil(() => _panel.shownMessages.Count == 20);
+        var content = _panel.list!.content!;
+        Assert.True(_panel.list.IsNearEnd(1f));
+
+        // Scrolled back to the first lines: a new message keeps the list where it is, without its grow-in.
+        content.anchoredPosition = System.Numerics.Vector2.Zero;
+        Say("new1", now + 1);
+        PumpUntil(() => _panel.shownMessages.Count == 21);
+        Assert.Equal(0f, content.anchoredPosition.Y);
+        Assert.Equal(1f, content.GetChild(content.childCount - 1).Find("Bubble")!.localScale.X);
+
+        // Back at the end: the next one pulls the list along and grows in.
+        _panel.list.ScrollToEnd();
+        Say("new2", now + 2);
+        PumpUntil(() => _panel.shownMessages.Count == 22);
+        Assert.True(_panel.list.IsNearEnd(1f));
+        Assert.True(content.GetChild(content.childCount - 1).Find("Bubble")!.localScale.X < 1f);
+    }
 }
