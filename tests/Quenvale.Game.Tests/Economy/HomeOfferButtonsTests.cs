@@ -72,4 +72,30 @@ public sealed class HomeOfferButtonsTests : UiFixture
         Assert.False(button.goThis.activeSelf);
         Assert.Null(button.offerConfig);
     }
+
+    [Theory]
+    [InlineData(true, 12, true)]    // the section's window open, the level reached: the walk opens
+    [InlineData(true, 11, false)]   // below the section's level: the toast names it
+    [InlineData(false, 30, false)]  // the section's window closed
+    public void TheWalkOfFameButtonOpensTheWalkOnlyWhileItsSectionRunsForThePlayersLevel(bool open, int level, bool opens)
+    {
+        var player = new Quenvale.Game.Tests.Configuration.FakePlayer { level = level };
+        ConfigBindings.Player = () => player;
+        var section = new WalkOfFameConfig
+        {
+            minLevel = 12, startTime = open ? now - 100 : now + 100, endTime = now + 3600,
+            rewards = [new WalkOfFameItemConfig { id = "w", index = 0 }],
+        };
+        WalkOfFamePopup.Section = () => section;
+        panel.OnOfferActivated(Running("walk", OfferType.WalkOfFame));
+        Assert.True(panel.walkOfFame!.goThis!.activeSelf);
+
+        panel.SetAnimating(false);   // the panel at rest, taking taps
+        panel.walkOfFame.button!.onClick.Invoke();
+        Frames(2);
+
+        Assert.Equal(opens, UIController.GetPage<WalkOfFamePopup>() is { IsPageDisplayed: true });
+        var toast = Quenvale.Game.Shell.App.snackbars?.LastOrDefault(b => b);
+        Assert.Equal(!opens, toast?.mMessage.Contains("12") == true);
+    }
 }
