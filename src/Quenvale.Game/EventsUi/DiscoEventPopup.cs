@@ -64,6 +64,11 @@ public sealed class DiscoEventPopup : LevelFlowPopup
     public static void RegisterOpeners()
     {
         DiscoEventController.OpenPopup = () => UIController.ShowPage<DiscoEventPopup>();
+        DiscoEventController.OpenInfo = () =>
+        {
+            sOfferJoin = true;
+            UIController.ShowPage<DiscoEventPopup>();
+        };
         DiscoEventController.OpenJoinReward = (rewards, done) =>
             RewardPopup.Open<DiscoEventPopup, LevelPlayPopup>(rewards, ScriptLocalization.DISCO_TITLE, done);
         PopupQueueOpeners.Register(PopupQueueType.DiscoEvent, _ => Open());
@@ -72,13 +77,14 @@ public sealed class DiscoEventPopup : LevelFlowPopup
     }
 
     /// <summary>The queue's offer to a player without a group: the board opens on a Join button instead of joining at once.</summary>
-    public static void OpenOffer() => UIController.ShowPage<DiscoEventPopup>(p =>
+    public static void OpenOffer()
     {
-        p._offerJoin = true;
-        p.onHide = () => PopupQueueManager.sInstance?.ShowNextPopup();
-    });
+        sOfferJoin = true;
+        UIController.ShowPage<DiscoEventPopup>(p => p.onHide = () => PopupQueueManager.sInstance?.ShowNextPopup());
+    }
 
-    private bool _offerJoin;
+    // Taken by the next Initialise (the page's show callback runs after it).
+    private static bool sOfferJoin;
     private bool _joining;
 
     /// <summary>A gift box of <paramref name="kind"/>: its body and lid.</summary>
@@ -156,6 +162,9 @@ public sealed class DiscoEventPopup : LevelFlowPopup
         goFinishedText?.SetActive(false);
         goRewardText?.SetActive(false);
         goRewardParticle?.SetActive(false);
+        imgReward?.gameObject.SetActive(true);
+        if (goRewards is not null) ((RectTransform)goRewards.transform).anchoredPosition = new Vector2(0, -480);
+        if (goRewards?.transform.Find("Amounts") is { } amounts) Destroy(amounts.gameObject);
     }
 
     public override void Initialise()
@@ -181,34 +190,50 @@ public sealed class DiscoEventPopup : LevelFlowPopup
         UpdateTimer();
 
         var cloud = FirestoreManager.GetInstance();
-        var offer = _offerJoin;
-        _offerJoin = false;
+        var offer = sOfferJoin;
+        sOfferJoin = false;
         _joining = false;
-        if (ReferenceEquals(eventController, GalleryController)) Init(false);
-        else if (!eventController.IsDiscoGroupFound() && offer)
+        if (!eventController.IsDiscoGroupFound() && offer)
         {
             // Opened by the queue: the player chooses to join.
             goLoadingAnim?.SetActive(false);
             _joining = true;
             if (txtClaimButtonText is not null) txtClaimButtonText.text = ScriptLocalization.GENERAL_JOIN;
             goClaimButton?.SetActive(true);
+            // What joining earns, where the board will stand.
+            if (eventController.EventConfig?.joinReward is { Count: > 0 } joinReward && goRewards is not null)
+            {
+                goRewards.SetActive(true);
+                ((RectTransform)goRewards.transform).anchoredPosition = new Vector2(0, -85);
+                imgReward?.gameObject.SetActive(false);
+                ShowRewardAmounts(joinReward, 0);
+            }
             if (btnClaim is not null) btnClaim.interactable = true;
         }
+        else if (ReferenceEquals(eventController, GalleryController)) Init(false);
         else if (!eventController.IsDiscoGroupFound()) Join();
         else if (eventController.IsDiscoGroupEmpty()) cloud?.GetCurrentDiscoGroup(App.user!.discoGroupId!, () => { if (this) Init(false); }, true);
         else Init(DiscoEventController.isOnline());
     }
 
-    private void Join()
+    private void Join(bool withReward = false)
     {
-        if (FirestoreManager.GetInstance() is not { } cloud) return;
         goLoadingAnim?.SetActive(true);
-        cloud.JoinOrCreateDiscoGroup(joined =>
+        DiscoEventController.JoinOrCreate(joined =>
         {
             if (!this) return;
-            if (joined) Init(false);
-            else CloseButton();
+            if (!joined) CloseButton();
+            else if (withReward && eventController?.EventConfig?.joinReward is { Count: > 0 } rewards) ShowJoinReward(rewards.ToArray());
+            else Init(false);
         });
+    }
+
+    // The offered join earns the join reward: its reveal first, then this board again.
+    private void ShowJoinReward(Reward[] rewards)
+    {
+        var hide = onHide;
+        _finished = true;
+        HideSelf(() => RewardPopup.Open<DiscoEventPopup, InformationPopup>(rewards, ScriptLocalization.DISCO_TITLE, hide));
     }
 
     private void Init(bool fetchData)
@@ -259,7 +284,7 @@ public sealed class DiscoEventPopup : LevelFlowPopup
                 {
                     for (var c = imgReward.childCount - 1; c >= 0; c--) Destroy(imgReward.GetChild(c).gameObject);
                     GiftIcon(imgReward, Vector2.Zero, 130, mReward.giftBoxType);
-                    ShowRewardAmounts(mReward);
+                    ShowRewardAmounts(mReward.rewards ?? new List<Reward>(), 120);
                 }
             }
             else mReward = null;
@@ -269,13 +294,12 @@ public sealed class DiscoEventPopup : LevelFlowPopup
     }
 
     // The rank reward's items beside the gift, so the claim says what it gives.
-    private void ShowRewardAmounts(EventReward band)
+    private void ShowRewardAmounts(List<Reward> list, float x)
     {
         if (goRewards is null) return;
         var holder = goRewards.transform.Find("Amounts");
         if (holder is not null) Destroy(holder.gameObject);
-        var amounts = UiStyle.Element("Amounts", goRewards.transform, new Vector2(120, 0), new Vector2(500, 170));
-        var list = band.rewards ?? new List<Reward>();
+        var amounts = UiStyle.Element("Amounts", goRewards.transform, new Vector2(x, 0), new Vector2(500, 170));
         for (var i = 0; i < list.Count && i < 3; i++)
             RewardLayout.Create("Reward" + i, amounts, new Vector2((i - (Math.Min(3, list.Count) - 1) / 2f) * 170f, 0), new Vector2(140, 140)).Initialize(list[i]);
     }
@@ -327,7 +351,7 @@ public sealed class DiscoEventPopup : LevelFlowPopup
         {
             _joining = false;
             if (btnClaim is not null) btnClaim.interactable = false;
-            Join();
+            Join(withReward: true);
             return;
         }
         if (mReward is { rewards: { Count: > 0 } rewards } && (mGroup?.myUser?.discoScore ?? 0) > 0)
@@ -355,7 +379,18 @@ public sealed class DiscoEventPopup : LevelFlowPopup
     /// <summary>The finished board of the same group, the player's rank rewarded.</summary>
     public static void ShowFinishedGalleryDemo() => ShowGallery(finished: true);
 
-    private static void ShowGallery(bool finished)
+    /// <summary>The queue's offer to a player without a group.</summary>
+    public static void ShowJoinGalleryDemo()
+    {
+        ShowGallery(finished: false, open: false);
+        App.user!.discoGroupId = null;
+        App.user.discoStreak = 0;
+        GalleryController!.discoGroup = null;
+        sOfferJoin = true;
+        UIController.ShowPage<DiscoEventPopup>();
+    }
+
+    private static void ShowGallery(bool finished, bool open = true)
     {
         var (user, config) = EventsGallery.Sample();
         var now = DateUtils.GetEpocNowTimeInSeconds();
@@ -371,6 +406,7 @@ public sealed class DiscoEventPopup : LevelFlowPopup
                 new() { startIndex = 0, endIndex = 0, giftBoxType = GiftBoxType.Yellow, rewards = new List<Reward> { new(ItemType.Token, 300) } },
                 new() { startIndex = 1, endIndex = 1, giftBoxType = GiftBoxType.Green, rewards = new List<Reward> { new(ItemType.Token, 150) } },
             };
+        if (config.Disco.joinReward is not { Count: > 0 }) config.Disco.joinReward = new List<Reward> { new(ItemType.Token, 50), new(ItemType.Hint, 1) };
         var names = Social.SampleData.Nicknames().Concat(new[] { "Mila", "Jonas", "Aria", "Noor", "Ezra" }).ToArray();
         user.username = names[4];
         var end = finished ? now - 60 : now + 2480;
@@ -390,6 +426,6 @@ public sealed class DiscoEventPopup : LevelFlowPopup
         };
         group.SetUsers();
         GalleryController = new DiscoEventController { discoGroup = group };
-        UIController.ShowPage<DiscoEventPopup>();
+        if (open) UIController.ShowPage<DiscoEventPopup>();
     }
 }

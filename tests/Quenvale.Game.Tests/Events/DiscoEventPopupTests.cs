@@ -18,6 +18,7 @@ public sealed class DiscoEventPopupTests : UiFixture
     private readonly Config config = new();
     private readonly DiscoEventController disco = new();
     private readonly Action<string, int> _send = DiscoGroup.SendScore;
+    private readonly Action<Action<bool>> _join = DiscoEventController.JoinOrCreate;
     private readonly int now;
 
     public DiscoEventPopupTests()
@@ -48,6 +49,7 @@ public sealed class DiscoEventPopupTests : UiFixture
     {
         DiscoEventPopup.ControllerForTests = null;
         DiscoGroup.SendScore = _send;
+        DiscoEventController.JoinOrCreate = _join;
         DiscoEventController.isOnline = () => true;
         App.user = null;
         User.isServerUser = false;
@@ -150,5 +152,31 @@ public sealed class DiscoEventPopupTests : UiFixture
         row.FillContent(new DiscoUser { id = "b", username = "B", discoScore = 50, teamName = "" }, 4, false);
         Assert.False(row.goGift.activeSelf);
         Assert.False(row.txtTeamName!.gameObject.activeSelf);
+    }
+
+    [Fact]
+    public void The_queues_offer_joins_only_on_its_button_and_shows_the_join_reward_before_the_board()
+    {
+        config.Disco!.joinReward = new List<Reward> { new(ItemType.Token, 15) };
+        var joins = 0;
+        DiscoEventController.JoinOrCreate = done =>
+        {
+            joins++;
+            Load(3600, 0, ("a", 10));
+            done(true);
+        };
+        DiscoEventPopup.OpenOffer();
+        for (var i = 0; i < 10 && UIController.GetPage<DiscoEventPopup>() is not { IsPageDisplayed: true }; i++) Frames();
+        var popup = UIController.GetPage<DiscoEventPopup>()!;
+        Assert.Equal(0, joins);
+        Assert.Equal(ScriptLocalization.GENERAL_JOIN, popup.txtClaimButtonText!.text);
+        Assert.True(popup.goClaimButton!.activeSelf);
+        Assert.All(popup.rows, r => Assert.False(r.gameObject.activeSelf));
+
+        popup.ClaimReward();
+        for (var i = 0; i < 60 && UIController.GetPage<RewardPopup>() is not { IsPageDisplayed: true }; i++) Frames();
+        Assert.Equal(1, joins);
+        Assert.Equal("g", user.discoGroupId);
+        Assert.True(UIController.GetPage<RewardPopup>() is { IsPageDisplayed: true });
     }
 }

@@ -40,6 +40,9 @@ public sealed class DiscoEventController : BaseEventController, EventsUi.IDiscoP
     /// <summary>The disco popup; the screens set it.</summary>
     public static Action OpenPopup { get; set; } = () => Log.Info("Disco popup: not available");
 
+    /// <summary>The board's offer to join, with the join reward (the screens set it).</summary>
+    public static Action OpenInfo { get; set; } = () => OpenPopup();
+
     /// <summary>The join reward's reveal, then the disco popup, which gets the callback (the screens set it).</summary>
     public static Action<Reward[], Action?> OpenJoinReward { get; set; } = (_, done) => done?.Invoke();
 
@@ -300,9 +303,12 @@ public sealed class DiscoEventController : BaseEventController, EventsUi.IDiscoP
         }
         switch (GetState())
         {
-            // The disco popup also carries the join while the player has no group.
-            case EventState.Active or EventState.Progress or EventState.Completed or EventState.InfoActive:
+            case EventState.Active or EventState.Progress or EventState.Completed:
                 OpenPopup();
+                break;
+            // The disco popup carries the offer to join while the player has no group.
+            case EventState.InfoActive:
+                OpenInfo();
                 break;
             case EventState.Locked:
                 Snackbar.Show(ScriptLocalization.EVENT_REACH_LEVEL

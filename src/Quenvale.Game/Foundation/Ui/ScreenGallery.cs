@@ -28,7 +28,7 @@ public static class ScreenGallery
         "RewardView", "PurchaseConfirmCard", "SingleOfferPopupOneTime",
         "LeaderboardPanel", "LeaderboardPanelLocal", "LeaderboardPanelTeams", "LeaderboardPanelTeamsLocal", "LeaderboardPanelMasters",
         "LeaderboardPanelTeamsMasters", "LeaderboardPanelFriends", "PuzzleCalendarWalk", "BullseyePopupFinished", "StarChampionPopupFinished",
-        "InformationPopupBullseye", "InformationPopupStarChampion", "DiscoEventPopupFinished",
+        "InformationPopupBullseye", "InformationPopupStarChampion", "DiscoEventPopupFinished", "DiscoEventPopupJoin",
         .. EventsUi.RaceGallery.Names,
         .. EventsUi.DiscoGallery.Names,
     ];
@@ -162,6 +162,9 @@ public static class ScreenGallery
                 return true;
             case "DiscoEventPopupFinished":
                 EventsUi.DiscoEventPopup.ShowFinishedGalleryDemo();
+                return true;
+            case "DiscoEventPopupJoin":
+                EventsUi.DiscoEventPopup.ShowJoinGalleryDemo();
                 return true;
             case "PurchaseConfirmCard":
                 Economy.Purchasing.PurchaseConfirmCard.ShowGalleryDemo();
