@@ -35,17 +35,7 @@ public sealed class CreateTeamPopup : UIPopup
         UiStyle.Label("DescTitle", panel, ScriptLocalization.TEAMS_TEAM_DESC, UiStyle.FontSmall, UiStyle.Header, new Vector2(0, top - 350), new Vector2(800, 50), bold: true);
         descInput = Field(panel, "DescInput", ScriptLocalization.TEAMS_TEAM_DESC_PLACEHOLDER, new Vector2(0, top - 430), 80);
         UiStyle.Label("BadgeTitle", panel, ScriptLocalization.TEAMS_TEAM_BADGE_TITLE, UiStyle.FontSmall, UiStyle.Header, new Vector2(0, top - 520), new Vector2(800, 50), bold: true);
-        for (var i = 0; i < Team.AvatarCount; i++)
-        {
-            var number = i + 1;
-            var pos = new Vector2(-350 + (i % 8) * 100, top - 620 - (i / 8) * 110);
-            var rim = UiStyle.Panel("BadgeChoice" + number, panel, pos, new Vector2(96, 96), UiStyle.PaperShade, 48);
-            var button = rim.gameObject.AddComponent<Button>();
-            button.targetGraphic = rim;
-            button.onClick.AddListener(() => SelectAvatar(number));
-            TeamBadge.Create(rim.rectTransform, number, Vector2.Zero, 84);
-            _badgeRims.Add(rim);
-        }
+        _badgeRims.AddRange(TeamBadge.Picker(panel, top - 620, SelectAvatar));
         UiStyle.Label("LevelTitle", panel, ScriptLocalization.TEAMS_TEAM_REQUIRED_LEVEL, UiStyle.FontSmall, UiStyle.Header, new Vector2(0, top - 890), new Vector2(800, 50), bold: true);
         levelStepper = StepperView.Create(panel, new Vector2(0, top - 990), 1, 100);
         UiStyle.Label("CoinDesc", panel, ScriptLocalization.TEAMS_COIN_DESC, UiStyle.FontSmall - 4, UiStyle.InkSoft, new Vector2(0, -top + 260), new Vector2(800, 60));
@@ -83,7 +73,7 @@ public sealed class CreateTeamPopup : UIPopup
     public void SelectAvatar(int number)
     {
         avatar = Math.Clamp(number, 1, Team.AvatarCount);
-        for (var i = 0; i < _badgeRims.Count; i++) _badgeRims[i].color = i + 1 == avatar ? UiStyle.Header : UiStyle.PaperShade;
+        TeamBadge.MarkPicked(_badgeRims, avatar);
     }
 
     private void Create()

@@ -48,17 +48,7 @@ public sealed class EditTeamPopup : UIPopup, IStepperDelegate
         ifTeamDesc.placeholder = placeholder;
         ifTeamDesc.characterLimit = 80;
         UiStyle.Label("BadgeTitle", panel, ScriptLocalization.TEAMS_TEAM_BADGE_TITLE, UiStyle.FontSmall, UiStyle.Header, new Vector2(0, top - 530), new Vector2(800, 50), bold: true);
-        for (var i = 0; i < Team.AvatarCount; i++)
-        {
-            var number = i + 1;
-            var pos = new Vector2(-350 + (i % 8) * 100, top - 630 - (i / 8) * 110);
-            var rim = UiStyle.Panel("BadgeChoice" + number, panel, pos, new Vector2(96, 96), UiStyle.PaperShade, 48);
-            var button = rim.gameObject.AddComponent<Button>();
-            button.targetGraphic = rim;
-            button.onClick.AddListener(() => OnBadgeSelected(number));
-            TeamBadge.Create(rim.rectTransform, number, Vector2.Zero, 84);
-            _badgeRims.Add(rim);
-        }
+        _badgeRims.AddRange(TeamBadge.Picker(panel, top - 630, OnBadgeSelected));
         UiStyle.Label("LevelTitle", panel, ScriptLocalization.TEAMS_TEAM_REQUIRED_LEVEL, UiStyle.FontSmall, UiStyle.Header, new Vector2(0, top - 900), new Vector2(800, 50), bold: true);
         swTeamLevel = StepperView.Create(panel, new Vector2(0, top - 1000), 1, 100);
         swTeamLevel.SetDelegate(this);
@@ -87,7 +77,7 @@ public sealed class EditTeamPopup : UIPopup, IStepperDelegate
     {
         selectedBadge = Math.Clamp(badge, 1, Team.AvatarCount);
         imgBadge?.Set(selectedBadge);
-        for (var i = 0; i < _badgeRims.Count; i++) _badgeRims[i].color = i + 1 == selectedBadge ? UiStyle.Header : UiStyle.PaperShade;
+        TeamBadge.MarkPicked(_badgeRims, selectedBadge);
     }
 
     /// <summary>A required level above the player's own is refused on the stepper: the toast names it and the stepper steps back.</summary>

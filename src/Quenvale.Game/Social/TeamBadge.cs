@@ -25,6 +25,30 @@ public sealed class TeamBadge : Behaviour
         return badge;
     }
 
+    /// <summary>The sixteen badges to pick from, two rows of eight from <paramref name="topY"/>; returns their rims, in badge order.</summary>
+    public static List<Image> Picker(Transform panel, float topY, Action<int> onPick)
+    {
+        var rims = new List<Image>();
+        for (var i = 0; i < Team.AvatarCount; i++)
+        {
+            var number = i + 1;
+            var pos = new Vector2(-350 + (i % 8) * 100, topY - (i / 8) * 110);
+            var rim = UiStyle.Panel("BadgeChoice" + number, panel, pos, new Vector2(96, 96), UiStyle.PaperShade, 48);
+            var button = rim.gameObject.AddComponent<Button>();
+            button.targetGraphic = rim;
+            button.onClick.AddListener(() => onPick(number));
+            Create(rim.rectTransform, number, Vector2.Zero, 84);
+            rims.Add(rim);
+        }
+        return rims;
+    }
+
+    /// <summary>Marks the rim of badge <paramref name="selected"/> among a picker's rims.</summary>
+    public static void MarkPicked(IReadOnlyList<Image> rims, int selected)
+    {
+        for (var i = 0; i < rims.Count; i++) rims[i].color = i + 1 == selected ? UiStyle.Header : UiStyle.PaperShade;
+    }
+
     public void Set(int number)
     {
         avatar = Math.Clamp(number, 1, Team.AvatarCount);
