@@ -91,12 +91,25 @@ public sealed class EndlessSalePopupTests : UiFixture
         Assert.Equal(0, user.endlessSaleIndex);
 
         popup.layouts[0].purchaseButton!.onClick.Invoke();   // free: granted here, no app store
-        GameLoop.RunSeconds(2.5f);
+        GameLoop.RunSeconds(0.3f);
+        // While the bought step shows its tick, the arrows stand still, white.
+        Assert.True(popup.isDirectIconGreen);
+        Assert.True(popup.layouts[0].goConfirmImg!.activeSelf);
+        Assert.All(popup.directionIcons, a => Assert.Equal(Quenvale.Engine.Color.white, a.color));
+        GameLoop.RunSeconds(2.2f);
         Assert.Equal(1, user.endlessSaleIndex);
         Assert.Equal(coins + 100, user.coins);
         Assert.Equal(PriceType.Free.ToString(), Assert.Single(logs).currencyType);
         Assert.Equal([true, true, false, false, false, false], Shown(popup));
         Assert.Same(config.StoreItems[1], popup.layouts[0].mSlot);
+        // The next step slid onto the top slot and threw its padlock away; the arrows run again.
+        var top = popup.layouts[0];
+        Assert.Equal(popup.targetTransforms[0], ((Quenvale.Engine.RectTransform)top.transform).anchoredPosition);
+        Assert.False(top.isLocked);
+        Assert.False(top.goLockObject!.activeSelf);
+        Assert.True(top.isUnlockedBackground);
+        Assert.False(popup.isDirectIconGreen);
+        Assert.True(popup.layouts[1].isLocked);
 
         popup.layouts[0].purchaseButton!.onClick.Invoke();   // paid, through the purchase manager
         GameLoop.RunSeconds(2.5f);
