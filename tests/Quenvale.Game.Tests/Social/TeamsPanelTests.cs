@@ -152,4 +152,41 @@ public class TeamsPanelTests : CloudFixture
         Assert.True(_panel.list.IsNearEnd(1f));
         Assert.True(content.GetChild(content.childCount - 1).Find("Bubble")!.localScale.X < 1f);
     }
+
+    [Fact]
+    public void The_own_team_view_shows_the_team_reward_slider_only_while_the_player_takes_part_in_a_running_event()
+    {
+        var now = Quenvale.Game.Foundation.Dates.DateUtils.GetEpocNowTimeInSeconds();
+        Data.Config.Config.SetRemoteForTests(new Data.Config.Config
+        {
+            TeamEvent = new Data.Config.TeamEventConfig
+            {
+                isActive = true, minLevel = 1, controlType = Data.Config.ControlType.Custom, startTime = now - 100, endTime = now + 86_400,
+                teamRewards = new List<Data.Config.SliderReward> { new() { score = 10, rewardIndex = 0, rewards = new[] { new Data.Config.Reward(Data.Config.ItemType.Token, 5) } } },
+            },
+        });
+        Data.Config.ConfigBindings.Player = () => _ann;
+        Shell.App.user = _ann;
+        var manager = new GameObject("Events").AddComponent<Quenvale.Game.Events.EventManager>();
+        try
+        {
+            manager.SetControllersForTests(new[] { (Quenvale.Game.Events.EventType.Team, (Quenvale.Game.Events.BaseEventController)new Quenvale.Game.Events.TeamEventController()) });
+            _ann.canJoinTeamEvent = true;
+            var team = Team.CreateNew("Hawks", 2, "", 1)!;
+            team.eventScore = 12;
+            PumpUntil(() => _manager.messageListener is not null);
+            _panel.Init();
+            Assert.True(_panel.teamEventSlider!.gameObject.activeSelf);
+            Assert.True(_panel.teamEventSlider.layouts[0].isClaimable);
+
+            _ann.canJoinTeamEvent = false;
+            _panel.Init();
+            Assert.False(_panel.teamEventSlider.gameObject.activeSelf);
+        }
+        finally
+        {
+            EngineObject.Destroy(manager.gameObject);
+            Shell.App.user = null;
+        }
+    }
 }
