@@ -55,7 +55,8 @@ public sealed class BullseyeButton : RankGroupButton
             onComplete?.Invoke();
             return;
         }
-        if (count > 0 && MainGameController.lastLevelProgressValues?.isEarnedBullseyeStreak == true && App.user is { } u)
+        // Only a streak that has just advanced has a past value; anything else shows no change rather than failing the chain.
+        if (count > 0 && MainGameController.lastLevelProgressValues?.isEarnedBullseyeStreak == true && App.user is { bullseyeStreak: 2 or 4 or 6 or 10 } u)
             incrementLayout?.Show(c.GetPastBullseyeStreak(u.bullseyeStreak), u.bullseyeStreak);
         UpdateUI();
         Tweens.DelayedCall(0.3f, () => onComplete?.Invoke());
