@@ -35,6 +35,45 @@ public class PlacementTests : Match3dFixture
         Assert.Equal((60f / 49f + 1f) * 5f + 2f, Level.GetTopRandomPosition(60).Y, 3);
     }
 
+    [Theory]
+    [InlineData(2)]
+    [InlineData(9)]
+    [InlineData(21)]
+    [InlineData(48)]
+    [InlineData(60)]
+    [InlineData(271)]
+    public void A_layer_of_fewer_than_49_is_spread_over_the_whole_floor_on_distinct_cells(int count)
+    {
+        Level.CreateLevelGrid();
+        var cellW = (Match3dRoom.Width - 2f) / 7f;
+        for (var first = 1; first <= count; first += 49)
+        {
+            var cells = Enumerable.Range(first, Math.Min(49, count - first + 1)).Select(k => Level.CellOf(k, count)).ToList();
+            Assert.Equal(cells.Count, cells.Distinct().Count());
+            Assert.All(cells, c => Assert.InRange(c, 0, 48));
+            var points = cells.Select(c => Level.grid[c]).ToList();
+            // Centred on the floor, and (from four objects) reaching both halves of it in each direction.
+            Assert.InRange(points.Average(p => p.X), -cellW * 1.5f, cellW * 1.5f);
+            Assert.InRange(points.Average(p => p.Z), -cellW * 1.5f, cellW * 1.5f);
+            if (points.Count >= 4)
+            {
+                Assert.True(points.Max(p => p.X) - points.Min(p => p.X) >= cellW * 3.5f, $"{count}: layer from {first} spans too little in x");
+                Assert.True(points.Max(p => p.Z) - points.Min(p => p.Z) >= cellW * 3.5f, $"{count}: layer from {first} spans too little in z");
+            }
+        }
+    }
+
+    [Fact]
+    public void A_small_level_settles_across_the_room_not_along_one_wall()
+    {
+        Load(LevelOf(5, "a=6 b=3", "c=6 d=6"), settleSeconds: 2f);
+        var xs = Level.matchableObjects.Select(o => o.transform.position.X).ToList();
+        Assert.Equal(21, xs.Count);
+        Assert.InRange(xs.Average(), -2f, 2f);
+        Assert.Contains(xs, x => x > Match3dRoom.Width / 4f);
+        Assert.Contains(xs, x => x < -Match3dRoom.Width / 4f);
+    }
+
     [Fact]
     public void A_sand_watch_drops_above_the_pile_and_still_takes_its_number()
     {
@@ -47,7 +86,7 @@ public class PlacementTests : Match3dFixture
         {
             var o = placed[k - 1];
             if (o.MatchableObject!.Type == CollectableItemType.SandWatch) Assert.Equal(top, o.transform.position.Y, 2);
-            else Assert.True(Vector3.Distance(Level.GetMatchablePosition(k), o.transform.position) < 0.05f, $"object {k} at {o.transform.position}");
+            else Assert.True(Vector3.Distance(Level.GetMatchablePosition(k, placed.Count), o.transform.position) < 0.05f, $"object {k} at {o.transform.position}");
         }
         Assert.Single(placed, o => o.MatchableObject!.Type == CollectableItemType.SandWatch);
         Assert.False(Game.room!.barrierCollier.isTrigger);

@@ -328,11 +328,35 @@ public sealed partial class QuenvaleLevelController : Behaviour
 
     private int CellsPerLayer => gridSize * gridSize;
 
-    public Vector3 GetMatchablePosition(int objectIndex)
+    /// <summary>
+    /// The drop point of object <paramref name="objectIndex"/> (from 1) of <paramref name="objectCount"/>: a layer of
+    /// 49 on the grid's cells, a layer with fewer spread evenly over the whole floor.
+    /// </summary>
+    public Vector3 GetMatchablePosition(int objectIndex, int objectCount = int.MaxValue)
     {
-        var cell = grid[(objectIndex - 1) % CellsPerLayer];
+        var cell = grid[CellOf(objectIndex, objectCount)];
         var y = (float)objectIndex / CellsPerLayer * gridOffsetY + groundOffset;
         return new Vector3(cell.X, y, cell.Z);
+    }
+
+    /// <summary>
+    /// The grid cell of object <paramref name="objectIndex"/> (from 1) of <paramref name="objectCount"/>. A full layer
+    /// takes the cells in order; a short one (a small level, or the last layer) is laid on a coarser grid of its own
+    /// stretched over the floor, so a level of twenty does not pile up in the first three rows along one wall.
+    /// </summary>
+    public int CellOf(int objectIndex, int objectCount)
+    {
+        var n = gridSize;
+        var per = CellsPerLayer;
+        var index = Math.Max(0, objectIndex - 1);
+        var layer = index / per;
+        var inLayer = (int)Math.Clamp((long)objectCount - (long)layer * per, 1, per);
+        var k = index % per;
+        var lanesX = (int)Math.Ceiling(Math.Sqrt(inLayer));
+        var lanesZ = (inLayer + lanesX - 1) / lanesX;
+        var i = Math.Min(n - 1, (int)((k / lanesZ + 0.5f) * n / lanesX));
+        var j = Math.Min(n - 1, (int)((k % lanesZ + 0.5f) * n / lanesZ));
+        return i * n + j;
     }
 
     public Vector3 GetTopRandomPosition(int objectCount)
@@ -424,8 +448,8 @@ public sealed partial class QuenvaleLevelController : Behaviour
         {
             var obj = pool[k - 1];
             var type = obj.MatchableObject?.Type ?? CollectableItemType.Object;
-            var position = type is CollectableItemType.SandWatch or CollectableItemType.Magnet ? GetTopRandomPosition(c) : GetMatchablePosition(k);
-            var cell = (k - 1) % CellsPerLayer;
+            var position = type is CollectableItemType.SandWatch or CollectableItemType.Magnet ? GetTopRandomPosition(c) : GetMatchablePosition(k, c);
+            var cell = CellOf(k, c);
             obj.Init((k - 1) / CellsPerLayer, cell / gridSize, cell % gridSize);
             var t = obj.transform;
             t.position = position;
