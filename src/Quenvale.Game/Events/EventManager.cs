@@ -391,9 +391,17 @@ public sealed class EventManager : Behaviour, ILevelLiveEvents, Data.Player.Serv
 
     private void RunAnimationDeadlines()
     {
+        // A chest or reward popup an animation opened waits for the player's tap, not for the animation: the
+        // deadlines stand still while any popup is up.
+        var held = UIController.activePopups > 0 || UIController.isOpeningPopup;
         for (var i = 0; i < _animationDeadlines.Count; i++)
         {
             var (deadline, end) = _animationDeadlines[i];
+            if (held)
+            {
+                _animationDeadlines[i] = (deadline + Time.deltaTime, end);
+                continue;
+            }
             if (Time.time < deadline) continue;
             _animationDeadlines.RemoveAt(i--);
             end();

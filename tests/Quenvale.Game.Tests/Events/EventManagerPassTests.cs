@@ -137,4 +137,45 @@ public sealed class EventManagerPassTests : UiFixture
         Assert.Equal((1, 1), (next.animations, done));
         Assert.Contains(LogSink.Errors, m => m.Contains("Balloon score animation did not complete"));
     }
+
+    [Fact]
+    public void A_chest_popup_the_player_keeps_open_holds_the_chain_without_an_error()
+    {
+        // The star chest's animation ends only when its popup is closed: a player who takes her time is no fault.
+        var chest = new PopupStub(EventType.StarChest);
+        var next = new Stub(EventType.KeyChallenge, EventState.Active, PopupQueueType.None, true);
+        manager.SetControllersForTests([(EventType.StarChest, chest), (EventType.KeyChallenge, next)]);
+        var done = 0;
+        Step(0.1f);
+        manager.Check(new LevelProgressValues(), () => done++);
+        Step(0.5f);
+        Assert.True(UIController.GetPage<AlphaTestPopup>() is { IsPageDisplayed: true });
+        Step(EventManager.ScoreAnimationTimeout * 4);
+        Assert.Equal((0, 0), (next.animations, done));
+        Assert.DoesNotContain(LogSink.Errors, m => m.Contains("did not complete"));
+
+        UIController.HidePage<AlphaTestPopup>(chest.completion);
+        Step(0.5f);
+        Assert.Equal((1, 1), (next.animations, done));
+        Assert.DoesNotContain(LogSink.Errors, m => m.Contains("did not complete"));
+    }
+
+    /// <summary>An animation that opens a popup and completes when the popup is closed, as the chests' do.</summary>
+    private sealed class PopupStub(EventType type) : BaseEventController
+    {
+        public override EventType GetEventType() => type;
+        public override BaseEventConfig? GetConfig() => new BalloonEventConfig();
+        public override EventState GetState() => EventState.Active;
+        public override EventButtonState GetRealButtonState() => EventButtonState.Timer;
+        public override PopupQueueType GetPopupQueueType() => PopupQueueType.None;
+        public override void OnEventButtonClick() { }
+
+        public Action? completion;
+
+        public override void PlayScoreAnimation(LevelProgressValues? levelValues, Action? completion)
+        {
+            this.completion = completion;
+            UIController.ShowPage<AlphaTestPopup>();
+        }
+    }
 }
