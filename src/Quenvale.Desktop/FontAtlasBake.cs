@@ -27,6 +27,9 @@ internal sealed unsafe class FontAtlasBake
         _size = size;
     }
 
+    /// <summary>The atlas picture waiting for its upload.</summary>
+    internal Image Atlas => _atlas;
+
     /// <summary>Rasterises <paramref name="codepoints"/> of the font file at <paramref name="size"/> pixels; null when the file gives nothing.</summary>
     public static FontAtlasBake? Bake(byte[] fontFile, int size, int[] codepoints)
     {
@@ -44,6 +47,7 @@ internal sealed unsafe class FontAtlasBake
                 return null;
             }
             DropGlyphBitmaps(glyphs, codepoints.Length);
+            KeepAlphaOnly(ref atlas);
             return new FontAtlasBake(glyphs, recs, atlas, codepoints.Length, size);
         }
     }
@@ -64,6 +68,63 @@ internal sealed unsafe class FontAtlasBake
         }
     }
 
+    /// <summary>
+    /// The atlas raylib makes is grey and alpha with the grey always white: only the alpha is kept while the atlas
+    /// waits for its upload, half the memory.
+    /// </summary>
+    private static void KeepAlphaOnly(ref Image atlas)
+    {
+        if (atlas.Format != PixelFormat.UncompressedGrayAlpha) return;
+        var pixels = atlas.Width * atlas.Height;
+        var alpha = (byte*)Raylib.MemAlloc((uint)pixels);
+        if (alpha == null) return;
+        AlphaOf(new ReadOnlySpan<byte>(atlas.Data, pixels * 2), new Span<byte>(alpha, pixels));
+        Raylib.MemFree(atlas.Data);
+        atlas.Data = alpha;
+        atlas.Format = PixelFormat.UncompressedGrayscale;
+    }
+
+    /// <summary>The alpha bytes of grey-alpha pixels.</summary>
+    internal static void AlphaOf(ReadOnlySpan<byte> greyAlpha, Span<byte> alpha)
+    {
+        for (var i = 0; i < alpha.Length; i++) alpha[i] = greyAlpha[2 * i + 1];
+    }
+
+    /// <summary>White grey-alpha pixels over the alpha bytes, the atlas as raylib made it.</summary>
+    internal static void WhiteWithAlpha(ReadOnlySpan<byte> alpha, Span<byte> greyAlpha)
+    {
+        for (var i = 0; i < alpha.Length; i++)
+        {
+            greyAlpha[2 * i] = 255;
+            greyAlpha[2 * i + 1] = alpha[i];
+        }
+    }
+
+    /// <summary>
+    /// The atlas on the GPU: one channel sampled as alpha under white where the GL allows it (half the memory of
+    /// the grey-alpha texture, drawn the same), else grey-alpha again.
+    /// </summary>
+    private Texture2D UploadAtlas()
+    {
+        if (_atlas.Format != PixelFormat.UncompressedGrayscale) return Raylib.LoadTextureFromImage(_atlas);
+        if (TextureSwizzle.Available)
+        {
+            var texture = Raylib.LoadTextureFromImage(_atlas);
+            if (texture.Id != 0) TextureSwizzle.AlphaFromRed(texture);
+            return texture;
+        }
+        var pixels = _atlas.Width * _atlas.Height;
+        var both = new byte[pixels * 2];
+        WhiteWithAlpha(new ReadOnlySpan<byte>(_atlas.Data, pixels), both);
+        fixed (byte* p = both)
+        {
+            var image = _atlas;
+            image.Data = p;
+            image.Format = PixelFormat.UncompressedGrayAlpha;
+            return Raylib.LoadTextureFromImage(image);
+        }
+    }
+
     /// <summary>The finished font (main thread); the font then owns the glyphs and rectangles.</summary>
     public Font Upload()
     {
@@ -74,7 +135,7 @@ internal sealed unsafe class FontAtlasBake
             GlyphPadding = GlyphPadding,
             Glyphs = _glyphs,
             Recs = _recs,
-            Texture = Raylib.LoadTextureFromImage(_atlas),
+            Texture = UploadAtlas(),
         };
         Raylib.UnloadImage(_atlas);
         _glyphs = null;

@@ -1,0 +1,48 @@
+using Raylib_cs;
+
+namespace Quenvale.Desktop.Tests;
+
+/// <summary>The font atlas kept for its upload, made without a window from the shipped font.</summary>
+public sealed unsafe class FontAtlasBakeTests
+{
+    [Fact]
+    public void The_waiting_atlas_keeps_only_the_alpha_and_gives_back_raylibs_own_atlas_bytes()
+    {
+        var (regular, _) = FontLocator.Find();
+        Assert.True(FontLocator.IsUsable(regular), "the game's font is not shipped in content/");
+        var file = File.ReadAllBytes(regular!);
+        var codepoints = FontLibrary.Codepoints(regular);
+
+        var bake = FontAtlasBake.Bake(file, 16, codepoints);
+        Assert.NotNull(bake);
+        byte[] raylibs;
+        fixed (byte* data = file)
+        fixed (int* cps = codepoints)
+        {
+            // raylib's own atlas of the same glyphs: grey and alpha, the grey always white.
+            var glyphs = Raylib.LoadFontData(data, file.Length, 16, cps, codepoints.Length, FontType.Default);
+            Rectangle* recs = null;
+            var atlas = Raylib.GenImageFontAtlas(glyphs, &recs, codepoints.Length, 16, 4, 0);
+            Assert.Equal(PixelFormat.UncompressedGrayAlpha, atlas.Format);
+            raylibs = new ReadOnlySpan<byte>(atlas.Data, atlas.Width * atlas.Height * 2).ToArray();
+            Assert.Equal((bake!.Atlas.Width, bake.Atlas.Height), (atlas.Width, atlas.Height));
+            Raylib.UnloadImage(atlas);
+            Raylib.UnloadFontData(glyphs, codepoints.Length);
+            Raylib.MemFree(recs);
+        }
+        try
+        {
+            var kept = bake.Atlas;
+            Assert.Equal(PixelFormat.UncompressedGrayscale, kept.Format);
+            var alpha = new ReadOnlySpan<byte>(kept.Data, kept.Width * kept.Height);
+            Assert.Contains(alpha.ToArray(), b => b is > 0 and < 255);
+            var restored = new byte[raylibs.Length];
+            FontAtlasBake.WhiteWithAlpha(alpha, restored);
+            Assert.Equal(raylibs, restored);
+        }
+        finally
+        {
+            bake.Release();
+        }
+    }
+}
