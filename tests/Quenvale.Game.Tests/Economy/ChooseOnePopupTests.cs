@@ -152,4 +152,19 @@ public sealed class ChooseOnePopupTests : UiFixture
         Frames(3);
         Assert.False(Popup is { IsPageDisplayed: true });
     }
+
+    [Fact]
+    public void AnOfferBoughtUpToItsLimitIsNotSoldAgain()
+    {
+        var popup = Open();
+        popup.firstPackage!.claimButton!.onClick.Invoke();
+        Frames(8);
+        Assert.Single(logs);
+
+        // A popup queued before the purchase opens afterwards: it closes instead of selling past the limit.
+        ChooseOnePopup.Open();
+        Frames(3);
+        Assert.False(Popup is { IsPageDisplayed: true });
+        Assert.Single(logs);
+    }
 }

@@ -136,9 +136,10 @@ public sealed class ChooseOnePopup : OfferPopup
         chooseOneConfig = offer;
         var items = offer is null ? [] : Items(offer);
         // Every listed id must name a store item, and the popup needs the three packages and the buy-all one.
-        if (offer is null || items.Count < Packages + 1 || (offer.storeItems?.Length ?? 0) < Packages + 1)
+        // An offer bought up to its limit is not sold again, even from a popup queued before that purchase.
+        if (offer is null || items.Count < Packages + 1 || (offer.storeItems?.Length ?? 0) < Packages + 1 || !offer.IsPurchaseEnabled())
         {
-            if (offer is not null) Log.Error("ChooseOnePopup: offer " + offer.id + " lists fewer than four store items");
+            if (offer is not null && offer.IsPurchaseEnabled()) Log.Error("ChooseOnePopup: offer " + offer.id + " lists fewer than four store items");
             // Closed once the show has finished, which may still be running when the offer comes straight back.
             Scheduler.NextFrame(() => { if (this && IsPageDisplayed) HideSelf(); }, gameObject);
             return;

@@ -135,25 +135,21 @@ public static class OfferGallery
             switch (name)
             {
                 case "ChooseOnePopupBuy":
-                    BuyFromShipped(OfferType.ChooseOne, () =>
-                    {
-                        ChooseOnePopup.FindOffer = done => done(Shipped(OfferType.ChooseOne));
-                        ChooseOnePopup.OpenDirect();
-                    }, () => UIController.GetPage<ChooseOnePopup>() is { IsPageDisplayed: true },
+                    ChooseOnePopup.FindOffer = done => done(Shipped(OfferType.ChooseOne));
+                    BuyFromButton(OfferType.ChooseOne, () => MainMenuPanel.instance?.chooseOneButton, () => UIController.GetPage<ChooseOnePopup>() is { IsPageDisplayed: true },
                         () => UIController.GetPage<ChooseOnePopup>()?.secondPackage?.claimButton?.onClick.Invoke());
                     break;
                 case "EndlessSalePopupBuy":
-                    BuyFromShipped(OfferType.EndlessSale, () =>
-                    {
-                        EndlessSalePopup.FindOffer = done => done(Shipped(OfferType.EndlessSale));
-                        // The gallery walks past the ad step without sitting through the ad card.
-                        EndlessSalePopup.ShowRewardedAd = done => done(true);
-                        EndlessSalePopup.OpenDirect();
-                    }, () => UIController.GetPage<EndlessSalePopup>() is { IsPageDisplayed: true },
+                    EndlessSalePopup.FindOffer = done => done(Shipped(OfferType.EndlessSale));
+                    // The gallery walks past the ad step without sitting through the ad card.
+                    EndlessSalePopup.ShowRewardedAd = done => done(true);
+                    BuyFromButton(OfferType.EndlessSale, () => MainMenuPanel.instance?.endlessSale, () => UIController.GetPage<EndlessSalePopup>() is { IsPageDisplayed: true },
                         () => BuyLadderToPaid(() => UIController.GetPage<EndlessSalePopup>()?.layouts[0]));
                     break;
                 case "WalkOfFamePopupBuy":
-                    BuyFromShipped(OfferType.WalkOfFame, WalkOfFamePopup.OpenDirect, () => UIController.GetPage<WalkOfFamePopup>() is { IsPageDisplayed: true },
+                    // The sample player is new: the gallery opens the walk from level 1.
+                    if (Config.Current?.WalkOfFame is { } section) section.minLevel = 1;
+                    BuyFromButton(OfferType.WalkOfFame, () => MainMenuPanel.instance?.walkOfFame, () => UIController.GetPage<WalkOfFamePopup>() is { IsPageDisplayed: true },
                         () => BuyLadderToPaid(() => UIController.GetPage<WalkOfFamePopup>()?.layouts[0]));
                     break;
                 case "OfferButtons":
@@ -179,18 +175,14 @@ public static class OfferGallery
                         () => Scheduler.After(1f, () => Log.Info("Offer gallery: offer buttons shown")));
                     break;
                 case "SingleOfferPopupBuy":
-                    Scheduler.When(() => UIController.GetPage<SingleOfferPopup>() is { IsPageDisplayed: true },
-                        () => Scheduler.After(0.8f, () => Buy(() => UIController.GetPage<SingleOfferPopup>()?.ClaimButton())));
+                    // The winter offer's popup opens from the queue; closed, its button opens it again.
+                    BuyFromButton(OfferType.Single, () => MainMenuPanel.instance?.singleOfferButton, () => UIController.GetPage<SingleOfferPopup>() is { IsPageDisplayed: true },
+                        () => UIController.GetPage<SingleOfferPopup>()?.ClaimButton());
                     break;
                 case "NoAdsOfferPopupBuy":
-                    Scheduler.When(() => UIController.GetPage<SingleOfferPopup>() is not { IsPageDisplayed: true } && MainMenuPanel.instance is { IsButtonsActive: true },
-                        () =>
-                        {
-                            NoAdsOfferPopup.OpenDirect();
-                            Scheduler.After(0.8f, () => Buy(() => UIController.GetPage<NoAdsOfferPopup>()?.ClaimButton()));
-                        });
-                    Scheduler.When(() => UIController.GetPage<SingleOfferPopup>() is { IsPageDisplayed: true },
-                        () => UIController.GetPage<SingleOfferPopup>()?.CloseButton());
+                    // The no-ads button shows only for a signed-in player online; the gallery taps it where it stands.
+                    BuyFromButton(OfferType.None, () => MainMenuPanel.instance?.noAdsButton, () => UIController.GetPage<NoAdsOfferPopup>() is { IsPageDisplayed: true },
+                        () => UIController.GetPage<NoAdsOfferPopup>()?.ClaimButton());
                     break;
             }
         });
@@ -198,18 +190,32 @@ public static class OfferGallery
 
     private static OfferConfig? Shipped(OfferType type) => Config.Current?.Offers?.FirstOrDefault(o => o?.type == type);
 
-    /// <summary>Once no popup of the queue is open, opens a popup of the shipped offer and buys from it through the confirm card.</summary>
-    private static void BuyFromShipped(OfferType type, Action open, Func<bool> shown, Action tap)
+    /// <summary>
+    /// Once the queue's popups are closed, puts the shipped offer of <paramref name="type"/> on its home button (a
+    /// running window, for every player), taps the button and buys from the popup through the confirm card.
+    /// </summary>
+    private static void BuyFromButton(OfferType type, Func<OfferButton?> button, Func<bool> shown, Action tap)
     {
-        if (Shipped(type) is { } offer && offer.GetOfferActivity() is null) offer.StartWindow();
-        Scheduler.When(() => UIController.GetPage<SingleOfferPopup>() is { IsPageDisplayed: true },
-            () => UIController.GetPage<SingleOfferPopup>()?.CloseButton());
-        Scheduler.When(() => UIController.GetPage<SingleOfferPopup>() is not { IsPageDisplayed: true } && MainMenuPanel.instance is { IsButtonsActive: true },
-            () =>
-            {
-                open();
-                Scheduler.When(shown, () => Scheduler.After(1.5f, () => Buy(tap)));
-            });
+        var offer = type == OfferType.None ? null : Shipped(type);
+        if (offer is not null)
+        {
+            offer.condition = null;
+            if (offer.GetOfferActivity() is null) offer.StartWindow();
+        }
+        var closing = Scheduler.Every(0.5f, () =>
+        {
+            if (UIController.GetPage<SingleOfferPopup>() is { IsPageDisplayed: true } single && single.onHide is not null) single.CloseButton();
+        });
+        Scheduler.When(() => UIController.activePopups <= 0 && MainMenuPanel.instance is { IsButtonsActive: true } && button() is { } shownButton
+                             && (type != OfferType.Single || shownButton.offerConfig is not null), () =>
+        {
+            closing.Cancel();
+            var b = button()!;
+            if (offer is not null && type != OfferType.Single) b.Initialize(offer);
+            Log.Info("Offer gallery: tapping the " + b.GetType().Name);
+            b.Tap();
+            Scheduler.When(shown, () => Scheduler.After(1.5f, () => Buy(tap)));
+        });
     }
 
     /// <summary>Buys the free steps at the top of a ladder one by one, then taps the first paid one.</summary>
