@@ -74,6 +74,7 @@ public sealed class DesktopHost : IDisposable
         TextMeasure.Current = new RaylibTextMeasurer(_fonts);
         Screen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         _scene3D = new Render3D.Scene3DPass();
+        _scene3D.WarmUp(); // the room's shader variants are compiled now, not in a level's first frame
         IconRenderer.Backend = _scene3D.Icons;
 
         // No sound card (a headless run, say) is not an error: the null backend stands in.

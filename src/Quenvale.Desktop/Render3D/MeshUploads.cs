@@ -44,6 +44,13 @@ public sealed class MeshUploads : IDisposable
         return uploaded;
     }
 
+    /// <summary>Releases the GPU copy of a mesh that is not drawn again.</summary>
+    public void Forget(EMesh mesh)
+    {
+        if (!_entries.Remove(mesh.InstanceId, out var e)) return;
+        if (e.Mesh.VaoId != 0) Raylib.UnloadMesh(e.Mesh);
+    }
+
     private static unsafe RMesh Upload(EMesh src, int[] remap, GpuVertex[] unique)
     {
         var m = new RMesh(unique.Length, src.triangleCount);

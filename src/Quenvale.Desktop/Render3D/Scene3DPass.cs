@@ -29,6 +29,36 @@ public sealed class Scene3DPass : IDisposable
         Icons = new RaylibIconRenderer(this);
     }
 
+    /// <summary>
+    /// Draws a cube each way the room is drawn (opaque with its outline hull, and blended) into a small target and into
+    /// one scissored pixel of the window, so the software rasteriser compiles those shader variants at window opening
+    /// rather than in the first frame of the first level (tens of milliseconds each). The window's pixel is cleared by
+    /// the first frame.
+    /// </summary>
+    public void WarmUp()
+    {
+        var frame = new Scene3DFrame();
+        var eye = new Vector3(0f, 0f, -3f);
+        frame.SetView(Matrix4x4.CreateLookAtLeftHanded(eye, Vector3.Zero, Vector3.UnitY),
+            Matrix4x4.CreatePerspectiveFieldOfViewLeftHanded(1f, 1f, 0.1f, 10f), eye, Vector3.UnitX, Vector3.UnitY);
+        var cube = PrimitiveMesh.Cube();
+        var half = new EColor(1f, 1f, 1f, 0.5f);
+        frame.Items.Add(new MeshDrawItem(cube, Matrix4x4.Identity, EColor.white, EColor.white, true, EColor.black, 0.02f, false, 1f, null));
+        frame.Items.Add(new MeshDrawItem(cube, Matrix4x4.Identity, half, half, false, EColor.black, 0f, true, 0.5f, null));
+        var target = Raylib.LoadRenderTexture(8, 8);
+        if (Raylib.IsRenderTextureValid(target))
+        {
+            Raylib.BeginTextureMode(target);
+            Draw(frame, 0f);
+            Raylib.EndTextureMode();
+            Raylib.UnloadRenderTexture(target);
+        }
+        Raylib.BeginScissorMode(0, 0, 1, 1);
+        Draw(frame, 0f);
+        Raylib.EndScissorMode();
+        _meshes.Forget(cube);
+    }
+
     /// <summary>The icon renderer that this pass fulfils (hand it to <see cref="IconRenderer.Backend"/>).</summary>
     public RaylibIconRenderer Icons { get; }
 
