@@ -46,11 +46,18 @@ public sealed class EventBar : Behaviour
         Redraw();
     }
 
+    /// <summary>Sets the value at once. A move under way ends here and its completion still runs, so a chain of
+    /// animations waiting on it (the event score animations) goes on instead of hanging.</summary>
     public void SetValue(float v)
     {
+        var done = _moving ? _onDone : null;
         _moving = false;
+        _onDone = null;
+        _onStart = null;
+        _onStep = null;
         value = v;
         Redraw();
+        done?.Invoke();
     }
 
     /// <summary>Moves to <paramref name="target"/> in <paramref name="duration"/> seconds after <paramref name="delay"/>.</summary>
@@ -65,7 +72,13 @@ public sealed class EventBar : Behaviour
         _onDone = onDone;
         _onStart = onStart;
         _moving = true;
-        if (_duration <= 0f && _delay <= 0f) Finish();
+        // A hidden bar gets no frames: it lands at once rather than leave its completion waiting for good.
+        if ((_duration <= 0f && _delay <= 0f) || !gameObject.activeInHierarchy) Finish();
+    }
+
+    protected override void OnDisable()
+    {
+        if (_moving) Finish();
     }
 
     protected override void Update()
