@@ -19,7 +19,7 @@ public partial class FirestoreManager
         var doc = Doc(StorePurchaseLogFirestoreData.From(purchaseLog));
         db.Add(PURCHASE_HISTORY_COLLECTION_NAME, doc, result =>
         {
-            if (result.Error is { } error)
+            if (result.Error is { } error && !AwaitSignInIfOffline(error, "AddPurchaseLog", () => AddPurchaseLog(purchaseLog, true, 0)))
                 HandleFailure(error, "AddPurchaseLog: {0}", permissionRepeats, n => AddPurchaseLog(purchaseLog, true, n));
         });
     }
@@ -73,7 +73,7 @@ public partial class FirestoreManager
         }
         db.Add(OFFER_ACTIVITIES_COLLECTION_NAME, Doc(offerActivity), result =>
         {
-            if (result.Error is { } error)
+            if (result.Error is { } error && !AwaitSignInIfOffline(error, "AddOfferActivity", () => AddOfferActivity(offerActivity, true, 0)))
                 HandleFailure(error, "AddOfferActivity: {0}", permissionRepeats, n => AddOfferActivity(offerActivity, true, n));
         });
     }
@@ -102,6 +102,13 @@ public partial class FirestoreManager
                 }
                 foreach (var d in result.Value!.Documents)
                     if (d.ToObject<OfferActivity>() is { } activity) offerActivities.Add(activity);
+                // Activities recorded offline in an earlier run that never reached the cloud go up now.
+                foreach (var local in cached)
+                    if (local.userId == userId && !offerActivities.Any(a => a.offerId == local.offerId && a.startTime == local.startTime))
+                    {
+                        offerActivities.Add(local);
+                        AddOfferActivity(local, true);
+                    }
                 host.CacheOfferActivities(offerActivities.ToArray());
                 onReady?.Invoke();
             });

@@ -40,6 +40,7 @@ public partial class FirestoreManager : Behaviour
     public bool canShowNotification { get; set; }
 
     private readonly List<PlayerListener> _playerListeners = new();
+    private readonly List<Action> _writesAwaitingSignIn = new();
     private bool _listenersStarted;
     private string? _boundPlayerId;
     private App? _subscribedApp;
@@ -135,7 +136,11 @@ public partial class FirestoreManager : Behaviour
             if (_boundPlayerId is not null && db.SignedInPlayerId != _boundPlayerId)
                 Log.Error("SignIn: the cloud does not know this device as player " + _boundPlayerId
                     + " (its credential is missing); the player's cloud writes will be refused");
-            GameUtils.MainThreadAction(onCompleted);
+            GameUtils.MainThreadAction(() =>
+            {
+                SendWritesAwaitingSignIn();
+                onCompleted();
+            });
         });
     }
 
@@ -176,6 +181,29 @@ public partial class FirestoreManager : Behaviour
         L.E(string.Format(label, error));
         if (repeatOtherErrors) After(RetryDelaySeconds, () => repeat(permissionRepeats));
         else onGiveUp?.Invoke();
+    }
+
+    /// <summary>Writes refused offline for want of a sign-in, waiting for the next one.</summary>
+    public int WritesAwaitingSignIn => _writesAwaitingSignIn.Count;
+
+    /// <summary>
+    /// Whether a refused write is one made offline before any sign-in (none can be had offline); if so it waits
+    /// for the sign-in that follows the way back online, as a signed-in client's writes wait in the store's queue.
+    /// </summary>
+    private bool AwaitSignInIfOffline(CloudException error, string label, Action write)
+    {
+        if (error.Code != CloudErrorCode.PermissionDenied || host.IsOnline) return false;
+        L.E(label + ": offline and not signed in; sent after the next sign-in");
+        _writesAwaitingSignIn.Add(write);
+        return true;
+    }
+
+    private void SendWritesAwaitingSignIn()
+    {
+        if (_writesAwaitingSignIn.Count == 0) return;
+        var writes = _writesAwaitingSignIn.ToArray();
+        _writesAwaitingSignIn.Clear();
+        foreach (var write in writes) write();
     }
 
     /// <summary>
@@ -258,6 +286,8 @@ public partial class FirestoreManager : Behaviour
                 L.E(string.Format(isOnline ? "Error: EnableNetworkAsync : {0}" : "Error: DisableNetworkAsync : {0}", error), true);
             else
                 L.E(isOnline ? "Enabled Firebase Network" : "Disabled Firebase Network");
+            // Back online: the sign-in that offline writes wait for.
+            if (isOnline && _writesAwaitingSignIn.Count > 0) SignIn(() => { });
             completion?.Invoke();
         }
 

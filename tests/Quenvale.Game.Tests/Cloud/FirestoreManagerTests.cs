@@ -403,12 +403,41 @@ public class FirestoreManagerTests : CloudFixture
         var ready = 0;
         _manager.FetchOfferActivities(() => ready++);
         PumpUntil(() => ready == 1);
-        Assert.Equal(new[] { "cloud" }, _manager.offerActivities.Select(o => o.offerId));
+        // The player's own cached activity the cloud lacks was recorded offline in an earlier run: it goes up now.
+        Assert.Equal(new[] { "cloud", "cached-only" }, _manager.offerActivities.Select(o => o.offerId));
+        PumpUntil(() => Store.Count(FirestoreManager.OFFER_ACTIVITIES_COLLECTION_NAME) == 2);
 
         _host.OfferRows = new List<OfferActivity> { new() { userId = player.id, offerId = "cached-only" } };
         _host.Online = false;
         _manager.FetchOfferActivities(() => ready++);
         PumpUntil(() => ready == 2);
         Assert.Equal(new[] { "cached-only" }, _manager.offerActivities.Select(o => o.offerId));
+    }
+
+    [Fact]
+    public void Offer_activities_and_purchases_recorded_offline_before_any_sign_in_reach_the_cloud_once_online()
+    {
+        _host.Online = false;
+        var player = StartUp();
+        Assert.True(player.isOfflineCreatedUser);
+        _manager.AddOfferActivity(new OfferActivity { userId = player.id, offerId = "offline", startTime = 1, endTime = 2 });
+        _manager.AddPurchaseLog(new StorePurchaseLog { id = "coins_1000", localId = "coins_1000_5", packageId = "coins_1000", userId = player.id, date = 5 });
+        PumpUntil(() => _manager.WritesAwaitingSignIn == 2);
+        GameLoop.RunSeconds(10f);
+        Assert.Equal(2, _manager.WritesAwaitingSignIn);
+        Assert.Equal(0, Store.Count(FirestoreManager.OFFER_ACTIVITIES_COLLECTION_NAME));
+        Assert.DoesNotContain(LogSink.Errors, l => l.Contains("AddOfferActivity") || l.Contains("AddPurchaseLog"));
+
+        // Back online as the game comes back: the network switch (its sign-in), then the offline player settles.
+        _host.Online = true;
+        _manager.UpdateOnlineState(true, null);
+        _manager.CreateNewOrRestoreUser(null, (_, _) => { });
+        PumpUntil(() => Store.Count(FirestoreManager.OFFER_ACTIVITIES_COLLECTION_NAME) == 1
+                        && Store.Count(FirestoreManager.PURCHASE_HISTORY_COLLECTION_NAME) == 1, timeoutMs: 10000, dt: 0.25f);
+        Settle();
+        Assert.Equal(0, _manager.WritesAwaitingSignIn);
+        Assert.Equal(1, Store.Count(FirestoreManager.OFFER_ACTIVITIES_COLLECTION_NAME));
+        Assert.Equal(player.id, (string?)Store.ServerQuery(new CloudQuery(FirestoreManager.OFFER_ACTIVITIES_COLLECTION_NAME)).Single().Data["userId"]);
+        Assert.DoesNotContain(LogSink.Errors, l => l.Contains("AddOfferActivity") || l.Contains("AddPurchaseLog"));
     }
 }
