@@ -24,6 +24,7 @@ public partial class FirestoreManager
         Row = BullseyeUser.From,
         PlayerGroupId = u => u?.bullseyeGroupId,
         Adopt = g => { if (Bullseye is { } c) c.bullseyeGroup = g; },
+        Leave = u => { if (Bullseye is { } c && ReferenceEquals(Quenvale.Game.Shell.App.user, u)) c.ExitBullseyeGroup(); else u.ExitBullseyeGroup(); },
         MembersToastAlways = true,
     };
 

@@ -1,3 +1,4 @@
+using Quenvale.Engine;
 using Newtonsoft.Json.Linq;
 using Quenvale.Game.Cloud.Store;
 using Quenvale.Game.Events;
@@ -143,10 +144,14 @@ public partial class FirestoreManager
         });
     }
 
-    /// <summary>Reads the player's group; once it is the controller's group and the buffered score is sent, the completion runs.</summary>
-    public void GetCurrentDiscoGroup(string groupId, Action? completion, bool isSnackbar) => GetCurrentDiscoGroup(groupId, completion, isSnackbar, 0);
+    /// <summary>
+    /// Reads the player's group; once it is the controller's group and the buffered score is sent, the completion runs.
+    /// A group the server no longer has is left (the player's group id cleared and saved) so the next group can be
+    /// joined; a failed read is repeated with a growing wait.
+    /// </summary>
+    public void GetCurrentDiscoGroup(string groupId, Action? completion, bool isSnackbar) => GetCurrentDiscoGroup(groupId, completion, isSnackbar, 0, 0);
 
-    private void GetCurrentDiscoGroup(string groupId, Action? completion, bool isSnackbar, int permissionRepeats)
+    private void GetCurrentDiscoGroup(string groupId, Action? completion, bool isSnackbar, int permissionRepeats, int failures)
     {
         if (!host.IsOnline)
         {
@@ -157,14 +162,21 @@ public partial class FirestoreManager
         {
             if (result.Error is { } error)
             {
-                HandleFailure(error, "GetCurrentDiscoGroupError: {0}", permissionRepeats, n => GetCurrentDiscoGroup(groupId, completion, isSnackbar, n));
+                HandleFailure(error, "GetCurrentDiscoGroupError: {0}", permissionRepeats,
+                    n => GetCurrentDiscoGroup(groupId, completion, isSnackbar, n, failures + 1), retryDelay: GroupReadRetryDelay(failures));
                 return;
             }
             var group = result.Value!.Exists && result.Value.Data is { } data ? DocumentJson.ToRecord<DiscoGroup>(data) : null;
             if (group is null)
             {
-                // Asked again while the player still holds it (a creation may not have landed yet).
-                if (host.CurrentUser?.discoGroupId == groupId) After(RetryDelaySeconds, () => GetCurrentDiscoGroup(groupId, completion, isSnackbar));
+                if (host.CurrentUser is { } player && player.discoGroupId == groupId)
+                {
+                    Log.Warning("GetCurrentDiscoGroup: group " + groupId + " is gone from the cloud; the player leaves it");
+                    // The controller also drops the buffered points of the group, which could reach it no more.
+                    if (Disco is { } c && ReferenceEquals(App.user, player)) c.ExitDiscoGroup();
+                    else player.ExitDiscoGroup();
+                }
+                completion?.Invoke();
                 return;
             }
             group.SetUsers();

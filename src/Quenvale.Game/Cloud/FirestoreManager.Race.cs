@@ -1,3 +1,4 @@
+using Quenvale.Engine;
 using Newtonsoft.Json.Linq;
 using Quenvale.Game.Cloud.Store;
 using Quenvale.Game.Data.Database;
@@ -22,6 +23,9 @@ public interface IRaceGroupOwner
 
     /// <summary>The player's group, read again.</summary>
     void SetRaceEventGroup(RaceEventGroup group);
+
+    /// <summary>The player's group is gone from the cloud: the player leaves it (its stage kept), so another can be joined.</summary>
+    void LeaveRaceEventGroup();
 }
 
 // Race groups in "RaceEventGroups": the player finds a group of its stage and claims a free slot in one
@@ -120,21 +124,28 @@ public partial class FirestoreManager
 
     /// <summary>Reads the group; with <paramref name="isJoined"/> a fresh claim is handed over, else a refresh merges the buffered wins.</summary>
     public void GetRaceEventGroup(IRaceGroupOwner owner, string groupId, Action? complete, bool isJoined) =>
-        GetRaceEventGroup(owner, groupId, complete, isJoined, 0);
+        GetRaceEventGroup(owner, groupId, complete, isJoined, 0, 0);
 
-    private void GetRaceEventGroup(IRaceGroupOwner owner, string groupId, Action? complete, bool isJoined, int permissionRepeats)
+    private void GetRaceEventGroup(IRaceGroupOwner owner, string groupId, Action? complete, bool isJoined, int permissionRepeats, int failures)
     {
         if (!host.IsOnline) return;
         db.Get(RACE_EVENT_GROUPS_COLLECTION_NAME, groupId, ReadSource.Server, result =>
         {
             if (result.Error is { } error)
             {
-                HandleFailure(error, "JoinOrCreateRaceEventGroupError: {0}", permissionRepeats, n => GetRaceEventGroup(owner, groupId, complete, isJoined, n));
+                HandleFailure(error, "JoinOrCreateRaceEventGroupError: {0}", permissionRepeats,
+                    n => GetRaceEventGroup(owner, groupId, complete, isJoined, n, failures + 1), retryDelay: GroupReadRetryDelay(failures));
                 return;
             }
             if (!result.Value!.Exists || result.Value.Data is not { } data)
             {
-                After(2f, () => GetRaceEventGroup(owner, groupId, complete, isJoined, permissionRepeats));
+                // The server has no such group (a read from the server, not the cache): it is gone for good.
+                if (host.CurrentUser?.raceEventGroupId == groupId)
+                {
+                    Log.Warning("GetRaceEventGroup: group " + groupId + " is gone from the cloud; the player leaves it");
+                    owner.LeaveRaceEventGroup();
+                }
+                complete?.Invoke();
                 return;
             }
             var group = DocumentJson.ToRecord<RaceEventGroup>(data);

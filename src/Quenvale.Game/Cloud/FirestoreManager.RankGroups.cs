@@ -1,3 +1,4 @@
+using Quenvale.Engine;
 using Newtonsoft.Json.Linq;
 using Quenvale.Game.Cloud.Jobs;
 using Quenvale.Game.Cloud.Store;
@@ -5,6 +6,7 @@ using Quenvale.Game.Data.Config;
 using Quenvale.Game.Data.Player;
 using Quenvale.Game.Data.Saving;
 using Quenvale.Game.Events.RankGroups;
+using Quenvale.Game.Foundation.Utils;
 
 namespace Quenvale.Game.Cloud;
 
@@ -30,6 +32,8 @@ internal sealed class RankGroupKind<TGroup, TUser> where TGroup : RankGroup<TUse
     public required Func<User?, string?> PlayerGroupId;
     /// <summary>The group becomes the controller's current one.</summary>
     public required Action<TGroup> Adopt;
+    /// <summary>The player leaves its group (gone from the cloud), through the controller when one runs.</summary>
+    public required Action<User> Leave;
     /// <summary>Star champion: the members read adopts the group (bullseye: the current-group read does).</summary>
     public bool AdoptOnMembersRead;
     /// <summary>Bullseye: the members read always shows the offline toast (star champion: only when asked to).</summary>
@@ -124,8 +128,10 @@ public partial class FirestoreManager
                 HandleFailure(error, "Update" + kind.Name + "GroupDataError: {0}", permissionRepeats, n => UpdateRankGroupData(kind, groupId, field, by, n));
         });
 
+    // A group the server answers without (not a cached answer) is gone for good: the player leaves it, so the next
+    // group can be joined. A failed read is repeated with a growing wait.
     private void GetCurrentRankGroup<TGroup, TUser>(RankGroupKind<TGroup, TUser> kind, string groupId, Action? completion, bool isSnackbar,
-        int permissionRepeats) where TGroup : RankGroup<TUser> where TUser : RankUser
+        int permissionRepeats, int failures = 0) where TGroup : RankGroup<TUser> where TUser : RankUser
     {
         if (!host.IsOnline)
         {
@@ -137,12 +143,22 @@ public partial class FirestoreManager
             if (result.Error is { } error)
             {
                 HandleFailure(error, "GetCurrent" + kind.Name + "GroupError: {0}", permissionRepeats,
-                    n => GetCurrentRankGroup(kind, groupId, completion, isSnackbar, n));
+                    n => GetCurrentRankGroup(kind, groupId, completion, isSnackbar, n, failures + 1), retryDelay: GroupReadRetryDelay(failures));
                 return;
             }
             if (result.Value!.Documents.FirstOrDefault()?.ToObject<TGroup>() is not { } group)
             {
-                After(RetryDelaySeconds, () => GetCurrentRankGroup(kind, groupId, completion, isSnackbar, 0));
+                if (result.Value.IsFromCache)
+                {
+                    After(GroupReadRetryDelay(failures), () => GetCurrentRankGroup(kind, groupId, completion, isSnackbar, 0, failures + 1));
+                    return;
+                }
+                if (host.CurrentUser is { } player && kind.PlayerGroupId(player) == groupId)
+                {
+                    Log.Warning("GetCurrent" + kind.Name + "Group: group " + groupId + " is gone from the cloud; the player leaves it");
+                    kind.Leave(player);
+                }
+                completion?.Invoke();
                 return;
             }
             GetRankGroupUsers(kind, group, () =>

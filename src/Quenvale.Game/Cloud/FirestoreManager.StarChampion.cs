@@ -25,6 +25,7 @@ public partial class FirestoreManager
         Row = StarChampionUser.From,
         PlayerGroupId = u => u?.starChampionGroupId,
         Adopt = g => StarChampion?.SetGroup(g),
+        Leave = u => { if (StarChampion is { } c && ReferenceEquals(Quenvale.Game.Shell.App.user, u)) c.ExitStarChampionGroup(); else u.ExitStarChampionGroup(); },
         AdoptOnMembersRead = true,
     };
 

@@ -22,6 +22,12 @@ public partial class FirestoreManager : Behaviour
     /// <summary>The wait before repeating a call that failed for any other reason.</summary>
     public const float RetryDelaySeconds = 1f;
 
+    /// <summary>The longest wait between the repeats of a group read that keeps failing.</summary>
+    public const float MaxGroupReadRetrySeconds = 60f;
+
+    /// <summary>The wait before the next repeat of a group read after <paramref name="failures"/> failures: 1 s, doubling, at most a minute.</summary>
+    public static float GroupReadRetryDelay(int failures) => MathF.Min(MaxGroupReadRetrySeconds, RetryDelaySeconds * MathF.Pow(2, Math.Clamp(failures, 0, 16)));
+
     private static FirestoreManager? _instance;
 
     /// <summary>The database client.</summary>
@@ -156,11 +162,11 @@ public partial class FirestoreManager : Behaviour
     /// The common failure rule. A permission error signs in again and repeats, at most
     /// <see cref="MaxPermissionRepeats"/> times with a growing delay (none, 1 s, 2 s), then logs and gives up.
     /// Any other error is logged with <paramref name="label"/> ("...: {0}") and, when
-    /// <paramref name="repeatOtherErrors"/>, repeats after 1 s. <paramref name="repeat"/> gets the count of
-    /// permission repeats so far.
+    /// <paramref name="repeatOtherErrors"/>, repeats after 1 s (or <paramref name="retryDelay"/>). <paramref name="repeat"/> gets
+    /// the count of permission repeats so far.
     /// </summary>
     public void HandleFailure(CloudException error, string label, int permissionRepeats, Action<int> repeat,
-        bool repeatOtherErrors = true, Action? onGiveUp = null)
+        bool repeatOtherErrors = true, Action? onGiveUp = null, float? retryDelay = null)
     {
         if (error.Code == CloudErrorCode.PermissionDenied)
         {
@@ -179,7 +185,7 @@ public partial class FirestoreManager : Behaviour
             return;
         }
         L.E(string.Format(label, error));
-        if (repeatOtherErrors) After(RetryDelaySeconds, () => repeat(permissionRepeats));
+        if (repeatOtherErrors) After(retryDelay ?? RetryDelaySeconds, () => repeat(permissionRepeats));
         else onGiveUp?.Invoke();
     }
 

@@ -88,6 +88,35 @@ public class BullseyeCloudTests : CloudFixture
     }
 
     [Fact]
+    public void A_group_gone_from_the_store_is_left_once_and_a_failing_read_keeps_it()
+    {
+        Join();
+        var groupId = App.user!.bullseyeGroupId!;
+        var db = (CountingCloudDatabase)_manager.db;
+
+        // Unavailable: the group is kept and read again until it loads.
+        _bullseye.bullseyeGroup = null;
+        Store.InjectFailure(CloudErrorCode.Unavailable, 1, StoreOperationKind.Query, Groups);
+        var loaded = false;
+        _manager.GetCurrentBullseyeGroup(groupId, () => loaded = true, false);
+        PumpUntil(() => loaded, dt: 0.1f);
+        Assert.Equal(groupId, _bullseye.bullseyeGroup?.id);
+
+        // Gone: left at once with one line; no read follows.
+        App.user.bullseyeGroupId = "gone-group";
+        var answered = false;
+        _manager.GetCurrentBullseyeGroup("gone-group", () => answered = true, false);
+        PumpUntil(() => answered, dt: 0.1f);
+        var reads = db.Count("Query:" + Groups);
+        GameLoop.RunFrames(100, 0.1f);
+        Settle(200);
+        Assert.Equal(reads, db.Count("Query:" + Groups));
+        Assert.True(string.IsNullOrEmpty(App.user.bullseyeGroupId));
+        Assert.Null(_bullseye.bullseyeGroup);
+        Assert.Single(LogSink.Lines, l => l.Message.Contains("is gone from the cloud"));
+    }
+
+    [Fact]
     public void The_job_fills_the_group_and_the_finished_read_waits_for_its_close()
     {
         Join();

@@ -167,6 +167,40 @@ public sealed class DiscoBufferTests : CloudFixture
         PumpUntil(() => Buffer() is { score: 3 } row && row.groupId == _user.discoGroupId, dt: 0.1f);
     }
 
+    [Fact]
+    public void A_group_gone_from_the_store_is_left_once_while_a_failing_read_keeps_the_group_and_tries_again()
+    {
+        JoinGroup();
+        var groupId = _user.discoGroupId!;
+
+        // Unavailable twice: the player keeps the group, and the third read (after 1 s, then 2 s) loads it.
+        _disco.discoGroup = null;
+        Store.InjectFailure(CloudErrorCode.Unavailable, 2, StoreOperationKind.Read, Groups);
+        var loaded = false;
+        _manager.GetCurrentDiscoGroup(groupId, () => loaded = true, false);
+        PumpUntil(() => loaded, dt: 0.1f);
+        Assert.Equal((groupId, groupId), (_user.discoGroupId, _disco.discoGroup?.id));
+        Assert.Equal(2, LogSink.Lines.Count(l => l.Message.Contains("GetCurrentDiscoGroupError")));
+
+        // A group id the store does not have (the group is gone): the player leaves it at once, with one line, its
+        // buffered points go with it, and the next group can be joined.
+        _user.JoinDiscoGroup(new DiscoGroup { id = "gone-group", endTime = _user.discoEndTime });
+        _disco.discoGroup = null;
+        var buffered = false;
+        GameUtils.SetDiscoScore(new DiscoScoreSchema(12, "gone-group"), () => buffered = true);
+        PumpUntil(() => buffered);
+        _disco.isFetching = false;
+        _disco.OnServerUserInitialized();
+        PumpUntil(() => !_disco.isFetching, dt: 0.1f);
+        GameLoop.RunFrames(100, 0.1f);
+        Settle(300);
+        Assert.True(string.IsNullOrEmpty(_user.discoGroupId));
+        Assert.Null(Buffer());
+        Assert.Single(LogSink.Lines, l => l.Message.Contains("is gone from the cloud"));
+        JoinGroup();
+        Assert.NotEqual("gone-group", _user.discoGroupId);
+    }
+
     public override void Dispose()
     {
         FirestoreManager.DiscoForTests = null;

@@ -19,6 +19,8 @@ public class RaceJoinTests : CloudFixture
         public int GetMaxStreak() => 3;
         public void JoinRaceEventGroup(RaceEventGroup group) => Joined = group;
         public void SetRaceEventGroup(RaceEventGroup group) => Refreshed = group;
+        public int Left;
+        public void LeaveRaceEventGroup() => Left++;
     }
 
     private readonly List<FirestoreManager> _managers = new();
@@ -49,6 +51,21 @@ public class RaceJoinTests : CloudFixture
         catch (TimeoutException) { throw new Exception(string.Join("\n", LogSink.Errors.Concat(LogSink.Infos).Where(l => !l.Contains("SignIn")).TakeLast(10))); }
         Assert.True(ok);
         return p.Owner.Joined!;
+    }
+
+    [Fact]
+    public void A_group_gone_from_the_store_is_left_with_one_line_instead_of_being_read_again_and_again()
+    {
+        var p = Player("pa");
+        p.Host.Current!.raceEventGroupId = "gone-group";
+        var answered = false;
+        p.Manager.GetRaceEventGroup(p.Owner, "gone-group", () => answered = true, false);
+        PumpUntil(() => answered, dt: 0.1f);
+        GameLoop.RunFrames(100, 0.1f);
+        Settle(200);
+        Assert.Equal(1, p.Owner.Left);
+        Assert.Null(p.Owner.Refreshed);
+        Assert.Single(LogSink.Lines, l => l.Message.Contains("is gone from the cloud"));
     }
 
     [Fact]

@@ -178,6 +178,8 @@ public sealed class RaceEventController : BaseEventController, IRaceGroupOwner
     }
 
     /// <summary>Leaves the group: with <paramref name="isFinished"/> (the chest was claimed) the next stage starts.</summary>
+    public void LeaveRaceEventGroup() => UpdateRaceEventStage(false);
+
     public void UpdateRaceEventStage(bool isFinished)
     {
         raceGroup = null;
