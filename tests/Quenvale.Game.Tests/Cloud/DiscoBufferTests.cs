@@ -79,6 +79,15 @@ public sealed class DiscoBufferTests : CloudFixture
         _disco.OnLevelWon(_user, new LevelProgressValues { levelTargetCount = targets });
     }
 
+    // A send of the buffer that began while online (after a join or a group update) takes whatever the buffer
+    // holds when it runs; the connection is dropped only once none is under way, so the offline wins stay put.
+    private void GoOffline()
+    {
+        Settle(100);
+        PumpUntil(() => !_disco.isAddingLocalDiscoScore);
+        _host.Online = false;
+    }
+
     private void JoinGroup()
     {
         bool? ok = null;
@@ -95,7 +104,7 @@ public sealed class DiscoBufferTests : CloudFixture
         Win(4);
         PumpUntil(() => StoredScore() == 4, dt: 0.1f);
 
-        _host.Online = false;
+        GoOffline();
         Win(6);
         Win(5);
         PumpUntil(() => Buffer() is { score: 80 }, dt: 0.1f);
@@ -118,7 +127,7 @@ public sealed class DiscoBufferTests : CloudFixture
     public void Points_buffered_for_a_group_whose_hour_ended_offline_are_dropped()
     {
         JoinGroup();
-        _host.Online = false;
+        GoOffline();
         Win(7);
         PumpUntil(() => Buffer() is { score: 7 }, dt: 0.1f);
         WallClock.Advance(TimeSpan.FromSeconds(3700));
@@ -137,7 +146,7 @@ public sealed class DiscoBufferTests : CloudFixture
         // A new run, offline: the group is not loaded and wins go to the buffer.
         var fresh = new DiscoEventController();
         FirestoreManager.DiscoForTests = fresh;
-        _host.Online = false;
+        GoOffline();
         fresh.Initialize(null);
         Assert.Null(fresh.discoGroup);
         MainGameController.tempDiscoStreak = 0;
@@ -162,7 +171,7 @@ public sealed class DiscoBufferTests : CloudFixture
         PumpUntil(() => Buffer() is null, dt: 0.1f);
         GameUtils.SetDiscoScore(new DiscoScoreSchema(50, "old"), null);
         PumpUntil(() => Buffer() is { groupId: "old" }, dt: 0.1f);
-        _host.Online = false;
+        GoOffline();
         Win(3);
         PumpUntil(() => Buffer() is { score: 3 } row && row.groupId == _user.discoGroupId, dt: 0.1f);
     }
