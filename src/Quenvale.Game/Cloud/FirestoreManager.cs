@@ -78,7 +78,8 @@ public partial class FirestoreManager : Behaviour
         var store = LocalCloudStore.InDataFolder();
         Jobs.CloudJobs.StartForGame(store);
         var keys = CloudCredentialKeyChain.ForGame();
-        var manager = Create(store.CreateClient("game", keys), new LocalCloudHost());
+        var client = store.CreateClient("game", keys, Engine.Preferences.DataPaths.GetFile(LocalCloudDatabase.PendingWritesFileName));
+        var manager = Create(client, new LocalCloudHost());
         manager.keyChain ??= keys;
         return manager;
     }

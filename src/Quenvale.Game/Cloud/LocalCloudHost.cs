@@ -38,7 +38,12 @@ public class LocalCloudHost : ICloudHost
 
     public virtual void SaveUser(User user, bool sync) => user.Save(sync, false);
 
-    public virtual void WipeLocalDatabase(Action onDone) => GameUtils.DeleteRealm(onDone);
+    public virtual void WipeLocalDatabase(Action onDone)
+    {
+        // The device's player is replaced from the cloud: what the old local data still had queued is dropped with it.
+        FirestoreManager.GetInstance()?.db.DropPendingWrites("local data replaced from the cloud");
+        GameUtils.DeleteRealm(onDone);
+    }
 
     public virtual void DeleteAllPreferences() => PreferenceHelper.DeleteAll();
 

@@ -252,6 +252,8 @@ public partial class App
 
     private void ClearAllData(string? identifier, Action then)
     {
+        // Writes still queued for the cloud belong to the data being wiped: they must not bring it back.
+        Cloud.FirestoreManager.GetInstance()?.db.DropPendingWrites("data wipe");
         PreferenceHelper.DeleteAll();
         if (!string.IsNullOrEmpty(identifier)) PlayerPrefs.SetString(DeviceIdentifierKey, identifier);
         else PlayerPrefs.DeleteKey(DeviceIdentifierKey);

@@ -19,6 +19,9 @@ public interface ICloudDatabase
     /// <summary>Whether this client's network access is on (it may still find the server unreachable).</summary>
     bool IsNetworkEnabled { get; }
 
+    /// <summary>Forgets the writes still queued (a data wipe): they are never sent.</summary>
+    void DropPendingWrites(string reason) { }
+
     /// <summary>Turns network access on; queued writes are sent in order, listeners catch up.</summary>
     void EnableNetwork(Action<CloudResult<Unit>> onDone);
 

@@ -6,17 +6,24 @@ namespace Quenvale.Game.Cloud.Store;
 /// <summary>
 /// One client of a <see cref="LocalCloudStore"/>: its sign-in, its network switch, a cache of every document it
 /// has seen (answering default-source reads while offline) and a queue of writes made while offline (sent in
-/// order when it is back). Calls run one after another on a worker; callbacks are posted to the main thread.
+/// order when it is back, and only under the player who made them). A client given a pending-writes file keeps
+/// that queue on disk, so the writes of a run that ended offline go out after the next sign-in of the same player.
+/// Calls run one after another on a worker; callbacks are posted to the main thread.
 /// </summary>
 public sealed class LocalCloudDatabase : ICloudDatabase, IDisposable
 {
     /// <summary>How often a transaction is tried when other writes keep getting in between.</summary>
     public const int MaxTransactionAttempts = 5;
 
+    /// <summary>The pending-writes file of the game's client in the data folder.</summary>
+    public const string PendingWritesFileName = "cloud-pending-writes.json";
+
     private sealed class PendingWrite
     {
         public required WriteOp Op;
         public required Action<CloudException?, string> Done;
+        /// <summary>The player signed in when the write was made: it is sent only under that player.</summary>
+        public required string? Writer;
     }
 
     private readonly object _gate = new();
@@ -30,19 +37,56 @@ public sealed class LocalCloudDatabase : ICloudDatabase, IDisposable
     private volatile IReadOnlySet<string> _held = new HashSet<string>();
     private volatile string? _presentedDeviceId;
     private readonly ICloudKeyChain _keyChain;
+    private readonly string? _pendingPath;
     private bool _disposed;
 
     internal LocalCloudStore Store { get; }
     public string Name { get; }
 
-    internal LocalCloudDatabase(LocalCloudStore store, string name, bool isServer, ICloudKeyChain keyChain)
+    internal LocalCloudDatabase(LocalCloudStore store, string name, bool isServer, ICloudKeyChain keyChain, string? pendingWritesPath = null)
     {
         Store = store;
         Name = name;
         _isServer = isServer;
         _keyChain = keyChain;
         if (isServer) _signedIn = true;
+        else if (!string.IsNullOrEmpty(pendingWritesPath))
+        {
+            _pendingPath = Path.GetFullPath(pendingWritesPath);
+            _pending.AddRange(PendingWritesFile.Load(_pendingPath, "CloudStore client " + name)
+                .Select(w => new PendingWrite { Op = w.Op, Writer = w.Writer, Done = RestoredDone(w.Op) }));
+            if (_pending.Count > 0) Log.Info("CloudStore client " + name + ": " + _pending.Count + " writes of an earlier run wait for their player's sign-in");
+        }
         store.ReachabilityChanged += OnReachabilityChanged;
+    }
+
+    // A write of an earlier run has no caller left to tell: a refusal is logged.
+    private Action<CloudException?, string> RestoredDone(WriteOp op) => (error, _) =>
+    {
+        if (error is not null) Log.Error("CloudStore client " + Name + ": a write of an earlier run to " + op.Collection + "/" + op.Id + " was refused: " + error.Message);
+    };
+
+    /// <summary>Keeps the queue on disk (a client with a pending-writes file). Call with the gate held.</summary>
+    private void SavePending()
+    {
+        if (_pendingPath is null) return;
+        PendingWritesFile.Save(_pendingPath, _pending.Select(p => (p.Op, p.Writer)).ToList(), "CloudStore client " + Name);
+    }
+
+    /// <summary>
+    /// Forgets the queued writes (a data wipe): they are never sent, neither to the player who made them nor to the
+    /// next one. Their callbacks are not called: a caller that repeats a failed write would send it again.
+    /// </summary>
+    public void DropPendingWrites(string reason)
+    {
+        List<PendingWrite> dropped;
+        lock (_gate)
+        {
+            dropped = _pending.ToList();
+            _pending.Clear();
+            SavePending();
+        }
+        if (dropped.Count > 0) Log.Warning("CloudStore client " + Name + ": " + dropped.Count + " queued writes dropped (" + reason + ")");
     }
 
     public string? SignedInPlayerId => _signedIn ? _playerId : null;
@@ -188,6 +232,8 @@ public sealed class LocalCloudDatabase : ICloudDatabase, IDisposable
             _held = outcome.Held;
             _presentedDeviceId = deviceId;
             _signedIn = true;
+            // Writes queued under this player (in this run or an earlier one) go out now, before anything asked after the sign-in.
+            CatchUp();
             Post(onDone, CloudResult<Unit>.Success(Unit.Value));
         });
     }
@@ -216,19 +262,43 @@ public sealed class LocalCloudDatabase : ICloudDatabase, IDisposable
         if (reachable && _networkEnabled) Run(CatchUp);
     }
 
-    /// <summary>Sends the queued writes in order, then brings the listeners up to date. Runs on the client's worker.</summary>
+    /// <summary>
+    /// Sends the queued writes in order, each under the player who made it, then brings the listeners up to date.
+    /// Writes of another player than the one signed in (an account switch, a new player) are dropped, never sent,
+    /// and their callbacks not called (a caller repeating a failed write would send it under the new player);
+    /// without a sign-in, or signed in as no player, they wait. Runs on the client's worker.
+    /// </summary>
     private void CatchUp()
     {
-        while (IsOnline)
+        while (IsOnline && _signedIn)
         {
             PendingWrite next;
+            List<PendingWrite>? foreign = null;
+            var me = SignedInPlayerId;
             lock (_gate)
             {
-                if (_pending.Count == 0) break;
-                next = _pending[0];
-                _pending.RemoveAt(0);
+                if (!_isServer && me is not null && _pending.Any(p => p.Writer != me))
+                {
+                    foreign = _pending.Where(p => p.Writer != me).ToList();
+                    _pending.RemoveAll(p => p.Writer != me);
+                    SavePending();
+                }
+                if (_pending.Count == 0 || (!_isServer && _pending[0].Writer != me)) next = null!;
+                else next = _pending[0];
             }
+            if (foreign is not null)
+            {
+                Log.Warning("CloudStore client " + Name + ": " + foreign.Count + " queued writes of player " + string.Join(", ", foreign.Select(f => f.Writer ?? "(none)").Distinct())
+                    + " dropped; signed in as " + me);
+            }
+            if (next is null) break;
             var error = CommitNow(next.Op, out var id);
+            lock (_gate)
+            {
+                // The server has answered: the write leaves the queue (and the file).
+                _pending.Remove(next);
+                SavePending();
+            }
             next.Done(error, id);
         }
         if (IsOnline) Store.RefreshListeners(this);
@@ -332,10 +402,12 @@ public sealed class LocalCloudDatabase : ICloudDatabase, IDisposable
                 // Offline: the write waits in order; the cache shows it at once. Its callback runs when it is sent.
                 lock (_gate)
                 {
+                    // On disk first: the write is not seen locally before it would survive a restart.
+                    _pending.Add(new PendingWrite { Op = op, Done = done, Writer = SignedInPlayerId });
+                    SavePending();
                     var (before, version) = _cache.TryGetValue(Key(op.Collection, op.Id), out var c) ? (c.Data, c.Version) : (null, 0);
                     var after = op.ApplyTo(before);
                     if (after is not null) _cache[Key(op.Collection, op.Id)] = (op.Collection, op.Id, after, version);
-                    _pending.Add(new PendingWrite { Op = op, Done = done });
                 }
                 return;
             }

@@ -155,9 +155,10 @@ public sealed class LocalCloudStore : IDisposable
     /// <summary>
     /// A new client of this store (one player's database client); <paramref name="name"/> appears in logs. Clients
     /// given the same <paramref name="keyChain"/> are one device; without one the client has a key-chain of its own.
+    /// With <paramref name="pendingWritesPath"/> its offline writes are kept in that file until the server has them.
     /// </summary>
-    public LocalCloudDatabase CreateClient(string name = "client", ICloudKeyChain? keyChain = null) =>
-        new(this, name, isServer: false, keyChain ?? new MemoryCloudKeyChain());
+    public LocalCloudDatabase CreateClient(string name = "client", ICloudKeyChain? keyChain = null, string? pendingWritesPath = null) =>
+        new(this, name, isServer: false, keyChain ?? new MemoryCloudKeyChain(), pendingWritesPath);
 
     /// <summary>A client that writes as the server's own jobs do, without access rules.</summary>
     public LocalCloudDatabase CreateServerClient(string name = "server") => new(this, name, isServer: true, new MemoryCloudKeyChain());
