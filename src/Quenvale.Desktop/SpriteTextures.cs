@@ -15,6 +15,8 @@ public readonly record struct SpriteTexture(Texture2D Texture, int X, int Y);
 public sealed class SpriteTextures : IDisposable
 {
     private const int EvictAfterFrames = 600;
+    // A quarter page: the home screen's sprites fill about 800 rows, a tile level's about 300.
+    private const int FirstPageHeight = SpritePages.DefaultPageSize / 4;
 
     private sealed class Entry
     {
@@ -28,6 +30,7 @@ public sealed class SpriteTextures : IDisposable
     private readonly SpritePages _pages = new();
     private readonly List<Texture2D> _pageTextures = new();
     private readonly Dictionary<(int Id, bool Grey), int> _pagedVersions = new();
+    private readonly List<Texture2D> _retired = new();
     private int _generation;
     private long _frame;
 
@@ -52,8 +55,13 @@ public sealed class SpriteTextures : IDisposable
             _pagedVersions[key] = sprite.Version;
             placedNow = true;
         }
-        while (_pageTextures.Count <= slot.Page) _pageTextures.Add(CreatePage(_pages.PageSize));
+        while (_pageTextures.Count <= slot.Page) _pageTextures.Add(CreatePage(_pages.PageSize, FirstPageHeight));
         var tex = _pageTextures[slot.Page];
+        if (_pages.UsedHeight(slot.Page) > tex.Height)
+        {
+            tex = Taller(tex, _pages.UsedHeight(slot.Page));
+            _pageTextures[slot.Page] = tex;
+        }
         if (placedNow || !_pagedVersions.TryGetValue(key, out var version) || version != sprite.Version)
         {
             UploadPadded(tex, slot, sprite, grayscale);
@@ -81,9 +89,39 @@ public sealed class SpriteTextures : IDisposable
         return tex;
     }
 
-    private static Texture2D CreatePage(int size)
+    /// <summary>
+    /// The page texture with room for <paramref name="rows"/> rows: its height doubled as often as needed, what it
+    /// held copied over. The old texture goes at the end of the frame, since quads of it may still wait to be drawn.
+    /// </summary>
+    private unsafe Texture2D Taller(Texture2D page, int rows)
     {
-        var blank = Raylib.GenImageColor(size, size, new Raylib_cs.Color(0, 0, 0, 0));
+        var height = PageHeight(page.Height, rows, _pages.PageSize);
+        var taller = CreatePage(page.Width, height);
+        var held = Raylib.LoadImageFromTexture(page);
+        if (held.Data != null)
+        {
+            Raylib.ImageFormat(ref held, PixelFormat.UncompressedR8G8B8A8);
+            Raylib.UpdateTextureRec(taller, new Rectangle(0, 0, held.Width, held.Height), held.Data);
+            Raylib.UnloadImage(held);
+        }
+        _retired.Add(page);
+        return taller;
+    }
+
+    /// <summary>
+    /// A page texture's height: the first height doubled until the used rows fit, at most the page's size. Pages
+    /// start short, since most screens fill only part of one.
+    /// </summary>
+    internal static int PageHeight(int current, int rows, int pageSize)
+    {
+        var h = Math.Max(1, current);
+        while (h < rows && h < pageSize) h *= 2;
+        return Math.Min(h, pageSize);
+    }
+
+    private static Texture2D CreatePage(int size, int height)
+    {
+        var blank = Raylib.GenImageColor(size, Math.Min(size, height), new Raylib_cs.Color(0, 0, 0, 0));
         var tex = Raylib.LoadTextureFromImage(blank);
         Raylib.UnloadImage(blank);
         Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
@@ -128,6 +166,12 @@ public sealed class SpriteTextures : IDisposable
     /// <summary>Called once a frame; drops textures unused for a while.</summary>
     public void EndFrame()
     {
+        if (_retired.Count > 0)
+        {
+            Rlgl.DrawRenderBatchActive();
+            foreach (var t in _retired) Raylib.UnloadTexture(t);
+            _retired.Clear();
+        }
         _frame++;
         if (_frame % 120 != 0) return;
         List<(int, bool)>? stale = null;
@@ -171,6 +215,8 @@ public sealed class SpriteTextures : IDisposable
         _entries.Clear();
         foreach (var t in _pageTextures) Raylib.UnloadTexture(t);
         _pageTextures.Clear();
+        foreach (var t in _retired) Raylib.UnloadTexture(t);
+        _retired.Clear();
         _pagedVersions.Clear();
     }
 }

@@ -42,6 +42,9 @@ public sealed class SpritePages
 
     public bool Fits(int width, int height) => width <= MaxSide && height <= MaxSide;
 
+    /// <summary>How many rows of page <paramref name="page"/> hold sprites (with their gutters); 0 for a page not begun.</summary>
+    public int UsedHeight(int page) => page < _pages.Count ? _pages[page].ShelfY + _pages[page].ShelfHeight : 0;
+
     /// <summary>The sprite's slot if it has one already.</summary>
     public bool TryGet(int id, bool grey, out SpriteSlot slot) => _slots.TryGetValue((id, grey), out slot);
 

@@ -32,6 +32,9 @@ public sealed class SpritePagesTests
             Assert.False(ra.Overlaps(rb), $"{i} and {j} overlap");
         }
         Assert.All(placed, p => Assert.True(p.Slot.X - g >= 0 && p.Slot.X + p.W + g <= 256 && p.Slot.Y + p.H + g <= 256));
+        // The host's page textures are only as tall as the rows in use.
+        Assert.All(placed, p => Assert.True(p.Slot.Y + p.H + g <= pages.UsedHeight(p.Slot.Page)));
+        Assert.Equal(0, pages.UsedHeight(pages.PageCount));
     }
 
     [Fact]
