@@ -38,7 +38,7 @@ public static class GameColumn
         if (UIController.instance is { } ui && ui && ui.CanvasScaler is { } scaler && scaler)
             return scaler.gameObject.GetComponent<Canvas>()?.scaleFactor ?? 1f;
         // Before the UI exists (the splash): the canvas rule the controller will apply.
-        var match = UIController.CanvasMatchFor(GameUtils.GetTabletStage(), GameUtils.GetAspectRatio());
+        var match = UIController.CanvasMatchFor(GameUtils.GetTabletStage(), GameUtils.GetAspectRatio(), Screen.width > Screen.height);
         var logW = MathF.Log2(Math.Max(1, Screen.width) / UIController.ReferenceWidth);
         var logH = MathF.Log2(Math.Max(1, Screen.height) / UIController.ReferenceHeight);
         return MathF.Pow(2f, logW + (logH - logW) * match);

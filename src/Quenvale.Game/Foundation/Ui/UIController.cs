@@ -84,8 +84,12 @@ public sealed class UIController : Behaviour
         return controller;
     }
 
-    /// <summary>The canvas match for a screen: height (1) on tablets and below an aspect ratio of 2, else width (0).</summary>
-    public static float CanvasMatchFor(bool tablet, float aspectRatio) => tablet || aspectRatio < 2.0f ? 1f : 0f;
+    /// <summary>
+    /// The canvas match for a screen: height (1) on tablets, below an aspect ratio of 2 and in any landscape window
+    /// (the portrait column fits its height there; matching a wide window's width would push the column off it), else width (0).
+    /// </summary>
+    public static float CanvasMatchFor(bool tablet, float aspectRatio, bool landscape = false) =>
+        tablet || landscape || aspectRatio < 2.0f ? 1f : 0f;
 
     public void Initialise()
     {
@@ -94,7 +98,7 @@ public sealed class UIController : Behaviour
         CountedPopups.Clear();
         PendingHides.Clear();
         isTablet = GameUtils.GetTabletStage();
-        if (CanvasScaler is not null) CanvasScaler.matchWidthOrHeight = CanvasMatchFor(isTablet, GameUtils.GetAspectRatio());
+        if (CanvasScaler is not null) CanvasScaler.matchWidthOrHeight = CanvasMatchFor(isTablet, GameUtils.GetAspectRatio(), Screen.width > Screen.height);
         _pagesLink = new Dictionary<Type, UIPage>();
         foreach (var page in pages)
         {

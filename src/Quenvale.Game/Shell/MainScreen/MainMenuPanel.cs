@@ -95,9 +95,10 @@ public sealed partial class MainMenuPanel : UIPanel, Events.IEventButtonInteract
         BuildLogo(root);
 
         // The live-event and offer buttons place themselves in these columns; with none running they stay empty.
-        // Both reach down beside the play buttons to the tab bar, room for every event and offer at once.
-        eventButtonSlots = UiStyle.Element("EventButtons", root, new Vector2(-430, -80), new Vector2(180, 1100));
-        offerButtonSlots = UiStyle.Element("OfferButtons", root, new Vector2(430, -80), new Vector2(180, 1100));
+        // Both run from under the logo down beside the play buttons and stop just above the tab bar (the panel's
+        // bottom) at any window height; a column with more than it holds shrinks its buttons or adds a lane.
+        eventButtonSlots = ButtonColumn("EventButtons", root, -430);
+        offerButtonSlots = ButtonColumn("OfferButtons", root, 430);
         BuildEventButtons();
 
         BuildLevelCard(root);
@@ -114,6 +115,20 @@ public sealed partial class MainMenuPanel : UIPanel, Events.IEventButtonInteract
             app.onRestart -= OnRestart;
             app.onRestart += OnRestart;
         }
+    }
+
+    public const float ButtonColumnTop = 470f;
+    public const float ButtonColumnBottomMargin = 24f;
+
+    /// <summary>A column of event or offer buttons at <paramref name="x"/>, from under the logo to just above the panel's bottom.</summary>
+    public static RectTransform ButtonColumn(string name, RectTransform root, float x)
+    {
+        var column = UiStyle.Element(name, root, Vector2.Zero, new Vector2(180, 0));
+        column.anchorMin = new Vector2(0.5f, 0f);
+        column.anchorMax = new Vector2(0.5f, 0.5f);
+        column.offsetMin = new Vector2(x - 90, ButtonColumnBottomMargin);
+        column.offsetMax = new Vector2(x + 90, ButtonColumnTop);
+        return column;
     }
 
     /// <summary>
