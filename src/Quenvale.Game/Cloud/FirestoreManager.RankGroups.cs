@@ -188,7 +188,18 @@ public partial class FirestoreManager
             }
             if (result.Value!.Documents.FirstOrDefault()?.ToObject<TGroup>() is not { } group)
             {
-                After(RetryDelaySeconds, () => GetFinishedRankGroup(kind, groupId, completion, 0));
+                // Not closed yet: asked again until the server's job closes it; a group the server has not at all never will be.
+                db.Get(kind.Collection, groupId, ReadSource.Server, exists =>
+                {
+                    if (exists.Error is null && !exists.Value!.Exists)
+                    {
+                        Log.Warning("GetFinished" + kind.Name + "Group: group " + groupId + " is gone from the cloud; the player leaves it");
+                        if (host.CurrentUser is { } player && kind.PlayerGroupId(player) == groupId) kind.Leave(player);
+                        completion(null);
+                        return;
+                    }
+                    After(RetryDelaySeconds, () => GetFinishedRankGroup(kind, groupId, completion, 0));
+                });
                 return;
             }
             group.SetUsers(group.history ?? new List<TUser>(), () => completion(group));

@@ -114,6 +114,15 @@ public class BullseyeCloudTests : CloudFixture
         Assert.True(string.IsNullOrEmpty(App.user.bullseyeGroupId));
         Assert.Null(_bullseye.bullseyeGroup);
         Assert.Single(LogSink.Lines, l => l.Message.Contains("is gone from the cloud"));
+
+        // The finished board of a gone group answers none (and the group is left) rather than waiting for a close that never comes.
+        App.user.bullseyeGroupId = "gone-group";
+        var finishedAnswered = false;
+        BullseyeGroup? finished = null;
+        _manager.GetFinishedBullseyeGroup("gone-group", g => (finished, finishedAnswered) = (g, true));
+        PumpUntil(() => finishedAnswered, dt: 0.1f);
+        Assert.Null(finished);
+        Assert.True(string.IsNullOrEmpty(App.user.bullseyeGroupId));
     }
 
     [Fact]
