@@ -189,7 +189,9 @@ public sealed class InviteFriendsPopup : UIPopup
         slider.maxValue = Math.Max(1, needed);
         slider.SetValueWithoutNotify(shown);
         txtSlider.text = shown.ToString(CultureInfo.InvariantCulture) + "/" + needed.ToString(CultureInfo.InvariantCulture);
-        var (top, bottom) = Economy.OpenGiftPopup.BoxKeys(mReward?.giftBoxType ?? default);
+        // With the ladder done there is no next gift: the last one taken stays in its place.
+        var box = (mReward ?? user?.GetPastInviteReward())?.giftBoxType is { } t and not GiftBoxType.None ? t : GiftBoxType.Red;
+        var (top, bottom) = Economy.OpenGiftPopup.BoxKeys(box);
         imgReward.sprite = Foundation.Assets.GamePictures.Get(bottom);
         imgRewardLid.sprite = Foundation.Assets.GamePictures.Get(top);
     }

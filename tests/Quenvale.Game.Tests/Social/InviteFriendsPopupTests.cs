@@ -104,6 +104,20 @@ public sealed class InviteFriendsPopupTests : UiFixture
         Assert.Equal("0/2", UIController.GetPage<InviteFriendsPopup>()!.txtSlider.text);
     }
 
+    [Theory]
+    // on a step its own box; with the ladder done the last step's box, not a missing picture
+    [InlineData(1, 0, "red")]
+    [InlineData(2, 1, "yellow")]
+    [InlineData(3, 3, "yellow")]
+    public void The_gift_shows_the_box_of_the_step(int rewardIndex, int invited, string box)
+    {
+        _user.friendInviteRewardIndex = rewardIndex;
+        _user.invitedUsersCount = invited;
+        var popup = Show();
+        Assert.Same(Quenvale.Game.Foundation.Assets.GamePictures.Get(Quenvale.Game.Foundation.Assets.GamePictures.GiftBottomPrefix + box), popup.imgReward.sprite);
+        Assert.Same(Quenvale.Game.Foundation.Assets.GamePictures.Get(Quenvale.Game.Foundation.Assets.GamePictures.GiftTopPrefix + box), popup.imgRewardLid.sprite);
+    }
+
     [Fact]
     public void An_arrival_short_of_the_step_only_counts()
     {
