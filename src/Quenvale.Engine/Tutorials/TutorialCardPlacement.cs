@@ -30,8 +30,10 @@ public static class TutorialCardPlacement
         var reach = MathF.Max(start - lowY, highY - start);
         for (var d = 0f; d <= reach + Step; d += Step)
         {
-            foreach (var y in d == 0f ? [start] : new[] { start + d, start - d })
+            // Above first, then below (once at the start itself); no array a step, as this runs every frame a card shows.
+            for (var k = 0; k < (d == 0f ? 1 : 2); k++)
             {
+                var y = k == 0 ? start + d : start - d;
                 if (y < lowY - 0.01f || y > highY + 0.01f) continue;
                 var p = new Vector2(x, Math.Clamp(y, lowY, highY));
                 var cover = Cover(p, cardSize, keepClear);
@@ -51,8 +53,9 @@ public static class TutorialCardPlacement
     {
         var card = new Rect(centre.X - cardSize.X / 2f, centre.Y - cardSize.Y / 2f, cardSize.X, cardSize.Y);
         var sum = 0f;
-        foreach (var r in keepClear)
+        for (var i = 0; i < keepClear.Count; i++)
         {
+            var r = keepClear[i];
             if (!card.Overlaps(r)) continue;
             var o = card.Intersect(r);
             sum += MathF.Max(1f, o.width * o.height);
