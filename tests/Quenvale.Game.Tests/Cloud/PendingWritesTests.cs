@@ -1,5 +1,8 @@
 using Newtonsoft.Json.Linq;
+using Quenvale.Engine;
+using Quenvale.Game.Cloud;
 using Quenvale.Game.Cloud.Store;
+using Quenvale.Game.Data.Player;
 
 namespace Quenvale.Game.Tests.Cloud;
 
@@ -59,6 +62,37 @@ public sealed class PendingWritesTests : CloudFixture
         Assert.Equal(0, again.PendingWriteCount);
         Assert.Equal(9, (int)Store.ServerGet("Users", "pa")!["score"]!);
         Assert.Equal(1, Store.Count("Feedbacks"));
+    }
+
+    [Fact]
+    public void Counters_the_game_sends_while_offline_reach_the_players_document_after_a_restart()
+    {
+        var bound = false;
+        var host = new TestCloudHost { Current = new User { id = "pa" } };
+        var first = FirestoreManager.Create(Client("game"), host);
+        first.BindPlayer("pa", () => bound = true);
+        PumpUntil(() => bound);
+        first.UpdateUserData("pa", new JObject { ["id"] = "pa", ["teamEventScore"] = 1 }, null);
+        PumpUntil(() => Store.ServerGet("Users", "pa") is not null);
+
+        var switched = false;
+        first.UpdateOnlineState(false, () => switched = true);
+        PumpUntil(() => switched);
+        first.UpdateUserData("pa", "teamEventScore", 3);
+        first.UpdateUserData("pa", "teamEventScore", 4);
+        PumpUntil(() => ((LocalCloudDatabase)first.db).PendingWriteCount == 2);
+        ((LocalCloudDatabase)first.db).Dispose();
+        EngineObject.Destroy(first.gameObject);
+        GameLoop.RunFrames(1);
+        ReopenStore();
+
+        var second = FirestoreManager.Create(Client("game"), host);
+        bound = false;
+        second.BindPlayer("pa", () => bound = true);
+        PumpUntil(() => bound);
+        Assert.Equal(8, (int)Store.ServerGet("Users", "pa")!["teamEventScore"]!);
+        EngineObject.Destroy(second.gameObject);
+        GameLoop.RunFrames(1);
     }
 
     [Theory]
