@@ -72,4 +72,45 @@ public sealed class SchedulerTests
         GameLoop.RunFrames(1);
         Assert.Equal(new[] { "inner", "inner-done", "eof" }, log);
     }
+
+    // A step that waits again right after it resumes (or starts its successor) must wait for the next frame,
+    // even when one frame is longer than many of its waits.
+    [Theory]
+    [InlineData("yield null")]
+    [InlineData("scaled seconds")]
+    [InlineData("real seconds")]
+    [InlineData("end of frame")]
+    [InlineData("zero seconds")]
+    [InlineData("After chain")]
+    [InlineData("Every")]
+    public void Looping_steps_resume_at_most_once_per_frame_however_long_the_frame(string kind)
+    {
+        const int guard = 10_000; // ends a spinning loop so the test fails instead of hanging
+        var runs = new List<int>();
+        IEnumerator Loop(Func<object?> wait)
+        {
+            while (runs.Count < guard)
+            {
+                runs.Add(Time.frameCount);
+                yield return wait();
+            }
+        }
+        void Chain()
+        {
+            if (runs.Count < guard) Scheduler.After(0.1f, () => { runs.Add(Time.frameCount); Chain(); });
+        }
+        switch (kind)
+        {
+            case "yield null": Scheduler.StartCoroutine(Loop(() => null)); break;
+            case "scaled seconds": Scheduler.StartCoroutine(Loop(() => new WaitForSeconds(0.1f))); break;
+            case "real seconds": Scheduler.StartCoroutine(Loop(() => new WaitForSecondsRealtime(0.1f))); break;
+            case "end of frame": Scheduler.StartCoroutine(Loop(() => new WaitForEndOfFrame())); break;
+            case "zero seconds": Scheduler.StartCoroutine(Loop(() => new WaitForSeconds(0f))); break;
+            case "After chain": Chain(); break;
+            case "Every": Scheduler.Every(0.1f, () => runs.Add(Time.frameCount)); break;
+        }
+        GameLoop.RunFrames(4, 1f);
+        Assert.Equal(runs.Distinct().Count(), runs.Count);
+        Assert.InRange(runs.Count, 3, 5);
+    }
 }

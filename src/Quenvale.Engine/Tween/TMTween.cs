@@ -28,6 +28,9 @@ public sealed class TMTween : Behaviour
         public int maxActiveLookupID = -1;
         public readonly List<TweenCase> killingTweens = new();
         public int framesCount;
+        /// <summary>The case being advanced while a pass runs, else null.</summary>
+        public TweenCase? running;
+        public bool inPass;
 
         public TweenList(string label) => this.label = label;
 
@@ -171,6 +174,13 @@ public sealed class TMTween : Behaviour
         }
         if (list.requiresActiveReorganization) Reorganize(list);
         tween.IsActive = true;
+        if (list.inPass)
+        {
+            // Started inside this list's pass: it joins the pass, unless a case that itself joined it started
+            // it. A cycle of completions that start each other then moves two links a pass instead of spinning.
+            tween.joinedPass = list.framesCount;
+            if (list.running is { } starter && starter.joinedPass == list.framesCount) tween.deferredPass = list.framesCount;
+        }
         list.maxActiveLookupID = list.count;
         tween.ActiveID = list.count;
         list.tweens[list.count] = tween;
@@ -335,12 +345,29 @@ public sealed class TMTween : Behaviour
         if (!list.hasActive) return;
         if (list.requiresActiveReorganization) Reorganize(list);
         var timeStopped = Time.timeScale == 0f;
+        list.inPass = true;
+        try
+        {
+            RunCases(list, scaledDelta, unscaledDelta, useDelay, timeStopped);
+        }
+        finally
+        {
+            list.inPass = false;
+            list.running = null;
+        }
 
+        for (var k = list.killingTweens.Count - 1; k >= 0; k--) RemoveActiveTween(list.killingTweens[k]);
+        list.killingTweens.Clear();
+    }
+
+    private static void RunCases(TweenList list, float scaledDelta, float unscaledDelta, bool useDelay, bool timeStopped)
+    {
         for (var i = 0; i < list.count; i++)
         {
             if (i >= list.tweens.Length) break;
             var tween = list.tweens[i];
-            if (tween is null) continue;
+            if (tween is null || tween.deferredPass == list.framesCount) continue;
+            list.running = tween;
             try
             {
                 if (!tween.Validate())
@@ -379,8 +406,5 @@ public sealed class TMTween : Behaviour
                 tween.Kill();
             }
         }
-
-        for (var k = list.killingTweens.Count - 1; k >= 0; k--) RemoveActiveTween(list.killingTweens[k]);
-        list.killingTweens.Clear();
     }
 }

@@ -26,6 +26,10 @@ public abstract class TweenCase
     protected internal bool isKilling;
     protected internal TMEase.IEasingFunction easeFunction = TMEase.GetFunction(TMEase.Type.Linear);
     protected internal GameObject? parentObject;
+    /// <summary>Pass of its list that this case was started in, when started during one; -1 otherwise.</summary>
+    internal int joinedPass = -1;
+    /// <summary>Pass of its list that this case sits out (started by a case that had joined that pass).</summary>
+    internal int deferredPass = -1;
 
     public float CurrentDelay => currentDelay;
     public float Delay => delay;

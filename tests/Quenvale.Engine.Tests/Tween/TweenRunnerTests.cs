@@ -271,4 +271,64 @@ public sealed class TweenRunnerTests
         Assert.Equal(1, done);
         Assert.Equal(2f, go.transform.localScale.X, 4);
     }
+
+    // A chain that starts its next link from each completion: with a frame longer than the whole cycle
+    // (or links of no length) the pass must still end, and the chain goes on in later frames.
+    [Theory]
+    [InlineData(UpdateMethod.Update, 0.1f, 1f)]
+    [InlineData(UpdateMethod.Update, 0f, 1f / 60f)]
+    [InlineData(UpdateMethod.AfterFrame, 0.1f, 1f)]
+    [InlineData(UpdateMethod.FixedStep, 0.01f, 0.1f)]
+    public void A_cycle_of_cases_started_from_completions_advances_a_bounded_step_per_pass(UpdateMethod method, float duration, float dt)
+    {
+        const int guard = 10_000; // stops an unbounded pass so the test fails instead of hanging
+        var completions = 0;
+        void StartLink()
+        {
+            var link = new ProbeCase(duration, method);
+            link.OnComplete(() =>
+            {
+                if (++completions < guard) StartLink();
+            });
+            link.StartTween();
+        }
+        StartLink();
+
+        int Passes() => method switch
+        {
+            UpdateMethod.FixedStep => TMTween.FixedStepFramesCount,
+            UpdateMethod.AfterFrame => TMTween.AfterFrameFramesCount,
+            _ => TMTween.UpdateFramesCount,
+        };
+        var before = Passes();
+        // The runner made on first use starts driving its lists in the frame after it was made.
+        for (var f = 0; f < 3 && Passes() == before; f++) GameLoop.RunFrames(1, dt);
+        var passes = Passes() - before;
+        Assert.InRange(passes, 1, 50);
+        Assert.InRange(completions, 1, 2 * passes);
+
+        var afterFirst = completions;
+        GameLoop.RunFrames(3, dt);
+        Assert.InRange(completions, afterFirst + 3, afterFirst + 2 * (Passes() - before - passes));
+        Assert.Equal(1, TMTween.ListOf(method)!.count);
+    }
+
+    [Fact]
+    public void Two_tweens_starting_each_other_keep_cycling_through_a_long_frame()
+    {
+        var value = 0f;
+        var steps = 0;
+        void Go(float to)
+        {
+            if (++steps > 10_000) return;
+            Tweens.Value(1f - to, to, 0.1f, v => value = v).OnComplete(() => Go(1f - to));
+        }
+        Go(1f);
+        GameLoop.RunFrames(1, 1f);
+        Assert.InRange(steps, 2, 3);
+        var first = steps;
+        GameLoop.RunFrames(2, 0.1f);
+        Assert.True(steps > first);
+        Assert.InRange(value, 0f, 1f);
+    }
 }
