@@ -14,6 +14,7 @@ public static class Program
 
     public static int Main(string[] args)
     {
+        NativeHeap.Tune();
         var options = HostOptions.Parse(args, out var error, out var help);
         if (help)
         {
