@@ -1,5 +1,6 @@
 using Quenvale.Game.Cloud.Store;
 using Quenvale.Game.Data.Config;
+using Quenvale.Game.Foundation.Utils;
 
 namespace Quenvale.Game.Cloud;
 
@@ -48,6 +49,13 @@ public partial class FirestoreManager
             {
                 if (result.Error is { } error)
                 {
+                    // Offline before any sign-in no read can be had: the local records (none) stand, without an error.
+                    if (error.Code == CloudErrorCode.PermissionDenied && !host.IsOnline)
+                    {
+                        L.E("FetchAllPurchaseLogsIfNeeded: offline and not signed in; the local records stand");
+                        IsStorePurchaseLogsReady = true;
+                        return;
+                    }
                     // Past the sign-in repeats the local records (none) stand, so nothing waits for them for good.
                     HandleFailure(error, "FetchAllPurchaseLogsIfNeeded: {0}", permissionRepeats, FetchAllPurchaseLogsIfNeeded,
                         onGiveUp: () => IsStorePurchaseLogsReady = true);

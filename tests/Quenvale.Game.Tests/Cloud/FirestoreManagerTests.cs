@@ -423,10 +423,14 @@ public class FirestoreManagerTests : CloudFixture
         _manager.AddOfferActivity(new OfferActivity { userId = player.id, offerId = "offline", startTime = 1, endTime = 2 });
         _manager.AddPurchaseLog(new StorePurchaseLog { id = "coins_1000", localId = "coins_1000_5", packageId = "coins_1000", userId = player.id, date = 5 });
         PumpUntil(() => _manager.WritesAwaitingSignIn == 2);
+        // A reinstall's read of the purchase history cannot be had: the local records (none) stand, without an error.
+        _host.PurchaseRows.Clear();
+        _manager.FetchAllPurchaseLogsIfNeeded();
+        PumpUntil(() => _manager.IsStorePurchaseLogsReady);
         GameLoop.RunSeconds(10f);
         Assert.Equal(2, _manager.WritesAwaitingSignIn);
         Assert.Equal(0, Store.Count(FirestoreManager.OFFER_ACTIVITIES_COLLECTION_NAME));
-        Assert.DoesNotContain(LogSink.Errors, l => l.Contains("AddOfferActivity") || l.Contains("AddPurchaseLog"));
+        Assert.DoesNotContain(LogSink.Errors, l => l.Contains("AddOfferActivity") || l.Contains("AddPurchaseLog") || l.Contains("FetchAllPurchaseLogs"));
 
         // Back online as the game comes back: the network switch (its sign-in), then the offline player settles.
         _host.Online = true;
@@ -438,6 +442,6 @@ public class FirestoreManagerTests : CloudFixture
         Assert.Equal(0, _manager.WritesAwaitingSignIn);
         Assert.Equal(1, Store.Count(FirestoreManager.OFFER_ACTIVITIES_COLLECTION_NAME));
         Assert.Equal(player.id, (string?)Store.ServerQuery(new CloudQuery(FirestoreManager.OFFER_ACTIVITIES_COLLECTION_NAME)).Single().Data["userId"]);
-        Assert.DoesNotContain(LogSink.Errors, l => l.Contains("AddOfferActivity") || l.Contains("AddPurchaseLog"));
+        Assert.DoesNotContain(LogSink.Errors, l => l.Contains("AddOfferActivity") || l.Contains("AddPurchaseLog") || l.Contains("FetchAllPurchaseLogs"));
     }
 }
