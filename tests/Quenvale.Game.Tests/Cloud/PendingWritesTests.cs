@@ -40,6 +40,7 @@ public sealed class PendingWritesTests : CloudFixture
     public void Writes_made_offline_reach_the_store_once_in_order_after_a_restart_and_the_same_players_sign_in()
     {
         PlayOfflineAndQuit();
+        var queueAtQuit = File.ReadAllText(QueuePath);
         var a = Client("run-2");
         Assert.Equal(5, a.PendingWriteCount);
         // Nothing goes out before the player has signed in.
@@ -55,13 +56,15 @@ public sealed class PendingWritesTests : CloudFixture
         Assert.Equal(1, Store.Count("Feedbacks"));
         Assert.False(File.Exists(QueuePath));
 
-        // Another restart sends nothing again.
+        // The game died after sending but before the file went: the next run sends the same writes, applied once.
         a.Dispose();
         ReopenStore();
+        File.WriteAllText(QueuePath, queueAtQuit);
         var again = SignedIn(Client("run-3"), "pa");
         Assert.Equal(0, again.PendingWriteCount);
-        Assert.Equal(9, (int)Store.ServerGet("Users", "pa")!["score"]!);
+        Assert.Equal((3, 9), ((int)Store.ServerGet("Users", "pa")!["coins"]!, (int)Store.ServerGet("Users", "pa")!["score"]!));
         Assert.Equal(1, Store.Count("Feedbacks"));
+        Assert.False(File.Exists(QueuePath));
     }
 
     [Fact]

@@ -403,7 +403,7 @@ public sealed class LocalCloudDatabase : ICloudDatabase, IDisposable
                 lock (_gate)
                 {
                     // On disk first: the write is not seen locally before it would survive a restart.
-                    _pending.Add(new PendingWrite { Op = op, Done = done, Writer = SignedInPlayerId });
+                    _pending.Add(new PendingWrite { Op = op with { WriteId = Guid.NewGuid().ToString("N") }, Done = done, Writer = SignedInPlayerId });
                     SavePending();
                     var (before, version) = _cache.TryGetValue(Key(op.Collection, op.Id), out var c) ? (c.Data, c.Version) : (null, 0);
                     var after = op.ApplyTo(before);

@@ -18,6 +18,10 @@ public sealed class LocalCloudStore : IDisposable
     public const string DefaultFileName = "cloud-store.db";
     private const string TableName = "documents";
     private const string CredentialTableName = "credentials";
+    private const string AppliedWritesTableName = "appliedWrites";
+
+    /// <summary>How long the server remembers the id of a queued write it applied.</summary>
+    public static readonly TimeSpan AppliedWriteMemory = TimeSpan.FromDays(30);
 
     private static readonly object RegistryGate = new();
     private static readonly Dictionary<string, LocalCloudStore> OpenStores = new(StringComparer.Ordinal);
@@ -41,6 +45,9 @@ public sealed class LocalCloudStore : IDisposable
     private LiteDatabase? _db;
     private ILiteCollection<BsonDocument>? _table;
     private ILiteCollection<BsonDocument>? _credentialTable;
+    private ILiteCollection<BsonDocument>? _appliedTable;
+    // Ids of queued writes already applied, so one sent again is not applied twice.
+    private readonly HashSet<string> _appliedWrites = new(StringComparer.Ordinal);
     // Player id to the SHA-256 of its credential; the credentials themselves are never kept here.
     private readonly Dictionary<string, byte[]> _credentialHashes = new(StringComparer.Ordinal);
     private readonly Dictionary<string, Dictionary<string, Stored>> _collections = new(StringComparer.Ordinal);
@@ -106,6 +113,7 @@ public sealed class LocalCloudStore : IDisposable
             catch (IOException) { }
             _collections.Clear();
             _credentialHashes.Clear();
+            _appliedWrites.Clear();
             Load();
         }
     }
@@ -140,6 +148,10 @@ public sealed class LocalCloudStore : IDisposable
         _credentialTable = _db.GetCollection<BsonDocument>(CredentialTableName);
         foreach (var row in _credentialTable.FindAll())
             _credentialHashes[row["_id"].AsString] = Convert.FromBase64String(row["h"].AsString);
+        _appliedTable = _db.GetCollection<BsonDocument>(AppliedWritesTableName);
+        var forgetBefore = DateTime.UtcNow.Subtract(AppliedWriteMemory).Ticks;
+        _appliedTable.DeleteMany(Query.LT("t", forgetBefore));
+        foreach (var row in _appliedTable.FindAll()) _appliedWrites.Add(row["_id"].AsString);
     }
 
     private Dictionary<string, Stored> Table(string collection)
@@ -349,6 +361,11 @@ public sealed class LocalCloudStore : IDisposable
         lock (Gate)
         {
             if (_disposed) return new CloudException(CloudErrorCode.Unavailable, "The store is closed.");
+            if (op.WriteId is { } writeId && _appliedWrites.Contains(writeId))
+            {
+                Log.Info("CloudStore: write " + writeId + " to " + op.Collection + "/" + op.Id + " was applied before; not again");
+                return null;
+            }
             var table = Table(op.Collection);
             table.TryGetValue(op.Id, out var stored);
             if (expectedVersion is { } expected && (stored?.Version ?? 0) != expected)
@@ -400,9 +417,24 @@ public sealed class LocalCloudStore : IDisposable
             var version = ++_version;
             table[op.Id] = new Stored { Data = after, Version = version };
             Persist(op.Collection, op.Id, after, version);
+            if (op.WriteId is { } applied) RememberApplied(applied);
             foreach (var listener in _listeners.ToArray())
                 if (listener.Collection == op.Collection && listener.Client.IsOnline) listener.Deliver(this);
             return null;
+        }
+    }
+
+    private void RememberApplied(string writeId)
+    {
+        _appliedWrites.Add(writeId);
+        if (_appliedTable is null) return;
+        try
+        {
+            _appliedTable.Upsert(new BsonDocument { ["_id"] = writeId, ["t"] = DateTime.UtcNow.Ticks });
+        }
+        catch (LiteException e)
+        {
+            Log.Error("CloudStore: could not note write " + writeId + " as applied: " + e.Message);
         }
     }
 
@@ -481,6 +513,7 @@ public sealed class LocalCloudStore : IDisposable
                 _db = null;
                 _table = null;
                 _credentialTable = null;
+                _appliedTable = null;
             }
             if (_path is not null && OpenStores.TryGetValue(_path, out var s) && ReferenceEquals(s, this)) OpenStores.Remove(_path);
         }

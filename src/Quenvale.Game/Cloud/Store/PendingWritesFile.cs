@@ -69,6 +69,7 @@ internal static class PendingWritesFile
     private static JObject WriteOpJson(WriteOp op, string? writer) => new()
     {
         ["writer"] = writer,
+        ["writeId"] = op.WriteId,
         ["kind"] = op.Kind.ToString(),
         ["collection"] = op.Collection,
         ["id"] = op.Id,
@@ -90,7 +91,7 @@ internal static class PendingWritesFile
         var updates = w["updates"] is JArray a
             ? a.Select(u => new FieldUpdate((string)u["path"]!, Defined(Enum.Parse<FieldOp>((string)u["op"]!)), u["value"] ?? JValue.CreateNull())).ToArray()
             : null;
-        return new WriteOp(kind, collection, id, data, updates);
+        return new WriteOp(kind, collection, id, data, updates, (string?)w["writeId"]);
     }
 
     private static FieldOp Defined(FieldOp op) => Enum.IsDefined(op) ? op : throw new InvalidDataException("unknown field operation " + op);
