@@ -47,7 +47,7 @@ internal sealed unsafe class FontAtlasBake
                 return null;
             }
             DropGlyphBitmaps(glyphs, codepoints.Length);
-            KeepAlphaOnly(ref atlas);
+            KeepAlphaOnly(ref atlas, UsedRows(recs, codepoints.Length, atlas.Height));
             return new FontAtlasBake(glyphs, recs, atlas, codepoints.Length, size);
         }
     }
@@ -69,18 +69,30 @@ internal sealed unsafe class FontAtlasBake
     }
 
     /// <summary>
-    /// The atlas raylib makes is grey and alpha with the grey always white: only the alpha is kept while the atlas
-    /// waits for its upload, half the memory.
+    /// The rows of the atlas that hold glyphs, with the padding under the lowest: raylib makes the atlas a power of
+    /// two tall, and a third to a half of it below the glyphs stays empty.
     /// </summary>
-    private static void KeepAlphaOnly(ref Image atlas)
+    private static int UsedRows(Rectangle* recs, int count, int height)
+    {
+        var bottom = 0f;
+        for (var i = 0; i < count; i++) bottom = Math.Max(bottom, recs[i].Y + recs[i].Height);
+        return Math.Clamp((int)MathF.Ceiling(bottom) + GlyphPadding, 1, height);
+    }
+
+    /// <summary>
+    /// The atlas raylib makes is grey and alpha with the grey always white: only the alpha of the rows in use is
+    /// kept while the atlas waits for its upload, and goes up so. Glyphs are placed by pixel, so nothing moves.
+    /// </summary>
+    private static void KeepAlphaOnly(ref Image atlas, int rows)
     {
         if (atlas.Format != PixelFormat.UncompressedGrayAlpha) return;
-        var pixels = atlas.Width * atlas.Height;
+        var pixels = atlas.Width * rows;
         var alpha = (byte*)Raylib.MemAlloc((uint)pixels);
         if (alpha == null) return;
         AlphaOf(new ReadOnlySpan<byte>(atlas.Data, pixels * 2), new Span<byte>(alpha, pixels));
         Raylib.MemFree(atlas.Data);
         atlas.Data = alpha;
+        atlas.Height = rows;
         atlas.Format = PixelFormat.UncompressedGrayscale;
     }
 

@@ -6,7 +6,7 @@ namespace Quenvale.Desktop.Tests;
 public sealed unsafe class FontAtlasBakeTests
 {
     [Fact]
-    public void The_waiting_atlas_keeps_only_the_alpha_and_gives_back_raylibs_own_atlas_bytes()
+    public void The_waiting_atlas_keeps_only_the_alpha_of_the_rows_with_glyphs_and_gives_back_raylibs_own_atlas_bytes()
     {
         var (regular, _) = FontLocator.Find();
         Assert.True(FontLocator.IsUsable(regular), "the game's font is not shipped in content/");
@@ -25,7 +25,8 @@ public sealed unsafe class FontAtlasBakeTests
             var atlas = Raylib.GenImageFontAtlas(glyphs, &recs, codepoints.Length, 16, 4, 0);
             Assert.Equal(PixelFormat.UncompressedGrayAlpha, atlas.Format);
             raylibs = new ReadOnlySpan<byte>(atlas.Data, atlas.Width * atlas.Height * 2).ToArray();
-            Assert.Equal((bake!.Atlas.Width, bake.Atlas.Height), (atlas.Width, atlas.Height));
+            Assert.Equal(atlas.Width, bake!.Atlas.Width);
+            Assert.InRange(bake.Atlas.Height, 1, atlas.Height - 1);
             Raylib.UnloadImage(atlas);
             Raylib.UnloadFontData(glyphs, codepoints.Length);
             Raylib.MemFree(recs);
@@ -36,9 +37,19 @@ public sealed unsafe class FontAtlasBakeTests
             Assert.Equal(PixelFormat.UncompressedGrayscale, kept.Format);
             var alpha = new ReadOnlySpan<byte>(kept.Data, kept.Width * kept.Height);
             Assert.Contains(alpha.ToArray(), b => b is > 0 and < 255);
-            var restored = new byte[raylibs.Length];
+            var restored = new byte[alpha.Length * 2];
             FontAtlasBake.WhiteWithAlpha(alpha, restored);
-            Assert.Equal(raylibs, restored);
+            Assert.Equal(raylibs.AsSpan(0, restored.Length).ToArray(), restored);
+            // The rows left out held no glyph pixel, only raylib's white 3x3 corner for drawing shapes, which the
+            // game's fonts are never used for.
+            var width = kept.Width;
+            var rows = raylibs.Length / 2 / width;
+            for (var i = restored.Length + 1; i < raylibs.Length; i += 2)
+            {
+                int x = i / 2 % width, y = i / 2 / width;
+                if (x >= width - 3 && y >= rows - 3) continue;
+                Assert.True(raylibs[i] == 0, $"a glyph pixel at ({x}, {y}) was cut off");
+            }
         }
         finally
         {
