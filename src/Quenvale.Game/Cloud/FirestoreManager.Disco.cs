@@ -180,7 +180,12 @@ public partial class FirestoreManager
                 return;
             }
             group.SetUsers();
-            if (host.CurrentUser?.discoGroupId != group.id) return;
+            if (host.CurrentUser?.discoGroupId != group.id)
+            {
+                // The player moved on meanwhile: nothing to adopt, but the caller's wait ends (its fetch flag with it).
+                completion?.Invoke();
+                return;
+            }
             if (Disco is { } controller) controller.SetCurrentDiscoGroup(group, completion);
             else completion?.Invoke();
         });

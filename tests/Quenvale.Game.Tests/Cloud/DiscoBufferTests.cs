@@ -208,6 +208,14 @@ public sealed class DiscoBufferTests : CloudFixture
         Assert.Single(LogSink.Lines, l => l.Message.Contains("is gone from the cloud"));
         JoinGroup();
         Assert.NotEqual("gone-group", _user.discoGroupId);
+
+        // A read of a group the player no longer holds adopts nothing, but still ends the caller's wait.
+        Store.ServerSet(Groups, "other-group", new JObject { ["id"] = "other-group", ["endTime"] = _user.discoEndTime, ["users"] = new JArray() });
+        var ended = false;
+        _manager.GetCurrentDiscoGroup("other-group", () => ended = true, false);
+        PumpUntil(() => ended, dt: 0.1f);
+        Assert.Equal(_user.discoGroupId, _disco.discoGroup?.id);
+        Assert.NotEqual("other-group", _user.discoGroupId);
     }
 
     public override void Dispose()
