@@ -19,6 +19,7 @@ public sealed class LocalCloudStore : IDisposable
     private const string TableName = "documents";
     private const string CredentialTableName = "credentials";
     private const string AppliedWritesTableName = "appliedWrites";
+    private const int LogPagesBeforeCheckpoint = 100;
 
     /// <summary>How long the server remembers the id of a queued write it applied.</summary>
     public static readonly TimeSpan AppliedWriteMemory = TimeSpan.FromDays(30);
@@ -135,6 +136,9 @@ public sealed class LocalCloudStore : IDisposable
         if (info.Exists && info.Length is > 0 and < 8192)
             throw new InvalidDataException("the file is shorter than one page (" + info.Length + " bytes)");
         _db = new LiteDatabase(new ConnectionString { Filename = _path, Connection = ConnectionType.Direct });
+        // The page cache grows until the log is folded into the file, and never shrinks: at the default of a
+        // thousand log pages it held about 14 MB.
+        _db.CheckpointSize = LogPagesBeforeCheckpoint;
         _table = _db.GetCollection<BsonDocument>(TableName);
         foreach (var row in _table.FindAll())
         {
