@@ -1,29 +1,21 @@
-using System.Collections.Concurrent;
 using System.Globalization;
 
 namespace Quenvale.Engine.Assets;
 
 /// <summary>
 /// Named pictures packed into one image, with an index of lines "name x y width height" (pixels, from the top
-/// left). Each picture is cut out as its own sprite the first time it is asked for.
+/// left). Every picture is cut out as its own sprite when the atlas is read, and the whole image is not kept: most
+/// pictures are drawn sooner or later, and the image would hold them all a second time.
 /// </summary>
 public sealed class PictureAtlas
 {
-    private readonly int _width;
-    private readonly byte[] _rgba;
-    private readonly Dictionary<string, (int X, int Y, int W, int H)> _rects;
-    private readonly ConcurrentDictionary<string, Sprite> _sprites = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, Sprite> _sprites;
 
-    private PictureAtlas(int width, byte[] rgba, Dictionary<string, (int, int, int, int)> rects)
-    {
-        _width = width;
-        _rgba = rgba;
-        _rects = rects;
-    }
+    private PictureAtlas(Dictionary<string, Sprite> sprites) => _sprites = sprites;
 
-    public IReadOnlyCollection<string> Names => _rects.Keys;
+    public IReadOnlyCollection<string> Names => _sprites.Keys;
 
-    public bool Contains(string name) => _rects.ContainsKey(name);
+    public bool Contains(string name) => _sprites.ContainsKey(name);
 
     /// <summary>Reads an atlas; throws <see cref="InvalidDataException"/> when the image or index is broken.</summary>
     public static PictureAtlas Load(string imagePath, string indexPath) =>
@@ -45,23 +37,19 @@ public sealed class PictureAtlas
                 throw new InvalidDataException($"Picture index line {lineNo} is not \"name x y width height\" inside the image: {line}");
             rects[parts[0]] = (n[0], n[1], n[2], n[3]);
         }
-        return new PictureAtlas(width, rgba, rects);
+        var sprites = new Dictionary<string, Sprite>(rects.Count, StringComparer.Ordinal);
+        foreach (var (name, r) in rects) sprites[name] = Cut(rgba, width, name, r);
+        return new PictureAtlas(sprites);
     }
 
     /// <summary>The picture called <paramref name="name"/> as a sprite (the same one each time).</summary>
-    public bool TryGet(string name, out Sprite sprite)
-    {
-        sprite = null!;
-        if (!_rects.TryGetValue(name, out var r)) return false;
-        sprite = _sprites.GetOrAdd(name, _ => Cut(name, r));
-        return true;
-    }
+    public bool TryGet(string name, out Sprite sprite) => _sprites.TryGetValue(name, out sprite!);
 
-    private Sprite Cut(string name, (int X, int Y, int W, int H) r)
+    private static Sprite Cut(byte[] rgba, int width, string name, (int X, int Y, int W, int H) r)
     {
         var pixels = new byte[r.W * r.H * 4];
         for (var y = 0; y < r.H; y++)
-            Array.Copy(_rgba, ((r.Y + y) * _width + r.X) * 4, pixels, y * r.W * 4, r.W * 4);
+            Array.Copy(rgba, ((r.Y + y) * width + r.X) * 4, pixels, y * r.W * 4, r.W * 4);
         return new Sprite("picture:" + name, r.W, r.H, pixels);
     }
 
