@@ -81,6 +81,9 @@ public partial class FirestoreManager
         User.isServerUser = true;
         if (local is not null)
         {
+            // The sign-in made once the connection returns must be this player's, or its writes are refused all run
+            // (an offline-made player is settled and bound by the reconciliation that follows).
+            if (!local.isOfflineCreatedUser && ChangeBoundPlayer(local.id)) StartPlayerListeners();
             L.E("Restoring User for Offline");
             onCompleted?.Invoke(local);
             L.E("Restored User for Offline");

@@ -444,4 +444,26 @@ public class FirestoreManagerTests : CloudFixture
         Assert.Equal(player.id, (string?)Store.ServerQuery(new CloudQuery(FirestoreManager.OFFER_ACTIVITIES_COLLECTION_NAME)).Single().Data["userId"]);
         Assert.DoesNotContain(LogSink.Errors, l => l.Contains("AddOfferActivity") || l.Contains("AddPurchaseLog") || l.Contains("FetchAllPurchaseLogs"));
     }
+
+    [Fact]
+    public void A_returning_player_who_starts_offline_writes_to_the_cloud_once_the_connection_returns()
+    {
+        var player = StartUp();
+        Assert.False(player.isOfflineCreatedUser);
+        LetSyncLand();
+
+        // The next run starts offline: the player comes from the local database alone.
+        NewRun();
+        _host.Online = false;
+        var again = StartUp();
+        Assert.Equal(player.id, again.id);
+
+        _host.Online = true;
+        _manager.UpdateOnlineState(true, null);
+        again.level = 17;
+        again.isDataChanged = true;
+        _manager.SyncCurrentUserIfNeeded(again, false);
+        PumpUntil(() => (int?)Store.ServerGet(Users, player.id!)?["level"] == 17, timeoutMs: 10000, dt: 0.25f);
+        Assert.DoesNotContain(LogSink.Errors, l => l.Contains("not bound to a player", StringComparison.Ordinal));
+    }
 }
