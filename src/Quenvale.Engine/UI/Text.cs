@@ -111,12 +111,22 @@ public class Text : Graphic, ILayoutElement
     {
         if (!bestFit || _fontSize <= 0f) return _fontSize;
         var r = rectTransform.rect;
+        var plain = plainText;
+        var key = new FitKey(plain, TextMeasure.Current, _fontSize, minFontSize, r.width, r.height, _bold, _lineSpacing, _wrap);
+        // Drawn every frame: the fit is measured again only when something it depends on changed.
+        if (_fit is { } f && f.Key == key) return f.Size;
         var size = _fontSize;
         var min = Math.Min(minFontSize, _fontSize);
-        while (size > min && !TextMeasure.Fits(plainText, size, r.width, r.height, _bold, _lineSpacing, _wrap))
+        while (size > min && !TextMeasure.Fits(plain, size, r.width, r.height, _bold, _lineSpacing, _wrap))
             size = Math.Max(min, size - 1f);
+        _fit = (key, size);
         return size;
     }
+
+    private readonly record struct FitKey(string Text, ITextMeasurer Measurer, float FontSize, float MinFontSize, float Width, float Height,
+        bool Bold, float LineSpacing, bool Wrap);
+
+    private (FitKey Key, float Size)? _fit;
 
     /// <summary>
     /// True when the text as drawn (after best fit) stays inside the rect: no line wider, no word broken or running

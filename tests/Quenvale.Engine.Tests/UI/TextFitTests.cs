@@ -64,6 +64,27 @@ public sealed class TextFitTests : IDisposable
         Assert.False(t.FitsRect());
     }
 
+    // The fit is remembered between frames; each change it depends on must measure it again.
+    public static TheoryData<string, Action<Text>, float> Changes => new()
+    {
+        { "text", t => t.text = "Play", 40f },
+        { "width", t => t.rectTransform.sizeDelta = new Vector2(130f, 100f), 20f },
+        { "font size", t => t.fontSize = 20f, 20f },
+        { "floor", t => t.minFontSize = 35f, 35f },
+        { "height", t => t.rectTransform.sizeDelta = new Vector2(200f, 20f), 20f },
+        { "measurer", _ => TextMeasure.Current = new ApproximateTextMeasurer(), 31f },
+    };
+
+    [Theory]
+    [MemberData(nameof(Changes))]
+    public void A_remembered_fit_is_measured_again_after_a_change(string what, Action<Text> change, float expected)
+    {
+        var t = Caption("Weiterspielen", 200f, 100f, 40f, 10f);
+        Assert.Equal(30f, t.EffectiveFontSize());
+        change(t);
+        Assert.True(expected == t.EffectiveFontSize(), what + ": " + t.EffectiveFontSize());
+    }
+
     [Fact]
     public void A_word_wider_than_the_line_is_kept_whole_on_its_own_line()
     {
