@@ -110,28 +110,7 @@ public sealed class RaylibRenderer : IDisposable
             return new Rect(r.x - m, r.y - m, r.width + 2 * m, r.height + 2 * m);
         }
         var lines = Layout(text, size, r.width, item.Wrap, item.Bold);
-        var lineHeight = size * (item.LineSpacing > 0 ? item.LineSpacing : 1f);
-        var blockHeight = size + (lines.Count - 1) * lineHeight;
-        var top = item.Alignment switch
-        {
-            TextAnchor.UpperLeft or TextAnchor.UpperCenter or TextAnchor.UpperRight => r.y,
-            TextAnchor.LowerLeft or TextAnchor.LowerCenter or TextAnchor.LowerRight => r.yMax - blockHeight,
-            _ => r.y + (r.height - blockHeight) / 2f,
-        };
-        float minX = r.x, maxX = r.xMax;
-        foreach (var line in lines)
-        {
-            var left = item.Alignment switch
-            {
-                TextAnchor.UpperLeft or TextAnchor.MiddleLeft or TextAnchor.LowerLeft => r.x,
-                TextAnchor.UpperRight or TextAnchor.MiddleRight or TextAnchor.LowerRight => r.xMax - line.Width,
-                _ => r.x + (r.width - line.Width) / 2f,
-            };
-            minX = Math.Min(minX, left);
-            maxX = Math.Max(maxX, left + line.Width);
-        }
-        var pad = Math.Max(item.OutlineWidth, 0f) + size * 0.25f + 2f;
-        return Rect.FromMinMax(Math.Min(minX, r.x) - pad, Math.Min(top, r.y) - pad, maxX + pad, Math.Max(top + blockHeight, r.yMax) + pad);
+        return TextLayout.LetterBounds(r, lines, size, item.LineSpacing, item.Alignment, item.OutlineWidth);
     }
 
     private void DrawOne(DrawItem item)

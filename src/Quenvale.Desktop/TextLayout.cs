@@ -1,3 +1,6 @@
+using Quenvale.Engine;
+using Quenvale.Engine.Rendering;
+
 namespace Quenvale.Desktop;
 
 /// <summary>One laid-out line: a range of the source text and its measured width.</summary>
@@ -26,6 +29,39 @@ public static class TextLayout
             start = nl + 1;
         }
         return lines;
+    }
+
+    /// <summary>
+    /// Where the letters of laid-out lines fall in a text's box (placed as the renderer draws them), with room for the
+    /// outline, the bold copy and glyphs that reach past their advance. Not the whole box: a short label in a wide
+    /// box must not count as overlapping the icon beside it, or batching keeps them apart.
+    /// </summary>
+    public static Rect LetterBounds(Rect r, IReadOnlyList<TextLine> lines, float size, float lineSpacing, TextAnchor align, float outlineWidth)
+    {
+        var lineHeight = size * (lineSpacing > 0 ? lineSpacing : 1f);
+        var blockHeight = size + (lines.Count - 1) * lineHeight;
+        var top = align switch
+        {
+            TextAnchor.UpperLeft or TextAnchor.UpperCenter or TextAnchor.UpperRight => r.y,
+            TextAnchor.LowerLeft or TextAnchor.LowerCenter or TextAnchor.LowerRight => r.yMax - blockHeight,
+            _ => r.y + (r.height - blockHeight) / 2f,
+        };
+        float minX = float.MaxValue, maxX = float.MinValue;
+        foreach (var line in lines)
+        {
+            var left = align switch
+            {
+                TextAnchor.UpperLeft or TextAnchor.MiddleLeft or TextAnchor.LowerLeft => r.x,
+                TextAnchor.UpperRight or TextAnchor.MiddleRight or TextAnchor.LowerRight => r.xMax - line.Width,
+                _ => r.x + (r.width - line.Width) / 2f,
+            };
+            minX = Math.Min(minX, left);
+            maxX = Math.Max(maxX, left + line.Width);
+        }
+        if (lines.Count == 0) minX = maxX = r.center.X;
+        // Lines are drawn from whole pixels: half a pixel either way is inside the pad.
+        var pad = Math.Max(outlineWidth, 0f) + size * 0.25f + 2f;
+        return Rect.FromMinMax(minX - pad, top - pad, maxX + pad, top + blockHeight + pad);
     }
 
     private static void WrapParagraph(string text, int start, int end, float maxWidth, Func<string, float> measure, List<TextLine> lines)

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Quenvale.Engine;
+using Quenvale.Engine.Rendering;
 
 namespace Quenvale.Desktop.Tests;
 
@@ -25,6 +26,36 @@ public sealed class LayoutTests
     [InlineData("", 100f, new[] { "" })]
     public void Wraps_only_between_words_and_keeps_long_words_whole(string text, float width, string[] expected) =>
         Assert.Equal(expected, Lines(text, width));
+
+    // A 200x60 box, font size 20, no outline: pad = 20 * 0.25 + 2 = 7 all round the lines.
+    public static TheoryData<TextAnchor, string, float, float, float, float> Letters => new()
+    {
+        // "ab" (20 wide) centred: only its letters, not the empty ends of the box, so an icon beside it stays batchable.
+        { TextAnchor.MiddleCenter, "ab", 83f, 13f, 117f, 47f },
+        { TextAnchor.UpperLeft, "ab", -7f, -7f, 27f, 27f },
+        { TextAnchor.LowerRight, "ab", 173f, 33f, 207f, 67f },
+        // Two lines: as wide as the longer, as tall as both.
+        { TextAnchor.MiddleCenter, "abcd\nab", 73f, 3f, 127f, 57f },
+        // A line wider than the box runs past it on both sides and is covered.
+        { TextAnchor.MiddleCenter, "abcdefghijklmnopqrstuvwxy", -32f, 13f, 232f, 47f },
+    };
+
+    [Theory]
+    [MemberData(nameof(Letters))]
+    public void Letter_bounds_cover_the_lines_as_drawn(TextAnchor align, string text, float x0, float y0, float x1, float y1)
+    {
+        var lines = TextLayout.Break(text, 1000f, false, Mono);
+        var b = TextLayout.LetterBounds(new Rect(0, 0, 200, 60), lines, 20f, 1f, align, 0f);
+        Assert.Equal((x0, y0, x1, y1), (b.xMin, b.yMin, b.xMax, b.yMax));
+    }
+
+    [Fact]
+    public void Letter_bounds_make_room_for_the_outline()
+    {
+        var lines = TextLayout.Break("ab", 1000f, false, Mono);
+        var b = TextLayout.LetterBounds(new Rect(0, 0, 200, 60), lines, 20f, 1f, TextAnchor.MiddleCenter, 3f);
+        Assert.Equal((80f, 10f, 120f, 50f), (b.xMin, b.yMin, b.xMax, b.yMax));
+    }
 
     [Fact]
     public void Without_wrap_only_newlines_break()
