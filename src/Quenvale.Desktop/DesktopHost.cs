@@ -103,6 +103,16 @@ public sealed class DesktopHost : IDisposable
         // Closed by the user before the limit: the screenshot still shows the last picture.
         if (_options.Screenshot is not null && !shotTaken) DrawFrame(renderer, capture: true);
         Log.Info($"Ran {frames} frames");
+        Log.Info(MemoryLine());
+    }
+
+    /// <summary>What the process holds as the window closes: resident in all, and the managed heap's share.</summary>
+    internal static string MemoryLine()
+    {
+        var gc = GC.GetGCMemoryInfo();
+        return string.Format(System.Globalization.CultureInfo.InvariantCulture,
+            "Memory: {0:0} MB resident, managed heap {1:0} MB ({2:0} MB committed)",
+            Environment.WorkingSet / 1048576.0, gc.HeapSizeBytes / 1048576.0, gc.TotalCommittedBytes / 1048576.0);
     }
 
     private void DrawFrame(RaylibRenderer renderer, bool capture)
