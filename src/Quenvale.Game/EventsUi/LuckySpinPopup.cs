@@ -125,6 +125,7 @@ public sealed class LuckySpinPopup : LevelFlowPopup
             if (closeButton is not null) closeButton.interactable = true;
             if (watchButton is not null) watchButton.interactable = true;
         });
+        // Counted with the more-lives popup's ads: the location list has no lucky spin of its own.
         AdManager.Instance.ShowRewardedAd((_, _) => { if (this && IsPageDisplayed) StartSpin(); },
             _ =>
             {
