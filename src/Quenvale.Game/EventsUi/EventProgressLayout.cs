@@ -13,6 +13,7 @@ using Quenvale.Game.Foundation.Ui.Popups;
 using Quenvale.Game.Foundation.Ui.Widgets;
 using Quenvale.Game.Economy;
 using Quenvale.Game.Shell;
+using Quenvale.Game.Shell.MainScreen;
 using Color = Quenvale.Engine.Color;
 using ColorType = Quenvale.Game.Foundation.Ui.ColorType;
 
@@ -140,7 +141,7 @@ public sealed class EventProgressLayout : Behaviour
         Place(rtPopup);
     }
 
-    /// <summary>The screen height of the page area the popups stand in.</summary>
+    /// <summary>The canvas height the popups stand in, tab bar included (canvas units).</summary>
     public static Func<float> PageHeight { get; set; } = DefaultPageHeight;
 
     private static float DefaultPageHeight()
@@ -152,8 +153,8 @@ public sealed class EventProgressLayout : Behaviour
     }
 
     /// <summary>
-    /// How far a popup of height <paramref name="popupHeight"/> at <paramref name="popupY"/> must rise to leave room for
-    /// the strip (0 for none); never past the page's top, so on a short page the strip rather than the popup is cut.
+    /// How far a popup of height <paramref name="popupHeight"/> at <paramref name="popupY"/> (from the page area's centre)
+    /// must rise to leave room for the strip in a page area <paramref name="pageHeight"/> high (0 for none); never past the page's top, so on a short page the strip rather than the popup is cut.
     /// </summary>
     public static float RiseFor(float pageHeight, float popupY, float popupHeight, float stripHeight)
     {
@@ -171,7 +172,9 @@ public sealed class EventProgressLayout : Behaviour
             _lift = 0f;
             _lowered = false;
         }
-        var rise = RiseFor(PageHeight(), rtPopup.anchoredPosition.Y, rtPopup.sizeDelta.Y, Size.Y);
+        // Popups stand on the whole canvas; the strip must stay in the tabs' page area above the bar.
+        var bar = MainPage.TabBarHeight;
+        var rise = RiseFor(PageHeight() - bar, rtPopup.anchoredPosition.Y - bar / 2, rtPopup.sizeDelta.Y, Size.Y);
         if (rise > 0)
         {
             _lift += rise;

@@ -6,9 +6,11 @@ using Quenvale.Game.Data.Player;
 using Quenvale.Game.Events;
 using Quenvale.Game.EventsUi;
 using Quenvale.Game.Foundation.Dates;
+using Quenvale.Game.Foundation.Utils;
 using Quenvale.Game.Foundation.Ui;
 using Quenvale.Game.Foundation.Ui.Popups;
 using Quenvale.Game.Shell;
+using Quenvale.Game.Shell.MainScreen;
 using Quenvale.Game.Tests.Ui;
 
 namespace Quenvale.Game.Tests.Events;
@@ -245,19 +247,38 @@ public sealed class EventStripTests : UiFixture
     public void A_popup_too_low_for_the_strip_rises(float page, float y, float height, float strip, float rise) =>
         Assert.Equal(rise, EventProgressLayout.RiseFor(page, y, height, strip), 3);
 
+    [Theory]
+    [InlineData(540, 960)]
+    [InlineData(1280, 720)]
+    [InlineData(1280, 600)]
+    [InlineData(1080, 2400)]
+    public void The_strip_stays_above_the_tab_bar_and_the_popup_below_the_top(int width, int height)
+    {
+        Screen.SetSize(width, height);
+        Controller.CanvasScaler!.matchWidthOrHeight = UIController.CanvasMatchFor(false, GameUtils.GetAspectRatio(), width > height);
+        LoadRace(1, 1);
+        var page = ShowLevelPlay();
+        var popup = page.rectTransform!;
+        var strip = page.eventProgressLayout!;
+        var canvas = EventProgressLayout.PageHeight();
+        var stripBottom = strip.rtThis!.anchoredPosition.Y - EventProgressLayout.Size.Y;
+        Assert.True(stripBottom >= -canvas / 2 + MainPage.TabBarHeight, $"strip bottom {stripBottom} in a canvas {canvas} high");
+        Assert.True(popup.anchoredPosition.Y + popup.sizeDelta.Y / 2 <= canvas / 2, $"popup top in a canvas {canvas} high");
+    }
+
     [Fact]
     public void A_popup_moved_up_for_the_strip_goes_back_when_it_hides()
     {
         LoadRace(1, 1);
         var popup = ShowLevelPlay();
-        Assert.Equal(135f, popup.rectTransform!.anchoredPosition.Y, 1);
+        Assert.Equal(355f, popup.rectTransform!.anchoredPosition.Y, 1);
         UIController.HidePage<LevelPlayPopup>();
         Frames(5);
         Assert.Equal(0f, popup.rectTransform.anchoredPosition.Y, 1);
 
         // Shown again: raised once, not twice.
         popup = ShowLevelPlay();
-        Assert.Equal(135f, popup.rectTransform!.anchoredPosition.Y, 1);
+        Assert.Equal(355f, popup.rectTransform!.anchoredPosition.Y, 1);
     }
 
     [Fact]
@@ -288,7 +309,7 @@ public sealed class EventStripTests : UiFixture
         popup.gameObject.SetActive(false);
         Assert.Equal(0f, popup.rectTransform!.anchoredPosition.Y, 1);
         popup.gameObject.SetActive(true);
-        Assert.Equal(135f, popup.rectTransform.anchoredPosition.Y, 1);
+        Assert.Equal(355f, popup.rectTransform.anchoredPosition.Y, 1);
         Assert.Equal(shown, strip.rtThis.anchoredPosition.Y, 1);
     }
 
