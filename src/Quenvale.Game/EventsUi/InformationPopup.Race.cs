@@ -45,16 +45,17 @@ public sealed partial class InformationPopup
     }
 
     /// <summary>
-    /// The race invitation opened outside the queue (the race button, a lost or won stage); <paramref name="deleteInfoTime"/>
-    /// lets the queue offer it again later.
+    /// The race invitation opened outside the queue (the race button, a lost or won stage); with
+    /// <paramref name="countAsShown"/> it stands for the queue's own showing, so the home's pass does not offer it again.
     /// </summary>
-    public static void OpenRaceInfo(Action? onHide = null, Action? onShown = null, bool deleteInfoTime = false)
+    public static void OpenRaceInfo(Action? onHide = null, Action? onShown = null, bool countAsShown = false)
     {
         UIController.ShowPage<InformationPopup>(p =>
         {
             p.Init(InformationPopupType.RaceEvent);
             p.onHide = onHide;
-            if (deleteInfoTime) EventManager.instance?.DeleteInfoShowTime(EventType.Race);
+            if (!countAsShown) return;
+            EventManager.instance?.SetInfoShowTime(EventType.Race);
         }, onShown);
     }
 

@@ -405,8 +405,8 @@ public sealed class RaceEventPopup : LevelFlowPopup
         onHide = null;
         UIController.ShowPage<OpenChestPopup>(c => c.Init(rewards, () =>
         {
-            // The next stage waits for a group: its invitation comes right after the chest.
-            if (race.GetState() == EventState.InfoActive) InformationPopup.OpenRaceInfo(then, deleteInfoTime: true);
+            // The next stage waits for a group: its invitation comes right after the chest, and counts as its showing.
+            if (race.GetState() == EventState.InfoActive) InformationPopup.OpenRaceInfo(then, countAsShown: true);
             else then?.Invoke();
         }));
     }

@@ -178,6 +178,45 @@ public sealed class RaceEventPopupTests : UiFixture
     }
 
     [Fact]
+    public void Opened_by_the_home_s_passes_the_next_stage_s_invitation_after_a_claim_shows_once()
+    {
+        config.RaceEvent!.showInfoPeriod = 86_400;
+        PreferenceHelper.SetEventInfoLastShowTime(EventType.Race, 0);
+        Load(2, 2, 1);
+        var queue = PopupQueueManager.Create();
+        var manager = new Engine.GameObject("Events").AddComponent<EventManager>();
+        manager.SetControllersForTests([(EventType.Race, race)]);
+        RaceEventPopup.RegisterOpeners();
+        var invitations = 0;
+        var shown = false;
+        void Run(float seconds)
+        {
+            for (var t = 0f; t < seconds; t += 1f / 60)
+            {
+                Engine.GameLoop.RunSeconds(1f / 60);
+                var now = Info() is { mType: InformationPopupType.RaceEvent };
+                if (now && !shown) invitations++;
+                shown = now;
+            }
+        }
+
+        manager.CheckPopupQueues();
+        queue.StartQueue();
+        Run(2f);
+        UIController.GetPage<RaceEventPopup>()!.itemLayouts[0].ClaimButton();
+        Run(4f);
+        UIController.GetPage<OpenChestPopup>()!.CloseButton();
+        Run(2f);
+        Assert.Equal(1, invitations);
+        Info()!.closeButton!.onClick.Invoke();
+        Run(3f);
+
+        Assert.Null(Info());
+        Assert.Equal(1, invitations);
+        Assert.DoesNotContain(queue.popupQueue ?? [], i => i.type == PopupQueueType.RaceEventInfo);
+    }
+
+    [Fact]
     public void A_racer_who_joined_since_the_last_opening_comes_in_from_the_side()
     {
         Load(3, 1, 0);
