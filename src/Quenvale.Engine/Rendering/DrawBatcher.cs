@@ -4,7 +4,8 @@ namespace Quenvale.Engine.Rendering;
 
 /// <summary>
 /// Reorders a frame's draw items so that items drawn from the same texture follow each other, without changing
-/// what is seen: an item moves back only past items it does not overlap, and never across a clip. Each texture
+/// what is seen: an item moves back only past items it does not overlap. A clipped stretch (push to its pop) is
+/// batched within itself and keeps its place; later items move back past it only when they lie outside its clip. Each texture
 /// switch is a draw call of its own, so a board of tiles and their letters becomes a few batches a layer.
 /// Keeps its buffers between frames.
 /// </summary>
@@ -17,12 +18,18 @@ public sealed class DrawBatcher
     {
         public int Key;
         public Rect Bounds;
+        /// <summary>A clipped stretch: nothing joins it, and it covers its clip.</summary>
+        public bool Clipped;
+        /// <summary>A clipped stretch's items, push to pop, batched among themselves.</summary>
+        public readonly List<DrawItem> Clip = new();
         public readonly List<int> Items = new();
     }
 
     private readonly List<Run> _batches = new();
     private readonly Stack<Run> _free = new();
     private readonly List<DrawItem> _ordered = new();
+    private readonly DrawList _inner = new();
+    private DrawBatcher? _child;
     private Rect[] _bounds = new Rect[256];
     private int[] _keys = new int[256];
 
@@ -44,8 +51,14 @@ public sealed class DrawBatcher
         for (var i = 0; i < n; i++)
         {
             var item = items[i];
-            if (item.Kind is DrawKind.PushClip or DrawKind.PopClip)
+            if (item.Kind == DrawKind.PushClip)
             {
+                i = PlaceClipped(items, i, textureOf, textBounds);
+                continue;
+            }
+            if (item.Kind == DrawKind.PopClip)
+            {
+                // A pop with no push before it: nothing crosses it.
                 Flush(items);
                 _ordered.Add(item);
                 continue;
@@ -55,7 +68,7 @@ public sealed class DrawBatcher
             if (key == DrawsNothing)
             {
                 // Nothing to order against: it goes wherever the last batch is.
-                if (_batches.Count == 0) Open(key, default);
+                if (_batches.Count == 0 || _batches[^1].Clipped) Open(key, default);
                 _batches[^1].Items.Add(i);
                 continue;
             }
@@ -69,6 +82,30 @@ public sealed class DrawBatcher
         _ordered.Clear();
     }
 
+    // A push, what it clips and its pop: batched among themselves, kept in one stretch where it stands, which later
+    // items pass only outside the clip (nothing inside is drawn beyond it). Returns the index of the pop.
+    private int PlaceClipped(List<DrawItem> items, int push, Func<DrawItem, int> textureOf, Func<DrawItem, Rect>? textBounds)
+    {
+        var depth = 1;
+        var end = push + 1;
+        for (; end < items.Count; end++)
+        {
+            var kind = items[end].Kind;
+            if (kind == DrawKind.PushClip) depth++;
+            else if (kind == DrawKind.PopClip && --depth == 0) break;
+        }
+        _inner.Clear();
+        for (var j = push + 1; j < end && j < items.Count; j++) _inner.Add(items[j]);
+        (_child ??= new DrawBatcher()).Batch(_inner, textureOf, textBounds);
+        var run = Open(DrawsNothing, items[push].Rect);
+        run.Clipped = true;
+        run.Clip.Add(items[push]);
+        run.Clip.AddRange(_inner.Items);
+        if (end < items.Count) run.Clip.Add(items[end]);
+        _inner.Clear();
+        return end;
+    }
+
     // The earliest batch of the same texture that nothing overlapping lies after: repeated groups (a row of
     // buttons, each a plate, an icon and two texts) then share one batch a part rather than one a group.
     private void Place(int i, int key, Rect b)
@@ -77,7 +114,7 @@ public sealed class DrawBatcher
         for (var k = _batches.Count - 1; k >= 0; k--)
         {
             var batch = _batches[k];
-            if (batch.Key == key) target = batch;
+            if (batch.Key == key && !batch.Clipped) target = batch;
             if (Overlaps(batch, b)) break;
         }
         Add(target ?? Open(key, b), i, b);
@@ -85,6 +122,7 @@ public sealed class DrawBatcher
 
     private bool Overlaps(Run batch, Rect b)
     {
+        if (batch.Clipped) return batch.Bounds.Overlaps(b);
         if (batch.Items.Count == 0 || !batch.Bounds.Overlaps(b)) return false;
         foreach (var j in batch.Items)
             if (_keys[j] != DrawsNothing && _bounds[j].Overlaps(b)) return true;
@@ -105,6 +143,8 @@ public sealed class DrawBatcher
         var batch = _free.Count > 0 ? _free.Pop() : new Run();
         batch.Key = key;
         batch.Bounds = b;
+        batch.Clipped = false;
+        batch.Clip.Clear();
         batch.Items.Clear();
         _batches.Add(batch);
         return batch;
@@ -115,6 +155,8 @@ public sealed class DrawBatcher
         foreach (var batch in _batches)
         {
             foreach (var i in batch.Items) _ordered.Add(items[i]);
+            _ordered.AddRange(batch.Clip);
+            batch.Clip.Clear();
             batch.Items.Clear();
             _free.Push(batch);
         }

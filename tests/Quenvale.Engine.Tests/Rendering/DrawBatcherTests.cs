@@ -65,13 +65,45 @@ public sealed class DrawBatcherTests
     }
 
     [Fact]
-    public void Nothing_moves_across_a_clip()
+    public void An_item_under_a_clip_stays_after_it()
     {
         var list = ListOf(Item("A0", 0, 0), Item("B0", 100, 0),
             new DrawItem { Kind = DrawKind.PushClip, Rect = new Rect(0, 0, 500, 500) },
             Item("A1", 200, 0), new DrawItem { Kind = DrawKind.PopClip }, Item("B1", 300, 0));
         new DrawBatcher().Batch(list, Key);
         Assert.Equal("A0 B0 PushClip A1 PopClip B1", Order(list));
+    }
+
+    private static DrawItem Push(float x, float y, float w, float h) => new() { Kind = DrawKind.PushClip, Rect = new Rect(x, y, w, h) };
+    private static DrawItem Pop() => new() { Kind = DrawKind.PopClip };
+
+    // Rows of a list, each a plate (A), a clipped track (B) and a flag on the track (C): what lies outside a clip
+    // may move back past it, what lies in it (or covers it) stays after it, and a clip's inside keeps its order.
+    public static TheoryData<string, DrawItem[], string> Clips => new()
+    {
+        { "outside", [Item("A0", 0, 0), Push(100, 0, 50, 10), Item("B0", 95, 0), Pop(), Item("A1", 0, 100)],
+            "A0 A1 PushClip B0 PopClip" },
+        { "inside", [Item("A0", 0, 0), Push(100, 0, 50, 10), Item("B0", 95, 0), Pop(), Item("A1", 120, 0)],
+            "A0 PushClip B0 PopClip A1" },
+        { "an item cut by the clip covers only the clip", [Item("A0", 0, 50), Push(100, 0, 50, 10), Item("B0", 95, 0), Pop(), Item("A1", 90, 0)],
+            "A0 A1 PushClip B0 PopClip" },
+        { "two rows", [Item("A0", 0, 0), Push(100, 0, 50, 10), Item("B0", 100, 0), Pop(), Item("C0", 140, 0),
+                Item("A1", 0, 100), Push(100, 100, 50, 10), Item("B1", 100, 100), Pop(), Item("C1", 140, 100)],
+            "A0 A1 PushClip B0 PopClip C0 PushClip B1 PopClip C1" },
+        { "nested", [Item("A9", 200, 100), Push(0, 0, 50, 50), Item("B0", 0, 0), Push(0, 0, 20, 20), Item("A0", 0, 0), Pop(), Item("B1", 30, 30), Pop(),
+                Item("A1", 200, 0)], "A9 A1 PushClip B0 B1 PushClip A0 PopClip PopClip" },
+        { "a scrolled list batches inside its clip", [Push(0, 0, 500, 500), Item("A0", 0, 0), Item("B0", 100, 0), Item("A1", 200, 0), Pop()],
+            "PushClip A0 A1 B0 PopClip" },
+        { "a pop with no push", [Item("A0", 0, 0), Pop(), Item("A1", 200, 0)], "A0 PopClip A1" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Clips))]
+    public void A_clipped_stretch_keeps_its_place_and_is_passed_only_outside_its_clip(string _, DrawItem[] items, string expected)
+    {
+        var list = ListOf(items);
+        new DrawBatcher().Batch(list, Key);
+        Assert.Equal(expected, Order(list));
     }
 
     [Fact]
