@@ -57,6 +57,9 @@ public sealed class BalloonEventButton : EventButton
         }
         goThis?.SetActive(true);
         var locked = buttonState == EventButtonState.Locked;
+        // Locked, there is no streak to count: only the unlock text, no empty bar under it. Shown before the
+        // lock look is set, so a bar that comes back loses its grey with the rest.
+        slider?.gameObject.SetActive(!locked);
         goThis?.SetLockedRecursive(locked);
         goParticle?.SetActive(!locked);
         switch (buttonState)

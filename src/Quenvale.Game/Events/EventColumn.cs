@@ -1,12 +1,15 @@
 using System.Numerics;
 using Quenvale.Engine;
+using Quenvale.Game.Foundation.Ui.Widgets;
 
 namespace Quenvale.Game.Events;
 
 /// <summary>
 /// A column of the home screen's event buttons: the shown children stack from the top in sibling order, never past
 /// the column's bottom. What does not fit goes on in a second lane on the outer side when the panel has room there
-/// (a wide window), and is scaled down to fit otherwise, so every button stays whole and tappable.
+/// (a wide window), and is scaled down to fit otherwise, so every button stays whole and tappable. A button's
+/// height is what it draws (its circle, glow, plate and bar), not its container's, so a bar that hangs below the
+/// circle never covers the next button.
 /// </summary>
 public sealed class EventColumn : Behaviour
 {
@@ -29,6 +32,8 @@ public sealed class EventColumn : Behaviour
             if (any) shown.Add(child);
         }
         var height = Math.Max(1f, root.rect.height);
+        _extents.Clear();
+        foreach (var child in shown) _extents[child] = Extent(child);
         var lanes = !FitsIn(shown, height, MinScale) && HasOuterRoom(root) ? 2 : 1;
         var scale = Fit(shown, height, lanes);
         var outward = root.anchoredPosition.X < 0 ? -1f : 1f;
@@ -37,14 +42,15 @@ public sealed class EventColumn : Behaviour
         var y = height / 2f;
         foreach (var child in shown)
         {
-            var h = child.sizeDelta.Y * scale;
+            var (top, bottom) = _extents[child];
+            var h = (top - bottom) * scale;
             if (y - h < -height / 2f - 0.5f && lane < lanes - 1)
             {
                 lane++;
                 y = height / 2f;
             }
             child.localScale = new Vector3(scale, scale, 1f);
-            child.anchoredPosition = new Vector2(lane * laneStep, y - h / 2f);
+            child.anchoredPosition = new Vector2(lane * laneStep, y - top * scale);
             y -= h + spacing * scale;
         }
     }
@@ -64,13 +70,53 @@ public sealed class EventColumn : Behaviour
         var used = 0f;
         foreach (var child in shown)
         {
-            var h = child.sizeDelta.Y * scale;
+            var (top, bottom) = _extents[child];
+            var h = (top - bottom) * scale;
             var next = used == 0f ? h : used + spacing * scale + h;
             if (next <= height + 0.5f) { used = next; continue; }
             if (++lane >= lanes || h > height + 0.5f) return false;
             used = h;
         }
         return true;
+    }
+
+    private readonly Dictionary<RectTransform, (float top, float bottom)> _extents = new();
+
+    /// <summary>
+    /// The top and bottom of what a button draws, in its container's units from its pivot: every shown part, the
+    /// container's own box when nothing is. A streak burst flies over the button for a moment and is left out, so
+    /// the column does not jump while it plays.
+    /// </summary>
+    public static (float top, float bottom) Extent(RectTransform slot)
+    {
+        var top = float.NegativeInfinity;
+        var bottom = float.PositiveInfinity;
+        for (var i = 0; i < slot.childCount; i++)
+            if (slot.GetChild(i) is RectTransform part) Measure(part, Matrix3x2.Identity, ref top, ref bottom);
+        if (top < bottom)
+        {
+            var r = slot.rect;
+            return (r.yMax, r.yMin);
+        }
+        return (top, bottom);
+    }
+
+    private static void Measure(RectTransform part, Matrix3x2 toSlot, ref float top, ref float bottom)
+    {
+        if (!part.gameObject.activeSelf || part.GetComponent<StreakIncrementLayout>() is not null) return;
+        var s = part.localScale;
+        var m = Matrix3x2.CreateScale(s.X, s.Y) * Matrix3x2.CreateRotation(part.localAngle * Mathf.Deg2Rad) *
+                Matrix3x2.CreateTranslation(part.PivotInParent) * toSlot;
+        var r = part.rect;
+        if (r.width > 0f && r.height > 0f)
+            foreach (var corner in new[] { new Vector2(r.xMin, r.yMin), new Vector2(r.xMin, r.yMax), new Vector2(r.xMax, r.yMax), new Vector2(r.xMax, r.yMin) })
+            {
+                var y = Vector2.Transform(corner, m).Y;
+                top = Math.Max(top, y);
+                bottom = Math.Min(bottom, y);
+            }
+        for (var i = 0; i < part.childCount; i++)
+            if (part.GetChild(i) is RectTransform child) Measure(child, m, ref top, ref bottom);
     }
 
     /// <summary>Whether the panel leaves a lane's width beside the column on its outer side.</summary>

@@ -65,7 +65,9 @@ public sealed class KeyProgressButton : EventButton
             SetSlider(false);
         }
         // Locked, there are no keys to count: no empty bar under the unlock text.
+        // The lock look skipped it while hidden: a bar that comes back must lose its grey.
         slider?.gameObject.SetActive(buttonState != EventButtonState.Locked);
+        if (buttonState != EventButtonState.Locked) slider?.gameObject.SetLockedRecursive(false);
         switch (buttonState)
         {
             case EventButtonState.Timer when c?.GetCurrentKeyProgressLevel()?.GetReward() is { } reward:

@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using Quenvale.Engine;
 using Quenvale.Engine.UI;
+using Quenvale.Game.Foundation.Utils;
 using Quenvale.Game.Data.Config;
 using Quenvale.Game.Foundation.Ui;
 using Color = Quenvale.Engine.Color;
@@ -37,7 +38,9 @@ public sealed class VideoMeterButton : EventButton
         currentState = buttonState;
         base.OnStateChanged(buttonState);
         // A locked meter has no progress to show: no empty chip under the unlock text.
+        // The lock look skipped it while hidden: a chip that comes back must lose its grey.
         _chip?.SetActive(buttonState != EventButtonState.Locked);
+        if (buttonState != EventButtonState.Locked) _chip?.SetLockedRecursive(false);
         if (buttonState == EventButtonState.Locked && txtStreak is not null) txtStreak.text = string.Empty;
         else SetCurrentProgress();
     }

@@ -61,4 +61,85 @@ public sealed class EventColumnTests : FoundationFixture
             Assert.All(boxes, b => Assert.Equal(boxes[0].Scale, b.Scale));
         }
     }
+
+    // Buttons drawn like the event buttons: a glow and circle above the middle, a plate and a bar hanging below
+    // their container (a short container as the lucky spin's); locked ones hide the bar.
+    [Theory]
+    [InlineData(1080, 1700, 5, 1)]
+    [InlineData(1080, 1700, 12, 1)]
+    [InlineData(3413, 1700, 10, 2)]
+    public void What_a_button_draws_below_its_circle_never_covers_the_next(float panelWidth, float panelHeight, int buttons, int lanes)
+    {
+        var panel = GameObject.CreateUI("Panel").rectTransform!;
+        panel.sizeDelta = new Vector2(panelWidth, panelHeight);
+        var column = MainMenuPanel.ButtonColumn("Column", panel, -430);
+        var arranger = column.gameObject.AddComponent<EventColumn>();
+        var slots = Enumerable.Range(0, buttons).Select(i =>
+        {
+            var slot = UiStyle.Element("Slot" + i, column, Vector2.Zero, new Vector2(180, i % 4 == 3 ? 190 : 230));
+            var button = UiStyle.Element("Button", slot, Vector2.Zero, new Vector2(170, 170));
+            UiStyle.Element("Glow", button, new Vector2(0, 20), new Vector2(186, 186));
+            UiStyle.Element("Plate", button, new Vector2(0, -62), new Vector2(176, 50));
+            var bar = UiStyle.Element("Bar", button, new Vector2(0, -108), new Vector2(176, 40));
+            UiStyle.Element("Text", bar, new Vector2(0, 1), new Vector2(176, 40));
+            bar.gameObject.SetActive(i % 3 != 2);
+            return slot;
+        }).ToList();
+        arranger.Arrange();
+
+        var boxes = slots.Select(slot =>
+        {
+            var corners = Drawn(slot).SelectMany(r => r.GetCanvasCorners()).ToList();
+            return (X: MathF.Round(corners.Average(c => c.X)), Top: corners.Max(c => c.Y), Bottom: corners.Min(c => c.Y));
+        }).ToList();
+        var column0 = column.GetCanvasCorners();
+        Assert.All(boxes, b => Assert.InRange(b.Bottom, column0.Min(c => c.Y) - 0.5f, b.Top));
+        Assert.All(boxes, b => Assert.True(b.Top <= column0.Max(c => c.Y) + 0.5f, "a button rises into the logo"));
+        Assert.Equal(lanes, boxes.Select(b => b.X).Distinct().Count());
+        foreach (var lane in boxes.GroupBy(b => b.X))
+        {
+            var ordered = lane.ToList();
+            for (var i = 1; i < ordered.Count; i++) Assert.True(ordered[i].Top <= ordered[i - 1].Bottom + 0.01f, $"button {i} overlaps the one above");
+        }
+    }
+
+    public static TheoryData<Func<Transform, EventButton>, string> BarButtons => new()
+    {
+        { c => EventButton.Create<BalloonEventButton>(c, Vector2.Zero), "Bar" },
+        { c => EventButton.Create<KeyProgressButton>(c, Vector2.Zero), "Bar" },
+        { c => EventButton.Create<VideoMeterButton>(c, Vector2.Zero), "Progress" },
+    };
+
+    // Locked, a button shows its unlock text alone; once open its bar is back, in colour, not in the lock's grey.
+    [Theory]
+    [MemberData(nameof(BarButtons))]
+    public void A_locked_button_shows_no_bar_and_an_opened_one_shows_it_in_colour(Func<Transform, EventButton> create, string barName)
+    {
+        var column = GameObject.CreateUI("Column").rectTransform!;
+        var button = create(column);
+        var bar = button.transform.Find(barName)!;
+        var barImage = bar.gameObject.GetComponent<Quenvale.Engine.UI.Image>()!;
+
+        button.OnStateChanged(EventButtonState.Locked);
+        Assert.False(bar.gameObject.activeSelf);
+        var (lockedTop, lockedBottom) = EventColumn.Extent(button.rtParent!);
+
+        button.OnStateChanged(EventButtonState.Timer);
+        Assert.True(bar.gameObject.activeSelf);
+        Assert.Null(barImage.material);
+        // The column counts the bar only while it shows.
+        Assert.True(EventColumn.Extent(button.rtParent!).bottom < lockedBottom - 30f);
+        Assert.True(lockedTop > lockedBottom);
+    }
+
+    /// <summary>The shown parts under an element.</summary>
+    private static IEnumerable<RectTransform> Drawn(RectTransform root)
+    {
+        for (var i = 0; i < root.childCount; i++)
+        {
+            if (root.GetChild(i) is not RectTransform part || !part.gameObject.activeSelf) continue;
+            yield return part;
+            foreach (var inner in Drawn(part)) yield return inner;
+        }
+    }
 }

@@ -112,6 +112,53 @@ public sealed class EventControllerTests : FoundationFixture
         }
     }
 
+    /// <summary>A bare event button; the test pairs it with its controller.</summary>
+    private sealed class PlainButton : EventButton
+    {
+        protected override string IconKey => "Pictures/balloon";
+        public override HeaderAnimationTargetType GetAnimationType() => HeaderAnimationTargetType.BalloonEvent;
+        public override EventType GetEventType() => EventType.None;
+    }
+
+    [Fact]
+    public void The_left_column_keeps_its_order_whatever_state_each_event_is_in()
+    {
+        var left = new[] { EventType.KeyChallenge, EventType.DiscoFever, EventType.Balloon, EventType.LuckySpin, EventType.VideoMeter };
+        // Two runs on one save: the events come up in different states, the shown ones keep their places.
+        var runs = new[]
+        {
+            new[] { EventButtonState.Timer, EventButtonState.Timer, EventButtonState.Locked, EventButtonState.Finished, EventButtonState.Locked },
+            new[] { EventButtonState.Timer, EventButtonState.Locked, EventButtonState.Timer, EventButtonState.Timer, EventButtonState.Finished },
+            new[] { EventButtonState.Locked, EventButtonState.Finished, EventButtonState.Claimable, EventButtonState.Locked, EventButtonState.Timer },
+        };
+        foreach (var production in new[] { true, false })
+            foreach (var states in runs)
+            {
+                var column = GameObject.CreateUI("Column").rectTransform!;
+                UiStyle.Element("Top", column, System.Numerics.Vector2.Zero, new System.Numerics.Vector2(170, 0));
+                // Built in another order than the column's, as a screen may build them.
+                var buttons = left.Reverse().ToDictionary(t => t, _ => EventButton.Create<PlainButton>(column, System.Numerics.Vector2.Zero));
+                var manager = new GameObject("m").AddComponent<EventManager>();
+                manager.isProduction = () => production;
+                var section = new BalloonEventConfig();
+                var controllers = left.Select((t, i) => (t, (BaseEventController)new FakeController(t, section) { state = states[i] })).ToList();
+                manager.SetControllersForTests(controllers);
+                foreach (var (t, c) in controllers) c.Initialize(buttons[t]);
+                manager.leftSideEvents.Clear();
+                manager.leftSideEvents.AddRange(left);
+
+                var selection = manager.CheckLeftButtonsCanActive();
+
+                var shown = Enumerable.Range(0, column.childCount).Select(column.GetChild)
+                    .Select(slot => buttons.FirstOrDefault(b => ReferenceEquals(b.Value.rtParent, slot)).Key)
+                    .Where(selection.Contains).ToList();
+                Assert.Equal(left.Where(selection.Contains), shown);
+                Assert.Equal("Top", column.GetChild(0).name);
+                EngineObject.Destroy(manager.gameObject);
+                EngineObject.Destroy(column.gameObject);
+            }
+    }
+
     private void Ladder(params int[] goals) => config.KeyProgress = new KeyProgressConfig
     {
         isActive = true, controlType = ControlType.Static, minLevel = 1,
