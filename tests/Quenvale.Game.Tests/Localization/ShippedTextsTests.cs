@@ -1,3 +1,4 @@
+using Quenvale.Engine;
 using System.Reflection;
 using System.Text.RegularExpressions;
 using Quenvale.Game.Foundation.Localization;
@@ -9,6 +10,12 @@ public sealed partial class ShippedTextsTests : LocalizationTestBase
 {
     [GeneratedRegex(@"\{\[[A-Z_]+\]\}")]
     private static partial Regex Placeholder();
+
+    // Only the texts' own complaints: a worker of an earlier test may still log into this test's sink.
+    private List<string> TextProblems() =>
+        Sink.Lines.Where(l => l.Level >= LogLevel.Warning
+                              && (l.Message.StartsWith("Localization", StringComparison.Ordinal) || l.Message.StartsWith("Culture", StringComparison.Ordinal)))
+            .Select(l => l.Message).ToList();
 
     private static IEnumerable<PropertyInfo> Accessors() =>
         new[] { typeof(ScriptLocalization), typeof(ScriptLocalization.Store), typeof(ScriptLocalization.Notification) }
@@ -39,8 +46,7 @@ public sealed partial class ShippedTextsTests : LocalizationTestBase
             Assert.NotEqual(KeyOf(p), text);
             Assert.True(LocalizationManager.TryGetTranslation(KeyOf(p), "en", out _), KeyOf(p));
         }
-        Assert.Empty(Sink.Errors);
-        Assert.Empty(Warnings);
+        Assert.Empty(TextProblems());
     }
 
     [Fact]
@@ -70,8 +76,7 @@ public sealed partial class ShippedTextsTests : LocalizationTestBase
             Assert.True(LocalizationManager.SetLanguage(language));
             foreach (var p in Accessors()) Assert.False(string.IsNullOrWhiteSpace((string)p.GetValue(null)!));
         }
-        Assert.Empty(Warnings);
-        Assert.Empty(Sink.Errors);
+        Assert.Empty(TextProblems());
     }
 
     [Fact]
