@@ -2,9 +2,9 @@ using System.Globalization;
 using System.Numerics;
 using Quenvale.Engine;
 using Quenvale.Engine.UI;
-using Quenvale.Game.Foundation.Utils;
 using Quenvale.Game.Data.Config;
 using Quenvale.Game.Foundation.Ui;
+using Quenvale.Game.Foundation.Utils;
 using Color = Quenvale.Engine.Color;
 
 namespace Quenvale.Game.Events;
