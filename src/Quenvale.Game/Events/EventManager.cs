@@ -218,7 +218,7 @@ public sealed class EventManager : Behaviour, ILevelLiveEvents, Data.Player.Serv
     /// <summary>
     /// The left-hand column: finished events first, then running and claimable, then locked, each in preference
     /// order, up to four in production (at least every finished and running one elsewhere); the rest are hidden,
-    /// except the key challenge and the chests. The shown ones stand in preference order. Returns the selection.
+    /// except the key challenge and the chests. The shown ones stand in the selection's order. Returns the selection.
     /// </summary>
     public List<EventType> CheckLeftButtonsCanActive()
     {
@@ -237,12 +237,9 @@ public sealed class EventManager : Behaviour, ILevelLiveEvents, Data.Player.Serv
         }
         var limit = isProduction() ? ProductionLeftLimit : Math.Max(ProductionLeftLimit, finished.Count + running.Count);
         var selection = finished.Concat(running).Concat(locked).Take(limit).ToList();
-        // The states pick which buttons show; they stand in the fixed order of the list, so a button keeps its
-        // place from poll to poll and run to run whatever state each event is in when it is first seen.
-        var placed = leftSideEvents.Where(selection.Contains).Distinct().ToList();
-        for (var k = 0; k < placed.Count; k++)
+        for (var k = 0; k < selection.Count; k++)
         {
-            var parent = mControllers[placed[k]].button?.rtParent;
+            var parent = mControllers[selection[k]].button?.rtParent;
             if (parent is not null && parent && parent.GetSiblingIndex() != k + 1) parent.SetSiblingIndex(k + 1);
         }
         foreach (var type in leftSideEvents)

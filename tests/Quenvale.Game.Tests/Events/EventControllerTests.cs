@@ -121,10 +121,10 @@ public sealed class EventControllerTests : FoundationFixture
     }
 
     [Fact]
-    public void The_left_column_keeps_its_order_whatever_state_each_event_is_in()
+    public void The_left_column_shows_finished_then_running_then_locked_events_whatever_order_they_were_built_in()
     {
         var left = new[] { EventType.KeyChallenge, EventType.DiscoFever, EventType.Balloon, EventType.LuckySpin, EventType.VideoMeter };
-        // Two runs on one save: the events come up in different states, the shown ones keep their places.
+        // Runs on one save: the events come up in different states; the column follows the selection.
         var runs = new[]
         {
             new[] { EventButtonState.Timer, EventButtonState.Timer, EventButtonState.Locked, EventButtonState.Finished, EventButtonState.Locked },
@@ -152,7 +152,7 @@ public sealed class EventControllerTests : FoundationFixture
                 var shown = Enumerable.Range(0, column.childCount).Select(column.GetChild)
                     .Select(slot => buttons.FirstOrDefault(b => ReferenceEquals(b.Value.rtParent, slot)).Key)
                     .Where(selection.Contains).ToList();
-                Assert.Equal(left.Where(selection.Contains), shown);
+                Assert.Equal(selection, shown);
                 Assert.Equal("Top", column.GetChild(0).name);
                 EngineObject.Destroy(manager.gameObject);
                 EngineObject.Destroy(column.gameObject);
