@@ -172,30 +172,8 @@ public sealed class EndlessSalePopup : OfferPopup
     /// The pop-in wave: the header (index 0) or the rewards of slot index - 1 grow to 1.1, starting the next element
     /// as they pass 0.3, then settle through 0.9 to 1.
     /// </summary>
-    public void StarItemsHideAnim(int index)
-    {
-        if (index > layouts.Count || !mWaveStarted.Add(index)) return;
-        Transform? element = index == 0 ? trCoffeeBreak : layouts[index - 1].trBundleLayout;
-        if (element is null)
-        {
-            StarItemsHideAnim(index + 1);
-            return;
-        }
-        var passed = false;
-        var from = element.localScale.X;
-        Tweens.Value(from, 1.1f, 0.15f, v =>
-        {
-            if (!element) return;
-            element.localScale = new Vector3(v);
-            if (passed || v <= 0.3f) return;
-            passed = true;
-            StarItemsHideAnim(index + 1);
-        }, target: element).OnComplete(() =>
-        {
-            if (!passed) StarItemsHideAnim(index + 1);
-            if (element) element.ScaleTo(0.9f, 0.15f).OnComplete(() => { if (element) element.ScaleTo(1f, 0.15f); });
-        });
-    }
+    public void StarItemsHideAnim(int index) =>
+        PlayPopInWave(index, layouts.Count, i => i == 0 ? trCoffeeBreak : layouts[i - 1].trBundleLayout, mWaveStarted, 0.15f, 0.3f);
 
     private int mChaseCount;
     private int mArrowRun;

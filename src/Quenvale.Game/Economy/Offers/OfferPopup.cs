@@ -1,5 +1,6 @@
 using System.Numerics;
 using Quenvale.Engine;
+using Quenvale.Engine.Tween;
 using Quenvale.Engine.UI;
 using Quenvale.Game.Data.Config;
 using Quenvale.Game.Foundation.Dates;
@@ -162,6 +163,36 @@ public abstract class OfferPopup : UIPopup
         var height = canvas.rect.height;
         var top = height / 2f + (rectTransform?.anchoredPosition.Y ?? 0f) + content.anchoredPosition.Y + slots.Max(s => s.Y) + slotHeight / 2f;
         if (top > height - 100f) content.localScale = new Vector3(0.9f);
+    }
+
+    /// <summary>
+    /// The ladders' pop-in wave: element <paramref name="index"/> (0 the header, then each slot's rewards) grows to 1.1
+    /// in <paramref name="growSeconds"/>, starting the next element as its scale passes <paramref name="passAt"/>, then
+    /// settles through 0.9 to 1. Each index runs once (<paramref name="started"/>); a missing element passes straight on.
+    /// </summary>
+    protected static void PlayPopInWave(int index, int count, Func<int, Transform?> elementAt, HashSet<int> started,
+        float growSeconds, float passAt)
+    {
+        if (index > count || !started.Add(index)) return;
+        var element = elementAt(index);
+        if (element is null)
+        {
+            PlayPopInWave(index + 1, count, elementAt, started, growSeconds, passAt);
+            return;
+        }
+        var passed = false;
+        Tweens.Value(element.localScale.X, 1.1f, growSeconds, v =>
+        {
+            if (!element) return;
+            element.localScale = new Vector3(v);
+            if (passed || v <= passAt) return;
+            passed = true;
+            PlayPopInWave(index + 1, count, elementAt, started, growSeconds, passAt);
+        }, target: element).OnComplete(() =>
+        {
+            if (!passed) PlayPopInWave(index + 1, count, elementAt, started, growSeconds, passAt);
+            if (element) element.ScaleTo(0.9f, 0.15f).OnComplete(() => { if (element) element.ScaleTo(1f, 0.15f); });
+        });
     }
 
     /// <summary>The offer's colour for the popup's art: Red, Purple or Blue (any other colour shows Purple).</summary>

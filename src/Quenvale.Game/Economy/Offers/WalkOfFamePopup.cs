@@ -156,29 +156,8 @@ public sealed class WalkOfFamePopup : OfferPopup
     private readonly HashSet<int> mWaveStarted = new();
 
     /// <summary>The pop-in wave: the header, then each slot's rewards, the next starting as the scale passes 0.5.</summary>
-    public void StarItemsHideAnim(int index)
-    {
-        if (index > layouts.Count || !mWaveStarted.Add(index)) return;
-        Transform? element = index == 0 ? trWalkOfFrame : layouts[index - 1].trBundleLayout;
-        if (element is null)
-        {
-            StarItemsHideAnim(index + 1);
-            return;
-        }
-        var passed = false;
-        Tweens.Value(element.localScale.X, 1.1f, 0.25f, v =>
-        {
-            if (!element) return;
-            element.localScale = new Vector3(v);
-            if (passed || v <= 0.5f) return;
-            passed = true;
-            StarItemsHideAnim(index + 1);
-        }, target: element).OnComplete(() =>
-        {
-            if (!passed) StarItemsHideAnim(index + 1);
-            if (element) element.ScaleTo(0.9f, 0.15f).OnComplete(() => { if (element) element.ScaleTo(1f, 0.15f); });
-        });
-    }
+    public void StarItemsHideAnim(int index) =>
+        PlayPopInWave(index, layouts.Count, i => i == 0 ? trWalkOfFrame : layouts[i - 1].trBundleLayout, mWaveStarted, 0.25f, 0.5f);
 
     /// <summary>
     /// Lays the gifts along the slider by their thresholds. A highest threshold of 0 is a configuration error: it
