@@ -57,10 +57,7 @@ public sealed class BalloonEventController : BaseEventController
             EventsUiHooks.OpenBalloon(null);
             return;
         }
-        var text = ScriptLocalization.EVENT_REACH_LEVEL
-            .Replace("{[PARAM]}", (EventConfig?.minLevel ?? 0).ToString(System.Globalization.CultureInfo.InvariantCulture))
-            .Replace("{[NAME]}", ScriptLocalization.BALLOON_EVENT_TITLE);
-        Snackbar.Show(text, 1f);
+        ShowReachLevel(ScriptLocalization.BALLOON_EVENT_TITLE);
     }
 
     public override void PlayScoreAnimation(LevelProgressValues? levelValues, Action? completion)

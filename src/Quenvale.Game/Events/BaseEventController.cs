@@ -152,4 +152,15 @@ public abstract class BaseEventController
         var level = user?.level ?? 0;
         return config.unlockedLevel >= config.minLevel - level ? EventButtonState.Locked : EventButtonState.Disabled;
     }
+
+    /// <summary>The toast of a tap while offline: the event, named by <paramref name="title"/>, needs a connection.</summary>
+    public static void ShowNeedConnection(string title) =>
+        Foundation.Ui.Overlays.Snackbar.Show(Foundation.Localization.ScriptLocalization.EVENT_NEED_CONNECTION
+            .Replace(Foundation.Localization.LocalParam.NAME, title, StringComparison.Ordinal), 1f);
+
+    /// <summary>The toast of a tap on the locked event: the level it opens at.</summary>
+    public void ShowReachLevel(string title) =>
+        Foundation.Ui.Overlays.Snackbar.Show(Foundation.Localization.ScriptLocalization.EVENT_REACH_LEVEL
+            .Replace(Foundation.Localization.LocalParam.PARAM, (GetConfig()?.minLevel ?? 0).ToString(System.Globalization.CultureInfo.InvariantCulture), StringComparison.Ordinal)
+            .Replace(Foundation.Localization.LocalParam.NAME, title, StringComparison.Ordinal), 1f);
 }

@@ -84,11 +84,10 @@ public abstract class DailyPeriodEventController : BaseEventController
 
     public override void OnEventButtonClick()
     {
-        var minLevel = (GetConfig()?.minLevel ?? 0).ToString(CultureInfo.InvariantCulture);
         var title = LocalizationManager.GetTranslation(TitleTerm);
         if (!isOnline())
         {
-            Snackbar.Show(ScriptLocalization.EVENT_NEED_CONNECTION.Replace("{[NAME]}", title), 1f);
+            BaseEventController.ShowNeedConnection(title);
             return;
         }
         switch (GetState())
@@ -97,7 +96,7 @@ public abstract class DailyPeriodEventController : BaseEventController
                 OpenPopup();
                 break;
             case EventState.Locked:
-                Snackbar.Show(ScriptLocalization.EVENT_REACH_LEVEL.Replace("{[PARAM]}", minLevel).Replace("{[NAME]}", title), 1f);
+                ShowReachLevel(title);
                 break;
         }
     }

@@ -264,7 +264,7 @@ public sealed class PuzzleCalendarEventController : BaseEventController
         var title = LocalizationManager.GetTranslation("PUZZLE_CALENDAR_TITLE");
         if (!isOnline())
         {
-            Snackbar.Show(ScriptLocalization.EVENT_NEED_CONNECTION.Replace("{[NAME]}", title), 1f);
+            BaseEventController.ShowNeedConnection(title);
             return;
         }
         switch (GetState())
@@ -273,8 +273,7 @@ public sealed class PuzzleCalendarEventController : BaseEventController
                 OpenPopup();
                 break;
             case EventState.Locked:
-                var minLevel = (GetConfig()?.minLevel ?? 0).ToString(CultureInfo.InvariantCulture);
-                Snackbar.Show(ScriptLocalization.EVENT_REACH_LEVEL.Replace("{[PARAM]}", minLevel).Replace("{[NAME]}", title), 1f);
+                ShowReachLevel(title);
                 break;
         }
     }

@@ -128,7 +128,7 @@ public sealed class TeamEventController : BaseEventController
     {
         if (!isOnline())
         {
-            Snackbar.Show(ScriptLocalization.EVENT_NEED_CONNECTION.Replace("{[NAME]}", ScriptLocalization.TEAM_EVENT_TITLE), 1f);
+            BaseEventController.ShowNeedConnection(ScriptLocalization.TEAM_EVENT_TITLE);
             return;
         }
         switch (GetState())
@@ -140,9 +140,7 @@ public sealed class TeamEventController : BaseEventController
                 EventsUiHooks.OpenInformation(EventType.Team);
                 break;
             case EventState.Locked:
-                Snackbar.Show(ScriptLocalization.EVENT_REACH_LEVEL
-                    .Replace("{[PARAM]}", (EventConfig?.minLevel ?? 0).ToString(CultureInfo.InvariantCulture))
-                    .Replace("{[NAME]}", ScriptLocalization.TEAM_EVENT_TITLE), 1f);
+                ShowReachLevel(ScriptLocalization.TEAM_EVENT_TITLE);
                 break;
         }
     }

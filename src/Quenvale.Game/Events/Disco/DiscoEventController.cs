@@ -298,7 +298,7 @@ public sealed class DiscoEventController : BaseEventController, EventsUi.IDiscoP
     {
         if (!isOnline())
         {
-            Snackbar.Show(ScriptLocalization.EVENT_NEED_CONNECTION.Replace("{[NAME]}", ScriptLocalization.DISCO_TITLE), 1f);
+            BaseEventController.ShowNeedConnection(ScriptLocalization.DISCO_TITLE);
             return;
         }
         switch (GetState())
@@ -311,9 +311,7 @@ public sealed class DiscoEventController : BaseEventController, EventsUi.IDiscoP
                 OpenInfo();
                 break;
             case EventState.Locked:
-                Snackbar.Show(ScriptLocalization.EVENT_REACH_LEVEL
-                    .Replace("{[PARAM]}", (EventConfig?.minLevel ?? 0).ToString(CultureInfo.InvariantCulture))
-                    .Replace("{[NAME]}", ScriptLocalization.DISCO_TITLE), 1f);
+                ShowReachLevel(ScriptLocalization.DISCO_TITLE);
                 break;
         }
     }

@@ -109,7 +109,7 @@ public sealed class RaceEventController : BaseEventController, IRaceGroupOwner
     {
         if (!isOnline())
         {
-            Snackbar.Show(ScriptLocalization.EVENT_NEED_CONNECTION.Replace("{[NAME]}", ScriptLocalization.RACE_EVENT_TITLE), 1f);
+            BaseEventController.ShowNeedConnection(ScriptLocalization.RACE_EVENT_TITLE);
             return;
         }
         switch (GetState())
@@ -121,9 +121,7 @@ public sealed class RaceEventController : BaseEventController, IRaceGroupOwner
                 OpenRaceInfoPopup();
                 break;
             case EventState.Locked:
-                Snackbar.Show(ScriptLocalization.EVENT_REACH_LEVEL
-                    .Replace("{[PARAM]}", (EventConfig?.minLevel ?? 0).ToString(CultureInfo.InvariantCulture))
-                    .Replace("{[NAME]}", ScriptLocalization.RACE_EVENT_TITLE), 1f);
+                ShowReachLevel(ScriptLocalization.RACE_EVENT_TITLE);
                 break;
         }
     }

@@ -11,7 +11,7 @@ public static class RankGroupClick
     {
         if (!online)
         {
-            Snackbar.Show(ScriptLocalization.EVENT_NEED_CONNECTION.Replace("{[NAME]}", title), 1f);
+            BaseEventController.ShowNeedConnection(title);
             return;
         }
         switch (controller.GetState())
@@ -23,9 +23,7 @@ public static class RankGroupClick
                 EventsUiHooks.OpenInformation(controller.GetEventType());
                 break;
             case EventState.Locked:
-                Snackbar.Show(ScriptLocalization.EVENT_REACH_LEVEL
-                    .Replace("{[PARAM]}", (controller.GetConfig()?.minLevel ?? 0).ToString(CultureInfo.InvariantCulture))
-                    .Replace("{[NAME]}", title), 1f);
+                controller.ShowReachLevel(title);
                 break;
         }
     }
