@@ -23,7 +23,8 @@ public sealed class EventColumn : Behaviour
     public void Arrange()
     {
         var root = (RectTransform)transform;
-        var shown = new List<RectTransform>();
+        var shown = _shown;
+        shown.Clear();
         for (var i = 0; i < root.childCount; i++)
         {
             if (root.GetChild(i) is not RectTransform child || !child.gameObject.activeSelf) continue;
@@ -80,6 +81,8 @@ public sealed class EventColumn : Behaviour
         return true;
     }
 
+    // Kept from frame to frame: the column arranges itself every frame and should not allocate doing so.
+    private readonly List<RectTransform> _shown = new();
     private readonly Dictionary<RectTransform, (float top, float bottom)> _extents = new();
 
     /// <summary>
@@ -109,14 +112,21 @@ public sealed class EventColumn : Behaviour
                 Matrix3x2.CreateTranslation(part.PivotInParent) * toSlot;
         var r = part.rect;
         if (r.width > 0f && r.height > 0f)
-            foreach (var corner in new[] { new Vector2(r.xMin, r.yMin), new Vector2(r.xMin, r.yMax), new Vector2(r.xMax, r.yMax), new Vector2(r.xMax, r.yMin) })
-            {
-                var y = Vector2.Transform(corner, m).Y;
-                top = Math.Max(top, y);
-                bottom = Math.Min(bottom, y);
-            }
+        {
+            Corner(new Vector2(r.xMin, r.yMin), m, ref top, ref bottom);
+            Corner(new Vector2(r.xMin, r.yMax), m, ref top, ref bottom);
+            Corner(new Vector2(r.xMax, r.yMax), m, ref top, ref bottom);
+            Corner(new Vector2(r.xMax, r.yMin), m, ref top, ref bottom);
+        }
         for (var i = 0; i < part.childCount; i++)
             if (part.GetChild(i) is RectTransform child) Measure(child, m, ref top, ref bottom);
+    }
+
+    private static void Corner(Vector2 corner, Matrix3x2 m, ref float top, ref float bottom)
+    {
+        var y = Vector2.Transform(corner, m).Y;
+        top = Math.Max(top, y);
+        bottom = Math.Min(bottom, y);
     }
 
     /// <summary>Whether the panel leaves a lane's width beside the column on its outer side.</summary>
