@@ -25,6 +25,11 @@ public sealed class DesktopHost : IDisposable
     private int _builtInCaptures;
     private readonly LogWatch? _until;
     private FrameLog? _frameLog;
+    private int _fontUploadsSeen;
+    private int _framesToTrim;
+
+    /// <summary>Frames after the last font atlas upload before the freed memory is handed back (uploads come in runs).</summary>
+    internal const int TrimAfterFrames = 60;
 
     public DesktopHost(HostOptions options, string dataDir)
     {
@@ -42,7 +47,9 @@ public sealed class DesktopHost : IDisposable
     {
         var fontFiles = FontLibrary.PrepareOnWorker();
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint);
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint;
+        if (!Multisampling.SoftwareOnlyHere()) flags |= ConfigFlags.Msaa4xHint;
+        Raylib.SetConfigFlags(flags);
         // raylib keeps the working directory of this moment for its own F12 capture: make it the data
         // folder, so a stray capture never lands wherever the game was started from.
         var cwd = Directory.GetCurrentDirectory();
@@ -61,6 +68,7 @@ public sealed class DesktopHost : IDisposable
             return false;
         }
         _windowOpen = true;
+        Multisampling.TurnOffForSoftware();
         Raylib.SetWindowMinSize(160, 160);
         // Escape is the game's back key, not a way to quit.
         Raylib.SetExitKey(KeyboardKey.Null);
@@ -144,6 +152,19 @@ public sealed class DesktopHost : IDisposable
         Raylib.EndDrawing();
         _frameLog?.EndFrame(renderer.TextureChanges);
         RemoveBuiltInCapture();
+        TrimAfterUploads();
+    }
+
+    /// <summary>Hands the rasterised atlases' freed memory back once a run of uploads has settled.</summary>
+    private void TrimAfterUploads()
+    {
+        if (_fonts is null) return;
+        if (_fonts.Uploads != _fontUploadsSeen)
+        {
+            _fontUploadsSeen = _fonts.Uploads;
+            _framesToTrim = TrimAfterFrames;
+        }
+        else if (_framesToTrim > 0 && --_framesToTrim == 0) NativeHeap.Trim();
     }
 
     /// <summary>

@@ -83,6 +83,9 @@ public sealed class FontLibrary : IDisposable
     }
 
     public bool IsTrueType => _regularPath is not null;
+
+    /// <summary>How many atlases have gone up to the GPU so far (each frees its rasterised copy).</summary>
+    public int Uploads { get; private set; }
     /// <summary>True when a real bold face is used (otherwise bold is drawn twice, shifted).</summary>
     public bool HasBoldFace => _boldPath is not null;
 
@@ -117,6 +120,7 @@ public sealed class FontLibrary : IDisposable
     private Font Get(bool bold, int size)
     {
         if (_loaded.TryGetValue((bold, size), out var font)) return font;
+        Uploads++;
         if (TakeBaked(bold, size) is { } baked)
         {
             font = baked.Upload();

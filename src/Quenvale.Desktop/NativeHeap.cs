@@ -3,32 +3,32 @@ using System.Runtime.InteropServices;
 namespace Quenvale.Desktop;
 
 /// <summary>
-/// Tunes the C library's allocator on Linux (glibc). Left alone, it keeps the font atlases and images freed after
-/// start-up in its heaps (one per worker thread that rasterised), about 45 MB never given back. Elsewhere, and on a C
-/// library without these settings, nothing changes.
+/// Hands freed native memory back to the system on Linux (glibc). The font atlases and images rasterised at start-up
+/// are freed once uploaded, but the C library keeps their pages in its heaps, about 18 MB never reused. Trimming once
+/// those uploads have settled gives them back; it is not done during play, where the pages would only be faulted in
+/// again. Elsewhere, and on a C library without malloc_trim, nothing happens.
 /// </summary>
+/// <remarks>
+/// A fixed mapping threshold gave the memory back too, but mapped every large block of the software rasteriser's
+/// frame alone, so each frame faulted its pages in afresh: 5 ms a frame on the largest Match3d level.
+/// </remarks>
 internal static unsafe class NativeHeap
 {
-    // glibc's mallopt parameters.
-    private const int MmapThreshold = -3;
-    private const int ArenaMax = -8;
+    private static readonly delegate* unmanaged<nuint, int> MallocTrim = Find();
 
-    /// <summary>Blocks from this size up are mapped alone and returned to the system when freed.</summary>
-    internal const int MappedFrom = 1 << 20;
-
-    /// <summary>Heaps shared by all threads; the workers allocate natively only at start-up.</summary>
-    internal const int Heaps = 2;
-
-    /// <summary>Applies the settings before the first worker allocates; true when the C library took them.</summary>
-    public static bool Tune()
+    private static delegate* unmanaged<nuint, int> Find()
     {
-        if (!OperatingSystem.IsLinux()) return false;
-        if (!NativeLibrary.TryLoad("libc.so.6", out var libc)) return false;
-        if (!NativeLibrary.TryGetExport(libc, "mallopt", out var address)) return false;
-        var mallopt = (delegate* unmanaged<int, int, int>)address;
-        // A fixed threshold also stops glibc from raising it after each large free, which is what kept the memory.
-        var mapped = mallopt(MmapThreshold, MappedFrom) == 1;
-        var heaps = mallopt(ArenaMax, Heaps) == 1;
-        return mapped && heaps;
+        if (!OperatingSystem.IsLinux()) return null;
+        if (!NativeLibrary.TryLoad("libc.so.6", out var libc)) return null;
+        return NativeLibrary.TryGetExport(libc, "malloc_trim", out var address) ? (delegate* unmanaged<nuint, int>)address : null;
+    }
+
+    /// <summary>Whether <see cref="Trim"/> can give memory back here.</summary>
+    public static bool CanTrim => MallocTrim != null;
+
+    /// <summary>Returns the free pages of every heap to the system (a few milliseconds).</summary>
+    public static void Trim()
+    {
+        if (MallocTrim != null) MallocTrim(0);
     }
 }

@@ -14,7 +14,6 @@ public static class Program
 
     public static int Main(string[] args)
     {
-        NativeHeap.Tune();
         var options = HostOptions.Parse(args, out var error, out var help);
         if (help)
         {
