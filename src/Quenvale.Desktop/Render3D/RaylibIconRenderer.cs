@@ -71,7 +71,7 @@ public sealed class RaylibIconRenderer : IIconRenderBackend, IDisposable
         }
         Raylib.BeginTextureMode(target);
         Raylib.ClearBackground(Scene3DPass.ToRay(request.background));
-        _pass.Draw(frame, 0f);
+        _pass.Draw(frame, 0f, size);
         Raylib.EndTextureMode();
 
         var image = Raylib.LoadImageFromTexture(target.Texture);

@@ -49,12 +49,12 @@ public sealed class Scene3DPass : IDisposable
         if (Raylib.IsRenderTextureValid(target))
         {
             Raylib.BeginTextureMode(target);
-            Draw(frame, 0f);
+            Draw(frame, 0f, 8);
             Raylib.EndTextureMode();
             Raylib.UnloadRenderTexture(target);
         }
         Raylib.BeginScissorMode(0, 0, 1, 1);
-        Draw(frame, 0f);
+        Draw(frame, 0f, Raylib.GetScreenHeight());
         Raylib.EndScissorMode();
         _meshes.Forget(cube);
     }
@@ -86,7 +86,7 @@ public sealed class Scene3DPass : IDisposable
         {
             var bg = _frame.Background;
             if (bg.a > 0f) Raylib.ClearBackground(ToRay(bg));
-            Draw(_frame, (float)Raylib.GetTime());
+            Draw(_frame, (float)Raylib.GetTime(), h);
         }
         finally
         {
@@ -110,8 +110,11 @@ public sealed class Scene3DPass : IDisposable
         return (x0, y0, x1 - x0, y1 - y0);
     }
 
-    /// <summary>Draws a frame into whatever target is bound (window or render texture).</summary>
-    public void Draw(Scene3DFrame frame, float time)
+    /// <summary>
+    /// Draws a frame into whatever target is bound (window or render texture) whose view is
+    /// <paramref name="pixelHeight"/> pixels tall; round shapes small on screen are drawn from their coarser versions.
+    /// </summary>
+    public void Draw(Scene3DFrame frame, float time, int pixelHeight)
     {
         Rlgl.DrawRenderBatchActive();
         var savedProjection = Rlgl.GetMatrixProjection();
@@ -126,9 +129,12 @@ public sealed class Scene3DPass : IDisposable
             _shader.SetFrame(frame);
             var pulse = 0.5f + 0.5f * MathF.Sin(time * 6f);
             var blending = true;
+            var viewProjection = frame.ViewProjection;
+            var projection = frame.Projection;
             foreach (var item in frame.Items)
             {
-                if (_meshes.Get(item.Mesh) is not { } mesh) continue;
+                var shape = MeshDetail.For(item.Mesh, PixelsPerUnit(item.World, item.Mesh.bounds, viewProjection, projection, pixelHeight));
+                if (_meshes.Get(shape) is not { } mesh) continue;
                 // An opaque surface over the room blends to itself: without blending the rasteriser skips reading
                 // the target back for every pixel it covers.
                 var opaque = IsOpaque(item);
@@ -159,6 +165,26 @@ public sealed class Scene3DPass : IDisposable
             Rlgl.SetMatrixProjection(savedProjection);
             Rlgl.SetMatrixModelView(savedModelView);
         }
+    }
+
+    /// <summary>
+    /// How many screen pixels one local unit of an item covers at its nearest: its largest scale, seen at the depth of its
+    /// bounds' near side (perspective) or anywhere (orthographic). Infinite when the item reaches the eye.
+    /// </summary>
+    internal static float PixelsPerUnit(in Matrix4x4 world, MeshBounds bounds, in Matrix4x4 viewProjection, in Matrix4x4 projection, int pixelHeight)
+    {
+        var scale = MathF.Sqrt(MathF.Max(new Vector3(world.M11, world.M12, world.M13).LengthSquared(),
+            MathF.Max(new Vector3(world.M21, world.M22, world.M23).LengthSquared(), new Vector3(world.M31, world.M32, world.M33).LengthSquared())));
+        var w = 1f;
+        if (projection.M34 != 0f)
+        {
+            var centre = Vector3.Transform(bounds.center, world);
+            var clip = Vector4.Transform(new Vector4(centre, 1f), viewProjection);
+            // w is the distance along the view axis, times the projection's own factor.
+            w = clip.W - bounds.extents.Length() * scale * MathF.Abs(projection.M34);
+            if (!(w > 1e-4f)) return float.PositiveInfinity;
+        }
+        return scale * MathF.Abs(projection.M22) / w * pixelHeight / 2f;
     }
 
     /// <summary>Whether every colour the item draws in (its two, and its outline's when it has one) is fully opaque.</summary>

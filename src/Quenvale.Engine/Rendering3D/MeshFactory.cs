@@ -1,7 +1,8 @@
 namespace Quenvale.Engine;
 
 /// <summary>
-/// One shared mesh per shape name: built on first use, then handed out to every object of that shape.
+/// One shared mesh per shape name: built on first use, then handed out to every object of that shape. Round shapes
+/// register their coarser versions for drawing small copies (<see cref="MeshDetail"/>).
 /// Thread-safe.
 /// </summary>
 public static class MeshFactory
@@ -17,7 +18,9 @@ public static class MeshFactory
         {
             if (Cache.TryGetValue(shape, out var mesh)) return mesh;
             mesh = PrimitiveMesh.Build(shape);
-            if (mesh is not null) Cache[shape] = mesh;
+            if (mesh is null) return null;
+            Cache[shape] = mesh;
+            MeshDetail.Register(mesh, PrimitiveMesh.CoarserVersions(shape));
             return mesh;
         }
     }

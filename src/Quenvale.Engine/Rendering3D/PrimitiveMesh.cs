@@ -16,26 +16,75 @@ public static class PrimitiveMesh
     };
 
     private const int Segments = 28;
+    private const int SphereRings = 18;
+    private const int CapsuleCapSteps = 8;
+    private const int TorusMajorSegments = 32;
+    private const int TorusMinorSegments = 16;
+    private const float TorusMajorRadius = 0.33f;
+    private const float TorusMinorRadius = 0.17f;
+    private const float CapsuleRadius = 0.3f;
+
+    /// <summary>The shares of the full segment counts the coarser versions of the round shapes are built with.</summary>
+    internal static readonly float[] CoarserShares = { 0.72f, 0.5f };
 
     /// <summary>The mesh of a shape name (lower case), or null for a name it does not know.</summary>
     public static Mesh? Build(string shape) => shape switch
     {
         "cube" => Cube(),
-        "sphere" => Sphere(0.5f, 0f),
+        "sphere" => Sphere(0.5f, 0f, 1f),
         "cylinder" => Cylinder(),
         "cone" => Cone(),
-        "capsule" => Capsule(),
-        "torus" or "donut" => Torus(),
+        "capsule" => Capsule(1f),
+        "torus" or "donut" => Torus(1f),
         "pyramid" => Pyramid(),
         "star" => Star(),
         "heart" => Heart(),
         "key" => Key(),
         "hourglass" or "clock" => Hourglass(),
         "bolt" or "lightning" => Bolt(),
-        "ball" => Sphere(0.5f, 0.11f),
+        "ball" => Sphere(0.5f, 0.11f, 1f),
         "quad" => Quad(),
         _ => null,
     };
+
+    /// <summary>
+    /// Coarser versions of a round shape (sphere, ball, capsule, torus), coarsest last, each with how far its surface
+    /// strays from the shape's at most (local units); empty for a shape drawn the same at every size.
+    /// </summary>
+    public static IReadOnlyList<MeshDetail.Level> CoarserVersions(string shape)
+    {
+        Func<float, Mesh>? build = shape switch
+        {
+            "sphere" => d => Sphere(0.5f, 0f, d),
+            "ball" => d => Sphere(0.5f, 0.11f, d),
+            "capsule" => Capsule,
+            "torus" or "donut" => Torus,
+            _ => null,
+        };
+        if (build is null) return Array.Empty<MeshDetail.Level>();
+        var levels = new MeshDetail.Level[CoarserShares.Length];
+        for (var i = 0; i < levels.Length; i++)
+            levels[i] = new MeshDetail.Level(build(CoarserShares[i]), Deviation(shape, CoarserShares[i]));
+        return levels;
+    }
+
+    /// <summary>
+    /// How far a round shape built at <paramref name="share"/> of its segments strays from its true surface at most: a
+    /// face's middle sags by both of its arcs' sags, around and along.
+    /// </summary>
+    internal static float Deviation(string shape, float share) => shape switch
+    {
+        "sphere" or "ball" => Sag(0.5f, Scaled(Segments, share, 8)) + Sag(0.5f, 2 * Scaled(SphereRings, share, 6)),
+        "capsule" => Sag(CapsuleRadius, Scaled(Segments, share, 8)) + Sag(CapsuleRadius, 4 * Scaled(CapsuleCapSteps, share, 3)),
+        "torus" or "donut" => Sag(TorusMajorRadius + TorusMinorRadius, Scaled(TorusMajorSegments, share, 8)) +
+                              Sag(TorusMinorRadius, Scaled(TorusMinorSegments, share, 6)),
+        _ => 0f,
+    };
+
+    /// <summary>The sag of a circle of <paramref name="radius"/> drawn as a polygon of <paramref name="sides"/> sides.</summary>
+    private static float Sag(float radius, int sides) => radius * (1f - MathF.Cos(MathF.PI / sides));
+
+    private static int Scaled(int full, float share, int least) => Math.Max(least, (int)MathF.Round(full * share));
 
     public static Mesh Cube()
     {
@@ -45,11 +94,14 @@ public static class PrimitiveMesh
     }
 
     /// <summary>A sphere; a band half-height above zero marks the equator with the second colour.</summary>
-    public static Mesh Sphere(float radius, float bandHalfHeight)
+    public static Mesh Sphere(float radius, float bandHalfHeight) => Sphere(radius, bandHalfHeight, 1f);
+
+    /// <summary>A sphere built with <paramref name="share"/> of the full segment and ring counts.</summary>
+    private static Mesh Sphere(float radius, float bandHalfHeight, float share)
     {
         var b = new MeshBuilder();
         var profile = new List<MeshBuilder.ProfilePoint>();
-        const int rings = 18;
+        var rings = Scaled(SphereRings, share, 6);
         var bandAngle = bandHalfHeight > 0f ? MathF.Asin(Math.Clamp(bandHalfHeight / radius, 0f, 1f)) : -1f;
         var angles = new List<float>();
         for (var i = 0; i <= rings; i++) angles.Add(-MathF.PI / 2f + i * MathF.PI / rings);
@@ -76,7 +128,7 @@ public static class PrimitiveMesh
             }
             else profile.Add(point);
         }
-        b.AddLathe(profile, Segments);
+        b.AddLathe(profile, Scaled(Segments, share, 8));
         return b.ToMesh(bandHalfHeight > 0f ? "ball" : "sphere");
     }
 
@@ -116,13 +168,15 @@ public static class PrimitiveMesh
         b.AddLathe(profile, Segments);
     }
 
-    public static Mesh Capsule()
+    public static Mesh Capsule() => Capsule(1f);
+
+    private static Mesh Capsule(float share)
     {
         var b = new MeshBuilder();
-        const float r = 0.3f;
+        const float r = CapsuleRadius;
         const float half = 0.5f - r;
         var profile = new List<MeshBuilder.ProfilePoint>();
-        const int cap = 8;
+        var cap = Scaled(CapsuleCapSteps, share, 3);
         for (var i = 0; i <= cap; i++)
         {
             var a = -MathF.PI / 2f + i * (MathF.PI / 2f) / cap;
@@ -133,14 +187,16 @@ public static class PrimitiveMesh
             var a = i * (MathF.PI / 2f) / cap;
             profile.Add(new(i == cap ? 0 : r * MathF.Cos(a), half + r * MathF.Sin(a), i == cap ? 0 : MathF.Cos(a), MathF.Sin(a)));
         }
-        b.AddLathe(profile, Segments);
+        b.AddLathe(profile, Scaled(Segments, share, 8));
         return b.ToMesh("capsule");
     }
 
-    public static Mesh Torus()
+    public static Mesh Torus() => Torus(1f);
+
+    private static Mesh Torus(float share)
     {
         var b = new MeshBuilder();
-        b.AddTorus(0.33f, 0.17f, 32, 16);
+        b.AddTorus(TorusMajorRadius, TorusMinorRadius, Scaled(TorusMajorSegments, share, 8), Scaled(TorusMinorSegments, share, 6));
         return b.ToMesh("torus");
     }
 
