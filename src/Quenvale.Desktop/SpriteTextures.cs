@@ -148,19 +148,17 @@ public sealed class SpriteTextures : IDisposable
     /// <summary>Perceived brightness of a colour (Rec. 601 weights), 0 to 1.</summary>
     internal static float Luminance(float r, float g, float b) => 0.299f * r + 0.587f * g + 0.114f * b;
 
-    /// <summary>The sprite's RGBA pixels, or a grey copy of them.</summary>
+    /// <summary>The sprite's RGBA pixels, or a grey copy of them (each pixel's luminance, alpha kept).</summary>
     internal static byte[] PixelsOf(Sprite sprite, bool grayscale)
     {
-        if (!grayscale) return sprite.Pixels;
-        var src = sprite.Pixels;
-        var grey = new byte[src.Length];
-        for (var i = 0; i + 3 < src.Length; i += 4)
+        var px = sprite.ReadPixels();
+        if (!grayscale) return px;
+        for (var i = 0; i + 3 < px.Length; i += 4)
         {
-            var l = (byte)Math.Clamp((int)MathF.Round(Luminance(src[i], src[i + 1], src[i + 2])), 0, 255);
-            grey[i] = grey[i + 1] = grey[i + 2] = l;
-            grey[i + 3] = src[i + 3];
+            var l = (byte)Math.Clamp((int)MathF.Round(Luminance(px[i], px[i + 1], px[i + 2])), 0, 255);
+            px[i] = px[i + 1] = px[i + 2] = l;
         }
-        return grey;
+        return px;
     }
 
     /// <summary>Called once a frame; drops textures unused for a while.</summary>

@@ -63,9 +63,10 @@ public sealed class ArtBuilderTests : IDisposable
         Assert.True(atlas.TryGet("bar", out var bar));
         var mid = (ArtBuilder.PictureSize / 2 * ArtBuilder.PictureSize + ArtBuilder.PictureSize / 2) * 4;
         // The circle's own red at its centre, transparent in the corner; the line icon in the listed colour.
-        Assert.Equal(new byte[] { 0xDD, 0x2E, 0x44, 0xFF }, dot.Pixels[mid..(mid + 4)]);
-        Assert.Equal(0, dot.Pixels[3]);
-        Assert.Equal(new byte[] { 0x00, 0xFF, 0x00, 0xFF }, bar.Pixels[mid..(mid + 4)]);
+        var dotPixels = dot.ReadPixels();
+        Assert.Equal(new byte[] { 0xDD, 0x2E, 0x44, 0xFF }, dotPixels[mid..(mid + 4)]);
+        Assert.Equal(0, dotPixels[3]);
+        Assert.Equal(new byte[] { 0x00, 0xFF, 0x00, 0xFF }, bar.ReadPixels()[mid..(mid + 4)]);
 
         // A changed source, a tampered font copy and a missing credits file are all reported.
         File.WriteAllText(Path.Combine(layout.SourcesDirectory, "twemoji", "dot.svg"),

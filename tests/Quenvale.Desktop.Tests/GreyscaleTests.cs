@@ -14,8 +14,8 @@ public sealed class GreyscaleTests
         var sprite = new Sprite("test", 3, 1, (byte[])rgba.Clone());
         var grey = SpriteTextures.PixelsOf(sprite, grayscale: true);
         Assert.Equal(new byte[] { 76, 76, 76, 128, 150, 150, 150, 255, 255, 255, 255, 0 }, grey);
-        Assert.Equal(rgba, sprite.Pixels);
-        Assert.Same(sprite.Pixels, SpriteTextures.PixelsOf(sprite, grayscale: false));
+        Assert.Equal(rgba, sprite.ReadPixels());
+        Assert.Equal(rgba, SpriteTextures.PixelsOf(sprite, grayscale: false));
 
         var item = new DrawItem { Color = new Color(0f, 0f, 1f, 0.5f), Grayscale = true };
         var c = RaylibRenderer.ColorOf(item);

@@ -182,7 +182,7 @@ public static partial class SpriteFactory
             "coin" => Coin(size, color),
             _ => Circle(size, color),
         };
-        return new Sprite(key ?? $"icon {shape} {glyph}", baseSprite.Width, baseSprite.Height, baseSprite.Pixels, default, glyph);
+        return baseSprite.WithGlyph(key ?? $"icon {shape} {glyph}", glyph);
     }
 
     /// <summary>A rounded square badge (not nine-sliced).</summary>

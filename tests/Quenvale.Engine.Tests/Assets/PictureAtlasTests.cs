@@ -25,7 +25,7 @@ public sealed class PictureAtlasTests
         Assert.True(atlas.TryGet("right", out var right));
         Assert.Equal((3, 2), (right.Width, right.Height));
         // Row 0 of "right" is row 1 of the image from column 2.
-        Assert.Equal(Pixels().AsSpan((1 * 5 + 2) * 4, 12).ToArray(), right.Pixels[..12]);
+        Assert.Equal(Pixels().AsSpan((1 * 5 + 2) * 4, 12).ToArray(), right.ReadPixels()[..12]);
         Assert.True(atlas.TryGet("right", out var again));
         Assert.Same(right, again);
         Assert.False(atlas.TryGet("missing", out _));

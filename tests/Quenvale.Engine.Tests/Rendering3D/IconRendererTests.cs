@@ -31,9 +31,10 @@ public sealed class IconRendererTests : IDisposable
         Assert.NotNull(got);
         Assert.Equal(512, got!.Width);
         Assert.Equal(512, got.Height);
-        Assert.Equal(0, got.Pixels[3]); // corner: transparent
+        var pixels = got.ReadPixels();
+        Assert.Equal(0, pixels[3]); // corner: transparent
         var centre = (256 * 512 + 256) * 4;
-        Assert.Equal(new byte[] { 0x00, 0x9E, 0x73, 255 }, got.Pixels[centre..(centre + 4)]);
+        Assert.Equal(new byte[] { 0x00, 0x9E, 0x73, 255 }, pixels[centre..(centre + 4)]);
     }
 
     [Fact]

@@ -6,12 +6,13 @@ public sealed class GeneratedSpritesTests
 {
     public GeneratedSpritesTests() => GameLoop.Reset(new ManualClock());
 
-    private static byte Alpha(Sprite s, int x, int y) => s.Pixels[(y * s.Width + x) * 4 + 3];
+    private static byte Alpha(Sprite s, int x, int y) => s.ReadPixels()[(y * s.Width + x) * 4 + 3];
 
     private static (byte R, byte G, byte B, byte A) Pixel(Sprite s, int x, int y)
     {
         var i = (y * s.Width + x) * 4;
-        return (s.Pixels[i], s.Pixels[i + 1], s.Pixels[i + 2], s.Pixels[i + 3]);
+        var px = s.ReadPixels();
+        return (px[i], px[i + 1], px[i + 2], px[i + 3]);
     }
 
     [Theory]
@@ -32,7 +33,8 @@ public sealed class GeneratedSpritesTests
         var s = GeneratedSprites.Get(key);
         Assert.Equal(GeneratedSprites.DefaultSize, s.Width);
         Assert.Equal(0, Alpha(s, 0, 0));
-        var alphas = Enumerable.Range(0, s.Width * s.Height).Select(i => s.Pixels[i * 4 + 3]).ToArray();
+        var px = s.ReadPixels();
+        var alphas = Enumerable.Range(0, s.Width * s.Height).Select(i => px[i * 4 + 3]).ToArray();
         var solid = alphas.Count(a => a == 255);
         var partial = alphas.Count(a => a is > 0 and < 255);
         Assert.True(solid > alphas.Length / 20, $"{key}: only {solid} solid pixels");

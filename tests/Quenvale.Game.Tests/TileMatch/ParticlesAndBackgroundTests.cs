@@ -112,12 +112,13 @@ public sealed class ParticlesAndBackgroundTests
         const int cells = 16;
         var sum = new float[cells * cells];
         var count = new int[cells * cells];
+        var px = sprite.ReadPixels();
         for (var y = 0; y < sprite.Height; y++)
         for (var x = 0; x < sprite.Width; x++)
         {
             var i = (y * sprite.Width + x) * 4;
-            var alpha = sprite.Pixels[i + 3] / 255f;
-            var luma = (0.299f * sprite.Pixels[i] + 0.587f * sprite.Pixels[i + 1] + 0.114f * sprite.Pixels[i + 2]) / 255f;
+            var alpha = px[i + 3] / 255f;
+            var luma = (0.299f * px[i] + 0.587f * px[i + 1] + 0.114f * px[i + 2]) / 255f;
             var cell = y * cells / sprite.Height * cells + x * cells / sprite.Width;
             sum[cell] += luma * alpha + 0.95f * (1f - alpha);
             count[cell]++;
