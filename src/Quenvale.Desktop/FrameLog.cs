@@ -7,12 +7,13 @@ namespace Quenvale.Desktop;
 
 /// <summary>
 /// The frame-time record (--frame-log): one CSV row a frame with the frame's logic, draw-submit and swap times, its
-/// texture changes, the bytes the main thread allocated and the garbage collections so far; a summary of the frame
+/// texture changes, the bytes the main thread allocated, the garbage collections so far and the time the collector
+/// paused the process during the frame; a summary of the frame
 /// times goes to the log when it is closed. Rows are buffered and written in blocks so the record costs a frame little.
 /// </summary>
 public sealed class FrameLog : IDisposable
 {
-    public const string Header = "frame,frame_ms,logic_ms,draw_ms,swap_ms,texture_changes,bytes_allocated,gen0,gen1,gen2";
+    public const string Header = "frame,frame_ms,logic_ms,draw_ms,swap_ms,texture_changes,bytes_allocated,gen0,gen1,gen2,gc_pause_ms";
 
     private readonly StreamWriter _writer;
     private readonly List<double> _frameMs = new();
@@ -20,6 +21,7 @@ public sealed class FrameLog : IDisposable
     private readonly long _start;
     private long _frameStart;
     private long _allocatedAtStart;
+    private TimeSpan _pausedAtStart;
     private double _logicMs;
     private double _drawMs;
     private int _frame;
@@ -51,6 +53,7 @@ public sealed class FrameLog : IDisposable
     {
         _frameStart = Stopwatch.GetTimestamp();
         _allocatedAtStart = GC.GetAllocatedBytesForCurrentThread();
+        _pausedAtStart = GC.GetTotalPauseDuration();
     }
 
     /// <summary>Input, the engine's tick and audio are done.</summary>
@@ -77,7 +80,8 @@ public sealed class FrameLog : IDisposable
             .Append(allocated).Append(',')
             .Append(GC.CollectionCount(0)).Append(',')
             .Append(GC.CollectionCount(1)).Append(',')
-            .Append(GC.CollectionCount(2));
+            .Append(GC.CollectionCount(2)).Append(',')
+            .Append((GC.GetTotalPauseDuration() - _pausedAtStart).TotalMilliseconds.ToString("F3", c));
         _writer.WriteLine(_row);
     }
 
