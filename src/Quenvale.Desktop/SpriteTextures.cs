@@ -119,11 +119,22 @@ public sealed class SpriteTextures : IDisposable
         return Math.Min(h, pageSize);
     }
 
-    private static Texture2D CreatePage(int size, int height)
+    /// <summary>
+    /// A page texture with storage only: a sprite is only ever sampled inside its padded slot, which is written before
+    /// it is drawn, so the rest need not be cleared (uploading a cleared 2048-row page cost a frame 30 ms).
+    /// </summary>
+    private static unsafe Texture2D CreatePage(int size, int height)
     {
-        var blank = Raylib.GenImageColor(size, Math.Min(size, height), new Raylib_cs.Color(0, 0, 0, 0));
-        var tex = Raylib.LoadTextureFromImage(blank);
-        Raylib.UnloadImage(blank);
+        height = Math.Min(size, height);
+        const PixelFormat format = PixelFormat.UncompressedR8G8B8A8;
+        var tex = new Texture2D
+        {
+            Id = Rlgl.LoadTexture(null, size, height, format, 1),
+            Width = size,
+            Height = height,
+            Mipmaps = 1,
+            Format = format,
+        };
         Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
         Raylib.SetTextureWrap(tex, TextureWrap.Clamp);
         return tex;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Jitter2.Collision.Shapes;
 using Jitter2.LinearMath;
 
@@ -29,23 +30,47 @@ public sealed class MeshCollider : Collider
         MarkShapeChanged();
     }
 
+    /// <summary>
+    /// Uses finite points that other colliders share and nobody changes (a model's corners), so colliders of one shape
+    /// at one scale also share its sampled hull.
+    /// </summary>
+    internal void ShareHullPoints(Vector3[] finitePoints)
+    {
+        _points = finitePoints;
+        MarkShapeChanged();
+    }
+
+    private static readonly ConditionalWeakTable<Vector3[], Dictionary<Vector3, JVector[]>> SampledHulls = new();
+
+    /// <summary>The hull of the points at a scale, sampled down once per point set and scale.</summary>
+    private static JVector[] SampledHull(Vector3[] points, Vector3 scale)
+    {
+        var byScale = SampledHulls.GetValue(points, _ => new Dictionary<Vector3, JVector[]>());
+        lock (byScale)
+        {
+            if (byScale.TryGetValue(scale, out var hull)) return hull;
+            var scaled = new JVector[points.Length];
+            for (var i = 0; i < scaled.Length; i++)
+            {
+                var p = points[i] * scale;
+                scaled[i] = new JVector(p.X, p.Y, p.Z);
+            }
+            hull = scaled.Length > MaxHullPoints ? ShapeHelper.SampleHull(scaled, 3).ToArray() : scaled;
+            byScale[scale] = hull;
+            return hull;
+        }
+    }
+
     internal override RigidBodyShape BuildShape(Vector3 scale, out Vector3 offset, out Quaternion rotation)
     {
         rotation = Quaternion.Identity;
         offset = Vector3.Zero;
         if (_points.Length == 0) return new BoxShape(1e-3f);
 
-        var scaled = new JVector[_points.Length];
-        for (var i = 0; i < scaled.Length; i++)
-        {
-            var p = _points[i] * scale;
-            scaled[i] = new JVector(p.X, p.Y, p.Z);
-        }
         try
         {
-            IReadOnlyList<JVector> hull = scaled;
-            if (scaled.Length > MaxHullPoints) hull = ShapeHelper.SampleHull(scaled, 3);
-            return new PointCloudShape(hull.ToArray());
+            // The shape gets its own copy: the sampled hull is shared.
+            return new PointCloudShape(SampledHull(_points, scale).ToArray());
         }
         catch (Exception e) when (e is ArgumentException or InvalidOperationException or NotSupportedException)
         {

@@ -25,6 +25,16 @@ public static class MeshFactory
         }
     }
 
+    /// <summary>
+    /// Builds every shape now (on a worker at start-up), so a level's first objects and icons only copy them: building
+    /// the round shapes and their coarser versions costs a first level about 10 ms otherwise.
+    /// </summary>
+    public static void Prewarm()
+    {
+        foreach (var shape in PrimitiveMesh.ShapeNames)
+            if (Get(shape) is { } mesh) ModelCatalog.HullPoints(mesh);
+    }
+
     /// <summary>True when <see cref="Get"/> can make the shape.</summary>
     public static bool Knows(string shape) => PrimitiveMesh.ShapeNames.Contains(shape);
 }

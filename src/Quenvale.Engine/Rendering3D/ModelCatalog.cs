@@ -1,3 +1,5 @@
+using System.Numerics;
+using System.Runtime.CompilerServices;
 using Quenvale.Engine.Assets;
 using Quenvale.Engine.Physics3D;
 
@@ -98,10 +100,26 @@ public static class ModelCatalog
             default:
             {
                 var hull = go.AddComponent<MeshCollider>();
-                hull.SetPoints(mesh.positions.Distinct());
+                hull.ShareHullPoints(HullPoints(mesh));
                 return hull;
             }
         }
+    }
+
+    private sealed record HullEntry(int Version, Vector3[] Points);
+
+    private static readonly ConditionalWeakTable<Mesh, HullEntry> Hulls = new();
+
+    /// <summary>
+    /// A mesh's distinct finite corners, worked out once per mesh version and shared by every collider made from it
+    /// (a large level makes hundreds of copies of a few shapes).
+    /// </summary>
+    internal static Vector3[] HullPoints(Mesh mesh)
+    {
+        if (Hulls.TryGetValue(mesh, out var entry) && entry.Version == mesh.Version) return entry.Points;
+        var points = mesh.positions.Where(p => float.IsFinite(p.X) && float.IsFinite(p.Y) && float.IsFinite(p.Z)).Distinct().ToArray();
+        Hulls.AddOrUpdate(mesh, new HullEntry(mesh.Version, points));
+        return points;
     }
 
     // A darker version of the main colour, for two-coloured shapes given one colour.

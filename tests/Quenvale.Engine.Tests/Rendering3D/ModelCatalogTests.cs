@@ -97,7 +97,11 @@ public sealed class ModelCatalogTests
             Assert.True(hull is not null, shape);
             var mesh = go.GetComponent<MeshFilter>()!.sharedMesh!;
             Assert.Equal(mesh.bounds, MeshBounds.Of(hull!.points));
+            Assert.Equal(mesh.positions.Distinct().Count(), hull.points.Count);
             Assert.Null(go.GetComponent<BoxCollider>());
+            // Copies of a shape share its corners rather than each working them out again.
+            var again = ModelCatalog.Instantiate($"Models/{shape}?c=#0072B2").GetComponent<MeshCollider>()!;
+            Assert.Same(hull.points, again.points);
         }
     }
 

@@ -39,6 +39,7 @@ public static class StartupPreload
         var texts = Task.Run(() => Guard(LocalizationManager.EnsureInitialized, "the texts"));
         _ = Task.Run(() => Guard(Foundation.Ui.PageCatalog.Prewarm, "the page classes"));
         Quenvale.Engine.Physics3D.PhysicsWarmUp.Start();
+        _ = Task.Run(() => Guard(MeshFactory.Prewarm, "the model shapes"));
         var content = Task.Run(() =>
         {
             Guard(Config.PreloadLocal, "the configuration");
