@@ -4,7 +4,7 @@ using Quenvale.Game.Modes.Match3d.Objects;
 
 namespace Quenvale.Game.Tests.Match3d;
 
-/// <summary>A large level is made over several frames and shown whole; a small one is made at once.</summary>
+/// <summary>A level's objects are made from the frame after its load, a share a frame, and shown whole.</summary>
 public sealed class LevelBuildTests : Match3dFixture
 {
     private List<MatchableObjectBehavior> Made => Level.matchableObjectBehaviors;
@@ -20,6 +20,9 @@ public sealed class LevelBuildTests : Match3dFixture
         var count = per * 5 / 2 / 3 * 3;
         Level.LoadLevel(LevelOf(5, "a=3", $"a={count - 3}"), () => ready = true);
 
+        // The frame of the load makes the page and its goals; the objects begin in the next.
+        Assert.Empty(Made);
+        GameLoop.RunFrames(1);
         Assert.Equal(per, Made.Count);
         Assert.DoesNotContain(Made, Drawn);
         GameLoop.RunFrames(1);

@@ -106,6 +106,8 @@ public abstract class Match3dFixture : PlayerFixture
         GameLoop.RunFrames(1);
         for (var i = 0; i < 30 && !ready; i++) GameLoop.RunFrames(1);
         Assert.True(ready, "the level did not begin");
+        GameLoop.RunFrames(1); // a popup the level's start opened is up from this frame
+
         if (settleSeconds > 0f) GameLoop.RunSeconds(settleSeconds);
     }
 

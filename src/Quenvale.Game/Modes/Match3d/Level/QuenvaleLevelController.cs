@@ -238,18 +238,13 @@ public sealed partial class QuenvaleLevelController : Behaviour
         var queue = new List<RuntimeMatchableObject>();
         foreach (var kind in kinds)
             for (var i = 0; i < kind.Amount; i++) queue.Add(kind);
-        if (queue.Count <= SpawnsPerFrame)
-        {
-            foreach (var kind in queue) Spawn(kind, multiplier, teamScale);
-            onCompleted();
-            return;
-        }
         StartCoroutine(SpawnOverFrames(queue, multiplier, teamScale, _loadVersion, onCompleted));
     }
 
     /// <summary>
     /// Objects made in one frame: a large level (a few hundred) is made over several frames, kept out of sight until
-    /// the last is made and the placement shows them all at once, so no single frame pays for the whole pile.
+    /// the last is made and the placement shows them all at once, so no single frame pays for the whole pile. The first
+    /// share waits for the frame after the page and its goals are made, which with the page's change fill a frame.
     /// </summary>
     internal const int SpawnsPerFrame = 40;
 
@@ -259,7 +254,7 @@ public sealed partial class QuenvaleLevelController : Behaviour
         var made = new List<MatchableObjectBehavior>(queue.Count);
         for (var i = 0; i < queue.Count; i++)
         {
-            if (i > 0 && i % SpawnsPerFrame == 0)
+            if (i % SpawnsPerFrame == 0)
             {
                 yield return null;
                 if (version != _loadVersion || isLevelDisposed) yield break;
