@@ -1,5 +1,6 @@
-using System.IO.Compression;
+using System.Buffers.Binary;
 using System.Numerics;
+using System.Runtime.InteropServices;
 
 namespace Quenvale.Engine;
 
@@ -8,9 +9,10 @@ namespace Quenvale.Engine;
 /// the host uploads each one to the GPU once, keyed by <see cref="InstanceId"/> and <see cref="Version"/>.
 /// </summary>
 /// <remarks>
-/// The pixels are kept deflated: most sprites made are drawn seldom or never, the GPU holds the copy that is drawn,
-/// and the shapes and pictures pack to about a twentieth. Unpacking one of 128 x 128 pixels takes well under a
-/// millisecond, and the host does it only when it uploads.
+/// The pixels are kept as runs of equal pixels: most sprites made are drawn seldom or never, the GPU holds the copy
+/// that is drawn, and the shapes and pictures pack to about a thirteenth. Packing and unpacking are plain loops in
+/// managed memory (a compressor's native buffers would be left scattered over the C heap), and the host unpacks
+/// only when it uploads.
 /// </remarks>
 public sealed class Sprite
 {
@@ -58,8 +60,7 @@ public sealed class Sprite
     {
         var length = Width * Height * 4;
         if (into.Length < length) throw new ArgumentException("The buffer is smaller than the sprite.", nameof(into));
-        using var inflate = new DeflateStream(new MemoryStream(_packed, writable: false), CompressionMode.Decompress);
-        inflate.ReadExactly(into[..length]);
+        Unpack(_packed, MemoryMarshal.Cast<byte, uint>(into[..length]));
     }
 
     /// <summary>Replaces the pixels (same size); the host uploads them again.</summary>
@@ -82,10 +83,70 @@ public sealed class Sprite
         return rgba;
     }
 
-    private static byte[] Pack(byte[] rgba)
+    // Runs of equal pixels, each its length (7 bits a byte, low bits first, the high bit set on all but the last)
+    // and then the pixel's four bytes. Counted first, so the packed array is allocated once at its size.
+    internal static byte[] Pack(ReadOnlySpan<byte> rgba)
     {
-        var packed = new MemoryStream(rgba.Length / 16 + 64);
-        using (var deflate = new DeflateStream(packed, CompressionLevel.Fastest, leaveOpen: true)) deflate.Write(rgba);
-        return packed.ToArray();
+        var pixels = MemoryMarshal.Cast<byte, uint>(rgba);
+        var size = 0;
+        for (var i = 0; i < pixels.Length;)
+        {
+            var run = RunAt(pixels, i);
+            size += LengthBytes(run) + 4;
+            i += run;
+        }
+        var packed = new byte[size];
+        var at = 0;
+        for (var i = 0; i < pixels.Length;)
+        {
+            var run = RunAt(pixels, i);
+            for (var n = (uint)run; ; n >>= 7)
+            {
+                if (n < 0x80)
+                {
+                    packed[at++] = (byte)n;
+                    break;
+                }
+                packed[at++] = (byte)(n | 0x80);
+            }
+            BinaryPrimitives.WriteUInt32LittleEndian(packed.AsSpan(at), pixels[i]);
+            at += 4;
+            i += run;
+        }
+        return packed;
+    }
+
+    internal static void Unpack(ReadOnlySpan<byte> packed, Span<uint> into)
+    {
+        var filled = 0;
+        var at = 0;
+        while (at < packed.Length)
+        {
+            var run = 0;
+            for (var shift = 0; ; shift += 7)
+            {
+                var b = packed[at++];
+                run |= (b & 0x7F) << shift;
+                if (b < 0x80) break;
+            }
+            into.Slice(filled, run).Fill(BinaryPrimitives.ReadUInt32LittleEndian(packed.Slice(at, 4)));
+            at += 4;
+            filled += run;
+        }
+        if (filled != into.Length) throw new InvalidDataException("The packed pixels do not fill the sprite.");
+    }
+
+    private static int RunAt(ReadOnlySpan<uint> pixels, int start)
+    {
+        var end = start + 1;
+        while (end < pixels.Length && pixels[end] == pixels[start]) end++;
+        return end - start;
+    }
+
+    private static int LengthBytes(int run)
+    {
+        var bytes = 1;
+        for (var n = (uint)run; n >= 0x80; n >>= 7) bytes++;
+        return bytes;
     }
 }

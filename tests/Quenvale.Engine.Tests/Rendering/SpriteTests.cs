@@ -11,12 +11,13 @@ public sealed class SpriteTests
     }
 
     [Theory]
-    [InlineData(1, 1)]
-    [InlineData(3, 1)]
-    [InlineData(256, 256)]
-    public void Pixels_come_back_as_they_went_in(int width, int height)
+    [InlineData(1, 1, false)]
+    [InlineData(3, 1, false)]
+    [InlineData(256, 256, false)]
+    [InlineData(200, 200, true)] // one run of 40,000 pixels: its length takes three bytes
+    public void Pixels_come_back_as_they_went_in(int width, int height, bool flat)
     {
-        var rgba = Noise(width, height, width);
+        var rgba = flat ? Enumerable.Repeat((byte)0x5A, width * height * 4).ToArray() : Noise(width, height, width);
         var sprite = new Sprite("s", width, height, (byte[])rgba.Clone());
         Assert.Equal(rgba, sprite.ReadPixels());
 
@@ -32,16 +33,20 @@ public sealed class SpriteTests
     [Fact]
     public void A_plain_shape_packs_small_and_copies_do_not_share_the_callers_array()
     {
+        // A red disc on a clear ground, as the generated shapes are.
         var rgba = new byte[128 * 128 * 4];
-        for (var i = 3; i < rgba.Length; i += 8) rgba[i] = 255;
+        for (var y = 0; y < 128; y++)
+        for (var x = 0; x < 128; x++)
+            if ((x - 64) * (x - 64) + (y - 64) * (y - 64) < 50 * 50) (rgba[(y * 128 + x) * 4], rgba[(y * 128 + x) * 4 + 3]) = (200, 255);
         var sprite = new Sprite("shape", 128, 128, rgba);
         Assert.True(sprite.PackedSize < rgba.Length / 20, $"packed {sprite.PackedSize} bytes");
 
-        rgba[3] = 9; // the caller's array is not the sprite's
-        Assert.Equal(255, sprite.ReadPixels()[3]);
+        var centre = (64 * 128 + 64) * 4 + 3;
+        rgba[centre] = 9; // the caller's array is not the sprite's
+        Assert.Equal(255, sprite.ReadPixels()[centre]);
         var copy = sprite.ReadPixels();
-        copy[3] = 1;
-        Assert.Equal(255, sprite.ReadPixels()[3]);
+        copy[centre] = 1;
+        Assert.Equal(255, sprite.ReadPixels()[centre]);
     }
 
     [Fact]
