@@ -1,3 +1,4 @@
+using System.IO.Compression;
 using Raylib_cs;
 
 namespace Quenvale.Desktop;
@@ -14,7 +15,11 @@ internal sealed unsafe class FontAtlasBake
 
     private GlyphInfo* _glyphs;
     private Rectangle* _recs;
+    // The atlas as raylib made it, or, once only its alpha is kept, nothing: the alpha waits deflated in _packedAlpha
+    // (a tenth of its size: most of an atlas is the empty space between glyphs), since an atlas not needed yet may
+    // wait for its first use all session.
     private Image _atlas;
+    private byte[]? _packedAlpha;
     private readonly int _count;
     private readonly int _size;
 
@@ -25,10 +30,35 @@ internal sealed unsafe class FontAtlasBake
         _atlas = atlas;
         _count = count;
         _size = size;
+        if (atlas.Format == PixelFormat.UncompressedGrayscale) Pack();
     }
 
-    /// <summary>The atlas picture waiting for its upload.</summary>
-    internal Image Atlas => _atlas;
+    /// <summary>The waiting atlas's size in pixels.</summary>
+    internal (int Width, int Height) Size => (_atlas.Width, _atlas.Height);
+
+    /// <summary>Whether the atlas waits as deflated alpha.</summary>
+    internal bool IsPacked => _packedAlpha is not null;
+
+    /// <summary>The waiting atlas's alpha, one byte a pixel, row by row (an alpha-only atlas only).</summary>
+    internal byte[] ReadAlpha()
+    {
+        if (_packedAlpha is null) throw new InvalidOperationException("The atlas is not kept as alpha.");
+        var alpha = new byte[_atlas.Width * _atlas.Height];
+        using var inflate = new DeflateStream(new MemoryStream(_packedAlpha, writable: false), CompressionMode.Decompress);
+        inflate.ReadExactly(alpha);
+        return alpha;
+    }
+
+    private void Pack()
+    {
+        var length = _atlas.Width * _atlas.Height;
+        var packed = new MemoryStream(length / 8 + 64);
+        using (var deflate = new DeflateStream(packed, CompressionLevel.Fastest, leaveOpen: true))
+            deflate.Write(new ReadOnlySpan<byte>(_atlas.Data, length));
+        _packedAlpha = packed.ToArray();
+        Raylib.MemFree(_atlas.Data);
+        _atlas.Data = null;
+    }
 
     /// <summary>Rasterises <paramref name="codepoints"/> of the font file at <paramref name="size"/> pixels; null when the file gives nothing.</summary>
     public static FontAtlasBake? Bake(byte[] fontFile, int size, int[] codepoints)
@@ -118,16 +148,21 @@ internal sealed unsafe class FontAtlasBake
     /// </summary>
     private Texture2D UploadAtlas()
     {
-        if (_atlas.Format != PixelFormat.UncompressedGrayscale) return Raylib.LoadTextureFromImage(_atlas);
+        if (_packedAlpha is null) return Raylib.LoadTextureFromImage(_atlas);
+        var alpha = ReadAlpha();
         if (TextureSwizzle.Available)
         {
-            var texture = Raylib.LoadTextureFromImage(_atlas);
-            if (texture.Id != 0) TextureSwizzle.AlphaFromRed(texture);
-            return texture;
+            fixed (byte* p = alpha)
+            {
+                var image = _atlas;
+                image.Data = p;
+                var texture = Raylib.LoadTextureFromImage(image);
+                if (texture.Id != 0) TextureSwizzle.AlphaFromRed(texture);
+                return texture;
+            }
         }
-        var pixels = _atlas.Width * _atlas.Height;
-        var both = new byte[pixels * 2];
-        WhiteWithAlpha(new ReadOnlySpan<byte>(_atlas.Data, pixels), both);
+        var both = new byte[alpha.Length * 2];
+        WhiteWithAlpha(alpha, both);
         fixed (byte* p = both)
         {
             var image = _atlas;
@@ -153,6 +188,7 @@ internal sealed unsafe class FontAtlasBake
         _glyphs = null;
         _recs = null;
         _atlas = default;
+        _packedAlpha = null;
         return font;
     }
 
@@ -166,5 +202,6 @@ internal sealed unsafe class FontAtlasBake
         _glyphs = null;
         _recs = null;
         _atlas = default;
+        _packedAlpha = null;
     }
 }

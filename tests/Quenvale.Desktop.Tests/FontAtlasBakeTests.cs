@@ -25,24 +25,24 @@ public sealed unsafe class FontAtlasBakeTests
             var atlas = Raylib.GenImageFontAtlas(glyphs, &recs, codepoints.Length, 16, 4, 0);
             Assert.Equal(PixelFormat.UncompressedGrayAlpha, atlas.Format);
             raylibs = new ReadOnlySpan<byte>(atlas.Data, atlas.Width * atlas.Height * 2).ToArray();
-            Assert.Equal(atlas.Width, bake!.Atlas.Width);
-            Assert.InRange(bake.Atlas.Height, 1, atlas.Height - 1);
+            Assert.Equal(atlas.Width, bake!.Size.Width);
+            Assert.InRange(bake.Size.Height, 1, atlas.Height - 1);
             Raylib.UnloadImage(atlas);
             Raylib.UnloadFontData(glyphs, codepoints.Length);
             Raylib.MemFree(recs);
         }
         try
         {
-            var kept = bake.Atlas;
-            Assert.Equal(PixelFormat.UncompressedGrayscale, kept.Format);
-            var alpha = new ReadOnlySpan<byte>(kept.Data, kept.Width * kept.Height);
-            Assert.Contains(alpha.ToArray(), b => b is > 0 and < 255);
+            Assert.True(bake.IsPacked);
+            var alpha = bake.ReadAlpha();
+            Assert.Equal(bake.Size.Width * bake.Size.Height, alpha.Length);
+            Assert.Contains(alpha, b => b is > 0 and < 255);
             var restored = new byte[alpha.Length * 2];
             FontAtlasBake.WhiteWithAlpha(alpha, restored);
             Assert.Equal(raylibs.AsSpan(0, restored.Length).ToArray(), restored);
             // The rows left out held no glyph pixel, only raylib's white 3x3 corner for drawing shapes, which the
             // game's fonts are never used for.
-            var width = kept.Width;
+            var width = bake.Size.Width;
             var rows = raylibs.Length / 2 / width;
             for (var i = restored.Length + 1; i < raylibs.Length; i += 2)
             {
