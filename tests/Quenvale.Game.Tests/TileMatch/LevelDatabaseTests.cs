@@ -234,4 +234,36 @@ public sealed class LevelDatabaseTests
         Assert.Equal(TileEffectType.GlueBlocker, back.layers[0].rows[1].cells[1].Effect);
         Assert.Equal(level.GetAmountOfFilledCells(), back.GetAmountOfFilledCells());
     }
+
+    [Fact]
+    public void A_loaded_level_decodes_its_stored_rows_on_first_use_and_keeps_them_while_played()
+    {
+        var authored = Level(new[] { "XXX", "...", "..." }, new[] { "XXX.", "....", "....", "...." });
+        authored.WalkCells((_, c) => c.PropId = c.IsFilled ? "t01" : string.Empty);
+        authored.elementsPerLevel = 2;
+        authored.useInRandomizer = true;
+        var file = new LevelDatabaseFile { levels = { LevelDatabaseLoader.Encode(authored), LevelDatabaseLoader.Encode(authored) } };
+        var sink = new MemoryLogSink();
+        Log.AddSink(sink);
+        LevelDatabase db;
+        try
+        {
+            db = LevelDatabaseLoader.FromJson(Newtonsoft.Json.JsonConvert.SerializeObject(file), Catalogue(4), createEffectTemplates: false);
+        }
+        finally
+        {
+            Log.RemoveSink(sink);
+        }
+        Assert.Equal(string.Empty, string.Join("; ", sink.Errors));
+
+        var level = db.GetLevel(0)!;
+        Assert.Equal(LevelDatabaseLoader.Encode(authored).layers.SelectMany(l => l.rows), LevelDatabaseLoader.Encode(level).layers.SelectMany(l => l.rows));
+        Assert.Equal("t01", level.layers[0].rows[0].cells[0].PropId);
+        Assert.Equal(authored.GetAmountOfFilledCells(), level.GetAmountOfFilledCells());
+        // The decoded layers are the ones the level keeps: the board's changes to them stay until the level is let go.
+        Assert.Same(level.layers, level.layers);
+        level.layers[1].rows[0].cells[0].IsFilled = false;
+        Assert.False(level.layers[1].rows[0].cells[0].IsFilled);
+        Assert.True(db.GetLevel(1)!.layers[1].rows[0].cells[0].IsFilled);
+    }
 }

@@ -9,7 +9,29 @@ namespace Quenvale.Game.Modes.TileMatch;
 /// </summary>
 public sealed class LevelData
 {
-    public Layer[] layers = Array.Empty<Layer>();
+    private Layer[]? _layers = Array.Empty<Layer>();
+    private Func<Layer[]>? _storedLayers;
+
+    /// <summary>
+    /// The layers, index 0 on top. A level read from the database holds only its stored form until they are first
+    /// used: the database's hundreds of levels as cells came to about 4 MB, and a session plays a few of them.
+    /// </summary>
+    public Layer[] layers
+    {
+        get => _layers ??= _storedLayers?.Invoke() ?? Array.Empty<Layer>();
+        set
+        {
+            _layers = value;
+            _storedLayers = null;
+        }
+    }
+
+    /// <summary>Lets the decoded layers go; they are made again from <paramref name="decode"/> when next used.</summary>
+    internal void KeepLayersStored(Func<Layer[]> decode)
+    {
+        _storedLayers = decode;
+        _layers = null;
+    }
     public int bottomLayerWidth = 10;
     public int bottomLayerHeight = 10;
     public bool useInRandomizer;

@@ -140,6 +140,9 @@ public static class LevelDatabaseLoader
                 Log.Error($"[Level Database]: level {i + 1} is skipped: {string.Join("; ", errors)}");
                 continue;
             }
+            // Checked once as cells; kept as its stored rows until played (decoding it again gives the same cells).
+            var stored = file.levels[i];
+            level.KeepLayersStored(() => DecodeLayers(stored));
             levels.Add(level!);
         }
         if (levels.Count == 0) Log.Error("[Level Database]: no playable level.");
@@ -169,6 +172,22 @@ public static class LevelDatabaseLoader
     public static LevelData Decode(LevelFile file)
     {
         if (file == null) throw new FormatException("the level is empty");
+        return new LevelData
+        {
+            layers = DecodeLayers(file),
+            editorNote = file.editorNote ?? string.Empty,
+            useInRandomizer = file.useInRandomizer,
+            orderDirection = file.orderDirection,
+            elementsPerLevel = file.elementsPerLevel,
+            coinsReward = file.coinsReward,
+            bottomLayerWidth = file.bottomLayerWidth,
+            bottomLayerHeight = file.bottomLayerHeight,
+            customPropIds = (file.customPropIds ?? Array.Empty<string>()).Where(s => s != null).ToArray(),
+        };
+    }
+
+    private static Layer[] DecodeLayers(LevelFile file)
+    {
         var layers = new Layer[file.layers?.Count ?? 0];
         for (var k = 0; k < layers.Length; k++)
         {
@@ -193,18 +212,7 @@ public static class LevelDatabaseLoader
             }
             layers[k] = layer;
         }
-        return new LevelData
-        {
-            layers = layers,
-            editorNote = file.editorNote ?? string.Empty,
-            useInRandomizer = file.useInRandomizer,
-            orderDirection = file.orderDirection,
-            elementsPerLevel = file.elementsPerLevel,
-            coinsReward = file.coinsReward,
-            bottomLayerWidth = file.bottomLayerWidth,
-            bottomLayerHeight = file.bottomLayerHeight,
-            customPropIds = (file.customPropIds ?? Array.Empty<string>()).Where(s => s != null).ToArray(),
-        };
+        return layers;
     }
 
     /// <summary>The stored form of a level (the generator writes it).</summary>
