@@ -31,6 +31,7 @@ public static class Program
 
     private static int Run(HostOptions options)
     {
+        Quenvale.Game.Foundation.Utils.ReflectionContractResolver.InstallAsDefault();
         string dataDir;
         try
         {

@@ -98,6 +98,9 @@ public sealed class LocalCloudStore : IDisposable
         }
     }
 
+    // Every document stays in memory; where each token stood in its row's text is never asked (about 12,000 notes).
+    private static readonly JsonLoadSettings NoLineInfo = new() { LineInfoHandling = LineInfoHandling.Ignore };
+
     private void OpenFile()
     {
         try
@@ -144,7 +147,7 @@ public sealed class LocalCloudStore : IDisposable
         {
             var collection = row["c"].AsString;
             var id = row["d"].AsString;
-            var data = JObject.Parse(row["j"].AsString);
+            var data = JObject.Parse(row["j"].AsString, NoLineInfo);
             var version = row["v"].AsInt64;
             _version = Math.Max(_version, version);
             Table(collection)[id] = new Stored { Data = data, Version = version };
