@@ -25,11 +25,8 @@ public sealed class DesktopHost : IDisposable
     private int _builtInCaptures;
     private readonly LogWatch? _until;
     private FrameLog? _frameLog;
-    private int _fontUploadsSeen;
-    private int _framesToTrim;
-
-    /// <summary>Frames after the last font atlas upload before the freed memory is handed back (uploads come in runs).</summary>
-    internal const int TrimAfterFrames = 60;
+    private readonly NativeTrimSchedule _trims = new();
+    private readonly System.Diagnostics.Stopwatch _sinceStart = System.Diagnostics.Stopwatch.StartNew();
 
     public DesktopHost(HostOptions options, string dataDir)
     {
@@ -155,16 +152,10 @@ public sealed class DesktopHost : IDisposable
         TrimAfterUploads();
     }
 
-    /// <summary>Hands the rasterised atlases' freed memory back once a run of uploads has settled.</summary>
+    /// <summary>Hands freed native memory back when the schedule says so (after the atlas uploads, then now and then).</summary>
     private void TrimAfterUploads()
     {
-        if (_fonts is null) return;
-        if (_fonts.Uploads != _fontUploadsSeen)
-        {
-            _fontUploadsSeen = _fonts.Uploads;
-            _framesToTrim = TrimAfterFrames;
-        }
-        else if (_framesToTrim > 0 && --_framesToTrim == 0) NativeHeap.Trim();
+        if (_fonts is not null && _trims.Tick(_fonts.Uploads, _sinceStart.Elapsed)) NativeHeap.Trim();
     }
 
     /// <summary>

@@ -4,9 +4,9 @@ namespace Quenvale.Desktop;
 
 /// <summary>
 /// Hands freed native memory back to the system on Linux (glibc). The font atlases and images rasterised at start-up
-/// are freed once uploaded, but the C library keeps their pages in its heaps, about 18 MB never reused. Trimming once
-/// those uploads have settled gives them back; it is not done during play, where the pages would only be faulted in
-/// again. Elsewhere, and on a C library without malloc_trim, nothing happens.
+/// are freed once uploaded, and workers free what they used, but the C library keeps those pages in its heaps (about
+/// 18 MB after start-up, 10 MB more by the home screen). <see cref="NativeTrimSchedule"/> says when. Elsewhere, and on
+/// a C library without malloc_trim, nothing happens.
 /// </summary>
 /// <remarks>
 /// A fixed mapping threshold gave the memory back too, but mapped every large block of the software rasteriser's
