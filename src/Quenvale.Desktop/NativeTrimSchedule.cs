@@ -2,16 +2,16 @@ namespace Quenvale.Desktop;
 
 /// <summary>
 /// When the host hands freed native memory back (<see cref="NativeHeap.Trim"/>): once a run of font atlas uploads has
-/// settled, and then every half minute. Workers (the offers, the cloud jobs, the saves) free what they used after the
+/// settled, and then every 15 seconds. Workers (the offers, the cloud jobs, the saves) free what they used after the
 /// first trim, and glibc keeps those pages in each thread's heap, about 10 MB by the home screen; a trim takes about a
-/// millisecond and gives back only free pages, so one every half minute costs a frame nothing it would notice.
+/// millisecond and gives back only free pages, so one every 15 seconds costs a frame nothing it would notice.
 /// </summary>
 internal sealed class NativeTrimSchedule
 {
     /// <summary>Frames after the last font atlas upload before the freed memory is handed back (uploads come in runs).</summary>
     internal const int TrimAfterFrames = 60;
 
-    internal static readonly TimeSpan Interval = TimeSpan.FromSeconds(30);
+    internal static readonly TimeSpan Interval = TimeSpan.FromSeconds(15);
 
     private int _uploadsSeen;
     private int _framesToTrim;
