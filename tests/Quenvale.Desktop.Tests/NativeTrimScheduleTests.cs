@@ -38,7 +38,7 @@ public sealed class NativeTrimScheduleTests
     {
         var settle = NativeTrimSchedule.TrimAfterFrames;
         var every = (int)(NativeTrimSchedule.Interval.TotalSeconds * 60);
-        const int later = 1000; // one more atlas on frame 1000 (a new text size in a popup)
+        var later = settle + every / 2; // one more atlas before the first interval is up (a new text size in a popup)
         var trims = TrimFrames(f => f < later ? 1 : 2, At60, later + settle + every + 5);
         Assert.Equal(new[] { settle, later + settle, later + settle + every }, trims);
     }
