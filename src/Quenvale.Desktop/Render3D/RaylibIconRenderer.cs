@@ -25,11 +25,19 @@ public sealed class RaylibIconRenderer : IIconRenderBackend, IDisposable
         _queue.Enqueue((request, done));
     }
 
-    /// <summary>Draws every queued icon; call outside the window's drawing (before BeginDrawing).</summary>
+    /// <summary>How long a frame spends on icons at most once it has drawn one: a level's goals ask for several at once.</summary>
+    internal static readonly TimeSpan FrameBudget = TimeSpan.FromMilliseconds(4);
+
+    /// <summary>
+    /// Draws queued icons, at least one and then as many as <see cref="FrameBudget"/> allows (the rest wait for the
+    /// next frames); call outside the window's drawing (before BeginDrawing).
+    /// </summary>
     public void RenderPending()
     {
+        var start = System.Diagnostics.Stopwatch.GetTimestamp();
         while (_queue.Count > 0)
         {
+            if (System.Diagnostics.Stopwatch.GetElapsedTime(start) > FrameBudget) break;
             var (request, done) = _queue.Dequeue();
             Sprite sprite;
             try

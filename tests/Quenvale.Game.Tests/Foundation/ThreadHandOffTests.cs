@@ -127,9 +127,9 @@ public sealed class ThreadHandOffTests : FoundationFixture
         var task = GameUtils.BackgroundThreadAction(null!);
         Assert.True(task!.Wait(Patience));
 
-        Assert.Equal(2, LogSink.Errors.Count());
-        Assert.Contains(LogSink.Errors, e => e.StartsWith(GameUtils.MainThreadErrorHead, StringComparison.Ordinal));
-        Assert.Contains(LogSink.Errors, e => e.StartsWith(GameUtils.BackgroundThreadErrorHead, StringComparison.Ordinal));
+        // Only these two hand-offs' lines count: a worker of an earlier test may still log into the shared sink.
+        Assert.Single(LogSink.Errors, e => e.StartsWith(GameUtils.MainThreadErrorHead, StringComparison.Ordinal));
+        Assert.Single(LogSink.Errors, e => e.StartsWith(GameUtils.BackgroundThreadErrorHead, StringComparison.Ordinal));
     }
 
     [Fact]
