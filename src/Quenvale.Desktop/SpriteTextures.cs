@@ -90,8 +90,7 @@ public sealed class SpriteTextures : IDisposable
     }
 
     /// <summary>
-    /// The page texture with room for <paramref name="rows"/> rows: its height doubled as often as needed, what it
-    /// held copied over. The old texture goes at the end of the frame, since quads of it may still wait to be drawn.
+    /// The page texture with room for <paramref name="rows"/> rows (<see cref="PageHeight"/>), what it held copied over. The old texture goes at the end of the frame, since quads of it may still wait to be drawn.
     /// </summary>
     private unsafe Texture2D Taller(Texture2D page, int rows)
     {
@@ -109,15 +108,12 @@ public sealed class SpriteTextures : IDisposable
     }
 
     /// <summary>
-    /// A page texture's height: the first height doubled until the used rows fit, at most the page's size. Pages
-    /// start short, since most screens fill only part of one.
+    /// A page texture's height: as it is while the used rows fit, else the page's whole size. Pages start short, since
+    /// a gallery screen fills only part of one; the game's home fills more, and growing once more at a level's start
+    /// (a 16 MB texture made and 8 MB copied) cost that frame 20 ms, so the one growth goes all the way.
     /// </summary>
-    internal static int PageHeight(int current, int rows, int pageSize)
-    {
-        var h = Math.Max(1, current);
-        while (h < rows && h < pageSize) h *= 2;
-        return Math.Min(h, pageSize);
-    }
+    internal static int PageHeight(int current, int rows, int pageSize) =>
+        rows <= current ? current : pageSize;
 
     /// <summary>
     /// A page texture with storage only: a sprite is only ever sampled inside its padded slot, which is written before
