@@ -31,7 +31,6 @@ public static class Program
 
     private static int Run(HostOptions options)
     {
-        Quenvale.Game.Foundation.Utils.ReflectionContractResolver.InstallAsDefault();
         string dataDir;
         try
         {

@@ -14,7 +14,6 @@ public static class DocumentJson
         // Numbers stay numbers, enumerations their numbers; unknown keys are ignored when reading back.
         MissingMemberHandling = MissingMemberHandling.Ignore,
         NullValueHandling = NullValueHandling.Include,
-        ContractResolver = Foundation.Utils.ReflectionContractResolver.Instance,
     });
 
     /// <summary>A record's fields by member name; a tree is copied.</summary>
