@@ -178,6 +178,35 @@ public sealed class LocalizationManagerTests : LocalizationTestBase
         LocalizationManager.SetLanguage(Language.GERMAN);
         Assert.Equal("Play", ScriptLocalization.GENERAL_PLAY);
     }
+
+    [Fact]
+    public void Only_the_current_language_and_english_stay_in_memory_and_the_others_are_read_again_when_asked()
+    {
+        const string French = """{ "GENERAL_OK": "D'accord", "GENERAL_PLAY": "Jouer" }""";
+        var dir = WriteLanguageFiles(("en", English), ("de", German), ("fr", French));
+        LocalizationManager.LoadFromDirectory(dir);
+        LanguageSource Held(string code) => LocalizationManager.Languages.Single(l => l.Code == code);
+
+        Assert.Equal((true, false, false), (Held("en").IsHeld, Held("de").IsHeld, Held("fr").IsHeld));
+        Assert.True(LocalizationManager.SetLanguage(Language.GERMAN));
+        Assert.Equal("Spielen", ScriptLocalization.GENERAL_PLAY); // read again on first use
+        Assert.Equal((true, true, false), (Held("en").IsHeld, Held("de").IsHeld, Held("fr").IsHeld));
+        Assert.True(LocalizationManager.HasLanguage("French"));
+        // Another language's term is read from its file when asked for (a re-text from it, say).
+        Assert.True(LocalizationManager.TryGetTranslation("GENERAL_PLAY", "fr", out var play));
+        Assert.Equal("Jouer", play);
+
+        Assert.True(LocalizationManager.SetLanguage(Language.FRENCH));
+        Assert.Equal("Jouer", ScriptLocalization.GENERAL_PLAY);
+        Assert.Equal("View Team", ScriptLocalization.LEADERBOARD_V_EW_TEAM); // missing in French: English
+        Assert.Equal((true, false, true), (Held("en").IsHeld, Held("de").IsHeld, Held("fr").IsHeld));
+
+        // A file gone after its terms were let go: the language reads as empty, texts fall back to English.
+        File.Delete(Path.Combine(dir, "de.json"));
+        Assert.False(LocalizationManager.TryGetTranslation("GENERAL_PLAY", "de", out _));
+        Assert.True(LocalizationManager.SetLanguage(Language.GERMAN));
+        Assert.Equal("Play", ScriptLocalization.GENERAL_PLAY);
+    }
 }
 
 /// <summary>Where the store looks for its language files.</summary>

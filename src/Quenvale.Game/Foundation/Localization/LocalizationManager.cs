@@ -148,14 +148,30 @@ public static class LocalizationManager
             }
             if (_currentCode == FallbackLanguageCode && StartCode() is { } start && Find(_languages!, start) is { Enabled: true })
                 _currentCode = start;
+            ReleaseUnused();
         }
+    }
+
+    /// <summary>
+    /// Lets the terms of the languages neither current nor English go (those read from files, which are read again
+    /// when asked): all eight tables held about a megabyte, and a session speaks one language.
+    /// </summary>
+    private static void ReleaseUnused()
+    {
+        var code = _currentCode;
+        foreach (var source in _languages ?? Array.Empty<LanguageSource>())
+            if (source.Code != code && source.Code != FallbackLanguageCode) source.Release();
     }
 
     /// <summary>Replaces the store with the language files of <paramref name="directory"/>; missing or bad files are logged and skipped.</summary>
     public static void LoadFromDirectory(string directory)
     {
         var sources = ReadDirectory(directory);
-        lock (Gate) Install(sources, directory);
+        lock (Gate)
+        {
+            Install(sources, directory);
+            ReleaseUnused();
+        }
         RaiseChanged();
     }
 
@@ -209,8 +225,9 @@ public static class LocalizationManager
         {
             var code = language.GetLanguageCode();
             // File names come from our own language table only, never from outside input.
-            var terms = LanguageFileReader.Read(Path.Combine(directory, code + ".json"));
-            if (terms != null) sources.Add(new LanguageSource(language.GetLanguageName(), code, terms));
+            var path = Path.Combine(directory, code + ".json");
+            var terms = LanguageFileReader.Read(path);
+            if (terms != null) sources.Add(new LanguageSource(language.GetLanguageName(), code, terms, () => LanguageFileReader.Read(path)));
         }
         return sources;
     }
@@ -245,7 +262,9 @@ public static class LocalizationManager
             changed = _currentCode != code;
             _currentCode = code;
         }
-        if (changed) RaiseChanged();
+        if (!changed) return;
+        RaiseChanged();
+        lock (Gate) ReleaseUnused();
     }
 
     private static void RaiseChanged()
