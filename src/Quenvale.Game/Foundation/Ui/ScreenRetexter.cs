@@ -34,7 +34,8 @@ public static class ScreenRetexter
         Retext(before, now);
     }
 
-    private static readonly Regex Placeholder = new(@"\{\[[A-Z_]+\]\}", RegexOptions.Compiled);
+    // Interpreted: it runs only on a language switch, and compiling it emitted and jitted code at start-up.
+    private static readonly Regex Placeholder = new(@"\{\[[A-Z_]+\]\}");
 
     private sealed record Filled(string Key, Regex Pattern, string[] Tokens, int LiteralLength);
 
