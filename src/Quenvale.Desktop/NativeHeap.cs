@@ -14,13 +14,24 @@ namespace Quenvale.Desktop;
 /// </remarks>
 internal static unsafe class NativeHeap
 {
-    private static readonly delegate* unmanaged<nuint, int> MallocTrim = Find();
+    // mallopt's parameter numbers (malloc.h).
+    private const int TrimThresholdParam = -1;
+    private const int MmapThresholdParam = -3;
 
-    private static delegate* unmanaged<nuint, int> Find()
+    /// <summary>Free space at the end of a heap beyond this goes back to the system when memory is freed.</summary>
+    internal const int TrimThreshold = 1 << 20;
+
+    /// <summary>Blocks at least this large are mapped on their own; smaller ones come from the heaps.</summary>
+    internal const int MmapThreshold = 32 << 20;
+
+    private static readonly delegate* unmanaged<nuint, int> MallocTrim = (delegate* unmanaged<nuint, int>)Find("malloc_trim");
+    private static readonly delegate* unmanaged<int, int, int> Mallopt = (delegate* unmanaged<int, int, int>)Find("mallopt");
+
+    private static void* Find(string name)
     {
         if (!OperatingSystem.IsLinux()) return null;
         if (!NativeLibrary.TryLoad("libc.so.6", out var libc)) return null;
-        return NativeLibrary.TryGetExport(libc, "malloc_trim", out var address) ? (delegate* unmanaged<nuint, int>)address : null;
+        return NativeLibrary.TryGetExport(libc, name, out var address) ? (void*)address : null;
     }
 
     /// <summary>Whether <see cref="Trim"/> can give memory back here.</summary>
@@ -30,5 +41,18 @@ internal static unsafe class NativeHeap
     public static void Trim()
     {
         if (MallocTrim != null) MallocTrim(0);
+    }
+
+    /// <summary>
+    /// Fixes the C library's two thresholds (call once, first thing). Left to itself glibc raises both each time a
+    /// large mapped block is freed: after the font atlases, each worker thread's heap kept up to 16 MB of free space
+    /// at its end, which <see cref="Trim"/> does not reach, about 35 MB in all at the home screen. With the end
+    /// trimmed past 1 MB and blocks under 32 MB taken from the heaps (as the raised threshold had them), the
+    /// rasteriser's large blocks are still reused frame to frame. True when both were set.
+    /// </summary>
+    public static bool KeepHeapEndsTrimmed()
+    {
+        if (Mallopt == null) return false;
+        return Mallopt(MmapThresholdParam, MmapThreshold) == 1 & Mallopt(TrimThresholdParam, TrimThreshold) == 1;
     }
 }

@@ -31,6 +31,7 @@ public static class Program
 
     private static int Run(HostOptions options)
     {
+        NativeHeap.KeepHeapEndsTrimmed();
         string dataDir;
         try
         {
