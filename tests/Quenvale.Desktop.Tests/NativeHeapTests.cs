@@ -8,5 +8,7 @@ public sealed class NativeHeapTests
         var glibc = OperatingSystem.IsLinux() && System.Runtime.InteropServices.NativeLibrary.TryLoad("libc.so.6", out _);
         Assert.Equal(glibc, NativeHeap.CanTrim);
         NativeHeap.Trim();
+        // The C library takes both thresholds where it has mallopt; elsewhere nothing is set and nothing fails.
+        Assert.Equal(glibc, NativeHeap.KeepHeapEndsTrimmed());
     }
 }
