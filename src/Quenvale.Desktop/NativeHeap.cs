@@ -9,8 +9,10 @@ namespace Quenvale.Desktop;
 /// a C library without malloc_trim, nothing happens.
 /// </summary>
 /// <remarks>
-/// A fixed mapping threshold gave the memory back too, but mapped every large block of the software rasteriser's
-/// frame alone, so each frame faulted its pages in afresh: 5 ms a frame on the largest Match3d level.
+/// A low fixed mapping threshold (glibc's 128 KB) gave the memory back too, but mapped every large block of the
+/// software rasteriser's frame alone, so each frame faulted its pages in afresh: 5 ms a frame on the largest Match3d
+/// level. The 32 MB one of <see cref="KeepHeapEndsTrimmed"/> keeps those blocks in the heaps, as glibc's own raised
+/// threshold did (Match3d 271: the same 16.7 ms median frame).
 /// </remarks>
 internal static unsafe class NativeHeap
 {
