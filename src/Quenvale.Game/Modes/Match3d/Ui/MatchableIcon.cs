@@ -8,8 +8,18 @@ namespace Quenvale.Game.Modes.Match3d.Ui;
 /// <summary>The picture of an object kind: its model rendered by the icon renderer from a hidden copy.</summary>
 public static class MatchableIcon
 {
-    /// <summary>Renders the kind's icon; <paramref name="done"/> gets the sprite, or null when the kind has no model.</summary>
+    /// <summary>
+    /// Renders the kind's icon; <paramref name="done"/> gets the sprite, or null when the kind has no model. The hidden
+    /// copy is made in the next frame: a level's start asks for all its goals' pictures in the frame that builds its
+    /// page, and each copy is a whole object (about 3 ms).
+    /// </summary>
     public static void Render(RuntimeMatchableObject kind, Action<Sprite?> done)
+    {
+        ArgumentNullException.ThrowIfNull(done);
+        GameLoop.Post(() => RenderNow(kind, done));
+    }
+
+    private static void RenderNow(RuntimeMatchableObject kind, Action<Sprite?> done)
     {
         var copy = MatchableObjectFactory.Instantiate(kind, null);
         if (copy is null)
