@@ -40,6 +40,7 @@ public static class StartupPreload
         _ = Task.Run(() => Guard(Foundation.Ui.PageCatalog.Prewarm, "the page classes"));
         Quenvale.Engine.Physics3D.PhysicsWarmUp.Start();
         _ = Task.Run(() => Guard(MeshFactory.Prewarm, "the model shapes"));
+        _ = Task.Run(() => Guard(ConditionEvaluator.Prewarm, "the condition rules"));
         var content = Task.Run(() =>
         {
             Guard(Config.PreloadLocal, "the configuration");

@@ -15,6 +15,18 @@ public static class ConditionEvaluator
     // Texts that look like dates stay texts, as in any other JsonLogic evaluator.
     private static readonly JsonSerializerSettings Reading = new() { DateParseHandling = DateParseHandling.None };
 
+    /// <summary>
+    /// Does once, on a worker at start-up, what the first evaluation would do on the main thread: the fact record's
+    /// serialisation contract and the reader, writer and evaluator code (about 25 ms at the first level's end).
+    /// </summary>
+    public static void Prewarm()
+    {
+        JsonSerializer.CreateDefault().ContractResolver.ResolveContract(typeof(ConditionData));
+        var rule = JsonConvert.DeserializeObject<JToken>(JsonConvert.SerializeObject(JToken.Parse("{\"==\":[{\"var\":\"a\"},1]}")), Reading)!;
+        var data = JsonConvert.DeserializeObject<JToken>(JsonConvert.SerializeObject(new { a = 1 }), Reading)!;
+        Evaluator.Apply(rule, data);
+    }
+
     public static bool IsValid(JToken? rule, ConditionData facts)
     {
         if (rule == null) return true;
