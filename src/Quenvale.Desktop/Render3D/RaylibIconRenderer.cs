@@ -29,15 +29,19 @@ public sealed class RaylibIconRenderer : IIconRenderBackend, IDisposable
     internal static readonly TimeSpan FrameBudget = TimeSpan.FromMilliseconds(4);
 
     /// <summary>
-    /// Draws queued icons, at least one and then as many as <see cref="FrameBudget"/> allows (the rest wait for the
-    /// next frames); call outside the window's drawing (before BeginDrawing).
+    /// Draws queued icons, at least one and then another only while the last one's time still fits in
+    /// <see cref="FrameBudget"/> (the rest wait for the next frames); call outside the window's drawing (before
+    /// BeginDrawing).
     /// </summary>
     public void RenderPending()
     {
         var start = System.Diagnostics.Stopwatch.GetTimestamp();
+        var last = TimeSpan.Zero;
         while (_queue.Count > 0)
         {
-            if (System.Diagnostics.Stopwatch.GetElapsedTime(start) > FrameBudget) break;
+            var elapsed = System.Diagnostics.Stopwatch.GetElapsedTime(start);
+            if (last > TimeSpan.Zero && elapsed + last > FrameBudget) break;
+            var iconStart = System.Diagnostics.Stopwatch.GetTimestamp();
             var (request, done) = _queue.Dequeue();
             Sprite sprite;
             try
@@ -50,6 +54,7 @@ public sealed class RaylibIconRenderer : IIconRenderBackend, IDisposable
                 sprite = IconRenderer.FallbackSprite(request);
             }
             GameLoop.Post(() => done(sprite));
+            last = System.Diagnostics.Stopwatch.GetElapsedTime(iconStart);
         }
     }
 
