@@ -24,7 +24,7 @@ public sealed class XvfbServer : IDisposable
         for (var attempt = 0; attempt < 40; attempt++)
         {
             var n = first + attempt;
-            if (File.Exists($"/tmp/.X{n}-lock") || File.Exists($"/tmp/.X11-unix/X{n}")) continue;
+            if (Taken(n)) continue;
             var info = new ProcessStartInfo(xvfb)
             {
                 UseShellExecute = false,
@@ -47,6 +47,41 @@ public sealed class XvfbServer : IDisposable
             p.Dispose();
         }
         throw new InvalidOperationException("Could not start Xvfb on any free display.");
+    }
+
+    /// <summary>
+    /// Whether display <paramref name="n"/> is in use. A lock whose server is gone (a run killed on this machine) is
+    /// cleared, as an X server clears it, so such leftovers never use up the displays tried.
+    /// </summary>
+    private static bool Taken(int n)
+    {
+        var lockPath = $"/tmp/.X{n}-lock";
+        var socketPath = $"/tmp/.X11-unix/X{n}";
+        try
+        {
+            if (!File.Exists(lockPath)) return File.Exists(socketPath);
+            if (int.TryParse(File.ReadAllText(lockPath).Trim(), out var pid) && Alive(pid)) return true;
+            File.Delete(lockPath);
+            File.Delete(socketPath);
+            return false;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return true;
+        }
+    }
+
+    private static bool Alive(int pid)
+    {
+        try
+        {
+            using var p = Process.GetProcessById(pid);
+            return !p.HasExited;
+        }
+        catch (Exception e) when (e is ArgumentException or InvalidOperationException)
+        {
+            return false;
+        }
     }
 
     public void Dispose()
