@@ -149,11 +149,11 @@ public sealed class DesktopHost : IDisposable
         Raylib.EndDrawing();
         _frameLog?.EndFrame(renderer.TextureChanges);
         RemoveBuiltInCapture();
-        TrimAfterUploads();
+        TrimWhenDue();
     }
 
     /// <summary>Hands freed native memory back when the schedule says so (after the atlas uploads, then now and then).</summary>
-    private void TrimAfterUploads()
+    private void TrimWhenDue()
     {
         if (_fonts is not null && _trims.Tick(_fonts.Uploads, _sinceStart.Elapsed)) NativeHeap.Trim();
     }

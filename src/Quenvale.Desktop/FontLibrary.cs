@@ -86,6 +86,7 @@ public sealed class FontLibrary : IDisposable
 
     /// <summary>How many atlases have gone up to the GPU so far (each frees its rasterised copy).</summary>
     public int Uploads { get; private set; }
+
     /// <summary>True when a real bold face is used (otherwise bold is drawn twice, shifted).</summary>
     public bool HasBoldFace => _boldPath is not null;
 
