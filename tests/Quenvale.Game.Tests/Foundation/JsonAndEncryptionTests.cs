@@ -15,6 +15,9 @@ public sealed class JsonAndEncryptionTests : FoundationFixture
     private const string VectorEnvelope =
         "AAECAwQFBgcICQoLDA0ODxAREhMUFRYXGBkaGxwdHh8gISIjJCUmJygpKissLS4vMDEyMzQ1Njc4OTo7PD0+P55RBevi6ql7h37Dgrblixxx1Im8RZ7Q3mPBa0jmLeYIo2+upjmOztYECf2Xg1h2E7C1Z3891LvKuJ70aHUvZjI=";
 
+    // Only this class's own lines count: a worker of an earlier test may still log into the shared sink.
+    private static bool IsJsonError(string line) => line.Contains("DeserializeFromJsonError: ", StringComparison.Ordinal);
+
     private static byte[] Salt => Enumerable.Range(0, 32).Select(i => (byte)i).ToArray();
     private static byte[] Iv => Enumerable.Range(0x20, 32).Select(i => (byte)i).ToArray();
 
@@ -110,7 +113,7 @@ public sealed class JsonAndEncryptionTests : FoundationFixture
     public void BrokenJson_LogsOneErrorNamingTheTypeAndRethrows()
     {
         Assert.ThrowsAny<JsonException>(() => JSONUtils.DeserializeFromJson<Sample>("{\"name\":"));
-        var error = Assert.Single(LogSink.Errors);
+        var error = Assert.Single(LogSink.Errors, IsJsonError);
         var message = error[(error.IndexOf(" : ", StringComparison.Ordinal) + 3)..];
         Assert.StartsWith("DeserializeFromJsonError: Sample\njson: {\"name\":\nerror: ", message);
     }
@@ -125,7 +128,7 @@ public sealed class JsonAndEncryptionTests : FoundationFixture
         Assert.ThrowsAny<JsonException>(() => JSONUtils.DeserializeFromJson<Sample>(longText));
         Assert.ThrowsAny<JsonException>(() => JSONUtils.DeserializeFromJson(longText));
 
-        var errors = LogSink.Errors.ToList();
+        var errors = LogSink.Errors.Where(IsJsonError).ToList();
         Assert.Equal(4, errors.Count);
         Assert.All(errors, e => Assert.DoesNotContain("player-123", e));
         Assert.All(errors, e => Assert.DoesNotContain(new string('x', 50), e));
@@ -138,7 +141,7 @@ public sealed class JsonAndEncryptionTests : FoundationFixture
         // The logging switch silences ordinary lines only; an error always reaches the log.
         SetLogging(false);
         Assert.ThrowsAny<JsonException>(() => JSONUtils.DeserializeFromJson<Sample>("{"));
-        var line = Assert.Single(LogSink.Lines);
+        var line = Assert.Single(LogSink.Lines, l => IsJsonError(l.Message));
         Assert.Contains("DeserializeFromJsonError: Sample", line.Message);
     }
 

@@ -46,7 +46,8 @@ public sealed class ThreadHandOffTests : FoundationFixture
         worker.Join();
         GameLoop.RunFrames(1);
 
-        var error = Assert.Single(LogSink.Errors);
+        // Only this hand-off's line counts: a worker of an earlier test may still log into the shared sink.
+        var error = Assert.Single(LogSink.Errors, e => e.StartsWith(GameUtils.MainThreadErrorHead, StringComparison.Ordinal));
         Assert.StartsWith("MainThreadError => Message: boom \n StackTrace: ", error);
         Assert.True(ranAfter);
     }
@@ -98,7 +99,7 @@ public sealed class ThreadHandOffTests : FoundationFixture
         Assert.True(task.Wait(Patience));
 
         Assert.Equal(TaskState.Finished, task.State);
-        var error = Assert.Single(LogSink.Errors);
+        var error = Assert.Single(LogSink.Errors, e => e.StartsWith(GameUtils.BackgroundThreadErrorHead, StringComparison.Ordinal));
         Assert.StartsWith("BackgroundThreadError => Message: worker boom \n StackTrace: ", error);
     }
 
