@@ -5,8 +5,8 @@ namespace Quenvale.Desktop.Render3D;
 
 /// <summary>
 /// Fulfils icon requests with the 3D pass: each queued object is drawn by an orthographic camera fitted
-/// around it into a square render texture cleared to transparent, read back into an engine sprite, and
-/// handed to the caller on the main thread. Requests wait for the host's frame (<see cref="RenderPending"/>).
+/// around it into a square render texture cleared to transparent, read back, turned into an engine sprite on a
+/// worker and handed to the caller on the main thread. Requests wait for the host's frame (<see cref="RenderPending"/>).
 /// </summary>
 public sealed class RaylibIconRenderer : IIconRenderBackend, IDisposable
 {
@@ -43,22 +43,65 @@ public sealed class RaylibIconRenderer : IIconRenderBackend, IDisposable
             if (last > TimeSpan.Zero && elapsed + last > FrameBudget) break;
             var iconStart = System.Diagnostics.Stopwatch.GetTimestamp();
             var (request, done) = _queue.Dequeue();
-            Sprite sprite;
             try
             {
-                sprite = Render(request) ?? IconRenderer.FallbackSprite(request);
+                if (ReadBack(request) is { } pixels) FinishOnWorker(request, pixels, done);
+                else GameLoop.Post(() => done(IconRenderer.FallbackSprite(request)));
             }
             catch (Exception e) when (e is not OutOfMemoryException)
             {
                 Log.Exception(e, $"Icon of '{SafeName(request)}' could not be drawn");
-                sprite = IconRenderer.FallbackSprite(request);
+                GameLoop.Post(() => done(IconRenderer.FallbackSprite(request)));
             }
-            GameLoop.Post(() => done(sprite));
             last = System.Diagnostics.Stopwatch.GetElapsedTime(iconStart);
         }
     }
 
-    private unsafe Sprite? Render(IconRequest request)
+    /// <summary>Makes the render target of the usual icon size now, so the first level's goals do not wait on it.</summary>
+    internal void PrepareTarget(int size) => TargetOf(size);
+
+    /// <summary>
+    /// Turning a read-back picture into a sprite (rows flipped, pixels packed) took the main thread 5-12 ms an icon;
+    /// it needs nothing of the window, so a worker does it and the sprite reaches the caller a frame or so later.
+    /// </summary>
+    private static void FinishOnWorker(IconRequest request, ReadBackPixels pixels, Action<Sprite> done)
+    {
+        var key = request.key;
+        ThreadPool.UnsafeQueueUserWorkItem(_ =>
+        {
+            Sprite? sprite = null;
+            try
+            {
+                FlipRows(pixels.Rgba, pixels.Size * 4);
+                sprite = new Sprite(key, pixels.Size, pixels.Size, pixels.Rgba);
+            }
+            catch (Exception e)
+            {
+                Log.Exception(e, $"Icon '{key}' could not be made");
+            }
+            GameLoop.Post(() => done(sprite ?? IconRenderer.FallbackSprite(request)));
+        }, null);
+    }
+
+    /// <summary>GL rows run bottom-up; sprites run top-down.</summary>
+    internal static void FlipRows(byte[] rgba, int stride)
+    {
+        var rows = rgba.Length / stride;
+        var temp = new byte[stride];
+        for (int top = 0, bottom = rows - 1; top < bottom; top++, bottom--)
+        {
+            var a = rgba.AsSpan(top * stride, stride);
+            var b = rgba.AsSpan(bottom * stride, stride);
+            a.CopyTo(temp);
+            b.CopyTo(a);
+            temp.CopyTo(b);
+        }
+    }
+
+    private readonly record struct ReadBackPixels(byte[] Rgba, int Size);
+
+    /// <summary>Draws the request's object into its target and copies the pixels out as GL holds them (bottom row first).</summary>
+    private unsafe ReadBackPixels? ReadBack(IconRequest request)
     {
         if (!request.target) return null;
         var frame = new Scene3DFrame();
@@ -76,12 +119,7 @@ public sealed class RaylibIconRenderer : IIconRenderBackend, IDisposable
         frame.Light = LightState.Of(request.light is { } l && l ? l : Light.main);
 
         var size = request.size;
-        if (!_targets.TryGetValue(size, out var target))
-        {
-            target = Raylib.LoadRenderTexture(size, size);
-            if (!Raylib.IsRenderTextureValid(target)) return null;
-            _targets[size] = target;
-        }
+        if (TargetOf(size) is not { } target) return null;
         Raylib.BeginTextureMode(target);
         Raylib.ClearBackground(Scene3DPass.ToRay(request.background));
         _pass.Draw(frame, 0f, size);
@@ -90,16 +128,24 @@ public sealed class RaylibIconRenderer : IIconRenderBackend, IDisposable
         var image = Raylib.LoadImageFromTexture(target.Texture);
         try
         {
-            Raylib.ImageFlipVertical(&image); // GL rows run bottom-up; sprites top-down
             if (image.Format != PixelFormat.UncompressedR8G8B8A8) Raylib.ImageFormat(&image, PixelFormat.UncompressedR8G8B8A8);
-            var pixels = new byte[size * size * 4];
+            var pixels = GC.AllocateUninitializedArray<byte>(size * size * 4);
             new ReadOnlySpan<byte>(image.Data, pixels.Length).CopyTo(pixels);
-            return new Sprite(request.key, size, size, pixels);
+            return new ReadBackPixels(pixels, size);
         }
         finally
         {
             Raylib.UnloadImage(image);
         }
+    }
+
+    private RenderTexture2D? TargetOf(int size)
+    {
+        if (_targets.TryGetValue(size, out var target)) return target;
+        target = Raylib.LoadRenderTexture(size, size);
+        if (!Raylib.IsRenderTextureValid(target)) return null;
+        _targets[size] = target;
+        return target;
     }
 
     private static string SafeName(IconRequest r) => r.target ? r.target.name : "?";

@@ -57,6 +57,7 @@ public sealed class Scene3DPass : IDisposable
         Draw(frame, 0f, Raylib.GetScreenHeight());
         Raylib.EndScissorMode();
         _meshes.Forget(cube);
+        Icons.PrepareTarget(IconRequest.DefaultSize);
     }
 
     /// <summary>The icon renderer that this pass fulfils (hand it to <see cref="IconRenderer.Backend"/>).</summary>

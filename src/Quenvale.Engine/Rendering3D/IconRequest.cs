@@ -12,13 +12,15 @@ public sealed class IconRequest
 
     public GameObject target { get; }
 
-    /// <summary>Picture width and height in pixels (8 to 2048). Default 512.</summary>
+    public const int DefaultSize = 512;
+
+    /// <summary>Picture width and height in pixels (8 to 2048). Default <see cref="DefaultSize"/>.</summary>
     public int size
     {
         get => _size;
         set => _size = Math.Clamp(value, 8, 2048);
     }
-    private int _size = 512;
+    private int _size = DefaultSize;
 
     public Color background { get; set; } = Color.clear;
 
