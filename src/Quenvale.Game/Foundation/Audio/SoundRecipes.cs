@@ -51,6 +51,16 @@ public static class SoundRecipes
         return null;
     }
 
+    /// <summary>
+    /// Synthesises the two music clips (thread-safe, each once): the level music took its first level's frame
+    /// 15 ms on the main thread. The short sounds cost a fraction of a millisecond each and wait for their first use.
+    /// </summary>
+    public static void PrewarmMusic()
+    {
+        ToneSynth.Synthesize(RecipeFor("gameMusic")!);
+        ToneSynth.Synthesize(RecipeFor("levelMusic")!);
+    }
+
     /// <summary>Registers every named sound's clip in <paramref name="catalog"/>.</summary>
     public static void RegisterAll(AssetCatalog catalog)
     {

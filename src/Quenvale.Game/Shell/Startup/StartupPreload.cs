@@ -41,6 +41,7 @@ public static class StartupPreload
         Quenvale.Engine.Physics3D.PhysicsWarmUp.Start();
         _ = Task.Run(() => Guard(MeshFactory.Prewarm, "the model shapes"));
         _ = Task.Run(() => Guard(ConditionEvaluator.Prewarm, "the condition rules"));
+        _ = Task.Run(() => Guard(Foundation.Audio.SoundRecipes.PrewarmMusic, "the music"));
         var content = Task.Run(() =>
         {
             Guard(Config.PreloadLocal, "the configuration");

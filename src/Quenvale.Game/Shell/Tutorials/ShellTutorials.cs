@@ -28,6 +28,8 @@ public static class ShellTutorials
     /// <summary>Registers the tutorials that are not registered yet (again after a scene reset).</summary>
     public static void Register()
     {
+        // Every level start asks; building the stages only to find them registered cost that frame about 10 ms.
+        if (Array.TrueForAll(Names, n => TutorialSequencer.GetTutorial(n) is not null)) return;
         // The tap on a glowing object both closes the card and picks the object.
         var match = Text("Match", $"Tap the {Mark("glowing objects")} to put them in the tray.\nThree alike vanish!", dim: false);
         match.tapReachesScreen = true;
