@@ -1,3 +1,4 @@
+using System.Buffers;
 using Quenvale.Engine;
 using Quenvale.Engine.Rendering;
 using Raylib_cs;
@@ -77,16 +78,33 @@ public sealed class SpriteTextures : IDisposable
         {
             if (e.Version != sprite.Version)
             {
-                Upload(PixelsOf(sprite, grayscale), e.Texture);
+                var again = RentPixels(sprite, grayscale);
+                try { Upload(again, e.Texture); }
+                finally { ArrayPool<byte>.Shared.Return(again); }
                 e.Version = sprite.Version;
             }
             e.LastFrame = _frame;
             return e.Texture;
         }
 
-        var tex = Create(PixelsOf(sprite, grayscale), sprite.Width, sprite.Height);
+        var pixels = RentPixels(sprite, grayscale);
+        Texture2D tex;
+        try { tex = Create(pixels, sprite.Width, sprite.Height); }
+        finally { ArrayPool<byte>.Shared.Return(pixels); }
         _entries[key] = new Entry { Texture = tex, Version = sprite.Version, LastFrame = _frame };
         return tex;
+    }
+
+    /// <summary>
+    /// The sprite's pixels unpacked into a pooled buffer (at least its size; give it back): a level's goal icons are a
+    /// megabyte each, and fresh buffers on the large-object heap brought a full collection into its first frames.
+    /// </summary>
+    private static byte[] RentPixels(Sprite sprite, bool grayscale)
+    {
+        var length = sprite.Width * sprite.Height * 4;
+        var pixels = ArrayPool<byte>.Shared.Rent(length);
+        PixelsOf(sprite, grayscale, pixels.AsSpan(0, length));
+        return pixels;
     }
 
     /// <summary>
@@ -140,15 +158,17 @@ public sealed class SpriteTextures : IDisposable
     {
         var g = SpritePages.Gutter;
         int w = sprite.Width + 2 * g, h = sprite.Height + 2 * g;
-        var padded = System.Buffers.ArrayPool<byte>.Shared.Rent(w * h * 4);
+        var padded = ArrayPool<byte>.Shared.Rent(w * h * 4);
+        var pixels = RentPixels(sprite, grayscale);
         try
         {
-            SpritePages.Pad(PixelsOf(sprite, grayscale), sprite.Width, sprite.Height, padded.AsSpan(0, w * h * 4));
+            SpritePages.Pad(pixels.AsSpan(0, sprite.Width * sprite.Height * 4), sprite.Width, sprite.Height, padded.AsSpan(0, w * h * 4));
             fixed (byte* p = padded) Raylib.UpdateTextureRec(page, new Rectangle(slot.X - g, slot.Y - g, w, h), p);
         }
         finally
         {
-            System.Buffers.ArrayPool<byte>.Shared.Return(padded);
+            ArrayPool<byte>.Shared.Return(pixels);
+            ArrayPool<byte>.Shared.Return(padded);
         }
     }
 
@@ -158,14 +178,21 @@ public sealed class SpriteTextures : IDisposable
     /// <summary>The sprite's RGBA pixels, or a grey copy of them (each pixel's luminance, alpha kept).</summary>
     internal static byte[] PixelsOf(Sprite sprite, bool grayscale)
     {
-        var px = sprite.ReadPixels();
-        if (!grayscale) return px;
+        var px = new byte[sprite.Width * sprite.Height * 4];
+        PixelsOf(sprite, grayscale, px);
+        return px;
+    }
+
+    /// <summary>As <see cref="PixelsOf(Sprite, bool)"/>, written into <paramref name="px"/> (exactly the sprite's size).</summary>
+    internal static void PixelsOf(Sprite sprite, bool grayscale, Span<byte> px)
+    {
+        sprite.ReadPixels(px);
+        if (!grayscale) return;
         for (var i = 0; i + 3 < px.Length; i += 4)
         {
             var l = (byte)Math.Clamp((int)MathF.Round(Luminance(px[i], px[i + 1], px[i + 2])), 0, 255);
             px[i] = px[i + 1] = px[i + 2] = l;
         }
-        return px;
     }
 
     /// <summary>Called once a frame; drops textures unused for a while.</summary>

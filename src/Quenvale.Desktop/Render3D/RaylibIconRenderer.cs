@@ -1,3 +1,4 @@
+using System.Buffers;
 using Quenvale.Engine;
 using Raylib_cs;
 
@@ -72,32 +73,39 @@ public sealed class RaylibIconRenderer : IIconRenderBackend, IDisposable
             Sprite? sprite = null;
             try
             {
-                FlipRows(pixels.Rgba, pixels.Size * 4);
-                sprite = new Sprite(key, pixels.Size, pixels.Size, pixels.Rgba);
+                var rgba = pixels.Rgba.AsSpan(0, pixels.Size * pixels.Size * 4);
+                FlipRows(rgba, pixels.Size * 4);
+                sprite = Sprite.FromPixels(key, pixels.Size, pixels.Size, rgba);
             }
             catch (Exception e)
             {
                 Log.Exception(e, $"Icon '{key}' could not be made");
+            }
+            finally
+            {
+                ArrayPool<byte>.Shared.Return(pixels.Rgba);
             }
             GameLoop.Post(() => done(sprite ?? IconRenderer.FallbackSprite(request)));
         }, null);
     }
 
     /// <summary>GL rows run bottom-up; sprites run top-down.</summary>
-    internal static void FlipRows(byte[] rgba, int stride)
+    internal static void FlipRows(Span<byte> rgba, int stride)
     {
         var rows = rgba.Length / stride;
         var temp = new byte[stride];
         for (int top = 0, bottom = rows - 1; top < bottom; top++, bottom--)
         {
-            var a = rgba.AsSpan(top * stride, stride);
-            var b = rgba.AsSpan(bottom * stride, stride);
+            var a = rgba.Slice(top * stride, stride);
+            var b = rgba.Slice(bottom * stride, stride);
             a.CopyTo(temp);
             b.CopyTo(a);
             temp.CopyTo(b);
         }
     }
 
+    /// <summary>Pixels read back into a pooled buffer (it may be longer than the picture): a 512 px icon is a megabyte,
+    /// and a fresh one each on the large-object heap brought a full collection into a level's first frames.</summary>
     private readonly record struct ReadBackPixels(byte[] Rgba, int Size);
 
     /// <summary>Draws the request's object into its target and copies the pixels out as GL holds them (bottom row first).</summary>
@@ -129,8 +137,9 @@ public sealed class RaylibIconRenderer : IIconRenderBackend, IDisposable
         try
         {
             if (image.Format != PixelFormat.UncompressedR8G8B8A8) Raylib.ImageFormat(&image, PixelFormat.UncompressedR8G8B8A8);
-            var pixels = GC.AllocateUninitializedArray<byte>(size * size * 4);
-            new ReadOnlySpan<byte>(image.Data, pixels.Length).CopyTo(pixels);
+            var length = size * size * 4;
+            var pixels = ArrayPool<byte>.Shared.Rent(length);
+            new ReadOnlySpan<byte>(image.Data, length).CopyTo(pixels);
             return new ReadBackPixels(pixels, size);
         }
         finally

@@ -75,6 +75,14 @@ public sealed class Sprite
 
     public override string ToString() => Key;
 
+    /// <summary>A sprite of pixels that a caller keeps (a pooled buffer, say): they are packed at once, not held.</summary>
+    public static Sprite FromPixels(string key, int width, int height, ReadOnlySpan<byte> rgba)
+    {
+        if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width));
+        if (rgba.Length != width * height * 4) throw new ArgumentException("Pixel data does not match the size.", nameof(rgba));
+        return new Sprite(Pack(rgba), key, width, height, default, null);
+    }
+
     private static byte[] Checked(int width, int height, byte[] rgba)
     {
         if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width));

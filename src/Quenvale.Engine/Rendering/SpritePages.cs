@@ -114,14 +114,14 @@ public sealed class SpritePages
     /// (slot.X - Gutter, slot.Y - Gutter); written into <paramref name="into"/>, which must hold
     /// (w + 2g) x (h + 2g) RGBA pixels.
     /// </summary>
-    public static void Pad(byte[] rgba, int width, int height, Span<byte> into)
+    public static void Pad(ReadOnlySpan<byte> rgba, int width, int height, Span<byte> into)
     {
         var pw = width + 2 * Gutter;
         var ph = height + 2 * Gutter;
         for (var y = 0; y < ph; y++)
         {
             var sy = Math.Clamp(y - Gutter, 0, height - 1);
-            var src = rgba.AsSpan(sy * width * 4, width * 4);
+            var src = rgba.Slice(sy * width * 4, width * 4);
             var row = into.Slice(y * pw * 4, pw * 4);
             src.CopyTo(row.Slice(Gutter * 4));
             for (var g = 0; g < Gutter; g++)

@@ -74,5 +74,18 @@ public sealed class SpriteTests
     public void A_size_that_does_not_match_the_bytes_is_refused(int width, int height, int bytes)
     {
         Assert.ThrowsAny<ArgumentException>(() => new Sprite("s", width, height, new byte[bytes]));
+        Assert.ThrowsAny<ArgumentException>(() => Sprite.FromPixels("s", width, height, new byte[bytes]));
+    }
+
+    [Fact]
+    public void A_sprite_made_from_a_pooled_buffer_keeps_nothing_of_it()
+    {
+        // The icon renderer packs from a rented buffer and gives it back, to be written over by the next icon.
+        var rgba = Noise(4, 3, 5);
+        var buffer = new byte[64];
+        rgba.CopyTo(buffer, 0);
+        var sprite = Sprite.FromPixels("icon", 4, 3, buffer.AsSpan(0, rgba.Length));
+        Array.Fill(buffer, (byte)0);
+        Assert.Equal(rgba, sprite.ReadPixels());
     }
 }

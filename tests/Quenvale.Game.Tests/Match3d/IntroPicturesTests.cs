@@ -30,7 +30,9 @@ public sealed class IntroPicturesTests : Match3dFixture
         Load(LevelOf(4, goals, board));
         var popup = Shown<ObjectTutorialPopup>();
         Assert.NotNull(popup);
-        GameLoop.RunFrames(3);
+        // The pictures' copies are made one a frame, the level's goals first.
+        for (var frame = 0; frame < 30 && popup.objectIcons.Any(i => i.transform.parent!.gameObject.activeSelf && i.sprite is null); frame++)
+            GameLoop.RunFrames(1);
         var ids = string.Concat(popup.shownObjects.Select(k => k.Info.id));
         Assert.Equal(pictured.Length, ids.Length);
         Assert.Equal(pictured.OrderBy(c => c), ids.OrderBy(c => c));

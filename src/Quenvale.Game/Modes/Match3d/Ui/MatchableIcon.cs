@@ -8,15 +8,36 @@ namespace Quenvale.Game.Modes.Match3d.Ui;
 /// <summary>The picture of an object kind: its model rendered by the icon renderer from a hidden copy.</summary>
 public static class MatchableIcon
 {
+    private static readonly Queue<(RuntimeMatchableObject Kind, Action<Sprite?> Done)> Waiting = new();
+    private static World? _waitingIn;
+
     /// <summary>
     /// Renders the kind's icon; <paramref name="done"/> gets the sprite, or null when the kind has no model. The hidden
-    /// copy is made in the next frame: a level's start asks for all its goals' pictures in the frame that builds its
-    /// page, and each copy is a whole object (about 3 ms).
+    /// copies are made one a frame from the next: a level's start asks for all its goals' pictures in the frame that
+    /// builds its page, and each copy is a whole object (3-12 ms).
     /// </summary>
     public static void Render(RuntimeMatchableObject kind, Action<Sprite?> done)
     {
         ArgumentNullException.ThrowIfNull(done);
-        GameLoop.Post(() => RenderNow(kind, done));
+        if (!ReferenceEquals(_waitingIn, GameLoop.World))
+        {
+            // A new scene: what an old one asked for has no frame loop to finish it.
+            Waiting.Clear();
+            _waitingIn = GameLoop.World;
+        }
+        Waiting.Enqueue((kind, done));
+        if (Waiting.Count == 1) GameLoop.Post(MakeNext);
+    }
+
+    private static void MakeNext()
+    {
+        if (!ReferenceEquals(_waitingIn, GameLoop.World) || Waiting.Count == 0) return;
+        var (kind, done) = Waiting.Dequeue();
+        try { RenderNow(kind, done); }
+        finally
+        {
+            if (Waiting.Count > 0) Scheduler.NextFrame(MakeNext);
+        }
     }
 
     private static void RenderNow(RuntimeMatchableObject kind, Action<Sprite?> done)
