@@ -134,6 +134,7 @@ public sealed class RaylibIconRenderer : IIconRenderBackend, IDisposable
         Raylib.EndTextureMode();
 
         var image = Raylib.LoadImageFromTexture(target.Texture);
+        if (image.Data == null) return null; // the read-back failed: the caller gets the fallback picture
         try
         {
             if (image.Format != PixelFormat.UncompressedR8G8B8A8) Raylib.ImageFormat(&image, PixelFormat.UncompressedR8G8B8A8);

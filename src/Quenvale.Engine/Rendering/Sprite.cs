@@ -78,17 +78,21 @@ public sealed class Sprite
     /// <summary>A sprite of pixels that a caller keeps (a pooled buffer, say): they are packed at once, not held.</summary>
     public static Sprite FromPixels(string key, int width, int height, ReadOnlySpan<byte> rgba)
     {
-        if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width));
-        if (rgba.Length != width * height * 4) throw new ArgumentException("Pixel data does not match the size.", nameof(rgba));
+        CheckSize(width, height, rgba.Length);
         return new Sprite(Pack(rgba), key, width, height, default, null);
     }
 
     private static byte[] Checked(int width, int height, byte[] rgba)
     {
-        if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width));
         ArgumentNullException.ThrowIfNull(rgba);
-        if (rgba.Length != width * height * 4) throw new ArgumentException("Pixel data does not match the size.", nameof(rgba));
+        CheckSize(width, height, rgba.Length);
         return rgba;
+    }
+
+    private static void CheckSize(int width, int height, int bytes)
+    {
+        if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width));
+        if (bytes != width * height * 4) throw new ArgumentException("Pixel data does not match the size.", "rgba");
     }
 
     // Runs of equal pixels, each its length (7 bits a byte, low bits first, the high bit set on all but the last)
