@@ -225,7 +225,17 @@ public static class OfferGallery
         if (step?.mSlot is not { } slot) return;
         if (slot.price?.type == PriceType.Hard)
         {
+            // A tap while the last free step's purchase still runs is ignored (on a loaded machine it can outlast the
+            // wait below): without a confirm card, tap again.
+            var cardCame = false;
+            var watch = Scheduler.When(() => PurchaseConfirmCard.current is not null, () => cardCame = true);
             step.purchaseButton?.onClick.Invoke();
+            Scheduler.After(3f, () =>
+            {
+                if (cardCame) return;
+                watch.Cancel();
+                BuyLadderToPaid(top);
+            });
             return;
         }
         step.purchaseButton?.onClick.Invoke();
