@@ -70,6 +70,48 @@ public sealed class SimulationTests
     }
 
     [Fact]
+    public void A_large_awake_pile_steps_on_several_threads_stays_in_the_room_and_rests_then_steps_on_one()
+    {
+        const float half = 3f;
+        Room(half, 40, walls: true);
+        var bodies = new List<Rigidbody>();
+        for (var i = 0; i < 96; i++)
+        {
+            var body = DynamicBox("b" + i, new Vector3(-2.2f + i % 4 * 1.45f, 0.6f + i / 16 * 1.2f, -2.2f + i / 4 % 4 * 1.45f), new Vector3(0.8f));
+            body.transform.rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, i * 0.3f);
+            bodies.Add(body);
+        }
+        var landed = 0;
+        bodies[0].gameObject.AddComponent<CollisionRecorder>().Landed = () => landed++;
+
+        Steps(50);
+        var parallel = PhysicsScene.Current.ParallelStepCount;
+        if (Environment.ProcessorCount >= 2) Assert.True(parallel > 0, "the falling pile was stepped on one thread");
+
+        Steps(600);
+        foreach (var rb in bodies)
+        {
+            var p = rb.transform.position;
+            Assert.InRange(p.X, -half, half);
+            Assert.InRange(p.Z, -half, half);
+            Assert.InRange(p.Y, 0.3f, 40f);
+        }
+        Assert.True(bodies.All(b => b.IsSleeping()), "the pile is still awake");
+        Assert.True(landed >= 1);
+        // Asleep, the pile is no work for the pool.
+        var before = PhysicsScene.Current.ParallelStepCount;
+        Steps(10);
+        Assert.Equal(before, PhysicsScene.Current.ParallelStepCount);
+    }
+
+    private sealed class CollisionRecorder : Behaviour, ICollisionHandler
+    {
+        public Action? Landed;
+        public void OnCollisionEnter(Collision collision) => Landed?.Invoke();
+        public void OnCollisionExit(Collision collision) { }
+    }
+
+    [Fact]
     public void Kinematic_bodies_do_not_fall_and_follow_their_transform_and_MovePosition()
     {
         Room(5, 5, walls: false);
