@@ -125,15 +125,42 @@ public sealed class RoomShader : IDisposable
     public void SetItem(in MeshDrawItem item, float push, Quenvale.Engine.Color flatColor, float highlight)
     {
         if (!IsLit) return;
-        Raylib.SetShaderValueMatrix(Shader, _model, Matrix4x4.Transpose(item.World));
-        Raylib.SetShaderValueMatrix(Shader, _normal, NormalMatrix(item.World));
-        Float(_push, push);
+        Rlgl.SetUniformMatrix(_model, Matrix4x4.Transpose(item.World));
+        Rlgl.SetUniformMatrix(_normal, NormalMatrix(item.World));
+        Uniform(_push, push);
         var outline = push > 0f;
-        Vec4(_color, outline ? flatColor : item.Color);
-        Vec4(_color2, outline ? flatColor : item.SecondColor);
-        Float(_flat, outline ? 1f : 0f);
-        Float(_frost, item.Frost);
-        Float(_highlight, highlight);
+        Uniform(_color, outline ? flatColor : item.Color);
+        Uniform(_color2, outline ? flatColor : item.SecondColor);
+        Uniform(_flat, outline ? 1f : 0f);
+        Uniform(_frost, item.Frost);
+        Uniform(_highlight, highlight);
+    }
+
+    /// <summary>
+    /// Makes the program current for <see cref="SetItem"/> and <see cref="DrawMesh"/>. raylib's own mesh draw unbinds
+    /// the program and the material's texture after every mesh, and the software rasteriser then checks its whole state
+    /// again for the next one; kept bound over the room's items, that is about 3 µs less an item.
+    /// </summary>
+    public void Begin()
+    {
+        if (IsLit) Rlgl.EnableShader(Shader.Id);
+    }
+
+    /// <summary>Draws an uploaded mesh with the uniforms set last; false when it has no vertex array to draw from.</summary>
+    public static unsafe bool DrawMesh(in Raylib_cs.Mesh mesh)
+    {
+        if (mesh.VaoId == 0 || !Rlgl.EnableVertexArray(mesh.VaoId)) return false;
+        if (mesh.Indices != null) Rlgl.DrawVertexArrayElements(0, mesh.TriangleCount * 3, null);
+        else Rlgl.DrawVertexArray(0, mesh.VertexCount);
+        return true;
+    }
+
+    /// <summary>Unbinds what <see cref="Begin"/> and <see cref="DrawMesh"/> left bound.</summary>
+    public void End()
+    {
+        if (!IsLit) return;
+        Rlgl.DisableVertexArray();
+        Rlgl.DisableShader();
     }
 
     /// <summary>
@@ -144,10 +171,15 @@ public sealed class RoomShader : IDisposable
     internal static Matrix4x4 NormalMatrix(in Matrix4x4 world) =>
         Matrix4x4.Invert(world, out var inverse) ? inverse : Matrix4x4.Transpose(world);
 
-    private void Float(int loc, float v) => Raylib.SetShaderValue(Shader, loc, v, ShaderUniformDataType.Float);
+    private static unsafe void Uniform(int loc, float v) => Rlgl.SetUniform(loc, &v, (int)ShaderUniformDataType.Float, 1);
+
+    private static unsafe void Uniform(int loc, Quenvale.Engine.Color c)
+    {
+        var v = new Vector4(c.r, c.g, c.b, c.a);
+        Rlgl.SetUniform(loc, &v, (int)ShaderUniformDataType.Vec4, 1);
+    }
+
     private void Vec3(int loc, Vector3 v) => Raylib.SetShaderValue(Shader, loc, v, ShaderUniformDataType.Vec3);
-    private void Vec4(int loc, Quenvale.Engine.Color c) =>
-        Raylib.SetShaderValue(Shader, loc, new Vector4(c.r, c.g, c.b, c.a), ShaderUniformDataType.Vec4);
 
     public void Dispose()
     {

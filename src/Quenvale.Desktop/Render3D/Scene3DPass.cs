@@ -128,6 +128,7 @@ public sealed class Scene3DPass : IDisposable
         try
         {
             _shader.SetFrame(frame);
+            _shader.Begin();
             var pulse = 0.5f + 0.5f * MathF.Sin(time * 6f);
             var blending = true;
             var viewProjection = frame.ViewProjection;
@@ -153,12 +154,14 @@ public sealed class Scene3DPass : IDisposable
                     DrawOne(mesh, item, item.OutlineWidth, 0f);
                 }
             }
+            _shader.End();
             Rlgl.SetCullFace(1);
             if (!blending) Rlgl.EnableColorBlend();
             DrawParticles(frame);
         }
         finally
         {
+            _shader.End(); // again, if an item threw inside the run
             Rlgl.DrawRenderBatchActive();
             Rlgl.EnableColorBlend();
             Rlgl.SetCullFace(1);
@@ -198,7 +201,10 @@ public sealed class Scene3DPass : IDisposable
         if (_shader.IsLit)
         {
             _shader.SetItem(item, push, item.OutlineColor, highlight);
+            if (RoomShader.DrawMesh(mesh)) return;
+            // No vertex array: raylib's own draw binds the buffers, then unbinds the program the run keeps.
             Raylib.DrawMesh(mesh, _lit, world);
+            _shader.Begin();
             return;
         }
         // Flat fallback: the hull is the object scaled up a little about its centre.
