@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Quenvale.Engine;
 using Raylib_cs;
 using EColor = Quenvale.Engine.Color;
@@ -17,6 +18,9 @@ public sealed class Scene3DPass : IDisposable
     private readonly MeshUploads _meshes = new();
     private readonly RoomShader _shader;
     private readonly Scene3DFrame _frame = new();
+    private readonly List<(MeshDrawItem Item, Mesh Mesh, float? Depth)> _drawOrder = new();
+    private readonly List<(MeshDrawItem Item, Mesh Mesh, float? Depth)> _sorted = new();
+    private readonly List<(float Depth, int Index)> _run = new();
     private Material _lit;
     private Material _flat;
 
@@ -133,10 +137,8 @@ public sealed class Scene3DPass : IDisposable
             var blending = true;
             var viewProjection = frame.ViewProjection;
             var projection = frame.Projection;
-            foreach (var item in frame.Items)
+            foreach (var (item, mesh, _) in NearestFirst(frame, viewProjection, projection, pixelHeight))
             {
-                var shape = MeshDetail.For(item.Mesh, PixelsPerUnit(item.World, item.Mesh.bounds, viewProjection, projection, pixelHeight));
-                if (_meshes.Get(shape) is not { } mesh) continue;
                 // An opaque surface over the room blends to itself: without blending the rasteriser skips reading
                 // the target back for every pixel it covers.
                 var opaque = IsOpaque(item);
@@ -169,6 +171,62 @@ public sealed class Scene3DPass : IDisposable
             Rlgl.SetMatrixProjection(savedProjection);
             Rlgl.SetMatrixModelView(savedModelView);
         }
+    }
+
+    /// <summary>
+    /// The frame's items with the meshes to draw them from, opaque ones nearest first: the rasteriser tests depth before
+    /// it shades, so what a nearer object already hides costs little (level 271's pile: a fifth less rasterising).
+    /// Opaque items move only within the runs between blended or outlined ones, which keep their places, so nothing is
+    /// blended over anything other than before; among opaque items the depth test decides what shows, whatever the order.
+    /// </summary>
+    internal List<(MeshDrawItem Item, Mesh Mesh, float? Depth)> NearestFirst(Scene3DFrame frame, in Matrix4x4 viewProjection, in Matrix4x4 projection, int pixelHeight)
+    {
+        _drawOrder.Clear();
+        var perspective = projection.M34 != 0f;
+        foreach (var item in frame.Items)
+        {
+            var shape = MeshDetail.For(item.Mesh, PixelsPerUnit(item.World, item.Mesh.bounds, viewProjection, projection, pixelHeight));
+            if (_meshes.Get(shape) is not { } mesh) continue;
+            var movable = IsOpaque(item) && !(item.Outline && item.OutlineWidth > 0f);
+            _drawOrder.Add((item, mesh, movable ? ViewDepth(item, viewProjection, perspective) : null));
+        }
+        SortRuns(_drawOrder, static e => e.Depth, _run, _sorted);
+        return _drawOrder;
+    }
+
+    /// <summary>
+    /// Sorts each run of entries that have a key (between entries without one, which keep their places) by ascending key;
+    /// entries with equal keys keep their order.
+    /// </summary>
+    internal static void SortRuns<T>(List<T> entries, Func<T, float?> keyOf, List<(float Key, int Index)> run, List<T> scratch)
+    {
+        run.Clear();
+        for (var i = 0; i <= entries.Count; i++)
+        {
+            if (i < entries.Count && keyOf(entries[i]) is { } key)
+            {
+                run.Add((key, i));
+                continue;
+            }
+            if (run.Count > 1)
+            {
+                CollectionsMarshal.AsSpan(run).Sort(static (a, b) => a.Key != b.Key ? a.Key.CompareTo(b.Key) : a.Index.CompareTo(b.Index));
+                scratch.Clear();
+                foreach (var (_, index) in run) scratch.Add(entries[index]);
+                var start = i - scratch.Count;
+                for (var k = 0; k < scratch.Count; k++) entries[start + k] = scratch[k];
+            }
+            run.Clear();
+        }
+    }
+
+    /// <summary>How far the centre of an item's bounds lies along the view (clip w in perspective, clip z in orthographic).</summary>
+    internal static float ViewDepth(in MeshDrawItem item, in Matrix4x4 viewProjection, bool perspective)
+    {
+        var centre = Vector3.Transform(item.Mesh.bounds.center, item.World);
+        var clip = Vector4.Transform(new Vector4(centre, 1f), viewProjection);
+        var depth = perspective ? clip.W : clip.Z;
+        return float.IsFinite(depth) ? depth : float.MaxValue;
     }
 
     /// <summary>
