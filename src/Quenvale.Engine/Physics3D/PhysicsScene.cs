@@ -46,13 +46,6 @@ internal sealed class PhysicsScene : IBroadPhaseFilter
     /// <summary>Of those, the steps run on several threads.</summary>
     internal int ParallelStepCount { get; private set; }
 
-    /// <summary>Awake bodies from which a step runs on several threads.</summary>
-    internal const int ParallelFromActiveBodies = 64;
-
-    // Four threads took a 200-body pile's step from 1.6 to 0.9 ms; more gained nothing.
-    private const int MaxStepThreads = 4;
-    private static bool _poolSized;
-
     internal Jitter2.World JitterWorld => _world ??= CreateWorld();
 
     private static void OnResetting()
@@ -366,13 +359,7 @@ internal sealed class PhysicsScene : IBroadPhaseFilter
                 rb.entry.Body.SetActivationState(wake);
                 rb.sleepRequest = null;
             }
-        var parallel = StepsInParallel(world);
-        world.Step(dt, multiThread: parallel);
-        if (parallel)
-        {
-            Jitter2.Parallelization.ThreadPool.Instance.PauseWorkers(); // no spinning while the frame draws
-            ParallelStepCount++;
-        }
+        if (ParallelStepping.Step(world, dt)) ParallelStepCount++;
         StepCount++;
 
         foreach (var rb in _rigidbodies)
@@ -382,23 +369,6 @@ internal sealed class PhysicsScene : IBroadPhaseFilter
         DetectTriggers(events);
         DetectCollisions(events);
         foreach (var e in events) Guard(e);
-    }
-
-    /// <summary>
-    /// Whether this step runs on several threads: only for a large awake pile, whose contact tests are most of a step and
-    /// run side by side; a few bodies step faster on one thread. The world's pool gets a few threads, not every core.
-    /// </summary>
-    private static bool StepsInParallel(Jitter2.World world)
-    {
-        if (world.RigidBodies.Active.Length < ParallelFromActiveBodies || Environment.ProcessorCount < 2) return false;
-        if (!_poolSized)
-        {
-            var threads = Math.Clamp(Environment.ProcessorCount / 2, 2, MaxStepThreads);
-            var pool = Jitter2.Parallelization.ThreadPool.Instance;
-            if (pool.ThreadCount != threads) pool.ChangeThreadCount(threads);
-            _poolSized = true;
-        }
-        return true;
     }
 
     private static void BeforeStep(Rigidbody rb, BodyEntry entry, float dt)

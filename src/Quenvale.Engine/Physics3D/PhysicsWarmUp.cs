@@ -7,7 +7,8 @@ namespace Quenvale.Engine.Physics3D;
 /// <summary>
 /// Drops a small pile of boxes, balls and hulls in a throwaway world on a worker, so the solver's code is compiled
 /// and promoted to the optimised tier before a level's first pile falls (its first seconds otherwise ran on
-/// first-tier code at two to five times the cost). Touches no scene; once per process.
+/// first-tier code at two to five times the cost), then a larger one on the worker pool. Touches no scene; once per
+/// process.
 /// </summary>
 public static class PhysicsWarmUp
 {
@@ -22,9 +23,12 @@ public static class PhysicsWarmUp
             // Several rounds with a pause between: the runtime promotes hot code in the background after a quiet moment.
             for (var round = 0; round < 3; round++)
             {
-                DropPile(40, steps: 90);
+                DropPile(40, steps: 90, parallel: false);
                 Thread.Sleep(120);
             }
+            // The parallel path too, which also starts the worker pool: the first large pile's first step had paid
+            // for both, 15-25 ms in one frame.
+            DropPile(ParallelStepping.FromActiveBodies + 16, steps: 30, parallel: true);
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
@@ -32,7 +36,7 @@ public static class PhysicsWarmUp
         }
     }
 
-    private static void DropPile(int count, int steps)
+    private static void DropPile(int count, int steps, bool parallel)
     {
         var world = new Jitter2.World { Gravity = new JVector(0, -9.81f, 0), AllowDeactivation = true };
         var floor = world.CreateRigidBody();
@@ -57,7 +61,11 @@ public static class PhysicsWarmUp
             body.AddShape(shape);
             body.Position = new JVector((float)random.NextDouble() * 2f - 1f, 0.5f + i * 0.35f, (float)random.NextDouble() * 2f - 1f);
         }
-        for (var s = 0; s < steps; s++) world.Step(1f / 60f, multiThread: false);
+        for (var s = 0; s < steps; s++)
+        {
+            if (parallel) ParallelStepping.Step(world, 1f / 60f);
+            else world.Step(1f / 60f, multiThread: false);
+        }
         world.Clear();
     }
 }
