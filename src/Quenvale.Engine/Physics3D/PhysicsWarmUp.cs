@@ -38,7 +38,8 @@ public static class PhysicsWarmUp
 
     private static void DropPile(int count, int steps, bool parallel)
     {
-        var world = new Jitter2.World { Gravity = new JVector(0, -9.81f, 0), AllowDeactivation = true };
+        // Disposed at the end: a world's buffers are unmanaged memory that nothing else would give back.
+        using var world = new Jitter2.World { Gravity = new JVector(0, -9.81f, 0), AllowDeactivation = true };
         var floor = world.CreateRigidBody();
         floor.AddShape(new BoxShape(20f, 1f, 20f));
         floor.Position = new JVector(0, -0.5f, 0);
@@ -66,6 +67,5 @@ public static class PhysicsWarmUp
             if (parallel) ParallelStepping.Step(world, 1f / 60f);
             else world.Step(1f / 60f, multiThread: false);
         }
-        world.Clear();
     }
 }
