@@ -27,7 +27,7 @@ public static class PhysicsWarmUp
                 Thread.Sleep(120);
             }
             // The parallel path too, which also starts the worker pool: the first large pile's first step had paid
-            // for both, 15-25 ms in one frame.
+            // for both, 10-25 ms in one frame.
             DropPile(ParallelStepping.FromActiveBodies + 16, steps: 30, parallel: true);
         }
         catch (Exception e) when (e is not OutOfMemoryException)
