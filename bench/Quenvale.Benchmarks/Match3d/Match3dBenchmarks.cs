@@ -44,7 +44,6 @@ public class Match3dBenchmarks
         _controller = QuenvaleGameController.Create().levelController!;
         GameLoop.RunFrames(1);
         Load();
-        Console.WriteLine($"// heaviest level: {_level.level} with {_controller.matchableObjects.Count} objects");
         // Warm the load path to its optimised tier, then let the pile of the frame benchmark settle.
         for (var i = 0; i < 30; i++) Load();
         // The busiest frames are those of the falling pile, right after placement: reported once here.
@@ -52,6 +51,8 @@ public class Match3dBenchmarks
         const int falling = 60;
         GameLoop.RunFrames(falling, Time.fixedDeltaTime);
         Console.WriteLine($"// first {falling} frames while the pile falls: {watch.Elapsed.TotalMilliseconds / falling:F3} ms each");
+        // Counted once the objects, made a share a frame, are all there.
+        Console.WriteLine($"// heaviest level: {_level.level} with {_controller.matchableObjects.Count} objects");
         GameLoop.RunSeconds(3f, Time.fixedDeltaTime);
     }
 
