@@ -16,8 +16,9 @@ public readonly record struct SpriteTexture(Texture2D Texture, int X, int Y);
 public sealed class SpriteTextures : IDisposable
 {
     private const int EvictAfterFrames = 600;
-    // A quarter page: the home screen's sprites fill about 800 rows, a tile level's about 300.
-    private const int FirstPageHeight = SpritePages.DefaultPageSize / 4;
+    // Half a page: a gallery screen fills part of it; the home screen's sprites fill about 520 rows, a tile level's
+    // about 300 more.
+    private const int FirstPageHeight = SpritePages.DefaultPageHeight / 2;
 
     private sealed class Entry
     {
@@ -56,7 +57,12 @@ public sealed class SpriteTextures : IDisposable
             _pagedVersions[key] = sprite.Version;
             placedNow = true;
         }
-        while (_pageTextures.Count <= slot.Page) _pageTextures.Add(CreatePage(_pages.PageSize, FirstPageHeight));
+        while (_pageTextures.Count <= slot.Page)
+        {
+            // A page begun by a sprite taller than the first height (a level's goal icons) is made whole at once.
+            var rows = _pages.UsedHeight(_pageTextures.Count);
+            _pageTextures.Add(CreatePage(_pages.PageSize, PageHeight(FirstPageHeight, rows, _pages.PageHeight)));
+        }
         var tex = _pageTextures[slot.Page];
         if (_pages.UsedHeight(slot.Page) > tex.Height)
         {
@@ -112,7 +118,7 @@ public sealed class SpriteTextures : IDisposable
     /// </summary>
     private unsafe Texture2D Taller(Texture2D page, int rows)
     {
-        var height = PageHeight(page.Height, rows, _pages.PageSize);
+        var height = PageHeight(page.Height, rows, _pages.PageHeight);
         var taller = CreatePage(page.Width, height);
         var held = Raylib.LoadImageFromTexture(page);
         if (held.Data != null)
@@ -126,12 +132,12 @@ public sealed class SpriteTextures : IDisposable
     }
 
     /// <summary>
-    /// A page texture's height: as it is while the used rows fit, else the page's whole size. Pages start short, since
-    /// a gallery screen fills only part of one; the game's home fills more, and growing once more at a level's start
+    /// A page texture's height: as it is while the used rows fit, else the page's whole height. Pages start short, since
+    /// a gallery screen fills only part of one; the game's home fills more, and growing again at a level's start
     /// (a 16 MB texture made and 8 MB copied) cost that frame 20 ms, so the one growth goes all the way.
     /// </summary>
-    internal static int PageHeight(int current, int rows, int pageSize) =>
-        rows <= current ? current : pageSize;
+    internal static int PageHeight(int current, int rows, int pageHeight) =>
+        rows <= current ? current : pageHeight;
 
     /// <summary>
     /// A page texture with storage only: a sprite is only ever sampled inside its padded slot, which is written before
@@ -139,7 +145,6 @@ public sealed class SpriteTextures : IDisposable
     /// </summary>
     private static unsafe Texture2D CreatePage(int size, int height)
     {
-        height = Math.Min(size, height);
         const PixelFormat format = PixelFormat.UncompressedR8G8B8A8;
         var tex = new Texture2D
         {

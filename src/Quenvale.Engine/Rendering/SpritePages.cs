@@ -4,14 +4,16 @@ namespace Quenvale.Engine.Rendering;
 public readonly record struct SpriteSlot(int Page, int X, int Y);
 
 /// <summary>
-/// Packs small sprites into a few large square pages (shelves, left to right, top to bottom), so the host draws
-/// them from one texture and batches them. Each sprite gets a gutter of repeated edge pixels around it, so
+/// Packs small sprites into a few large pages (shelves, left to right, top to bottom), so the host draws them from
+/// one texture and batches them. Pages are twice as wide as tall: the home screen's sprites fill about 520 rows, and
+/// a square page's unused half was 8 MB of texture memory (a software renderer keeps textures in main memory). Each sprite gets a gutter of repeated edge pixels around it, so
 /// filtering at its edges never reads a neighbour. When every page is full the packing starts over: whoever asks
 /// again is placed anew and must be uploaded again. CPU bookkeeping only; the host owns the textures.
 /// </summary>
 public sealed class SpritePages
 {
     public const int DefaultPageSize = 2048;
+    public const int DefaultPageHeight = 1024;
     public const int Gutter = 2;
 
     private sealed class Page
@@ -24,14 +26,18 @@ public sealed class SpritePages
     private readonly List<Page> _pages = new();
     private readonly Dictionary<(int Id, bool Grey), SpriteSlot> _slots = new();
 
-    public SpritePages(int pageSize = DefaultPageSize, int maxPages = 4)
+    public SpritePages(int pageSize = DefaultPageSize, int maxPages = 8, int pageHeight = DefaultPageHeight)
     {
         if (pageSize < 64) throw new ArgumentOutOfRangeException(nameof(pageSize));
         PageSize = pageSize;
+        PageHeight = Math.Clamp(pageHeight, MaxSide * 2, pageSize);
         MaxPages = Math.Max(1, maxPages);
     }
 
+    /// <summary>A page's width in pixels.</summary>
     public int PageSize { get; }
+    /// <summary>A page's height in pixels: at most its width, at least twice <see cref="MaxSide"/>.</summary>
+    public int PageHeight { get; }
     public int MaxPages { get; }
     public int PageCount => _pages.Count;
     /// <summary>Raised each time the packing starts over (the host drops what it uploaded).</summary>
@@ -101,7 +107,7 @@ public sealed class SpritePages
             p.ShelfHeight = 0;
             p.CursorX = 0;
         }
-        if (p.ShelfY + h > PageSize) return false;
+        if (p.ShelfY + h > PageHeight) return false;
         x = p.CursorX;
         y = p.ShelfY;
         p.CursorX += w;

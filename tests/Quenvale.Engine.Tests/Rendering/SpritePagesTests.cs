@@ -4,10 +4,13 @@ namespace Quenvale.Engine.Tests.Rendering;
 
 public sealed class SpritePagesTests
 {
-    [Fact]
-    public void Sprites_are_placed_once_without_overlapping_each_other_or_their_gutters()
+    [Theory]
+    [InlineData(256, 256, 2)]
+    [InlineData(256, 128, 4)] // pages wider than tall
+    public void Sprites_are_placed_once_without_overlapping_each_other_or_their_gutters(int width, int height, int maxPages)
     {
-        var pages = new SpritePages(256, maxPages: 2);
+        var pages = new SpritePages(width, maxPages, height);
+        Assert.Equal(height, pages.PageHeight);
         var placed = new List<(SpriteSlot Slot, int W, int H)>();
         var random = new Random(3);
         for (var id = 0; id < 40; id++)
@@ -31,7 +34,8 @@ public sealed class SpritePagesTests
             var rb = new Rect(b.X - g, b.Y - g, bw + 2 * g, bh + 2 * g);
             Assert.False(ra.Overlaps(rb), $"{i} and {j} overlap");
         }
-        Assert.All(placed, p => Assert.True(p.Slot.X - g >= 0 && p.Slot.X + p.W + g <= 256 && p.Slot.Y + p.H + g <= 256));
+        Assert.All(placed, p => Assert.True(p.Slot.X - g >= 0 && p.Slot.X + p.W + g <= width && p.Slot.Y + p.H + g <= height));
+        if (height < width) Assert.True(pages.PageCount > 1, "40 sprites fill more than one short page");
         // The host's page textures are only as tall as the rows in use.
         Assert.All(placed, p => Assert.True(p.Slot.Y + p.H + g <= pages.UsedHeight(p.Slot.Page)));
         Assert.Equal(0, pages.UsedHeight(pages.PageCount));
