@@ -16,9 +16,6 @@ public readonly record struct SpriteTexture(Texture2D Texture, int X, int Y);
 public sealed class SpriteTextures : IDisposable
 {
     private const int EvictAfterFrames = 600;
-    // Half a page: a gallery screen fills part of it; the home screen's sprites fill about 520 rows, a tile level's
-    // about 300 more.
-    private const int FirstPageHeight = SpritePages.DefaultPageHeight / 2;
 
     private sealed class Entry
     {
@@ -32,7 +29,6 @@ public sealed class SpriteTextures : IDisposable
     private readonly SpritePages _pages = new();
     private readonly List<Texture2D> _pageTextures = new();
     private readonly Dictionary<(int Id, bool Grey), int> _pagedVersions = new();
-    private readonly List<Texture2D> _retired = new();
     private int _generation;
     private long _frame;
 
@@ -57,18 +53,10 @@ public sealed class SpriteTextures : IDisposable
             _pagedVersions[key] = sprite.Version;
             placedNow = true;
         }
-        while (_pageTextures.Count <= slot.Page)
-        {
-            // A page begun by a sprite taller than the first height (a level's goal icons) is made whole at once.
-            var rows = _pages.UsedHeight(_pageTextures.Count);
-            _pageTextures.Add(CreatePage(_pages.PageSize, PageHeight(FirstPageHeight, rows, _pages.PageHeight)));
-        }
+        // Pages are made whole at once: growing one (a bigger texture made and the old one copied over) cost
+        // the frame that did it 11 ms for a half page, and the home screen, a level's start or its end each did it.
+        while (_pageTextures.Count <= slot.Page) _pageTextures.Add(CreatePage(_pages.PageSize, _pages.PageHeight));
         var tex = _pageTextures[slot.Page];
-        if (_pages.UsedHeight(slot.Page) > tex.Height)
-        {
-            tex = Taller(tex, _pages.UsedHeight(slot.Page));
-            _pageTextures[slot.Page] = tex;
-        }
         if (placedNow || !_pagedVersions.TryGetValue(key, out var version) || version != sprite.Version)
         {
             UploadPadded(tex, slot, sprite, grayscale);
@@ -112,32 +100,6 @@ public sealed class SpriteTextures : IDisposable
         PixelsOf(sprite, grayscale, pixels.AsSpan(0, length));
         return pixels;
     }
-
-    /// <summary>
-    /// The page texture with room for <paramref name="rows"/> rows (<see cref="PageHeight"/>), what it held copied over. The old texture goes at the end of the frame, since quads of it may still wait to be drawn.
-    /// </summary>
-    private unsafe Texture2D Taller(Texture2D page, int rows)
-    {
-        var height = PageHeight(page.Height, rows, _pages.PageHeight);
-        var taller = CreatePage(page.Width, height);
-        var held = Raylib.LoadImageFromTexture(page);
-        if (held.Data != null)
-        {
-            Raylib.ImageFormat(ref held, PixelFormat.UncompressedR8G8B8A8);
-            Raylib.UpdateTextureRec(taller, new Rectangle(0, 0, held.Width, held.Height), held.Data);
-            Raylib.UnloadImage(held);
-        }
-        _retired.Add(page);
-        return taller;
-    }
-
-    /// <summary>
-    /// A page texture's height: as it is while the used rows fit, else the page's whole height. Pages start short, since
-    /// a gallery screen fills only part of one; the game's home fills more, and growing again at a level's start
-    /// (a 16 MB texture made and 8 MB copied) cost that frame 20 ms, so the one growth goes all the way.
-    /// </summary>
-    internal static int PageHeight(int current, int rows, int pageHeight) =>
-        rows <= current ? current : pageHeight;
 
     /// <summary>
     /// A page texture with storage only: a sprite is only ever sampled inside its padded slot, which is written before
@@ -203,12 +165,6 @@ public sealed class SpriteTextures : IDisposable
     /// <summary>Called once a frame; drops textures unused for a while.</summary>
     public void EndFrame()
     {
-        if (_retired.Count > 0)
-        {
-            Rlgl.DrawRenderBatchActive();
-            foreach (var t in _retired) Raylib.UnloadTexture(t);
-            _retired.Clear();
-        }
         _frame++;
         if (_frame % 120 != 0) return;
         List<(int, bool)>? stale = null;
@@ -252,8 +208,6 @@ public sealed class SpriteTextures : IDisposable
         _entries.Clear();
         foreach (var t in _pageTextures) Raylib.UnloadTexture(t);
         _pageTextures.Clear();
-        foreach (var t in _retired) Raylib.UnloadTexture(t);
-        _retired.Clear();
         _pagedVersions.Clear();
     }
 }

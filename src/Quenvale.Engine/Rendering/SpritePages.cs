@@ -43,8 +43,12 @@ public sealed class SpritePages
     /// <summary>Raised each time the packing starts over (the host drops what it uploaded).</summary>
     public int Generation { get; private set; }
 
-    /// <summary>The largest side packed; larger sprites keep a texture of their own.</summary>
-    public int MaxSide => PageSize / 4;
+    /// <summary>
+    /// The largest side packed (256 px on the default page: the game's largest UI pictures); larger sprites keep a
+    /// texture of their own, which the host releases once they are no longer drawn. A level's goal icons are 512 px
+    /// renders made anew for each level: in a page, which is never emptied, each level's icons stayed all session.
+    /// </summary>
+    public int MaxSide => PageSize / 8;
 
     public bool Fits(int width, int height) => width <= MaxSide && height <= MaxSide;
 

@@ -6,16 +6,16 @@ public sealed class SpritePagesTests
 {
     [Theory]
     [InlineData(256, 256, 2)]
-    [InlineData(256, 128, 4)] // pages wider than tall
+    [InlineData(256, 128, 6)] // pages wider than tall
     public void Sprites_are_placed_once_without_overlapping_each_other_or_their_gutters(int width, int height, int maxPages)
     {
         var pages = new SpritePages(width, maxPages, height);
         Assert.Equal(height, pages.PageHeight);
         var placed = new List<(SpriteSlot Slot, int W, int H)>();
         var random = new Random(3);
-        for (var id = 0; id < 40; id++)
+        for (var id = 0; id < 120; id++)
         {
-            int w = random.Next(1, 60), h = random.Next(1, 60);
+            int w = random.Next(1, pages.MaxSide + 1), h = random.Next(1, pages.MaxSide + 1);
             var slot = pages.Place(id, false, w, h, out var now);
             Assert.True(now);
             placed.Add((slot, w, h));
@@ -35,8 +35,8 @@ public sealed class SpritePagesTests
             Assert.False(ra.Overlaps(rb), $"{i} and {j} overlap");
         }
         Assert.All(placed, p => Assert.True(p.Slot.X - g >= 0 && p.Slot.X + p.W + g <= width && p.Slot.Y + p.H + g <= height));
-        if (height < width) Assert.True(pages.PageCount > 1, "40 sprites fill more than one short page");
-        // The host's page textures are only as tall as the rows in use.
+        if (height < width) Assert.True(pages.PageCount > 1, "120 sprites fill more than one short page");
+        // The rows in use cover every sprite placed.
         Assert.All(placed, p => Assert.True(p.Slot.Y + p.H + g <= pages.UsedHeight(p.Slot.Page)));
         Assert.Equal(0, pages.UsedHeight(pages.PageCount));
     }
@@ -44,8 +44,9 @@ public sealed class SpritePagesTests
     [Fact]
     public void The_grey_copy_has_its_own_slot_and_full_pages_start_over()
     {
-        var pages = new SpritePages(64, maxPages: 1);
+        var pages = new SpritePages(128, maxPages: 1);
         Assert.NotEqual(pages.Place(1, false, 10, 10, out _), pages.Place(1, true, 10, 10, out _));
+        Assert.True(pages.Fits(16, 16));
         Assert.False(pages.Fits(17, 4));
         for (var id = 2; pages.Generation == 0; id++) pages.Place(id, false, 14, 14, out _);
         Assert.Equal(1, pages.Generation);
