@@ -103,7 +103,8 @@ public sealed class SpriteTextures : IDisposable
 
     /// <summary>
     /// A page texture with storage only: a sprite is only ever sampled inside its padded slot, which is written before
-    /// it is drawn, so the rest need not be cleared (uploading a cleared 2048-row page cost a frame 30 ms).
+    /// it is drawn, so the rest need not be uploaded cleared (that cost a 2048-row page's frame 30 ms; making a
+    /// 1024-row page, which the driver clears itself, costs about 10 ms, once per page).
     /// </summary>
     private static unsafe Texture2D CreatePage(int size, int height)
     {

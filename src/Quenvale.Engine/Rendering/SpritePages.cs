@@ -6,8 +6,8 @@ public readonly record struct SpriteSlot(int Page, int X, int Y);
 /// <summary>
 /// Packs small sprites into a few large pages (shelves, left to right, top to bottom), so the host draws them from
 /// one texture and batches them. Pages are twice as wide as tall: the home screen's sprites fill about 520 rows, and
-/// a square page's unused half was 8 MB of texture memory (a software renderer keeps textures in main memory). Each sprite gets a gutter of repeated edge pixels around it, so
-/// filtering at its edges never reads a neighbour. When every page is full the packing starts over: whoever asks
+/// a square page's unused half was 8 MB of texture memory (a software renderer keeps textures in main memory).
+/// Each sprite gets a gutter of repeated edge pixels around it, so filtering at its edges never reads a neighbour. When every page is full the packing starts over: whoever asks
 /// again is placed anew and must be uploaded again. CPU bookkeeping only; the host owns the textures.
 /// </summary>
 public sealed class SpritePages
