@@ -57,8 +57,20 @@ public sealed class DiscoBufferTests : CloudFixture
         MainGameController.Reset();
     }
 
-    // The machine may be busy: the waits are generous (nothing here is timed).
-    private static void PumpUntil(Func<bool> done, float dt = 1f / 60f) => CloudFixture.PumpUntil(done, 20_000, dt);
+    // The machine may be busy: the waits are generous (nothing here is timed). A wait that still runs out says what
+    // the buffer, the player and the controller held, since the condition alone does not.
+    private void PumpUntil(Func<bool> done, float dt = 1f / 60f)
+    {
+        try { CloudFixture.PumpUntil(done, 20_000, dt); }
+        catch (TimeoutException e)
+        {
+            var row = _lastBuffer is { } b ? b.score + " for " + b.groupId : "none";
+            throw new TimeoutException(e.Message + $"; buffer {row}; player group {_user.discoGroupId}, streak {_user.discoStreak}; " +
+                $"loaded group {_disco.discoGroup?.id}, flushing {_disco.isAddingLocalDiscoScore}, online {_host.Online}", e);
+        }
+    }
+
+    private DiscoScoreSchema? _lastBuffer;
 
     private int StoredScore() =>
         (int)((JArray)Store.ServerGet(Groups, _user.discoGroupId!)!["users"]!).Single(u => (string)u["id"]! == "pa")["discoScore"]!;
@@ -68,8 +80,8 @@ public sealed class DiscoBufferTests : CloudFixture
         DiscoScoreSchema? row = null;
         var read = false;
         GameUtils.GetDiscoScore(r => { row = r; read = true; });
-        PumpUntil(() => read);
-        return row;
+        CloudFixture.PumpUntil(() => read, 20_000);
+        return _lastBuffer = row;
     }
 
     private void Win(int targets)
