@@ -64,23 +64,9 @@ public sealed class DiscoBufferTests : CloudFixture
         try { CloudFixture.PumpUntil(done, 20_000, dt); }
         catch (TimeoutException e)
         {
-            throw new TimeoutException(e.Message + "; " + State(), e);
-        }
-    }
-
-    private string State()
-    {
-        try
-        {
             var row = _lastBuffer is { } b ? b.score + " for " + b.groupId : "none";
-            return $"buffer {row}; player group {_user.discoGroupId}, streak {_user.discoStreak}; " +
-                $"loaded group {_disco.discoGroup?.id}, flushing {_disco.isAddingLocalDiscoScore}, online {_host.Online}; " +
-                $"event available {_disco.IsAvailable()}, group ended {_disco.IsDiscoEnded()}, now {DateUtils.GetEpocNowTimeInSeconds()}; " +
-                "log: " + string.Join(" | ", LogSink.Lines.Where(l => l.Level >= LogLevel.Warning).Take(6).Select(l => l.Level + " " + l.Message));
-        }
-        catch (Exception e)
-        {
-            return "state unreadable: " + e.Message;
+            throw new TimeoutException(e.Message + $"; buffer {row}; player group {_user.discoGroupId}, streak {_user.discoStreak}; " +
+                $"loaded group {_disco.discoGroup?.id}, flushing {_disco.isAddingLocalDiscoScore}, online {_host.Online}", e);
         }
     }
 

@@ -17,11 +17,7 @@ namespace Quenvale.Game.Foundation.Utils;
 /// </summary>
 public static partial class GameUtils
 {
-    /// <summary>
-    /// The database lock: every read and write holds it while it touches the file. Re-entrant on one thread. The
-    /// library's reads are not safe beside another thread's write: one fails ("page type must be collection page")
-    /// and the library then closes itself, so every later read and write of the run failed.
-    /// </summary>
+    /// <summary>The database lock: writes and the two locked reads hold it. Re-entrant on one thread.</summary>
     public static readonly object sRealmLock = new();
 
     private static readonly object sRealmGate = new();
@@ -166,10 +162,7 @@ public static partial class GameUtils
         try
         {
             var db = BeginOperation();
-            try
-            {
-                lock (sRealmLock) return query(db);
-            }
+            try { return query(db); }
             finally { EndOperation(); }
         }
         catch (Exception e)
@@ -406,10 +399,7 @@ public static partial class GameUtils
             }
             try
             {
-                try
-                {
-                    lock (sRealmLock) row = db.First<DiscoScoreSchema>();
-                }
+                try { row = db.First<DiscoScoreSchema>(); }
                 catch (Exception e) { DatabaseLog.Error("GetDiscoScoreError: " + e.Message); }
                 completion(row);
             }
