@@ -60,7 +60,7 @@ public sealed class DiscoItemLayout : Behaviour
         if (imgRow is not null) imgRow.color = isMine ? MineFill : RowFill;
         if (imgBadge is not null) imgBadge.color = order == 1 ? FirstBadge : isMine ? LevelFlowPopup.GoldRim : OtherBadge;
         if (txtOrder is not null) txtOrder.text = order.ToString(CultureInfo.InvariantCulture);
-        if (txtName is not null) txtName.text = user.username ?? "";
+        if (txtName is not null) txtName.text = BoardNames.Shown(user.id, user.username);
         var team = user.teamName ?? "";
         if (txtTeamName is not null)
         {

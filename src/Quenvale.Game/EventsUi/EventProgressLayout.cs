@@ -231,7 +231,7 @@ public sealed class EventProgressLayout : Behaviour
             }
             var r = racers[i];
             layouts[i].goIcon?.SetActive(false);
-            layouts[i].FillContent(r.teamAvatar, i + 1, r.id, r.username,
+            layouts[i].FillContent(r.teamAvatar, i + 1, r.id, BoardNames.Shown(r.id, r.username),
                 string.Format(CultureInfo.InvariantCulture, "{0}/{1}", r.GetMaxRaceScore(winsNeeded), winsNeeded));
         }
         return true;
@@ -282,7 +282,7 @@ public sealed class EventProgressLayout : Behaviour
                 continue;
             }
             var m = members[i];
-            row.FillContent(m.teamAvatar, i + 1, m.id, m.username, m.score.ToString(CultureInfo.InvariantCulture));
+            row.FillContent(m.teamAvatar, i + 1, m.id, BoardNames.Shown(m.id, m.username), m.score.ToString(CultureInfo.InvariantCulture));
             // The score and its icon are laid out once, then left where the layout put them.
             if (row.layoutGroup is { } layout)
             {

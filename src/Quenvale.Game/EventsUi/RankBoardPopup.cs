@@ -235,7 +235,7 @@ public abstract class RankBoardPopup<TGroup, TUser> : LevelFlowPopup where TGrou
             var badge = Icon("Badge", r, "circle", rankColour, new Vector2(-345, 0), 76);
             badge.raycastTarget = false;
             UiStyle.Label("Rank", badge.rectTransform, (i + 1).ToString(CultureInfo.InvariantCulture), UiStyle.FontSmall, Color.white, Vector2.Zero, new Vector2(76, 70), bold: true);
-            var name = row.username ?? "";
+            var name = BoardNames.Shown(row.id, row.username);
             UiStyle.Label("Name", r, name, UiStyle.FontSmall, UiStyle.Ink, new Vector2(-95, string.IsNullOrEmpty(row.teamName) ? 0 : 14), new Vector2(400, 60), alignment: TextAnchor.MiddleLeft);
             if (!string.IsNullOrEmpty(row.teamName))
                 UiStyle.Label("Team", r, row.teamName!, UiStyle.FontSmall - 6, UiStyle.Ink, new Vector2(-95, -24), new Vector2(400, 40), alignment: TextAnchor.MiddleLeft);

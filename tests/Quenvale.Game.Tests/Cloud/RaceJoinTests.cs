@@ -93,6 +93,24 @@ public class RaceJoinTests : CloudFixture
     }
 
     [Fact]
+    public void A_renamed_racer_brings_its_slot_up_to_the_new_name_and_the_other_racer_reads_it()
+    {
+        var a = Player("pa");
+        var group = Join(a);
+        Join(Player("pb"));
+        a = Player("pa");
+        group = Join(a);
+        group.UpdateMyRaceUserProfile("Marlowe", 3);
+        PumpUntil(() => (string?)Store.ServerGet(FirestoreManager.RACE_EVENT_GROUPS_COLLECTION_NAME, group.id!)!["firstRaceUser"]!["username"] == "Marlowe", dt: 0.1f);
+        Assert.Equal(3, (int)Store.ServerGet(FirestoreManager.RACE_EVENT_GROUPS_COLLECTION_NAME, group.id!)!["firstRaceUser"]!["teamAvatar"]!);
+
+        // The other racer's copy, read again, names the player by the new name.
+        var b = Player("pb");
+        Assert.Equal("Marlowe", Join(b).firstRaceUser!.username);
+        Assert.DoesNotContain(LogSink.Errors, l => l.Contains("PermissionDenied"));
+    }
+
+    [Fact]
     public void A_configured_size_above_five_is_clamped_and_logged()
     {
         Assert.Equal(5, FirestoreManager.ClampRaceGroupSize(9));

@@ -170,7 +170,7 @@ public sealed class RaceEventController : BaseEventController, IRaceGroupOwner
 
     public void SetRaceEventGroup(RaceEventGroup group)
     {
-        if (group.GetMyRaceUser() is { } me && user != null && me.teamAvatar != user.teamAvatar) group.UpdateMyRaceUserTeamAvatar(user.teamAvatar);
+        if (user != null) group.UpdateMyRaceUserProfile(user.username, user.teamAvatar);
         raceGroup = group;
         button?.UpdateUI();
     }

@@ -150,10 +150,17 @@ public class RaceEventGroup : BaseEntity
         _write?.Invoke(GetRaceUserFieldName(), racer);
     }
 
-    public void UpdateMyRaceUserTeamAvatar(int teamAvatar)
+    /// <summary>
+    /// Brings the player's slot up to the player's current name (when given) and team badge, in one write; the slot
+    /// otherwise keeps the name the player had when joining, which the other racers would go on seeing.
+    /// </summary>
+    public void UpdateMyRaceUserProfile(string? username, int teamAvatar)
     {
         if (GetMyRaceUser() is not { } racer) return;
+        var name = string.IsNullOrEmpty(username) ? racer.username : username;
+        if (racer.teamAvatar == teamAvatar && string.Equals(racer.username, name, StringComparison.Ordinal)) return;
         racer.teamAvatar = teamAvatar;
+        racer.username = name;
         SetRaceUser(racer);
         _write?.Invoke(GetRaceUserFieldName(), racer);
     }
