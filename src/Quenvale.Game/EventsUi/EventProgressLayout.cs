@@ -32,6 +32,14 @@ public sealed class EventProgressLayout : Behaviour
     /// <summary>How far the strip's top stays tucked under the popup.</summary>
     public const float Tuck = 24f;
     public const float MoveUpMargin = 75f;
+    /// <summary>The height one racer's row adds to the strip.</summary>
+    public static float RowStep => EventProgressItemLayout.Size.Y + 8;
+
+    /// <summary>The strip's height for <paramref name="rows"/> shown rows: a short group leaves no empty block below.</summary>
+    public static float HeightFor(int rows) => Size.Y - (Rows - Math.Clamp(rows, 1, Rows)) * RowStep;
+
+    /// <summary>The strip's height as last filled: the join card's full height, or the rows shown.</summary>
+    public float Height { get; private set; } = Size.Y;
 
     public GameObject? goThis { get; private set; }
     public GameObject? goJoinLayout { get; private set; }
@@ -65,6 +73,8 @@ public sealed class EventProgressLayout : Behaviour
     private float _lift;
     private bool _lowered;
     private bool _placing;
+    // Where the title, rows and join card sit in a strip of the full height.
+    private readonly List<(RectTransform Rt, float Y)> _topPinned = new();
 
     static EventProgressLayout()
     {
@@ -120,6 +130,7 @@ public sealed class EventProgressLayout : Behaviour
         strip.txtJoinDesc = UiStyle.Label("Desc", join, "", UiStyle.FontSmall, UiStyle.InkSoft, new Vector2(80, 40), new Vector2(540, 200), bold: true);
         strip.btnJoin = UiStyle.Button("JoinButton", join, ScriptLocalization.GENERAL_JOIN, ColorType.Green, new Vector2(0, -120), new Vector2(380, 110), strip.JoinButton);
         join.gameObject.SetActive(false);
+        foreach (var child in new[] { titleText.rectTransform, content, join }) strip._topPinned.Add((child, child.anchoredPosition.Y));
         rt.gameObject.SetActive(false);
         return strip;
     }
@@ -154,15 +165,27 @@ public sealed class EventProgressLayout : Behaviour
 
     /// <summary>
     /// How far a popup of height <paramref name="popupHeight"/> at <paramref name="popupY"/> (from the page area's centre)
-    /// must rise to leave room for the strip in a page area <paramref name="pageHeight"/> high (0 for none); never past the page's top, so on a short page the strip rather than the popup is cut.
+    /// must rise to leave room for the strip in a page area <paramref name="pageHeight"/> high (0 for none). The pair
+    /// keeps up to <see cref="MoveUpMargin"/> above the page's foot, less when the page is short, shared evenly with
+    /// the top; the popup never rises past the page's top with its title (<paramref name="topOverhang"/> above its
+    /// frame), so on a page too short for both the strip rather than the title is cut.
     /// </summary>
-    public static float RiseFor(float pageHeight, float popupY, float popupHeight, float stripHeight)
+    public static float RiseFor(float pageHeight, float popupY, float popupHeight, float stripHeight, float topOverhang = 0f)
     {
-        var c = popupY + (pageHeight / 2 - popupHeight / 2) - stripHeight;
+        var top = popupY + popupHeight / 2 + topOverhang;
+        var bottom = popupY - popupHeight / 2 + Tuck - stripHeight;
+        var c = bottom + pageHeight / 2;
         if (c >= 0) return 0f;
-        var room = Math.Max(0f, pageHeight / 2 - (popupY + popupHeight / 2));
-        return Math.Min(MoveUpMargin - c, room);
+        var margin = Math.Min(MoveUpMargin, Math.Max(0f, (pageHeight - (top - bottom)) / 2));
+        var room = Math.Max(0f, pageHeight / 2 - top);
+        return Math.Min(margin - c, room);
     }
+
+    /// <summary>How far the popup's title ribbon stands above its frame.</summary>
+    private static float TitleOverhang(RectTransform rtPopup) =>
+        rtPopup.Find("Ribbon") is RectTransform ribbon
+            ? Math.Max(0f, ribbon.anchoredPosition.Y + ribbon.sizeDelta.Y * (1 - ribbon.pivot.Y) - rtPopup.sizeDelta.Y / 2)
+            : 0f;
 
     private void Place(RectTransform rtPopup)
     {
@@ -174,7 +197,7 @@ public sealed class EventProgressLayout : Behaviour
         }
         // Popups stand on the whole canvas; the strip must stay in the tabs' page area above the bar.
         var bar = MainPage.TabBarHeight;
-        var rise = RiseFor(PageHeight() - bar, rtPopup.anchoredPosition.Y - bar / 2, rtPopup.sizeDelta.Y, Size.Y);
+        var rise = RiseFor(PageHeight() - bar, rtPopup.anchoredPosition.Y - bar / 2, rtPopup.sizeDelta.Y, Height, TitleOverhang(rtPopup));
         if (rise > 0)
         {
             _lift += rise;
@@ -184,7 +207,7 @@ public sealed class EventProgressLayout : Behaviour
         Tweens.Kill(rt);
         var shownY = ShownY(rtPopup);
         // Starts wholly behind the popup and slides down its own height.
-        rt.anchoredPosition = new Vector2(rtPopup.anchoredPosition.X, shownY + Size.Y);
+        rt.anchoredPosition = new Vector2(rtPopup.anchoredPosition.X, shownY + Height);
         _placing = true;
         gameObject.SetActive(true);
         _placing = false;
@@ -219,9 +242,9 @@ public sealed class EventProgressLayout : Behaviour
             ShowJoin(race: true, ScriptLocalization.RACE_EVENT_PROGRESS_DESC, UiStyle.InkSoft);
             return true;
         }
-        ShowContent();
         var winsNeeded = group?.WinsNeeded is { } w and < int.MaxValue ? w : race.GetMaxStreak();
         var racers = group == null ? new List<RaceUser>() : RaceStripOrder(group, winsNeeded);
+        ShowContent(racers.Count);
         for (var i = 0; i < layouts.Count; i++)
         {
             if (i >= racers.Count)
@@ -271,8 +294,8 @@ public sealed class EventProgressLayout : Behaviour
             ShowJoin(race: false, ScriptLocalization.DISCO_EVENT_PROGRESS_DESC, Color.FromBytes(150, 90, 200));
             return true;
         }
-        ShowContent();
         var members = disco.GetProgressMembers();
+        ShowContent(members.Count);
         for (var i = 0; i < layouts.Count; i++)
         {
             var row = layouts[i];
@@ -298,6 +321,7 @@ public sealed class EventProgressLayout : Behaviour
     {
         goJoinLayout?.SetActive(true);
         goContentLayout?.SetActive(false);
+        SetHeight(Size.Y);
         goRaceJoinImage?.SetActive(race);
         goDiscoJoinImage?.SetActive(!race);
         if (txtJoinDesc is not null)
@@ -308,10 +332,20 @@ public sealed class EventProgressLayout : Behaviour
         if (btnJoin is not null) btnJoin.interactable = true;
     }
 
-    private void ShowContent()
+    private void ShowContent(int rows)
     {
         goJoinLayout?.SetActive(false);
         goContentLayout?.SetActive(true);
+        SetHeight(HeightFor(rows));
+    }
+
+    // The strip hangs from its top edge: a shorter strip keeps its title and rows where they were and loses its foot.
+    private void SetHeight(float height)
+    {
+        Height = height;
+        if (rtThis is not null) rtThis.sizeDelta = new Vector2(Size.X, height);
+        var shift = (Size.Y - height) / 2;
+        foreach (var (rt, y) in _topPinned) rt.anchoredPosition = rt.anchoredPosition with { Y = y - shift };
     }
 
     private void SetTitleLater(Func<string> text)

@@ -15,8 +15,10 @@ public static class RaceGallery
     public const string RaceEnded = "RaceEventPopupEnded";
     public const string RaceInfo = "InformationPopupRace";
     public const string LevelFailedRace = "LevelFailedPopupRace";
+    public const string LevelCompleteRace = "LevelCompletePopupRace";
+    public const string LevelPlayRaceAlone = "LevelPlayPopupRaceAlone";
 
-    public static readonly string[] Names = [LevelPlayRace, LevelPlayRaceJoin, StreakStrip, RaceEnded, RaceInfo, LevelFailedRace];
+    public static readonly string[] Names = [LevelPlayRace, LevelPlayRaceJoin, StreakStrip, RaceEnded, RaceInfo, LevelFailedRace, LevelCompleteRace, LevelPlayRaceAlone];
 
     /// <summary>Five racers in the middle of a stage of five wins, the player in the second slot.</summary>
     public static RaceEventGroup SampleGroup(string me, string? myName)
@@ -45,6 +47,12 @@ public static class RaceGallery
             case LevelFailedRace:
                 ShowLevelPlay(joined: true, failed: true);
                 break;
+            case LevelCompleteRace:
+                ShowLevelPlay(joined: true, complete: true);
+                break;
+            case LevelPlayRaceAlone:
+                ShowLevelPlay(joined: true, alone: true);
+                break;
             case StreakStrip:
                 ShowStreakStrip();
                 break;
@@ -59,7 +67,7 @@ public static class RaceGallery
         }
     }
 
-    private static void ShowLevelPlay(bool joined, bool failed = false)
+    private static void ShowLevelPlay(bool joined, bool failed = false, bool complete = false, bool alone = false)
     {
         var (user, _) = EventsGallery.Sample();
         user.id ??= "demo-player";
@@ -68,7 +76,10 @@ public static class RaceGallery
         {
             user.raceEventGroupId = "demo";
             // A sample name that reads the same in every language.
-            race.SetRaceEventGroup(SampleGroup(user.id, "Robin").Bind(user.id, 5, null));
+            user.username = "Robin";
+            var group = SampleGroup(user.id, "Robin");
+            if (alone) group = new RaceEventGroup { id = "demo", memberCount = 1, firstRaceUser = group.secondRaceUser };
+            race.SetRaceEventGroup(group.Bind(user.id, 5, null));
         }
         EventProgressLayout.isOnline = () => true;
         EventProgressLayout.RaceSource = () => race;
@@ -78,6 +89,13 @@ public static class RaceGallery
         {
             MainGameController.PlayingGameType = GameType.Match3d;
             UIController.ShowPage<LevelFailedPopup>();
+        }
+        else if (complete)
+        {
+            MainGameController.PlayingGameType = GameType.Match3d;
+            MainGameController.lastLevelProgressValues = new LevelProgressValues { starCount = 3 };
+            LevelCompletePopup.FinishTimeText = () => "01:12";
+            UIController.ShowPage<LevelCompletePopup>();
         }
         else UIController.ShowPage<LevelPlayPopup>();
     }

@@ -239,13 +239,17 @@ public sealed class EventStripTests : UiFixture
 
     [Theory]
     // Room enough: the popup stays.
-    [InlineData(1920f, 0f, 800f, 470f, 0f)]
-    // 60 short: up by 75 + 60.
-    [InlineData(1920f, 0f, 1100f, 470f, 135f)]
+    [InlineData(1920f, 0f, 800f, 470f, 0f, 0f)]
+    // 36 short (the strip's top tucked 24 under the popup): up by 75 + 36.
+    [InlineData(1920f, 0f, 1100f, 470f, 0f, 111f)]
     // A page too short for both: the popup rises only to the page's top.
-    [InlineData(1300f, 0f, 1100f, 470f, 100f)]
-    public void A_popup_too_low_for_the_strip_rises(float page, float y, float height, float strip, float rise) =>
-        Assert.Equal(rise, EventProgressLayout.RiseFor(page, y, height, strip), 3);
+    [InlineData(1300f, 0f, 1100f, 470f, 0f, 100f)]
+    // ... and its title, standing 60 above the frame, stays in the page.
+    [InlineData(1300f, 0f, 1100f, 470f, 60f, 40f)]
+    // Just room for both: the 68 left over is shared by the top and the foot, not all kept at the foot.
+    [InlineData(1700f, 0f, 1150f, 446f, 60f, 181f)]
+    public void A_popup_too_low_for_the_strip_rises(float page, float y, float height, float strip, float overhang, float rise) =>
+        Assert.Equal(rise, EventProgressLayout.RiseFor(page, y, height, strip, overhang), 3);
 
     [Theory]
     [InlineData(540, 960)]
@@ -261,9 +265,32 @@ public sealed class EventStripTests : UiFixture
         var popup = page.rectTransform!;
         var strip = page.eventProgressLayout!;
         var canvas = EventProgressLayout.PageHeight();
-        var stripBottom = strip.rtThis!.anchoredPosition.Y - EventProgressLayout.Size.Y;
+        var stripBottom = strip.rtThis!.anchoredPosition.Y - strip.Height;
         Assert.True(stripBottom >= -canvas / 2 + MainPage.TabBarHeight, $"strip bottom {stripBottom} in a canvas {canvas} high");
-        Assert.True(popup.anchoredPosition.Y + popup.sizeDelta.Y / 2 <= canvas / 2, $"popup top in a canvas {canvas} high");
+        // The title ribbon stands above the frame: it too stays in the window.
+        var ribbon = (RectTransform)popup.Find("Ribbon")!;
+        var titleTop = popup.anchoredPosition.Y + ribbon.anchoredPosition.Y + ribbon.sizeDelta.Y * (1 - ribbon.pivot.Y);
+        Assert.True(titleTop <= canvas / 2, $"title top {titleTop} in a canvas {canvas} high");
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(3)]
+    [InlineData(4)]
+    public void The_strip_is_as_tall_as_its_racers_with_its_rows_where_a_full_strip_has_them(int racers)
+    {
+        LoadRace(Enumerable.Range(0, racers).Select(i => Math.Min(i, 4)).ToArray());
+        var strip = ShowLevelPlay().eventProgressLayout!;
+        Assert.Equal(EventProgressLayout.HeightFor(racers), strip.Height, 1);
+        Assert.Equal(strip.Height, strip.rtThis!.sizeDelta.Y, 1);
+        // The first row keeps its distance from the strip's top whatever the strip's height.
+        var row = (RectTransform)strip.layouts[0].transform;
+        var content = strip.goContentLayout!.GetComponent<RectTransform>()!;
+        var fromTop = strip.Height / 2 - (content.anchoredPosition.Y + row.anchoredPosition.Y);
+        Assert.Equal(EventProgressLayout.Size.Y / 2 - (-30 + (EventProgressLayout.Size.Y - 100) / 2 - 36), fromTop, 1);
+        // The last row shown sits inside the strip.
+        var last = (RectTransform)strip.layouts[racers - 1].transform;
+        Assert.True(content.anchoredPosition.Y + last.anchoredPosition.Y - last.sizeDelta.Y / 2 > -strip.Height / 2);
     }
 
     [Fact]
@@ -271,14 +298,14 @@ public sealed class EventStripTests : UiFixture
     {
         LoadRace(1, 1);
         var popup = ShowLevelPlay();
-        Assert.Equal(355f, popup.rectTransform!.anchoredPosition.Y, 1);
+        Assert.Equal(121f, popup.rectTransform!.anchoredPosition.Y, 1);
         UIController.HidePage<LevelPlayPopup>();
         Frames(5);
         Assert.Equal(0f, popup.rectTransform.anchoredPosition.Y, 1);
 
         // Shown again: raised once, not twice.
         popup = ShowLevelPlay();
-        Assert.Equal(355f, popup.rectTransform!.anchoredPosition.Y, 1);
+        Assert.Equal(121f, popup.rectTransform!.anchoredPosition.Y, 1);
     }
 
     [Fact]
@@ -309,7 +336,7 @@ public sealed class EventStripTests : UiFixture
         popup.gameObject.SetActive(false);
         Assert.Equal(0f, popup.rectTransform!.anchoredPosition.Y, 1);
         popup.gameObject.SetActive(true);
-        Assert.Equal(355f, popup.rectTransform.anchoredPosition.Y, 1);
+        Assert.Equal(121f, popup.rectTransform.anchoredPosition.Y, 1);
         Assert.Equal(shown, strip.rtThis.anchoredPosition.Y, 1);
     }
 

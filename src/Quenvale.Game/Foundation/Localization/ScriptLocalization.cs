@@ -256,6 +256,7 @@ public static class ScriptLocalization
     public static string LEVEL_COMPLETE_TITLE => LocalizationManager.GetTranslation("LEVEL_COMPLETE_TITLE");
     public static string LEVEL_DIFFICULTY_EXTREME => LocalizationManager.GetTranslation("LEVEL_DIFFICULTY_EXTREME");
     public static string LEVEL_DIFFICULTY_HARD => LocalizationManager.GetTranslation("LEVEL_DIFFICULTY_HARD");
+    public static string LEVEL_FAILED_HOME => LocalizationManager.GetTranslation("LEVEL_FAILED_HOME");
     public static string LEVEL_FAILED_TITLE => LocalizationManager.GetTranslation("LEVEL_FAILED_TITLE");
     public static string LEVEL_IS_COMING_SOON_MESSAGE => LocalizationManager.GetTranslation("LEVEL_IS_COMING_SOON_MESSAGE");
     public static string LEVEL_PLAY_SELECT_BOOSTERS => LocalizationManager.GetTranslation("LEVEL_PLAY_SELECT_BOOSTERS");

@@ -63,7 +63,7 @@ public sealed class LevelFailedPopup : LevelFlowPopup
             BoosterSelectionLayout.Create(boosters, new Vector2(-130, -30), InventoryItemType.Magnet),
             BoosterSelectionLayout.Create(boosters, new Vector2(130, -30), InventoryItemType.ExtraTime),
         ];
-        homeButton = UiStyle.Button("HomeButton", p, ScriptLocalization.GENERAL_HOME, ColorType.Blue, new Vector2(-200, -400), new Vector2(340, 150), HomeButton);
+        homeButton = UiStyle.Button("HomeButton", p, ScriptLocalization.LEVEL_FAILED_HOME, ColorType.Blue, new Vector2(-200, -400), new Vector2(340, 150), HomeButton);
         replayButton = UiStyle.Button("ReplayButton", p, ScriptLocalization.GENERAL_TRY_AGAIN, ColorType.Green, new Vector2(200, -400),
             new Vector2(340, 150), ReplayButton);
     }

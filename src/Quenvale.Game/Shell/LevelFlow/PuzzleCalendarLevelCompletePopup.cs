@@ -97,7 +97,7 @@ public sealed class PuzzleCalendarLevelCompletePopup : LevelFlowPopup
         completedDescGroup.alpha = 0f;
 
         rtButtons = UiStyle.Element("Buttons", p, new Vector2(0, -top + 170), new Vector2(780, 150));
-        claimButton = UiStyle.Button("HomeButton", rtButtons, ScriptLocalization.GENERAL_HOME, ColorType.Blue, new Vector2(-200, 0), new Vector2(360, 140), HomeButton);
+        claimButton = UiStyle.Button("HomeButton", rtButtons, ScriptLocalization.LEVEL_FAILED_HOME, ColorType.Blue, new Vector2(-200, 0), new Vector2(360, 140), HomeButton);
         nextLevelButton = UiStyle.Button("NextButton", rtButtons, ScriptLocalization.GENERAL_NEXT_LEVEL, ColorType.Green, new Vector2(200, 0), new Vector2(360, 140), OnNextLevelButtonClick);
         goNextLevelButton = nextLevelButton.gameObject;
         goButtonAdIcon = Icon("Ad", nextLevelButton.transform.Find("Face")!, "Pictures/ui_refresh", "#FFFFFF", new Vector2(-142, 0), 48).gameObject;
