@@ -65,6 +65,7 @@ public sealed class DesktopHost : IDisposable
             return false;
         }
         _windowOpen = true;
+        if (!_options.SizeGiven) FitToMonitor();
         Multisampling.TurnOffForSoftware();
         Raylib.SetWindowMinSize(160, 160);
         // Escape is the game's back key, not a way to quit.
@@ -87,6 +88,19 @@ public sealed class DesktopHost : IDisposable
         AudioSystem.SetBackend(_audio);
         if (_options.FrameLog is { } frameLogPath) _frameLog = FrameLog.Open(frameLogPath);
         return true;
+    }
+
+    // The monitor is known only once the window is open: the window is then made the tallest portrait one it holds.
+    private static void FitToMonitor()
+    {
+        var monitor = Raylib.GetCurrentMonitor();
+        var (mw, mh) = (Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor));
+        var (w, h) = WindowFit.Portrait(mw, mh);
+        if (w == Raylib.GetScreenWidth() && h == Raylib.GetScreenHeight()) return;
+        Raylib.SetWindowSize(w, h);
+        var origin = Raylib.GetMonitorPosition(monitor);
+        Raylib.SetWindowPosition((int)origin.X + Math.Max(0, (mw - w) / 2), (int)origin.Y + Math.Max(0, (mh - h) / 2));
+        Log.Info($"Window {w}x{h}, fitted to a {mw}x{mh} monitor");
     }
 
     /// <summary>Runs frames until the window closes, the frame limit is reached or the awaited log lines came.</summary>

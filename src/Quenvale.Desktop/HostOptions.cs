@@ -12,6 +12,8 @@ public sealed record HostOptions
     /// <summary>Initial window width in pixels (the window stays resizable).</summary>
     public int Width { get; init; } = DefaultWidth;
     public int Height { get; init; } = DefaultHeight;
+    /// <summary>Whether --size chose the window; without it the window is fitted to the monitor once it opens.</summary>
+    public bool SizeGiven { get; init; }
     /// <summary>Where player data lives; null means the user's data folder.</summary>
     public string? DataDir { get; init; }
     /// <summary>Quit after this many frames; null runs until the window closes.</summary>
@@ -43,7 +45,7 @@ public sealed record HostOptions
 
     public const string Usage =
         "Usage: Quenvale.Desktop [options]\n" +
-        "  --size WxH         window size in pixels (default 540x960)\n" +
+        "  --size WxH         window size in pixels (default: the tallest portrait window the monitor holds, 540x960 where it is not known)\n" +
         "  --data-dir DIR     folder for player data (default: the user's data folder)\n" +
         "  --frames N         quit after N frames\n" +
         "  --until TEXT       quit a second after a log line containing TEXT (repeatable: all of them)\n" +
@@ -115,7 +117,7 @@ public sealed record HostOptions
                         error = $"Bad size '{value}': expected WxH, e.g. 540x960.";
                         return null;
                     }
-                    o = o with { Width = w, Height = h };
+                    o = o with { Width = w, Height = h, SizeGiven = true };
                     break;
                 case "--frames":
                     if (!int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out var n) || n <= 0)

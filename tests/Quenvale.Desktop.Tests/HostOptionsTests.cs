@@ -10,6 +10,7 @@ public sealed class HostOptionsTests
         Assert.Null(error);
         Assert.False(help);
         Assert.Equal((540, 960), (o.Width, o.Height));
+        Assert.False(o.SizeGiven);
         Assert.Null(o.Frames);
         Assert.Null(o.DataDir);
         Assert.Null(o.Screenshot);
@@ -23,7 +24,7 @@ public sealed class HostOptionsTests
             ["--size", "720x1280", "--data-dir", "/tmp/q", "--frames=120", "--screenshot", "shot.png", "--show=SettingsPopup", "--frame-log", "frames.csv"],
             out var error, out _);
         Assert.Null(error);
-        Assert.Equal(new HostOptions { Width = 720, Height = 1280, DataDir = "/tmp/q", Frames = 120, Screenshot = "shot.png", Show = "SettingsPopup", FrameLog = "frames.csv" }, o);
+        Assert.Equal(new HostOptions { Width = 720, Height = 1280, SizeGiven = true, DataDir = "/tmp/q", Frames = 120, Screenshot = "shot.png", Show = "SettingsPopup", FrameLog = "frames.csv" }, o);
     }
 
     [Theory]

@@ -14,10 +14,21 @@ public sealed class HostProcess : IDisposable
     }
 
     /// <summary>
+    /// Starts the host without a window size of the test's own, so it fits its window to the display's screen
+    /// (the other constructors give it the fixed 540x960 their tests measure against).
+    /// </summary>
+    public static HostProcess FittedToScreen(string display, params string[] args) => new(display, new Dictionary<string, string>(), args, fixedSize: false);
+
+    /// <summary>
     /// Starts the host with extra environment variables (build-setting overrides, for one); a null display
     /// starts it with no display at all.
     /// </summary>
     public HostProcess(string? display, IReadOnlyDictionary<string, string> environment, params string[] args)
+        : this(display, environment, args, fixedSize: true)
+    {
+    }
+
+    private HostProcess(string? display, IReadOnlyDictionary<string, string> environment, string[] args, bool fixedSize)
     {
         var info = new ProcessStartInfo("dotnet")
         {
@@ -27,6 +38,11 @@ public sealed class HostProcess : IDisposable
         };
         info.ArgumentList.Add(Tools.DesktopAssembly());
         foreach (var a in args) info.ArgumentList.Add(a);
+        if (fixedSize && !args.Any(a => a.StartsWith("--size", StringComparison.Ordinal)) && args.Length > 0)
+        {
+            info.ArgumentList.Add("--size");
+            info.ArgumentList.Add($"{HostOptions.DefaultWidth}x{HostOptions.DefaultHeight}");
+        }
         if (display is null) info.Environment.Remove("DISPLAY");
         else info.Environment["DISPLAY"] = display;
         info.Environment.Remove("WAYLAND_DISPLAY");

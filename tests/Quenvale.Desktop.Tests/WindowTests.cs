@@ -20,6 +20,19 @@ public sealed class WindowTests : IDisposable
     }
 
     [XvfbFact]
+    public void Without_a_size_the_window_is_the_tallest_portrait_one_the_screen_holds()
+    {
+        using var xvfb = XvfbServer.Start(1280, 1024);
+        var shot = Path.Combine(_dir, "fitted.png");
+        using var host = HostProcess.FittedToScreen(xvfb.Display, "--data-dir", Path.Combine(_dir, "fitted"), "--show", "DemoScreen",
+            "--until", "Demo button at", "--screenshot", shot);
+        Assert.True(host.WaitForLine(@"Window 518x921, fitted to a 1280x1024 monitor", Timeout) is not null, "The host did not fit its window to the screen.");
+        Assert.True(host.WaitForExit(Timeout), "The host did not quit.");
+        var image = PngImage.Read(shot);
+        Assert.Equal((518, 921), (image.Width, image.Height));
+    }
+
+    [XvfbFact]
     public void Window_draws_a_picture_and_a_click_reaches_the_demo_button()
     {
         using var xvfb = XvfbServer.Start();
