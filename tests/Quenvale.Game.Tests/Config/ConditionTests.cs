@@ -38,6 +38,32 @@ public sealed class ConditionTests : ConfigFixture
     }
 
     [Fact]
+    public void FreeAndAdClaimsAreBoughtItemsButNoPayments()
+    {
+        var item = new StoreItemConfig { id = "free_coins", price = new PriceConfig { type = PriceType.Free } };
+        var ads = new StoreItemConfig { id = "ad_coins", price = new PriceConfig { type = PriceType.Ads, price = 2 } };
+        ConfigBindings.PurchaseLogs = () => new[]
+        {
+            new StorePurchaseLog(item, PriceType.Free) { date = 500 },
+            new StorePurchaseLog(ads, PriceType.Ads) { date = 600 },
+        };
+        var facts = JObject.Parse(Newtonsoft.Json.JsonConvert.SerializeObject(ConditionData.data));
+        Assert.Equal(0, (int)facts["paymentCount"]!);
+        Assert.Equal(0, (int)facts["lastPaymentTime"]!);
+        Assert.Equal(0d, (double)facts["maxPayment"]!);
+        Assert.Equal(new[] { "free_coins", "ad_coins" }, facts["purchased"]!.ToObject<string[]>());
+
+        // A payment beside them is counted alone.
+        ConfigBindings.PurchaseLogs = () => new[]
+        {
+            new StorePurchaseLog(item, PriceType.Free) { date = 500 },
+            new StorePurchaseLog { id = "coins_1000", usdAmount = "1.99", currencyType = "USD", date = 400 },
+        };
+        facts = JObject.Parse(Newtonsoft.Json.JsonConvert.SerializeObject(ConditionData.data));
+        Assert.Equal((1, 400), ((int)facts["paymentCount"]!, (int)facts["lastPaymentTime"]!));
+    }
+
+    [Fact]
     public void WithoutAPlayerEveryRuleFailsButNoRuleHolds()
     {
         ConfigBindings.Player = () => null;

@@ -306,11 +306,11 @@ public partial class User : BaseEntity, IConditionFacts
 
     [JsonIgnore] public double iapTotalRevenue => UserServices.PurchaseLogs().Sum(l => ParseAmount(l.usdAmount));
 
-    [JsonIgnore] public int lastPaymentTime => UserServices.PurchaseLogs().Select(l => l.date).DefaultIfEmpty(0).Max();
+    [JsonIgnore] public int lastPaymentTime => UserServices.PurchaseLogs().Where(l => l.IsPayment).Select(l => l.date).DefaultIfEmpty(0).Max();
 
-    [JsonIgnore] public int paymentCount => UserServices.PurchaseLogs().Count;
+    [JsonIgnore] public int paymentCount => UserServices.PurchaseLogs().Count(l => l.IsPayment);
 
-    [JsonIgnore] public double maxPayment => UserServices.PurchaseLogs().Select(l => ParseAmount(l.usdAmount)).DefaultIfEmpty(0).Max();
+    [JsonIgnore] public double maxPayment => UserServices.PurchaseLogs().Where(l => l.IsPayment).Select(l => ParseAmount(l.usdAmount)).DefaultIfEmpty(0).Max();
 
     private static double ParseAmount(string? amount) =>
         !string.IsNullOrEmpty(amount) && decimal.TryParse(amount, NumberStyles.Number, CultureInfo.InvariantCulture, out var value)

@@ -26,9 +26,9 @@ public class ConditionData : BaseEntity
     public string? country => User.country;
     public DeviceType deviceType => User.deviceType;
     public double iapTotalRevenue => ConfigBindings.PurchaseLogs().Sum(l => ParseAmount(l.usdAmount));
-    public int lastPaymentTime => ConfigBindings.PurchaseLogs().Select(l => l.date).DefaultIfEmpty(0).Max();
-    public int paymentCount => ConfigBindings.PurchaseLogs().Count;
-    public double maxPayment => ConfigBindings.PurchaseLogs().Select(l => ParseAmount(l.usdAmount)).DefaultIfEmpty(0).Max();
+    public int lastPaymentTime => ConfigBindings.PurchaseLogs().Where(l => l.IsPayment).Select(l => l.date).DefaultIfEmpty(0).Max();
+    public int paymentCount => ConfigBindings.PurchaseLogs().Count(l => l.IsPayment);
+    public double maxPayment => ConfigBindings.PurchaseLogs().Where(l => l.IsPayment).Select(l => ParseAmount(l.usdAmount)).DefaultIfEmpty(0).Max();
     public string language => ConfigBindings.LanguageCode();
     public double rewardedAdRevenue => User.rewardedAdRevenue;
     public int rewardedAdCount => User.rewardedAdCount;

@@ -22,6 +22,14 @@ public partial class StorePurchaseLog : BaseEntity
 
     public StorePurchaseLog() { }
 
+    /// <summary>
+    /// Whether the player paid money for it: a free claim or one paid with rewarded ads (currency "Free" or "Ads")
+    /// makes no payer of the player.
+    /// </summary>
+    [JsonIgnore]
+    public bool IsPayment => !string.Equals(currencyType, nameof(PriceType.Free), StringComparison.Ordinal)
+                             && !string.Equals(currencyType, nameof(PriceType.Ads), StringComparison.Ordinal);
+
     /// <summary>A purchase paid through the app store.</summary>
     public StorePurchaseLog(StoreItemConfig storeItem, IStoreProduct product)
     {
