@@ -97,6 +97,29 @@ public sealed class SettingsPopupTests : SettingsFixture
         Assert.Equal("Level 12 rocks", typed.text);
     }
 
+    [Theory]
+    // Each of these languages has one word for two or three of the English ones.
+    [InlineData(Language.GERMAN)]
+    [InlineData(Language.ITALIAN)]
+    [InlineData(Language.SPANISH)]
+    [InlineData(Language.PORTUGUESE)]
+    public void A_round_trip_through_a_language_that_shares_a_word_between_terms_brings_each_label_back(Language other)
+    {
+        var settings = Open<SettingsPopup>();
+        var keys = new[] { "TEAMS_LEAVE", "GENERAL_EXIT", "GENERAL_QUIT" };
+        var labels = keys.Select(k => UiStyle.Label(k, Controller.parent!, LocalizationManager.GetTranslation(k), 40, UiStyle.Ink,
+            System.Numerics.Vector2.Zero, new System.Numerics.Vector2(400, 80))).ToList();
+        var index = Array.IndexOf(settings.availableLanguages, other);
+        Assert.True(index >= 0);
+
+        settings.dropDownLanguage!.value = index;
+        Frames();
+        settings.dropDownLanguage.value = Array.IndexOf(settings.availableLanguages, Language.ENGLISH);
+        Frames();
+
+        Assert.Equal(new[] { "Leave", "Exit", "Quit" }, labels.Select(l => l.text));
+    }
+
     [Fact]
     public void The_profile_takes_the_settings_place_and_its_close_brings_the_settings_back()
     {

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Text.RegularExpressions;
 using Quenvale.Engine;
 using Quenvale.Engine.UI;
@@ -15,6 +16,9 @@ public static class ScreenRetexter
 {
     private static string? _shownCode;
     private static bool _installed;
+    // The term each label was last given. Languages share words between terms ("Verlassen" is both Exit and
+    // Leave in German): the text alone cannot tell them apart on the way back.
+    private static readonly ConditionalWeakTable<Text, string> KeyOf = new();
 
     /// <summary>Starts following the language (once per process); the current language is what screens show now.</summary>
     public static void Install()
@@ -60,7 +64,16 @@ public static class ScreenRetexter
         foreach (var label in GameLoop.World.FindObjectsOfType<Text>(includeInactive: true))
         {
             if (!label || string.IsNullOrEmpty(label.text)) continue;
-            if (Translate(label.text, keysByText, filled, toCode) is not { } text) continue;
+            string? text;
+            if (KeyOf.TryGetValue(label, out var known) && LocalizationManager.TryGetTranslation(known, fromCode, out var was)
+                && was == label.text && LocalizationManager.TryGetTranslation(known, toCode, out var again))
+                text = again;
+            else
+            {
+                text = Translate(label.text, keysByText, filled, toCode);
+                if (text is null) continue;
+                if (keysByText.TryGetValue(label.text, out var key)) KeyOf.AddOrUpdate(label, key);
+            }
             label.text = text;
             changed++;
         }
