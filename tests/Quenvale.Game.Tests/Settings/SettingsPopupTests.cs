@@ -86,7 +86,7 @@ public sealed class SettingsPopupTests : SettingsFixture
         string De(string key) => LocalizationManager.TryGetTranslation(key, "de", out var t) ? t : key;
         var title = settings.transform.Find("Panel")!.Find("Ribbon")!.Find("Title")!.GetComponent<Engine.UI.Text>()!;
         Assert.Equal(De("SETTINGS_TITLE"), title.text);
-        Assert.Equal(De("SETTINGS_SIGNIN_WITH_FACEBOOK_BUTTON"), settings.txtFacebookLogin!.text);
+        Assert.Equal(De("SETTINGS_SIGNIN_ACCOUNT_BUTTON"), settings.txtFacebookLogin!.text);
         Assert.Equal(De("SETTINGS_MUSIC"), Switch(settings, SettingButtonType.Music).txtName!.text);
         Assert.Equal(De("LANGUAGE_GERMAN"), settings.dropDownLanguage.captionText!.text);
         Assert.Equal(De("SETTINGS_PLAYER_ID").Replace(LocalParam.PARAM, Player.id), settings.txtUserId!.text);
@@ -206,7 +206,7 @@ public sealed class SettingsSignOutTests : SettingsFixture
         var manager = Quenvale.Game.Cloud.FirestoreManager.Create(db, new Quenvale.Game.Tests.Cloud.TestCloudHost { Current = Player });
         Player.facebookId = "local-account";
         var settings = Open<SettingsPopup>();
-        Assert.Equal(ScriptLocalization.SETTINGS_SIGNOUT_FROM_FACEBOOK_BUTTON, settings.txtFacebookLogin!.text);
+        Assert.Equal(ScriptLocalization.SETTINGS_SIGNOUT_ACCOUNT_BUTTON, settings.txtFacebookLogin!.text);
 
         settings.FacebookLoginButton();
         settings.FacebookLoginButton();

@@ -126,7 +126,7 @@ public sealed class CommonPopupTests : UiFixture
     // ---- result ----
 
     [Theory]
-    [InlineData(ResultType.FacebookLogin, true, "facebook", "Facebook", ResultPopup.SuccessColor)]
+    [InlineData(ResultType.FacebookLogin, true, "facebook", "Account", ResultPopup.SuccessColor)]
     [InlineData(ResultType.AppleLogin, false, "apple", "Apple", ResultPopup.FailColor)]
     [InlineData(ResultType.GoogleLogin, false, "failed", "Google", ResultPopup.FailColor)]
     [InlineData(ResultType.GoogleLogin, true, "successful", "Google", ResultPopup.SuccessColor)]

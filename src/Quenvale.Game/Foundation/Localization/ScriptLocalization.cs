@@ -386,14 +386,17 @@ public static class ScriptLocalization
     public static string SAVE_UNREADABLE_MESSAGE => LocalizationManager.GetTranslation("SAVE_UNREADABLE_MESSAGE");
     public static string SAVE_UNREADABLE_TITLE => LocalizationManager.GetTranslation("SAVE_UNREADABLE_TITLE");
     public static string SELECT_BADGE_TITLE => LocalizationManager.GetTranslation("SELECT_BADGE_TITLE");
+    public static string SETTINGS_ACCOUNT_NAME => LocalizationManager.GetTranslation("SETTINGS_ACCOUNT_NAME");
     public static string SETTINGS_COPIED => LocalizationManager.GetTranslation("SETTINGS_COPIED");
     public static string SETTINGS_DELETE_MY_ACCOUNT_BUTTON => LocalizationManager.GetTranslation("SETTINGS_DELETE_MY_ACCOUNT_BUTTON");
     public static string SETTINGS_LANGUAGE => LocalizationManager.GetTranslation("SETTINGS_LANGUAGE");
     public static string SETTINGS_MUSIC => LocalizationManager.GetTranslation("SETTINGS_MUSIC");
     public static string SETTINGS_PLAYER_ID => LocalizationManager.GetTranslation("SETTINGS_PLAYER_ID");
     public static string SETTINGS_RESTORE_PURCHASES_BUTTON => LocalizationManager.GetTranslation("SETTINGS_RESTORE_PURCHASES_BUTTON");
+    public static string SETTINGS_SIGNIN_ACCOUNT_BUTTON => LocalizationManager.GetTranslation("SETTINGS_SIGNIN_ACCOUNT_BUTTON");
     public static string SETTINGS_SIGNIN_WITH_APPLE_BUTTON => LocalizationManager.GetTranslation("SETTINGS_SIGNIN_WITH_APPLE_BUTTON");
     public static string SETTINGS_SIGNIN_WITH_FACEBOOK_BUTTON => LocalizationManager.GetTranslation("SETTINGS_SIGNIN_WITH_FACEBOOK_BUTTON");
+    public static string SETTINGS_SIGNOUT_ACCOUNT_BUTTON => LocalizationManager.GetTranslation("SETTINGS_SIGNOUT_ACCOUNT_BUTTON");
     public static string SETTINGS_SIGNOUT_FROM_APPLE_BUTTON => LocalizationManager.GetTranslation("SETTINGS_SIGNOUT_FROM_APPLE_BUTTON");
     public static string SETTINGS_SIGNOUT_FROM_FACEBOOK_BUTTON => LocalizationManager.GetTranslation("SETTINGS_SIGNOUT_FROM_FACEBOOK_BUTTON");
     public static string SETTINGS_SOUND => LocalizationManager.GetTranslation("SETTINGS_SOUND");

@@ -65,8 +65,8 @@ public sealed class SettingsPopup : UIPopup, LoginManager.ILoginManagerListener
 
         btnProfile = RowButtonWithPicture("ProfileButton", p, ScriptLocalization.PROFILE_POPUP_TITLE, ColorType.Blue, 120, "ui_user", ProfileButton, lineIcon: true);
         btnSupport = RowButtonWithPicture("SupportButton", p, ScriptLocalization.SETTINGS_SUPPORT_BUTTON, ColorType.Purple, -20, "letter", SupportButton);
-        btnFacebookLogin = RowButtonWithPicture("FacebookButton", p, ScriptLocalization.SETTINGS_SIGNIN_WITH_FACEBOOK_BUTTON, ColorType.Blue, -160,
-            "ui_facebook", FacebookLoginButton);
+        btnFacebookLogin = RowButtonWithPicture("FacebookButton", p, ScriptLocalization.SETTINGS_SIGNIN_ACCOUNT_BUTTON, ColorType.Blue, -160,
+            "key", FacebookLoginButton);
         txtFacebookLogin = UiStyle.LabelOf(btnFacebookLogin);
         btnDeleteAccount = RowButtonWithPicture("DeleteAccountButton", p, ScriptLocalization.SETTINGS_DELETE_MY_ACCOUNT_BUTTON, ColorType.Red, -300,
             "ui_close", DeleteAccountButton, lineIcon: true);
@@ -146,8 +146,8 @@ public sealed class SettingsPopup : UIPopup, LoginManager.ILoginManagerListener
         if (txtUserId is not null) txtUserId.text = ScriptLocalization.SETTINGS_PLAYER_ID.Replace(LocalParam.PARAM, user?.id ?? "-", StringComparison.Ordinal);
         if (txtFacebookLogin is not null)
             txtFacebookLogin.text = string.IsNullOrEmpty(user?.facebookId)
-                ? ScriptLocalization.SETTINGS_SIGNIN_WITH_FACEBOOK_BUTTON
-                : ScriptLocalization.SETTINGS_SIGNOUT_FROM_FACEBOOK_BUTTON;
+                ? ScriptLocalization.SETTINGS_SIGNIN_ACCOUNT_BUTTON
+                : ScriptLocalization.SETTINGS_SIGNOUT_ACCOUNT_BUTTON;
     }
 
     public override void OnLanguageChanged()

@@ -25,7 +25,7 @@ public sealed class ResultPopup : UIPopup
 
     public Sprite successful { get; set; } = GeneratedSprites.Get("gen:check?s=160&c=#4CBE5A");
     public Sprite failed { get; set; } = GeneratedSprites.Get("gen:cross?s=160&c=#E8564A");
-    public Sprite facebook { get; set; } = Assets.GamePictures.PictureOr("ui_facebook", "gen:circle?s=160&c=#3B5BDB");
+    public Sprite facebook { get; set; } = Assets.GamePictures.PictureOr("key", "gen:circle?s=160&c=#3B5BDB");
     public Sprite apple { get; set; } = Assets.GamePictures.PictureOr("ui_apple", "gen:circle?s=160&c=#222222");
     public Sprite noConnection { get; set; } = Assets.GamePictures.PictureOr("ui_offline", "gen:circle?s=160&c=#8A94A6");
 
@@ -64,7 +64,8 @@ public sealed class ResultPopup : UIPopup
         {
             case ResultType.FacebookLogin:
                 icon = facebook;
-                desc = desc.Replace(LocalParam.NAME, "Facebook");
+                // The sign-in is the game's own local account.
+                desc = desc.Replace(LocalParam.NAME, ScriptLocalization.SETTINGS_ACCOUNT_NAME);
                 break;
             case ResultType.AppleLogin:
                 icon = apple;
