@@ -72,6 +72,8 @@ public sealed class LuckySpinPopup : LevelFlowPopup
         watchButton = UiStyle.Button("WatchButton", p, ScriptLocalization.LUCKY_SPIN_SPIN, ColorType.Green, new Vector2(0, -top + 140),
             new Vector2(520, 150), WatchAdButton);
         Icon("Ad", watchButton.transform.Find("Face")!, "Pictures/ui_refresh", "#FFFFFF", new Vector2(-200, 0), 70);
+        UiStyle.Label("AdNote", p, ScriptLocalization.LUCKY_SPIN_AD_NOTE, UiStyle.FontSmall - 4, UiStyle.InkSoft, new Vector2(0, -top + 250),
+            new Vector2(760, 50), bold: true);
     }
 
     public override void Initialise()

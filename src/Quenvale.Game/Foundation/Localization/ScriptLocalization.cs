@@ -278,6 +278,7 @@ public static class ScriptLocalization
     public static string LOSE_STARS_AND_KEYS => LocalizationManager.GetTranslation("LOSE_STARS_AND_KEYS");
     public static string LOSE_TEAM_BALLS => LocalizationManager.GetTranslation("LOSE_TEAM_BALLS");
     public static string LOSE_WIN_STREAK => LocalizationManager.GetTranslation("LOSE_WIN_STREAK");
+    public static string LUCKY_SPIN_AD_NOTE => LocalizationManager.GetTranslation("LUCKY_SPIN_AD_NOTE");
     public static string LUCKY_SPIN_DAILY_LIMIT => LocalizationManager.GetTranslation("LUCKY_SPIN_DAILY_LIMIT");
     public static string LUCKY_SPIN_SPIN => LocalizationManager.GetTranslation("LUCKY_SPIN_SPIN");
     public static string LUCKY_SPIN_TITLE => LocalizationManager.GetTranslation("LUCKY_SPIN_TITLE");
