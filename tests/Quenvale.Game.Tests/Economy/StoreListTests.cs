@@ -274,4 +274,23 @@ public sealed class StoreListTests : UiFixture
         Assert.Equal(ScriptLocalization.GENERAL_SUCCESS, result.txtTitle!.text);
         Assert.False(UIController.GetPage<ProgressPopup>() is { IsPageDisplayed: true });
     }
+
+    [Fact]
+    public void The_confirm_card_of_a_pack_with_coins_and_boosters_names_every_item_of_it()
+    {
+        Layout([Item("bundle", PriceType.Hard, 4.99f, (ItemType.Token, 1000), (ItemType.Hint, 2), (ItemType.Magnet, 1))], Slot("bundle", SlotSize.Medium));
+        var iap = ReadyStore();
+        ((LocalPurchaseStore)iap.store).confirm = PurchaseConfirmCard.Ask;
+        iap.Player = () => user;
+        iap.PurchaseLogs = () => logs.ToArray();
+        iap.AddPurchaseLog = logs.Add;
+        adapter.StoreInit(scroller);
+        scroller.cells[0].GetComponent<StoreBundleItemLayout>()!.purchaseButton!.onClick.Invoke();
+        GameLoop.RunSeconds(1f);
+        var card = PurchaseConfirmCard.current!;
+        var product = card.transform.Find("Card")!.Find("Product")!.GetComponent<Quenvale.Engine.UI.Text>()!.text;
+        Assert.Equal($"1000 {ScriptLocalization.Store.ITEM_GOLD}, 2 {ScriptLocalization.Store.ITEM_HINT}, 1 {ScriptLocalization.Store.ITEM_MAGNET}", product);
+        card.Answer(false);
+    }
+
 }

@@ -43,6 +43,9 @@ public sealed class IAPManager : Behaviour, IPurchaseStoreListener
     public static IAPManager GetInstance() => instance ?? Create();
 
     private readonly List<StoreItemConfig> mStorePackages = new();
+
+    /// <summary>The item of the purchase under way (an offer's item too), or none.</summary>
+    public StoreItemConfig? PurchasingItem => mCurrentPurchasedItem;
     private readonly HashSet<string> mGrantedTransactions = new(StringComparer.Ordinal);
     private StoreItemConfig? mCurrentPurchasedItem;
     private Action<PurchaseProductResponse>? mCompletionAction;

@@ -70,15 +70,25 @@ public sealed class PurchaseConfirmCard : Behaviour
             () => Answer(true));
     }
 
-    /// <summary>The item's title when the store list knows it, else its first reward, else the product id.</summary>
-    private static string ProductName(IStoreProduct product)
+    /// <summary>
+    /// What the player is buying: every reward of an item that holds several (an offer's coins and boosters alike),
+    /// else the item's title, else its one reward, else the product id. The item is the one being bought when the
+    /// purchase names it (offers are not in the store list), else the store list's.
+    /// </summary>
+    internal static string ProductName(IStoreProduct product)
     {
-        var item = Config.Current?.StoreItems?.FirstOrDefault(i => i?.price?.productId == product.id);
+        var item = IAPManager.instance?.PurchasingItem is { } buying && buying.price?.productId == product.id
+            ? buying
+            : Config.Current?.StoreItems?.FirstOrDefault(i => i?.price?.productId == product.id);
+        var rewards = item?.rewardItems?.Where(r => r != null && r.type != ItemType.None && RewardName(r).Length > 0).ToList() ?? [];
+        if (rewards.Count > 1) return string.Join(", ", rewards.Select(Describe));
         if (item?.TitleText is { Length: > 0 } title) return title;
-        if (item?.rewardItems is { Length: > 0 } rewards && rewards[0] is { } first)
-            return (first.IsDuration() ? first.GetAmountString() : first.amount.ToString(System.Globalization.CultureInfo.CurrentCulture)) + " " + RewardName(first);
+        if (rewards.Count == 1) return Describe(rewards[0]);
         return product.id;
     }
+
+    private static string Describe(StoreRewardItemConfig reward) =>
+        (reward.IsDuration() ? reward.GetAmountString() : reward.amount.ToString(System.Globalization.CultureInfo.CurrentCulture)) + " " + RewardName(reward);
 
     private static string RewardName(StoreRewardItemConfig reward) => reward.type switch
     {
