@@ -77,6 +77,9 @@ public sealed partial class InformationPopup
 
     private void InitTeam(InformationPopupType type)
     {
+        // The join-team header is a whole sentence: on two lines it keeps clear of the close button.
+        if (txtPopupHeader?.transform is RectTransform header)
+            header.sizeDelta = new Vector2(PanelSize.X - (type == InformationPopupType.JoinTeam ? 280 : 140), header.sizeDelta.Y);
         goTeamEventLayout?.SetActive(type == InformationPopupType.TeamEvent);
         goJoinTeamLayout?.SetActive(type == InformationPopupType.JoinTeam);
         switch (type)

@@ -34,6 +34,8 @@ public sealed class ConfirmationPopup : UIPopup
     {
         var panel = UiStyle.PopupFrame(this, "", PanelSize, out var header);
         txtHeader = header;
+        // A question as the header: on two lines rather than under the close button.
+        ((RectTransform)header.transform).sizeDelta = new Vector2(PanelSize.X - 280, header.rectTransform.sizeDelta.Y);
         btnClose = UiStyle.CloseButton(panel, PanelSize, ClosePopup);
         txtDesc = UiStyle.Label("Desc", panel, "", UiStyle.FontBody, UiStyle.Ink, new Vector2(0, 70), new Vector2(780, 260));
         var buttonsY = -PanelSize.Y / 2 + 130;
