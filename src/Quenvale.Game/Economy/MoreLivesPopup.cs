@@ -348,8 +348,23 @@ public sealed class MoreLivesPopup : LevelFlowPopup
             AddLives(take);
             return;
         }
-        // Asking the team comes with the team screens; until then the player is pointed there.
-        Snackbar.Show(ScriptLocalization.CONFIRMATION_POPUP_ASK_LIVES, Snackbar.DURATION_SHORT);
+        // An empty bank: over a level the player is only told; elsewhere asked whether to go and ask the team.
+        if (isInLevelPopup)
+        {
+            Snackbar.Show(ScriptLocalization.CONFIRMATION_POPUP_ASK_LIVES, Snackbar.DURATION_SHORT);
+            return;
+        }
+        Social.ConfirmationPopup.Open(Social.ConfirmationType.ASK_LIVES, AskTeamForLives, () => { if (this) HideSelf(); });
+    }
+
+    /// <summary>The ask-lives confirm: the question goes and the Teams tab comes, where the request is made.</summary>
+    private static void AskTeamForLives()
+    {
+        UIController.GetPage<Social.ConfirmationPopup>()?.Hide();
+        // A running queue (this popup reached through a queued one) would make the tab bar refuse the switch; paused, it
+        // resumes when the home tab is selected again.
+        if (PopupQueueManager.sInstance is { popupQueueState: PopupQueueState.ACTIVE } queue) queue.PauseQueue();
+        Shell.MainScreen.TabBar.sInstance?.Switch((int)Shell.MainScreen.TabBarButtonType.Teams, null, null);
     }
 
     public void CloseButton()

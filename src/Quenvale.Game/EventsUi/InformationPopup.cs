@@ -70,6 +70,7 @@ public sealed partial class InformationPopup : LevelFlowPopup
             new Vector2(480, 140), ContinueButton);
         BuildRaceBlock(p);
         BuildRankGroupBlocks(p);
+        BuildTeamBlocks(p);
     }
 
     /// <summary>The type's next step; the chests only close.</summary>
@@ -83,6 +84,9 @@ public sealed partial class InformationPopup : LevelFlowPopup
             case InformationPopupType.TeamEvent:
                 TeamEventContinue();
                 break;
+            case InformationPopupType.JoinTeam:
+                JoinTeamContinue(onHide);
+                break;
             case InformationPopupType.BullseyeEvent or InformationPopupType.StarChampionEvent:
                 RankGroupContinue();
                 break;
@@ -90,22 +94,6 @@ public sealed partial class InformationPopup : LevelFlowPopup
                 HideSelf(onHide);
                 break;
         }
-    }
-
-    /// <summary>The team event's leads to the team event popup for a player with a loaded team, else to the Teams tab.</summary>
-    private void TeamEventContinue()
-    {
-        var then = onHide;
-        onHide = null;
-        HideSelf(() =>
-        {
-            if (App.user?.myTeam is not null) UIController.ShowPage<TeamEventPopup>(p => p.onHide = then);
-            else
-            {
-                Shell.MainScreen.TabBar.sInstance?.Switch(TeamEventRewardedSliderItemLayout.TeamsTab, null, null);
-                then?.Invoke();
-            }
-        });
     }
 
     private static GameObject ChestBlock(RectTransform p, string chestKey, out EventBar bar)
@@ -131,6 +119,7 @@ public sealed partial class InformationPopup : LevelFlowPopup
         goRaceEvent?.SetActive(type == InformationPopupType.RaceEvent);
         SetContinueText(ScriptLocalization.GENERAL_CONTINUE);
         InitRankGroup(type);
+        InitTeam(type);
         switch (type)
         {
             case InformationPopupType.RaceEvent:
@@ -152,10 +141,6 @@ public sealed partial class InformationPopup : LevelFlowPopup
                 Fill(starChestSlider, 0, StarChestEventController.StarsPerChest, stars, stars, StarChestEventController.StarsPerChest);
                 break;
             }
-            case InformationPopupType.TeamEvent:
-                SetTexts(ScriptLocalization.TEAM_EVENT_TITLE, ScriptLocalization.TEAM_EVENT_DESC);
-                EventManager.instance?.SetInfoShowTime(EventType.Team);
-                break;
         }
         isInitialized = true;
     }

@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using Quenvale.Engine;
 using Quenvale.Engine.Rendering;
+using Quenvale.Engine.Tween;
 using Quenvale.Engine.UI;
 using Quenvale.Game.Cloud;
 using Quenvale.Game.Data.Player;
@@ -9,25 +10,38 @@ using Quenvale.Game.Foundation.Assets;
 using Quenvale.Game.Foundation.Localization;
 using Quenvale.Game.Foundation.Ui;
 using Quenvale.Game.Foundation.Ui.Overlays;
+using Quenvale.Game.Shell.Analytics;
 
 namespace Quenvale.Game.Social;
 
 /// <summary>
-/// The Lives tab: the hearts the player holds, the lives waiting in the bank (each turned into a heart with Use
-/// while the hearts are not full), and for a player without a team the way to the Teams tab.
+/// The Lives tab: the lives waiting in the bank ("{0}/10", the limit at which life requests are refused), one row each
+/// with Use, which turns it into a heart that flies into the heart counter sliding in at the top. A player who may join
+/// a team but has none sees the way to the Teams tab first.
 /// </summary>
 public sealed class LivesBankPanel : UIPanel
 {
-    public const float RowHeight = 170f;
+    public const float RowHeight = 210f;
+    public const float JoinTeamHeight = 700f;
+    public const float HeartLayoutShownY = -80f;
+    public const float HeartLayoutHiddenY = 87f;
 
     private static LivesBankPanel? _instance;
     public static LivesBankPanel? instance => _instance is { } p && p ? p : null;
 
-    public Text? txtHearts { get; private set; }
+    public Text? txtFreeLives { get; private set; }
     public Text? txtDesc { get; private set; }
-    public TeamList? list { get; private set; }
-    public Button? teamsButton { get; private set; }
-    public List<LiveBank> shown { get; } = new();
+    public Text? txtHeart { get; private set; }
+    public RectTransform? rtHeartLayout { get; private set; }
+    public GameObject? goFreeLivesText { get; private set; }
+    public TeamList? scroller { get; private set; }
+    /// <summary>The banked lives shown, as the cloud client held them at the last reload.</summary>
+    public List<LiveBank> liveBanks { get; private set; } = new();
+    public List<LivesBankItemLayout> rows { get; } = new();
+    public LivesBankJoinTeamLayout? joinTeamLayout { get; private set; }
+
+    private Image? _imgHeart;
+    private ScheduledStep? _heartUp;
     private FirestoreManager? _subscribed;
 
     static LivesBankPanel()
@@ -40,10 +54,13 @@ public sealed class LivesBankPanel : UIPanel
     protected override void OnDestroy()
     {
         if (ReferenceEquals(_instance, this)) _instance = null;
-        if (_subscribed is not null) _subscribed.LiveBanksChanged -= Refresh;
+        if (_subscribed is not null) _subscribed.LiveBanksChanged -= ReloadPanelData;
     }
 
     private static User? Me => FirestoreManager.GetInstance()?.host.CurrentUser;
+
+    /// <summary>At the Teams tab's level and in no team: the join cell comes first.</summary>
+    public bool IsJoinTeamAvailable => Me is { } me && me.level >= TeamsPanel.OpeningLevel && !me.IsTeamMember();
 
     public void Build()
     {
@@ -55,19 +72,35 @@ public sealed class LivesBankPanel : UIPanel
         ribbon.raycastTarget = false;
         UiStyle.OutlinedLabel("Text", ribbon.rectTransform, ScriptLocalization.LIVES_BANK_TITLE, UiStyle.FontTitle, UiStyle.HeaderDark, Vector2.Zero, new Vector2(640, 110));
 
-        var head = UiStyle.Panel("HeartsCard", root, Vector2.Zero, new Vector2(1000, 300), UiStyle.Paper);
+        // The bank's own card: its heart, and how many lives wait (or that none do).
+        var head = UiStyle.Panel("BankCard", root, Vector2.Zero, new Vector2(1000, 280), UiStyle.Paper);
         head.rectTransform.anchorMin = head.rectTransform.anchorMax = new Vector2(0.5f, 1f);
-        head.rectTransform.anchoredPosition = new Vector2(0, -340);
-        UiStyle.Picture("Heart", head.rectTransform, GamePictures.PictureOr("heart", "gen:heart?s=160&c=#E0405A"), new Vector2(-370, 30), new Vector2(170, 170));
-        txtHearts = UiStyle.OutlinedLabel("Hearts", head.rectTransform, "", UiStyle.FontTitle, Color.FromBytes(150, 30, 50), new Vector2(-370, 30), new Vector2(150, 90));
-        txtDesc = UiStyle.Label("Desc", head.rectTransform, "", UiStyle.FontSmall, UiStyle.Ink, new Vector2(110, 30), new Vector2(720, 200), alignment: TextAnchor.MiddleLeft);
-        teamsButton = UiStyle.Button("TeamsButton", head.rectTransform, ScriptLocalization.TEAMS_TITLE, ColorType.Blue, new Vector2(0, -100), new Vector2(420, 100),
-            () => Shell.MainScreen.TabBar.sInstance?.Switch((int)Shell.MainScreen.TabBarButtonType.Teams, null, null));
+        head.rectTransform.anchoredPosition = new Vector2(0, -330);
+        UiStyle.Picture("Heart", head.rectTransform, GamePictures.PictureOr("heart", "gen:heart?s=160&c=#E0405A"), new Vector2(-360, 0), new Vector2(190, 190))
+            .raycastTarget = false;
+        var free = UiStyle.Element("FreeLives", head.rectTransform, new Vector2(110, 0), new Vector2(700, 200));
+        goFreeLivesText = free.gameObject;
+        txtFreeLives = UiStyle.OutlinedLabel("Text", free, "", UiStyle.FontTitle, Color.FromBytes(150, 30, 50), Vector2.Zero, new Vector2(700, 150));
+        txtDesc = UiStyle.Label("Desc", head.rectTransform, "", UiStyle.FontBody, UiStyle.Ink, new Vector2(110, 0), new Vector2(700, 200), bold: true);
 
         var area = UiStyle.Stretched("List", root);
         area.offsetMin = new Vector2(40, 40);
-        area.offsetMax = new Vector2(-40, -520);
-        list = TeamList.Create(area);
+        area.offsetMax = new Vector2(-40, -500);
+        scroller = TeamList.Create(area);
+        BuildHeartLayout(root);
+    }
+
+    /// <summary>The player's heart counter: out of sight above the tab until a life is used.</summary>
+    private void BuildHeartLayout(RectTransform root)
+    {
+        var pill = UiStyle.Panel("HeartLayout", root, Vector2.Zero, new Vector2(300, 96), Shell.MainScreen.HomeArt.HeaderPill, 48);
+        pill.raycastTarget = false;
+        rtHeartLayout = pill.rectTransform;
+        rtHeartLayout.anchorMin = rtHeartLayout.anchorMax = new Vector2(0.5f, 1f);
+        rtHeartLayout.anchoredPosition = new Vector2(330, HeartLayoutHiddenY);
+        _imgHeart = Shell.MainScreen.HomeArt.Icon("Heart", rtHeartLayout, "Pictures/heart", new Vector2(-110, 2), 110);
+        txtHeart = UiStyle.Label("Amount", rtHeartLayout, "0", UiStyle.FontBody, Color.white, new Vector2(40, 0), new Vector2(190, 80), bold: true);
+        txtHeart.wrap = false;
     }
 
     public override void Initialise()
@@ -75,62 +108,110 @@ public sealed class LivesBankPanel : UIPanel
         base.Initialise();
         if (FirestoreManager.GetInstance() is { } cloud && !ReferenceEquals(cloud, _subscribed))
         {
-            if (_subscribed is not null) _subscribed.LiveBanksChanged -= Refresh;
+            if (_subscribed is not null) _subscribed.LiveBanksChanged -= ReloadPanelData;
             _subscribed = cloud;
-            cloud.LiveBanksChanged += Refresh;
+            // A life arriving while the tab shows appears at once.
+            cloud.LiveBanksChanged += ReloadPanelData;
         }
     }
 
+    /// <summary>Refreshes the bank's card and the list from the cloud client's banked lives.</summary>
     public override void ReloadPanelData()
     {
         base.ReloadPanelData();
         Initialise();
-        Refresh();
+        liveBanks = FirestoreManager.GetInstance()?.LiveBanksCopy() ?? new List<LiveBank>();
+        var empty = liveBanks.Count == 0;
+        if (txtDesc is not null) txtDesc.text = empty ? ScriptLocalization.LIVES_BANK_NO_LIVE : "";
+        if (txtFreeLives is not null)
+            txtFreeLives.text = empty ? "" : ScriptLocalization.LIVES_BANK_FREE_LIVES.Replace(LocalParam.PARAM, CountText(liveBanks.Count));
+        goFreeLivesText?.SetActive(!empty);
+        ReloadList();
     }
 
-    public void Refresh()
+    /// <summary>The bank's count out of its limit.</summary>
+    public static string CountText(int count) => string.Format(CultureInfo.InvariantCulture, "{0}/10", count);
+
+    private void ReloadList()
     {
-        var me = Me;
-        var hearts = me?.GetCurrentHearts() ?? 0;
-        if (txtHearts is not null) txtHearts.text = hearts.ToString(CultureInfo.InvariantCulture);
-        var member = me?.IsTeamMember() ?? false;
-        if (txtDesc is not null) txtDesc.text = member ? ScriptLocalization.LIVES_BANK_SEND_ITEM_DESC : ScriptLocalization.LIVES_BANK_JOIN_TEAM_DESC;
-        teamsButton?.gameObject.SetActive(!member);
-        shown.Clear();
-        shown.AddRange(FirestoreManager.GetInstance()?.LiveBanksCopy() ?? new List<LiveBank>());
-        if (list is null) return;
-        list.Clear();
-        if (shown.Count == 0)
+        rows.Clear();
+        joinTeamLayout = null;
+        if (scroller is null) return;
+        scroller.Clear();
+        if (IsJoinTeamAvailable) joinTeamLayout = LivesBankJoinTeamLayout.Create(scroller.Add("JoinTeam", JoinTeamHeight));
+        foreach (var life in liveBanks)
         {
-            var row = list.Add("Empty", 160);
-            UiStyle.Label("Text", row, ScriptLocalization.LIVES_BANK_NO_LIVE, UiStyle.FontBody, UiStyle.InkSoft, Vector2.Zero, new Vector2(900, 140));
+            var row = LivesBankItemLayout.Create(scroller.Add("Life", RowHeight), this);
+            row.FillContent(life);
+            rows.Add(row);
         }
-        var full = me?.IsHeartsFull() ?? true;
-        foreach (var life in shown)
-        {
-            var row = list.Add("Life", RowHeight);
-            var face = UiStyle.Panel("Face", row, Vector2.Zero, new Vector2(960, RowHeight - 10), Color.white, UiStyle.RadiusSmall);
-            face.raycastTarget = false;
-            UiStyle.Picture("Heart", face.rectTransform, GamePictures.PictureOr("heart", "gen:heart?s=128&c=#E0405A"), new Vector2(-390, 0), new Vector2(100, 100));
-            UiStyle.Label("From", face.rectTransform, ScriptLocalization.LIVES_BANK_SENT_BY.Replace(LocalParam.NAME, life.username ?? ""), UiStyle.FontSmall, UiStyle.Ink,
-                new Vector2(-60, 0), new Vector2(520, 100), bold: true, alignment: TextAnchor.MiddleLeft);
-            var entry = life;
-            var use = UiStyle.Button("UseButton", face.rectTransform, ScriptLocalization.GENERAL_USE, ColorType.Green, new Vector2(340, 0), new Vector2(220, 110), () => Use(entry));
-            use.interactable = !full;
-        }
-        Log.Info("Lives tab shows " + shown.Count + " banked lives");
+        Log.Info("Lives tab shows " + liveBanks.Count + " banked lives");
     }
 
-    private void Use(LiveBank life)
+    /// <summary>
+    /// Turns a banked life into a heart: refused with a toast while unlimited hearts run or the hearts are full (the
+    /// life stays); otherwise a heart flies from <paramref name="from"/> into the sliding counter, which counts it on landing.
+    /// </summary>
+    public void UseLiveBank(LiveBank life, RectTransform? from)
     {
         if (Me is not { } me) return;
-        if (me.IsHeartsFull())
+        if (me.IsUnlimitedHeartActive())
         {
-            Snackbar.Show(ScriptLocalization.LIVS_BANK_FULL_SNACKBAR, 1f);
+            Snackbar.Show(ScriptLocalization.LIVE_BANK_UNLIMITED_LIVES, Snackbar.DURATION_SHORT);
             return;
         }
-        life.RemoveLiveBank();
+        if (me.IsHeartsFull())
+        {
+            Snackbar.Show(ScriptLocalization.LIVS_BANK_FULL_SNACKBAR, Snackbar.DURATION_SHORT);
+            return;
+        }
+        // Where the heart starts: taken now, as the reload below rebuilds the rows.
+        var source = from is not null && from ? Economy.HeaderAnimationPath.CanvasCentre(from) : (Vector2?)null;
+        var hearts = me.GetCurrentHearts();
+        AnimateHeartLayout();
+        me.isUpdateUIEnabled = false;
         me.AppendHeart(1, SourceType.Gameplay, Source.LiveBank, false, true);
-        Refresh();
+        FlyHeart(source, () =>
+        {
+            if (txtHeart is not null) txtHeart.text = (hearts + 1).ToString(CultureInfo.InvariantCulture);
+        });
+        life.RemoveLiveBank();
+        ReloadPanelData();
+        EventLogManager.Send(new EventLog(EventLogType.LiveBankUse) { Heart = 1 });
+    }
+
+    private void FlyHeart(Vector2? source, Action landed)
+    {
+        var fly = Economy.HeaderAnimationManager.Instance;
+        fly.liveBankHeartTarget = _imgHeart?.rectTransform;
+        var path = new Economy.HeaderAnimationPath(Data.Config.HeaderAnimationTargetType.LiveBankHeart, _imgHeart?.rectTransform, 1, null, null)
+        {
+            sourceSizeDelta = new Vector2(116, 116),
+        };
+        if (source is { } at) path.sourcePosition = new Vector3(at, 0f);
+        fly.Animate(path, 0, landed);
+    }
+
+    /// <summary>The heart counter slides in with the player's hearts and slides out 2.5 s after the last call.</summary>
+    public void AnimateHeartLayout()
+    {
+        if (rtHeartLayout is null) return;
+        if (Me is { isUpdateUIEnabled: true } me && txtHeart is not null) txtHeart.text = me.GetCurrentHearts().ToString(CultureInfo.InvariantCulture);
+        Tweens.Kill(rtHeartLayout);
+        rtHeartLayout.AnchorMoveYTo(HeartLayoutShownY, 0.5f);
+        _heartUp?.Cancel();
+        _heartUp = Scheduler.After(2.5f, AnimateHeartLayoutUp, this);
+    }
+
+    public void AnimateHeartLayoutUp()
+    {
+        _heartUp = null;
+        if (rtHeartLayout is null) return;
+        rtHeartLayout.AnchorMoveYTo(HeartLayoutHiddenY, 0.5f);
+        if (Me is { } me)
+        {
+            me.isUpdateUIEnabled = true;
+            me.onHeartChangedAction.Invoke();
+        }
     }
 }

@@ -12,14 +12,14 @@ namespace Quenvale.Game.Social;
 /// The team screens as the host's --show opens them, alone: the data folder's cloud store with its jobs (which fill
 /// the other teams), a sample player at level 20 signed in to it, and the named screen on a plain backdrop:
 /// "TeamsPanel" (suggestions), "TeamsPanelSearch" (a search), "TeamsPanelChat" (joins an open suggested team and
-/// shows its chat), "LivesBankPanel", "TeamInfoPopup", "CreateTeamPopup", "LeaveTeamPopup", "TeamEventPopup" (joins a
+/// shows its chat), "LivesBankPanel", "TeamInfoPopup", "CreateTeamPopup", "ConfirmationPopupLeaveTeam", "TeamEventPopup" (joins a
 /// team whose members have collected balls in a running team event), "EditTeamPopup" (the leader's editor of a team
 /// the player made).
 /// </summary>
 public static class TeamsGallery
 {
     public static readonly string[] Names =
-        ["TeamsPanel", "TeamsPanelSearch", "TeamsPanelChat", "LivesBankPanel", "TeamInfoPopup", "CreateTeamPopup", "LeaveTeamPopup", "TeamEventPopup", "EditTeamPopup"];
+        ["TeamsPanel", "TeamsPanelSearch", "TeamsPanelChat", "LivesBankPanel", "TeamInfoPopup", "CreateTeamPopup", "ConfirmationPopupLeaveTeam", "TeamEventPopup", "EditTeamPopup"];
 
     private sealed class GalleryHost : LocalCloudHost
     {
@@ -140,13 +140,13 @@ public static class TeamsGallery
                         Scheduler.After(0.5f, () => UIController.ShowPage<EditTeamPopup>());
                     break;
                 case "TeamsPanelChat":
-                case "LeaveTeamPopup":
+                case "ConfirmationPopupLeaveTeam":
                     var open = cloud.teams.First(t => t.requiredLevel <= cloud.host.CurrentUser!.level && t.memberCount < Team.MaxMembers);
                     cloud.GetTeam(open.id!, t => t?.JoinTeam(joined =>
                     {
                         panel.Init();
                         Scheduler.After(1.5f, () => Log.Info("Team chat shown, joined: " + joined));
-                        if (name == "LeaveTeamPopup") UIController.ShowPage<LeaveTeamPopup>(p => p.Init());
+                        if (name == "ConfirmationPopupLeaveTeam") ConfirmationPopup.OpenLeaveTeam();
                     }));
                     break;
             }

@@ -180,7 +180,7 @@ public sealed class TeamsPanel : UIPanel
         txtMyTeamInfo = UiStyle.Label("Info", head.rectTransform, "", UiStyle.FontSmall, UiStyle.InkSoft, new Vector2(-60, -40), new Vector2(500, 70), alignment: TextAnchor.MiddleLeft);
         UiStyle.Button("InfoButton", head.rectTransform, ScriptLocalization.TEAM_MEMBER_TEXT, ColorType.Blue, new Vector2(340, 45), new Vector2(260, 90), OpenMyTeamInfo);
         leaveButton = UiStyle.Button("LeaveButton", head.rectTransform, ScriptLocalization.TEAMS_LEAVE, ColorType.Red, new Vector2(340, -50), new Vector2(260, 90),
-            () => UIController.ShowPage<LeaveTeamPopup>(p => p.Init()));
+            ConfirmationPopup.OpenLeaveTeam);
 
         teamEventSlider = EventsUi.RewardedSlider.Create<EventsUi.TeamEventRewardedSliderLayout>(card, Vector2.Zero, 760);
         var sliderRt = (RectTransform)teamEventSlider.transform;

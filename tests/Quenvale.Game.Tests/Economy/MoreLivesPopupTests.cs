@@ -95,7 +95,8 @@ public sealed class MoreLivesPopupTests : UiFixture
         Assert.Equal(left, string.Join(" ", bank.LiveBanks.Select(b => b.id)));
         Assert.Equal(after, user.GetCurrentHearts());
         Assert.Equal(entries > 0 ? 1 : 0, heartAdded);
-        if (entries == 0) Assert.Equal(ScriptLocalization.CONFIRMATION_POPUP_ASK_LIVES, App.snackbars?.LastOrDefault()?.mMessage);
+        // An empty bank away from a level asks whether to ask the team.
+        if (entries == 0) Assert.Equal(Quenvale.Game.Social.ConfirmationType.ASK_LIVES, UIController.GetPage<Quenvale.Game.Social.ConfirmationPopup>()?.type);
     }
 
     [Theory]

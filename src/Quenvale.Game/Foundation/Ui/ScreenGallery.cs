@@ -29,6 +29,7 @@ public static class ScreenGallery
         "LeaderboardPanel", "LeaderboardPanelLocal", "LeaderboardPanelTeams", "LeaderboardPanelTeamsLocal", "LeaderboardPanelMasters",
         "LeaderboardPanelTeamsMasters", "LeaderboardPanelFriends", "PuzzleCalendarWalk", "BullseyePopupFinished", "StarChampionPopupFinished",
         "InformationPopupBullseye", "InformationPopupStarChampion", "DiscoEventPopupFinished", "DiscoEventPopupJoin",
+        "InformationPopupJoinTeam", "InformationPopupTeamEvent", "ConfirmationPopup",
         .. EventsUi.RaceGallery.Names,
         .. EventsUi.DiscoGallery.Names,
     ];
@@ -133,6 +134,15 @@ public static class ScreenGallery
                 return true;
             case "InformationPopupBullseye":
                 UIController.ShowPage<EventsUi.InformationPopup>(p => p.Init(EventsUi.InformationPopupType.BullseyeEvent));
+                return true;
+            case "InformationPopupJoinTeam":
+                EventsUi.InformationPopup.ShowJoinTeamGalleryDemo();
+                return true;
+            case "InformationPopupTeamEvent":
+                EventsUi.InformationPopup.ShowTeamEventGalleryDemo();
+                return true;
+            case "ConfirmationPopup":
+                Social.ConfirmationPopup.ShowGalleryDemo();
                 return true;
             case "InformationPopupStarChampion":
             {

@@ -319,7 +319,9 @@ public sealed partial class MainMenuPanel : UIPanel, Events.IEventButtonInteract
         Economy.DailyRewardPopup.QueueIfEnabled(PopupQueueManager.sInstance);
         BoosterUnlockedPopup.QueueIfUnlocked(PopupQueueManager.sInstance);
         Social.InviteFriendsPopup.QueueIfEnabled(PopupQueueManager.sInstance);
-        Settings.RateUsPopup.QueueIfEnabled(PopupQueueManager.sInstance);
+        // One invitation a pass: the rating prompt waits while joining a team is proposed.
+        if (!EventsUi.InformationPopup.QueueJoinTeamIfAvailable(PopupQueueManager.sInstance))
+            Settings.RateUsPopup.QueueIfEnabled(PopupQueueManager.sInstance);
         void Done()
         {
             // A level's progress is fed to the events once.
