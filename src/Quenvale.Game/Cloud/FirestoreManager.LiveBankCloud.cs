@@ -45,12 +45,7 @@ public partial class FirestoreManager
         if (string.IsNullOrEmpty(me)) return;
         StopLiveBankListener();
         var query = new CloudQuery(LIVE_BANK_COLLECTION_NAME).WhereEqualTo("isDeleted", false).WhereEqualTo("userId", me);
-        liveBankListener = db.ListenQuery(query, HandleLiveBank, error =>
-        {
-            if (IsPermissionError(error, ListenLiveBank)) return;
-            L.E(string.Format("ListenLiveBank: {0}", error));
-            After(RetryDelaySeconds, ListenLiveBank);
-        });
+        liveBankListener = db.ListenQuery(query, HandleLiveBank, error => RestartListenerAfterFailure(error, "ListenLiveBank: {0}", ListenLiveBank));
     }
 
     private void HandleLiveBank(QuerySnapshot snapshot)

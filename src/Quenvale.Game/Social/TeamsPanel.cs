@@ -217,15 +217,22 @@ public sealed class TeamsPanel : UIPanel
         Unsubscribe();
         _subscribed = cloud;
         cloud.TeamMessagesChanged += OnTeamMessagesChanged;
-        cloud.KickedFromTeam += Init;
+        cloud.KickedFromTeam += OnKicked;
     }
 
     private void Unsubscribe()
     {
         if (_subscribed is not { } cloud) return;
         cloud.TeamMessagesChanged -= OnTeamMessagesChanged;
-        cloud.KickedFromTeam -= Init;
+        cloud.KickedFromTeam -= OnKicked;
         _subscribed = null;
+    }
+
+    // The kick reaches a player on any tab: the badge turns to "!" at once, the tab redraws only while it shows.
+    private void OnKicked()
+    {
+        RefreshBadge();
+        if (IsPanelDisplayed) Init();
     }
 
     public override void ReloadPanelData()
