@@ -107,6 +107,8 @@ public partial class FirestoreManager : Behaviour
 
     protected override void OnDestroy()
     {
+        // The store outlives this client: listeners left registered would keep handing snapshots to a dead one.
+        StopPlayerListeners();
         if (_subscribedApp is not null) _subscribedApp.onRestart -= OnRestart;
         if (ReferenceEquals(_instance, this)) _instance = null;
     }
