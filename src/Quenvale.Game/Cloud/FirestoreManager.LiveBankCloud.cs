@@ -45,22 +45,45 @@ public partial class FirestoreManager
         if (string.IsNullOrEmpty(me)) return;
         StopLiveBankListener();
         var query = new CloudQuery(LIVE_BANK_COLLECTION_NAME).WhereEqualTo("isDeleted", false).WhereEqualTo("userId", me);
-        liveBankListener = db.ListenQuery(query, HandleLiveBank, error => RestartListenerAfterFailure(error, "ListenLiveBank: {0}", ListenLiveBank));
+        liveBankListener = db.ListenQuery(query, HandleLiveBank, error =>
+        {
+            // Offline the listener cannot start: until it does, the lives banked here are the local copy's.
+            if (!host.IsOnline) LoadLocalLiveBanksOnce();
+            RestartListenerAfterFailure(error, "ListenLiveBank: {0}", ListenLiveBank);
+        });
+    }
+
+    private bool _localLiveBanksLoaded;
+
+    private void LoadLocalLiveBanksOnce()
+    {
+        if (_localLiveBanksLoaded) return;
+        _localLiveBanksLoaded = true;
+        LoadLocalLiveBanks();
+    }
+
+    /// <summary>Adds the local copy's entries not listed yet (by id).</summary>
+    private void LoadLocalLiveBanks()
+    {
+        var player = BoundPlayerId ?? host.CurrentUser?.id;
+        host.LoadCachedLiveBanks(cached =>
+        {
+            // A copy that arrives after the player changed is the old player's.
+            if ((BoundPlayerId ?? host.CurrentUser?.id) != player) return;
+            lock (LiveBankLock)
+            {
+                foreach (var entry in cached)
+                    if (liveBanks.All(b => b.id != entry.id)) liveBanks.Add(entry);
+            }
+            LiveBanksChanged?.Invoke();
+        });
     }
 
     private void HandleLiveBank(QuerySnapshot snapshot)
     {
         if (snapshot.Changes.Count == 0)
         {
-            host.LoadCachedLiveBanks(cached =>
-            {
-                lock (LiveBankLock)
-                {
-                    foreach (var entry in cached)
-                        if (liveBanks.All(b => b.id != entry.id)) liveBanks.Add(entry);
-                }
-                LiveBanksChanged?.Invoke();
-            });
+            LoadLocalLiveBanks();
             return;
         }
         var changed = false;

@@ -299,6 +299,7 @@ public partial class FirestoreManager : Behaviour
         _pendingLiveBankCache?.Cancel();
         _pendingLiveBankCache = null;
         lock (LiveBankLock) liveBanks.Clear();
+        _localLiveBanksLoaded = false;
         LiveBanksChanged?.Invoke();
     }
 

@@ -57,16 +57,17 @@ public sealed class TeamListenersStartUpTests : DatabaseFixture
         base.Dispose();
     }
 
-    /// <summary>Starts the game and waits for the main screen, signed in as the run's player.</summary>
-    private (User User, FirestoreManager Cloud) Launch()
+    /// <summary>Starts the game and waits for the main screen, online signed in as the run's player.</summary>
+    private (User User, FirestoreManager Cloud) Launch(bool online = true)
     {
+        _page.Status = online ? 200 : 503;
         var splash = GameBootstrap.StartNow();
         var monitor = InternetReachabilityManager.GetInstance()!;
         monitor.Reachability = () => NetworkReachability.ReachableViaLocalAreaNetwork;
         monitor.CheckUrl = _page.Url;
         splash.PictureOnScreen();
         RunUntil(() => App.user is not null && SplashController.isGameSceneLoadFinished && TabBar.sInstance is not null
-                       && FirestoreManager.GetInstance() is { } c && c.BoundPlayerId == App.user.id && User.isServerUser, 30);
+                       && (!online || (FirestoreManager.GetInstance() is { } c && c.BoundPlayerId == App.user.id && User.isServerUser)), 30);
         return (App.user!, FirestoreManager.GetInstance()!);
     }
 
@@ -156,6 +157,12 @@ public sealed class TeamListenersStartUpTests : DatabaseFixture
             UserSaving.Writer.Flush(TimeSpan.FromSeconds(1));
             return false;
         }, 10);
+        Relaunch();
+
+        // An offline run: no listener can start, and the life is the local copy's.
+        var (_, offline) = Launch(online: false);
+        Assert.False(InternetReachabilityManager.GetInstance()!.IsOnline);
+        RunUntil(() => offline.LiveBanksCopy().Any(b => b.id == "life-from-ben"), 10);
         Relaunch();
 
         // Third run: the banked life is there again before any tab opens, for the Lives tab and more-lives alike.
