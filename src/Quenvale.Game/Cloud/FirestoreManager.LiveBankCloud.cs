@@ -62,7 +62,10 @@ public partial class FirestoreManager
         LoadLocalLiveBanks();
     }
 
-    /// <summary>Adds the local copy's entries not listed yet (by id).</summary>
+    /// <summary>
+    /// Adds the local copy's entries not listed yet (by id). The copy is the device's: entries addressed to another
+    /// player (one signed in here before) are not this player's lives.
+    /// </summary>
     private void LoadLocalLiveBanks()
     {
         var player = BoundPlayerId ?? host.CurrentUser?.id;
@@ -73,7 +76,7 @@ public partial class FirestoreManager
             lock (LiveBankLock)
             {
                 foreach (var entry in cached)
-                    if (liveBanks.All(b => b.id != entry.id)) liveBanks.Add(entry);
+                    if ((string.IsNullOrEmpty(entry.userId) || entry.userId == player) && liveBanks.All(b => b.id != entry.id)) liveBanks.Add(entry);
             }
             LiveBanksChanged?.Invoke();
         });
