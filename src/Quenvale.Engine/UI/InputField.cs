@@ -194,9 +194,12 @@ public class InputField : Selectable, IPointerClickHandler
             if (characterLimit > 0 && sb.Length + rune.Utf16SequenceLength > characterLimit) break;
             if (!rune.IsBmp)
             {
-                // Characters outside the basic plane only pass when nothing restricts input.
+                // Characters outside the basic plane only pass when nothing restricts input; a custom filter
+                // hears of one as U+FFFD, so it can tell the player why it was dropped.
                 if (characterValidation == CharacterValidation.None && characterFilter is null && onValidateInput is null)
                     sb.Append(rune.ToString());
+                else if (onValidateInput is not null)
+                    onValidateInput(sb.ToString(), sb.Length, '\uFFFD');
                 continue;
             }
             var c = (char)rune.Value;

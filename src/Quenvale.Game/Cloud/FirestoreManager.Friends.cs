@@ -137,12 +137,7 @@ public partial class FirestoreManager
         StopFriendsListener();
         var me = MyId;
         if (string.IsNullOrEmpty(me)) return;
-        friendRequestAcceptedListener = db.ListenDocument(USER_FRIENDS_COLLECTION_NAME, me, HandleAcceptedFriendRequests, error =>
-        {
-            if (IsPermissionError(error, ListenAcceptedFriendRequests)) return;
-            L.E(string.Format("ListenAcceptedFriendRequestsError: {0}", error));
-            After(RetryDelaySeconds, ListenAcceptedFriendRequests);
-        });
+        friendRequestAcceptedListener = db.ListenDocument(USER_FRIENDS_COLLECTION_NAME, me, HandleAcceptedFriendRequests, error => RestartListenerAfterFailure(error, "ListenAcceptedFriendRequestsError: {0}", ListenAcceptedFriendRequests));
     }
 
     private void StopFriendsListener()

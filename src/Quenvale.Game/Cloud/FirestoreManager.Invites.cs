@@ -39,12 +39,7 @@ public partial class FirestoreManager
         if (string.IsNullOrEmpty(me)) return;
         var query = new CloudQuery(INVITED_USERS_COLLECTION_NAME).WhereEqualTo("referenceUserId", me)
             .WhereEqualTo("isDeleted", false).WhereEqualTo("canClaimReward", true);
-        invitedUsersListener = db.ListenQuery(query, HandleInvitedUserReward, error =>
-        {
-            if (IsPermissionError(error, ListenInvitedUsersForReward)) return;
-            L.E(string.Format("ListenInvitedUsersForRewardError: {0}", error));
-            After(RetryDelaySeconds, ListenInvitedUsersForReward);
-        });
+        invitedUsersListener = db.ListenQuery(query, HandleInvitedUserReward, error => RestartListenerAfterFailure(error, "ListenInvitedUsersForRewardError: {0}", ListenInvitedUsersForReward));
     }
 
     private void StopInvitesListener()
@@ -65,10 +60,16 @@ public partial class FirestoreManager
         host.InvitedFriendArrived();
     }
 
-    /// <summary>Adds the friends and invites listeners to those the start-up runs.</summary>
+    /// <summary>
+    /// Adds the player's four listeners to those the start-up runs, in their start order: team chat, lives bank,
+    /// invites, friends. Started at the splash, not when a tab opens: sent lives, a kick and the Teams badge must
+    /// reach a player who never opens the Teams tab.
+    /// </summary>
     public void RegisterSocialListeners()
     {
-        RegisterPlayerListener("friends", ListenAcceptedFriendRequests, StopFriendsListener);
+        RegisterPlayerListener("team chat", ListenTeamMessage, StopChatListener);
+        RegisterPlayerListener("lives bank", ListenLiveBank, StopLiveBankListener);
         RegisterPlayerListener("invites", ListenInvitedUsersForReward, StopInvitesListener);
+        RegisterPlayerListener("friends", ListenAcceptedFriendRequests, StopFriendsListener);
     }
 }

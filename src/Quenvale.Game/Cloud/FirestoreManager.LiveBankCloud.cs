@@ -47,9 +47,38 @@ public partial class FirestoreManager
         var query = new CloudQuery(LIVE_BANK_COLLECTION_NAME).WhereEqualTo("isDeleted", false).WhereEqualTo("userId", me);
         liveBankListener = db.ListenQuery(query, HandleLiveBank, error =>
         {
-            if (IsPermissionError(error, ListenLiveBank)) return;
-            L.E(string.Format("ListenLiveBank: {0}", error));
-            After(RetryDelaySeconds, ListenLiveBank);
+            // Offline the listener cannot start: until it does, the lives banked here are the local copy's.
+            if (!host.IsOnline) LoadLocalLiveBanksOnce();
+            RestartListenerAfterFailure(error, "ListenLiveBank: {0}", ListenLiveBank);
+        });
+    }
+
+    private bool _localLiveBanksLoaded;
+
+    private void LoadLocalLiveBanksOnce()
+    {
+        if (_localLiveBanksLoaded) return;
+        _localLiveBanksLoaded = true;
+        LoadLocalLiveBanks();
+    }
+
+    /// <summary>
+    /// Adds the local copy's entries not listed yet (by id). The copy is the device's: entries addressed to another
+    /// player (one signed in here before) are not this player's lives.
+    /// </summary>
+    private void LoadLocalLiveBanks()
+    {
+        var player = BoundPlayerId ?? host.CurrentUser?.id;
+        host.LoadCachedLiveBanks(cached =>
+        {
+            // A copy that arrives after the player changed is the old player's.
+            if ((BoundPlayerId ?? host.CurrentUser?.id) != player) return;
+            lock (LiveBankLock)
+            {
+                foreach (var entry in cached)
+                    if ((string.IsNullOrEmpty(entry.userId) || entry.userId == player) && liveBanks.All(b => b.id != entry.id)) liveBanks.Add(entry);
+            }
+            LiveBanksChanged?.Invoke();
         });
     }
 
@@ -57,15 +86,7 @@ public partial class FirestoreManager
     {
         if (snapshot.Changes.Count == 0)
         {
-            host.LoadCachedLiveBanks(cached =>
-            {
-                lock (LiveBankLock)
-                {
-                    foreach (var entry in cached)
-                        if (liveBanks.All(b => b.id != entry.id)) liveBanks.Add(entry);
-                }
-                LiveBanksChanged?.Invoke();
-            });
+            LoadLocalLiveBanks();
             return;
         }
         var changed = false;

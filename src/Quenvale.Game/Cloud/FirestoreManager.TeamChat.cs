@@ -58,12 +58,7 @@ public partial class FirestoreManager
         }
     }
 
-    private void OnChatListenerFailed(CloudException error)
-    {
-        if (IsPermissionError(error, ListenTeamMessage)) return;
-        L.E(string.Format("ListenTeamMessage: {0}", error));
-        After(RetryDelaySeconds, ListenTeamMessage);
-    }
+    private void OnChatListenerFailed(CloudException error) => RestartListenerAfterFailure(error, "ListenTeamMessage: {0}", ListenTeamMessage);
 
     /// <summary>Empties the chat list and ends both listeners.</summary>
     public void StopChatListener()

@@ -59,20 +59,42 @@ public partial class FirestoreManager
         });
     }
 
-    /// <summary>Loads the team with its members and says whether the player may join (not full, no recent kick).</summary>
-    public void CheckJoinTeam(string teamId, Action<Team, bool> onCompleted) => GetTeam(teamId, team =>
+    /// <summary>
+    /// Loads the team with its members and says whether the player may join (not full, no recent kick). Every path
+    /// answers, with a toast for each refusal: offline, a team that is gone or closed and a read that fails answer
+    /// (null, false), so a Join button waiting on it is never left disabled.
+    /// </summary>
+    public void CheckJoinTeam(string teamId, Action<Team?, bool> onCompleted)
     {
-        if (team is null) return;
-        if (team.teamUsers.Count >= Team.MaxMembers)
+        void Refuse(string term)
         {
-            Snackbar.Show(UserServices.Translate("TEAMS_TEAM_FULL_SNACKBAR"), 1f);
-            onCompleted(team, false);
+            Snackbar.Show(UserServices.Translate(term), 1f);
+            onCompleted(null, false);
+        }
+
+        if (!host.IsOnline)
+        {
+            Refuse("NEED_CONNECTION");
             return;
         }
-        CheckKick(team, onCompleted, 0);
-    });
+        GetTeam(teamId, team =>
+        {
+            if (team is null || team.isDeleted)
+            {
+                Refuse("TEAMS_TEAM_GONE_SNACKBAR");
+                return;
+            }
+            if (team.teamUsers.Count >= Team.MaxMembers)
+            {
+                Snackbar.Show(UserServices.Translate("TEAMS_TEAM_FULL_SNACKBAR"), 1f);
+                onCompleted(team, false);
+                return;
+            }
+            CheckKick(team, onCompleted, 0);
+        }, 0, offline => Refuse(offline ? "NEED_CONNECTION" : "GENERAL_ERROR_2"));
+    }
 
-    private void CheckKick(Team team, Action<Team, bool> onCompleted, int permissionRepeats)
+    private void CheckKick(Team team, Action<Team?, bool> onCompleted, int permissionRepeats)
     {
         var me = BoundPlayerId ?? host.CurrentUser?.id;
         var query = new CloudQuery(TEAM_CHAT_COLLECTION_NAME)
@@ -85,7 +107,12 @@ public partial class FirestoreManager
         {
             if (result.Error is { } error)
             {
-                HandleFailure(error, "CheckJoinTeam: {0}", permissionRepeats, n => CheckKick(team, onCompleted, n));
+                HandleFailure(error, "CheckJoinTeam: {0}", permissionRepeats, n => CheckKick(team, onCompleted, n), repeatOtherErrors: false,
+                    onGiveUp: () =>
+                    {
+                        Snackbar.Show(UserServices.Translate(host.IsOnline ? "GENERAL_ERROR_2" : "NEED_CONNECTION"), 1f);
+                        onCompleted(null, false);
+                    });
                 return;
             }
             var rejoinAfter = Data.Config.Config.Current?.General?.rejoiningDurationOfKickedUser ?? 86400;
@@ -100,16 +127,31 @@ public partial class FirestoreManager
     /// Loads the team from the server with its members. A team the server does not hold ends with null (and a
     /// logged "not found") rather than being asked for again and again.
     /// </summary>
-    public void GetTeam(string teamId, Action<Team?> complete) => GetTeam(teamId, complete, 0);
+    public void GetTeam(string teamId, Action<Team?> complete) => GetTeam(teamId, complete, 0, null);
 
-    private void GetTeam(string teamId, Action<Team?> complete, int permissionRepeats)
+    /// <summary>
+    /// With <paramref name="onFailed"/> the read answers once whatever happens: it gets true when the read could not
+    /// be made for want of a connection, false when it failed otherwise (a refused sign-in, a server error), and
+    /// nothing is repeated behind the caller's back. Without it, offline there is no answer and failures repeat.
+    /// </summary>
+    private void GetTeam(string teamId, Action<Team?> complete, int permissionRepeats, Action<bool>? onFailed)
     {
-        if (!host.IsOnline || string.IsNullOrEmpty(teamId)) return;
+        if (string.IsNullOrEmpty(teamId))
+        {
+            if (onFailed is not null) complete(null);
+            return;
+        }
+        if (!host.IsOnline)
+        {
+            onFailed?.Invoke(true);
+            return;
+        }
         db.Get(TEAM_COLLECTION_NAME, teamId, ReadSource.Server, result =>
         {
             if (result.Error is { } error)
             {
-                HandleFailure(error, "GetTeamError: {0}", permissionRepeats, n => GetTeam(teamId, complete, n));
+                HandleFailure(error, "GetTeamError: {0}", permissionRepeats, n => GetTeam(teamId, complete, n, onFailed),
+                    repeatOtherErrors: onFailed is null, onGiveUp: onFailed is null ? null : () => onFailed(IsOfflineError(error)));
                 return;
             }
             if (result.Value!.ToObject<Team>() is not { } team)
@@ -122,16 +164,23 @@ public partial class FirestoreManager
             {
                 if (host.CurrentUser is { } user && user.teamId == team.id) user.SetMyTeam(team);
                 complete(team);
-            });
+            }, 0, onFailed);
         });
     }
 
-    /// <summary>Replaces the team's member list by the players its own member list names.</summary>
-    public void GetUpdateTeamUsers(Team team, Action complete) => GetUpdateTeamUsers(team, complete, 0);
+    // The server could not be reached: the connection went, or the store refused for the same reason.
+    private bool IsOfflineError(CloudException error) => error.Code == CloudErrorCode.Unavailable || !host.IsOnline;
 
-    private void GetUpdateTeamUsers(Team team, Action complete, int permissionRepeats)
+    /// <summary>Replaces the team's member list by the players its own member list names.</summary>
+    public void GetUpdateTeamUsers(Team team, Action complete) => GetUpdateTeamUsers(team, complete, 0, null);
+
+    private void GetUpdateTeamUsers(Team team, Action complete, int permissionRepeats, Action<bool>? onFailed)
     {
-        if (!host.IsOnline) return;
+        if (!host.IsOnline)
+        {
+            onFailed?.Invoke(true);
+            return;
+        }
         var ids = team.memberIds ?? (team.adminUserId is { } a ? new List<string> { a } : new List<string>());
         if (ids.Count == 0)
         {
@@ -143,7 +192,8 @@ public partial class FirestoreManager
         {
             if (result.Error is { } error)
             {
-                HandleFailure(error, "GetTeamUsersError: {0}", permissionRepeats, n => GetUpdateTeamUsers(team, complete, n));
+                HandleFailure(error, "GetTeamUsersError: {0}", permissionRepeats, n => GetUpdateTeamUsers(team, complete, n, onFailed),
+                    repeatOtherErrors: onFailed is null, onGiveUp: onFailed is null ? null : () => onFailed(IsOfflineError(error)));
                 return;
             }
             var users = new List<User>();

@@ -9,18 +9,28 @@ public partial class FirestoreManager
 {
     /// <summary>
     /// Joins the team as the signed-in player (limit, open team and level checked in the transaction); the answer
-    /// comes on the main thread. Offline there is no answer, as with the other team reads.
+    /// always comes, on the main thread: offline it is <see cref="TeamJoinResult.Offline"/> at once.
     /// </summary>
     public void JoinTeam(string teamId, Action<TeamJoinResult> onCompleted)
     {
-        if (!host.IsOnline || BoundPlayerId is not { } me) return;
+        if (!host.IsOnline)
+        {
+            GameUtils.MainThreadAction(() => onCompleted(TeamJoinResult.Offline));
+            return;
+        }
+        if (BoundPlayerId is not { } me)
+        {
+            L.E("JoinTeam: no signed-in player", true);
+            GameUtils.MainThreadAction(() => onCompleted(TeamJoinResult.Failed));
+            return;
+        }
         var level = host.CurrentUser?.level ?? 0;
         db.RunTransaction<TeamJoinResult>(TEAM_COLLECTION_NAME, teamId, team => TeamMembership.JoinPlan(team, me, level), result =>
         {
             if (result.Error is { } error)
             {
                 L.E(string.Format("JoinTeam: {0}", error));
-                onCompleted(TeamJoinResult.Failed);
+                onCompleted(error.Code == CloudErrorCode.Unavailable ? TeamJoinResult.Offline : TeamJoinResult.Failed);
                 return;
             }
             onCompleted(result.Value);

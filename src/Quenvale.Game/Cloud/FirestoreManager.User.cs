@@ -254,6 +254,7 @@ public partial class FirestoreManager
         if (playerId == _boundPlayerId) return false;
         var restart = _listenersStarted && _boundPlayerId is not null;
         if (restart) StopPlayerListeners();
+        if (_boundPlayerId is not null) ForgetPlayerLists();
         _boundPlayerId = playerId;
         return restart;
     }

@@ -107,6 +107,8 @@ public partial class FirestoreManager : Behaviour
 
     protected override void OnDestroy()
     {
+        // The store outlives this client: listeners left registered would keep handing snapshots to a dead one.
+        StopPlayerListeners();
         if (_subscribedApp is not null) _subscribedApp.onRestart -= OnRestart;
         if (ReferenceEquals(_instance, this)) _instance = null;
     }
@@ -235,6 +237,7 @@ public partial class FirestoreManager : Behaviour
         }
         var restart = _listenersStarted && _boundPlayerId is not null;
         if (restart) StopPlayerListeners();
+        if (_boundPlayerId is not null) ForgetPlayerLists();
         _boundPlayerId = playerId;
         SignIn(() =>
         {
@@ -273,6 +276,33 @@ public partial class FirestoreManager : Behaviour
         }
     }
 
+    /// <summary>
+    /// The failure rule of a player listener: a permission error signs in again and restarts it, another error is
+    /// logged and it restarts after 1 s. Offline no sign-in can be had, so it only waits the second: a refused
+    /// listener must not spin through sign-ins every frame until the connection returns.
+    /// </summary>
+    private void RestartListenerAfterFailure(CloudException error, string label, Action restart)
+    {
+        if (!host.IsOnline)
+        {
+            After(RetryDelaySeconds, restart);
+            return;
+        }
+        if (IsPermissionError(error, restart)) return;
+        L.E(string.Format(label, error));
+        After(RetryDelaySeconds, restart);
+    }
+
+    /// <summary>The old player's banked lives are not the new one's: dropped, with a copy still waiting to be written.</summary>
+    private void ForgetPlayerLists()
+    {
+        _pendingLiveBankCache?.Cancel();
+        _pendingLiveBankCache = null;
+        lock (LiveBankLock) liveBanks.Clear();
+        _localLiveBanksLoaded = false;
+        LiveBanksChanged?.Invoke();
+    }
+
     private void StopPlayerListeners()
     {
         foreach (var l in _playerListeners.ToArray())
@@ -302,9 +332,17 @@ public partial class FirestoreManager : Behaviour
         else db.DisableNetwork(Done);
     }
 
-    /// <summary>The restart hook: per-run flags go back; lists, pending repeats and the pending merge stay.</summary>
+    /// <summary>
+    /// The restart hook: per-run flags go back and the player's listeners stop (the restart's splash starts them
+    /// again); lists, pending repeats and the pending merge stay.
+    /// </summary>
     public void OnRestart()
     {
+        if (_listenersStarted)
+        {
+            _listenersStarted = false;
+            StopPlayerListeners();
+        }
         canShowNotification = false;
         IsStorePurchaseLogsReady = false;
         invitedUserReference = null;

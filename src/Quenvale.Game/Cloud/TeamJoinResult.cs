@@ -10,4 +10,6 @@ public enum TeamJoinResult
     LevelTooLow,
     Missing,
     Failed,
+    /// <summary>The server could not be reached.</summary>
+    Offline,
 }

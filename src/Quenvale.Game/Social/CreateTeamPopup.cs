@@ -51,6 +51,7 @@ public sealed class CreateTeamPopup : UIPopup
         input.textComponent = typed;
         input.placeholder = placeholder;
         input.characterLimit = limit;
+        input.onValidateInput = InputValidator.OnValidateInput;
         return input;
     }
 

@@ -47,6 +47,7 @@ public sealed class EditTeamPopup : UIPopup, IStepperDelegate
         ifTeamDesc.textComponent = typed;
         ifTeamDesc.placeholder = placeholder;
         ifTeamDesc.characterLimit = 80;
+        ifTeamDesc.onValidateInput = InputValidator.OnValidateInput;
         UiStyle.Label("BadgeTitle", panel, ScriptLocalization.TEAMS_TEAM_BADGE_TITLE, UiStyle.FontSmall, UiStyle.Header, new Vector2(0, top - 530), new Vector2(800, 50), bold: true);
         _badgeRims.AddRange(TeamBadge.Picker(panel, top - 630, OnBadgeSelected));
         UiStyle.Label("LevelTitle", panel, ScriptLocalization.TEAMS_TEAM_REQUIRED_LEVEL, UiStyle.FontSmall, UiStyle.Header, new Vector2(0, top - 900), new Vector2(800, 50), bold: true);

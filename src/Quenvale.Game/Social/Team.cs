@@ -76,22 +76,30 @@ public class Team : BaseEntity, ITeam
         return team;
     }
 
-    /// <summary>The current player asks to join; <paramref name="onDone"/> gets whether it joined.</summary>
+    /// <summary>
+    /// The current player asks to join; <paramref name="onDone"/> always gets whether it joined, and every refusal
+    /// shows the player why.
+    /// </summary>
     public void JoinTeam(Action<bool>? onDone = null)
     {
-        if (Cloud is not { } cloud || string.IsNullOrEmpty(id)) return;
+        if (Cloud is not { } cloud || string.IsNullOrEmpty(id))
+        {
+            Snackbar.Show(UserServices.Translate("GENERAL_ERROR_2"), 1f);
+            onDone?.Invoke(false);
+            return;
+        }
         cloud.CheckJoinTeam(id, (fetched, may) =>
         {
-            if (!may || cloud.host.CurrentUser is not { } user)
+            if (!may || fetched?.id is null || cloud.host.CurrentUser is not { } user)
             {
                 onDone?.Invoke(false);
                 return;
             }
-            cloud.JoinTeam(fetched.id!, result =>
+            cloud.JoinTeam(fetched.id, result =>
             {
                 if (result != TeamJoinResult.Joined)
                 {
-                    if (result == TeamJoinResult.Full) Snackbar.Show(UserServices.Translate("TEAMS_TEAM_FULL_SNACKBAR"), 1f);
+                    Snackbar.Show(UserServices.Translate(RefusalTerm(result)), 1f);
                     onDone?.Invoke(false);
                     return;
                 }
@@ -107,6 +115,17 @@ public class Team : BaseEntity, ITeam
             });
         });
     }
+
+    /// <summary>The toast of a join the team's transaction did not make.</summary>
+    public static string RefusalTerm(TeamJoinResult result) => result switch
+    {
+        TeamJoinResult.Full => "TEAMS_TEAM_FULL_SNACKBAR",
+        TeamJoinResult.Missing or TeamJoinResult.Closed => "TEAMS_TEAM_GONE_SNACKBAR",
+        TeamJoinResult.LevelTooLow => "TEAMS_JOIN_TEAM_REQ_LEVEL_SNACKBAR",
+        TeamJoinResult.AlreadyMember => "TEAMS_JOIN_TEAM_SNACKBAR",
+        TeamJoinResult.Offline => "NEED_CONNECTION",
+        _ => "GENERAL_ERROR_2",
+    };
 
     /// <summary>The current player leaves; the leave transaction hands the leadership on or closes the team.</summary>
     public void ExitTeam(Action<bool>? onDone = null)

@@ -12,14 +12,15 @@ namespace Quenvale.Game.Social;
 /// The team screens as the host's --show opens them, alone: the data folder's cloud store with its jobs (which fill
 /// the other teams), a sample player at level 20 signed in to it, and the named screen on a plain backdrop:
 /// "TeamsPanel" (suggestions), "TeamsPanelSearch" (a search), "TeamsPanelChat" (joins an open suggested team and
-/// shows its chat), "LivesBankPanel", "TeamInfoPopup", "CreateTeamPopup", "ConfirmationPopupLeaveTeam", "TeamEventPopup" (joins a
-/// team whose members have collected balls in a running team event), "EditTeamPopup" (the leader's editor of a team
-/// the player made).
+/// shows its chat), "LivesBankPanel", "TeamInfoPopup", "CreateTeamPopup", "CreateTeamPopupRefused" (the form after
+/// a name with a glyph the font lacks was typed: the refused character's toast), "ConfirmationPopupLeaveTeam",
+/// "TeamEventPopup" (joins a team whose members have collected balls in a running team event), "EditTeamPopup" (the
+/// leader's editor of a team the player made).
 /// </summary>
 public static class TeamsGallery
 {
     public static readonly string[] Names =
-        ["TeamsPanel", "TeamsPanelSearch", "TeamsPanelChat", "LivesBankPanel", "TeamInfoPopup", "CreateTeamPopup", "ConfirmationPopupLeaveTeam", "TeamEventPopup", "EditTeamPopup"];
+        ["TeamsPanel", "TeamsPanelSearch", "TeamsPanelChat", "LivesBankPanel", "TeamInfoPopup", "CreateTeamPopup", "CreateTeamPopupRefused", "ConfirmationPopupLeaveTeam", "TeamEventPopup", "EditTeamPopup"];
 
     private sealed class GalleryHost : LocalCloudHost
     {
@@ -131,6 +132,24 @@ public static class TeamsGallery
                     break;
                 case "CreateTeamPopup":
                     UIController.ShowPage<CreateTeamPopup>(p => p.Init());
+                    break;
+                case "CreateTeamPopupRefused":
+                    UIController.ShowPage<CreateTeamPopup>(p => p.Init(), () =>
+                    {
+                        if (UIController.GetPage<CreateTeamPopup>()?.nameInput is not { } field) return;
+                        // Typed as the keyboard types, through the focused field; the refused glyph is typed again
+                        // every half second, so the 1 s toast is on screen whenever the window is photographed.
+                        field.ActivateInputField();
+                        Engine.UI.InputField.FeedText("Owls");
+                        void TypeRefused()
+                        {
+                            if (!field) return;
+                            Engine.UI.InputField.FeedText("\u6F22");
+                            Scheduler.After(0.5f, TypeRefused);
+                        }
+                        TypeRefused();
+                        Log.Info("Refused character shown: the name holds \"" + field.text + "\"");
+                    });
                     break;
                 case "TeamEventPopup":
                     ShowTeamEvent(cloud);

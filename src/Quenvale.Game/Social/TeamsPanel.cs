@@ -9,6 +9,7 @@ using Quenvale.Game.Data.Player;
 using Quenvale.Game.Foundation.Localization;
 using Quenvale.Game.Foundation.Network;
 using Quenvale.Game.Foundation.Ui;
+using Quenvale.Game.Foundation.Ui.Widgets;
 using Quenvale.Game.Foundation.Ui.Overlays;
 using Color = Quenvale.Engine.Color;
 
@@ -155,6 +156,7 @@ public sealed class TeamsPanel : UIPanel
         searchInput.textComponent = typed;
         searchInput.placeholder = placeholder;
         searchInput.characterLimit = 24;
+        searchInput.onValidateInput = InputValidator.OnValidateInput;
         searchInput.onSubmit.AddListener(_ => Search());
         UiStyle.Button("SearchButton", bar, ScriptLocalization.GENERAL_SEARCH, ColorType.Blue, new Vector2(320, -10), new Vector2(330, 120), Search);
         UiStyle.Button("CreateButton", bar, ScriptLocalization.TEAMS_CREATE, ColorType.Green, new Vector2(0, -135), new Vector2(520, 110),
@@ -198,6 +200,7 @@ public sealed class TeamsPanel : UIPanel
         messageInput.textComponent = typed;
         messageInput.placeholder = placeholder;
         messageInput.characterLimit = 120;
+        messageInput.onValidateInput = InputValidator.OnValidateMessage;
         messageInput.onSubmit.AddListener(_ => SendMessage());
         UiStyle.PictureButton("SendButton", input.rectTransform, Foundation.Assets.GamePictures.Get("gen:arrow?s=96&c=#FFFFFF&d=right"), ColorType.Green,
             new Vector2(150, 0), new Vector2(130, 110), SendMessage);
@@ -217,15 +220,22 @@ public sealed class TeamsPanel : UIPanel
         Unsubscribe();
         _subscribed = cloud;
         cloud.TeamMessagesChanged += OnTeamMessagesChanged;
-        cloud.KickedFromTeam += Init;
+        cloud.KickedFromTeam += OnKicked;
     }
 
     private void Unsubscribe()
     {
         if (_subscribed is not { } cloud) return;
         cloud.TeamMessagesChanged -= OnTeamMessagesChanged;
-        cloud.KickedFromTeam -= Init;
+        cloud.KickedFromTeam -= OnKicked;
         _subscribed = null;
+    }
+
+    // The kick reaches a player on any tab: the badge turns to "!" at once, the tab redraws only while it shows.
+    private void OnKicked()
+    {
+        RefreshBadge();
+        if (IsPanelDisplayed) Init();
     }
 
     public override void ReloadPanelData()

@@ -7,6 +7,9 @@ using Quenvale.Game.Data.Player;
 using Quenvale.Game.Data.Player.Services;
 using Quenvale.Game.Social;
 using Quenvale.Game.Tests.Cloud;
+using Quenvale.Engine.Assets;
+using Quenvale.Game.Foundation.Ui;
+using Quenvale.Game.Shell;
 
 namespace Quenvale.Game.Tests.Social;
 
@@ -187,6 +190,51 @@ public class TeamsPanelTests : CloudFixture
         {
             EngineObject.Destroy(manager.gameObject);
             Shell.App.user = null;
+        }
+    }
+
+    /// <summary>A join that cannot be made: the card's Join button answers with a toast and is usable again.</summary>
+    [Theory]
+    [InlineData("offline", "t", "NEED_CONNECTION")]
+    [InlineData("closed", "t", "TEAMS_TEAM_GONE_SNACKBAR")]
+    [InlineData("missing", "gone", "TEAMS_TEAM_GONE_SNACKBAR")]
+    public void A_join_the_team_card_cannot_make_answers_with_a_message_and_leaves_join_usable(string why, string teamId, string term)
+    {
+        Screen.SetSize(1080, 1920);
+        AssetCatalog.Main = AssetCatalog.CreateDefault();
+        var ui = UIController.Create();
+        ui.Initialise();
+        ui.InitialisePages();
+        try
+        {
+            // The card is opened from the suggestions, as a player would, or for a team a cached board still lists.
+            _panel.Init();
+            PumpUntil(() => _panel.shownTeams.Count == 1);
+            var shown = teamId == "t" ? _panel.shownTeams[0] : new Team { id = teamId, name = "Gone", avatar = 2 };
+            UIController.ShowPage<TeamInfoPopup>(p => p.Init(shown));
+            GameLoop.RunFrames(2);
+            var card = UIController.GetPage<TeamInfoPopup>()!;
+            Assert.True(card.joinButton!.gameObject.activeSelf);
+
+            if (why == "offline") _host.Online = false;
+            if (why == "closed")
+            {
+                var doc = Store.ServerGet(FirestoreManager.TEAM_COLLECTION_NAME, "t")!;
+                doc["isDeleted"] = true;
+                Store.ServerSet(FirestoreManager.TEAM_COLLECTION_NAME, "t", doc);
+            }
+            App.snackbars?.Clear();
+            card.joinButton.onClick.Invoke();
+            PumpUntil(() => card.joinButton.interactable && App.snackbars is { Count: > 0 });
+
+            Assert.Equal(UserServices.Translate(term), App.snackbars![^1].mMessage);
+            Assert.Null(_ann.teamId);
+            Assert.True(card.IsPageDisplayed);
+            Assert.DoesNotContain("pa", Store.ServerGet(FirestoreManager.TEAM_COLLECTION_NAME, "t")!["memberIds"]!.Select(t => (string)t!));
+        }
+        finally
+        {
+            EngineObject.Destroy(ui.gameObject);
         }
     }
 }

@@ -463,6 +463,7 @@ public static class ScriptLocalization
     public static string TEAMS_TEAM_DESC => LocalizationManager.GetTranslation("TEAMS_TEAM_DESC");
     public static string TEAMS_TEAM_DESC_PLACEHOLDER => LocalizationManager.GetTranslation("TEAMS_TEAM_DESC_PLACEHOLDER");
     public static string TEAMS_TEAM_FULL_SNACKBAR => LocalizationManager.GetTranslation("TEAMS_TEAM_FULL_SNACKBAR");
+    public static string TEAMS_TEAM_GONE_SNACKBAR => LocalizationManager.GetTranslation("TEAMS_TEAM_GONE_SNACKBAR");
     public static string TEAMS_TEAM_INFO_TITLE => LocalizationManager.GetTranslation("TEAMS_TEAM_INFO_TITLE");
     public static string TEAMS_TEAM_NAME_PLACEHOLDER => LocalizationManager.GetTranslation("TEAMS_TEAM_NAME_PLACEHOLDER");
     public static string TEAMS_TEAM_NAME_REQ_CHARACTER_SNACKBAR => LocalizationManager.GetTranslation("TEAMS_TEAM_NAME_REQ_CHARACTER_SNACKBAR");

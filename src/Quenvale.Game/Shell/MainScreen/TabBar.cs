@@ -110,6 +110,13 @@ public sealed class TabBar : UIPanel
     {
         base.ReloadPanelData();
         HighlightButtons();
+        Social.TeamsPanel.RefreshBadge();
+    }
+
+    public override void OnConnectionStateChanged(bool isOnline)
+    {
+        base.OnConnectionStateChanged(isOnline);
+        Social.TeamsPanel.RefreshBadge();
     }
 
     public float screenWidth => _viewport is { } v ? v.rect.width : UIController.ReferenceWidth;
