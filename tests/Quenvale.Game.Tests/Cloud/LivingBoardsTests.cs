@@ -7,6 +7,7 @@ using Quenvale.Game.Data.Config;
 using Quenvale.Game.Data.Database;
 using Quenvale.Game.Data.Player;
 using Quenvale.Game.Data.Saving;
+using Quenvale.Game.Foundation.Localization;
 using Quenvale.Game.Foundation.Utils;
 
 namespace Quenvale.Game.Tests.Cloud;
@@ -128,6 +129,19 @@ public class LivingBoardsTests : CloudFixture
             var common = before.Keys.Where(k => k.StartsWith(board + "/", StringComparison.Ordinal) && after.ContainsKey(k)).ToList();
             var moved = common.Count(k => after[k] != before[k]);
             Assert.True(moved * 2 > common.Count, $"{when}: only {moved} of {common.Count} rows of {board} changed their score");
+        }
+    }
+
+    [Fact]
+    public void Every_shipped_chat_line_is_a_term_in_all_eight_languages()
+    {
+        Assert.NotEmpty(_chatLines);
+        foreach (var line in _chatLines)
+        {
+            var key = SimulatedChatLines.KeyOf(line);
+            Assert.True(key is not null, line);
+            foreach (var language in LanguageExtensions.All)
+                Assert.True(LocalizationManager.TryGetTranslation(key!, language.GetLanguageCode(), out _), key + " in " + language);
         }
     }
 
