@@ -167,6 +167,13 @@ public class LivingBoardsTests : CloudFixture
         var dayOne = Scores(unplaced, japanese);
         var marchMonths = Store.Count(FirestoreManager.MASTER_TEAMS_COLLECTION_NAME);
 
+        // Aoi joins a Japanese team (the join's own writes are the store's business).
+        var joined = Board(LeaderboardType.TeamsLocal, japanese)[0].team!.id!;
+        var team = Store.ServerGet(Teams, joined)!;
+        team["memberIds"] = new JArray(team["memberIds"]!.Append("jp"));
+        Store.ServerSet(Teams, joined, team);
+        Store.ServerSet(Users, "jp", new JObject { ["id"] = "jp", ["username"] = "Aoi", ["country"] = "JP", ["score"] = 3, ["teamId"] = joined });
+
         _now = new DateTime(2025, 3, 28, 9, 0, 0, DateTimeKind.Utc);
         RunJobs();
         AssertScoresMoved("late March", dayOne, Scores(unplaced, japanese));
@@ -194,16 +201,15 @@ public class LivingBoardsTests : CloudFixture
         }
         Assert.Equal(marchMonths + 2, Store.Count(FirestoreManager.MASTER_TEAMS_COLLECTION_NAME));
 
-        // Two months after the teams were made their chats still talk, in the client's own window, and ask for lives.
+        // Two months after the teams were made, the chat of the one a player joined in March still talks, in the
+        // client's own window, and asks for lives.
         var now = new DateTimeOffset(_now).ToUnixTimeSeconds();
-        foreach (var team in Board(LeaderboardType.TeamsLocal, japanese).Select(r => r.team!.id))
-        {
-            var lines = Store.ServerQuery(new CloudQuery(Chat).WhereEqualTo("teamId", team).WhereGreaterThan("messageDate", now - FirestoreManager.ChatWindowSeconds))
-                .Select(d => d.Data).ToList();
-            Assert.True(lines.Count >= 2, team + " has " + lines.Count + " chat records this month");
-        }
+        var lines = Store.ServerQuery(new CloudQuery(Chat).WhereEqualTo("teamId", joined).WhereGreaterThan("messageDate", now - FirestoreManager.ChatWindowSeconds))
+            .Select(d => d.Data).ToList();
+        Assert.True(lines.Count >= 3, joined + " has " + lines.Count + " chat records this month");
         var recent = Store.ServerQuery(new CloudQuery(Chat).WhereGreaterThan("messageDate", now - SimulatedTeamChat.LookbackSeconds)).Select(d => d.Data).ToList();
-        Assert.Contains(recent, d => (int)d["messageType"]! == (int)Quenvale.Game.Social.TeamMessageType.HELP && ((JArray)d["liveGiveUsers"]!).Count > 0);
+        Assert.All(recent, d => Assert.Equal(joined, (string?)d["teamId"]));
+        Assert.Contains(lines, d => (int)d["messageType"]! == (int)Quenvale.Game.Social.TeamMessageType.HELP && ((JArray)d["liveGiveUsers"]!).Count > 0);
         Assert.All(recent.Where(d => (int)d["messageType"]! == (int)Quenvale.Game.Social.TeamMessageType.MESSAGE),
             d => Assert.StartsWith(SimulatedChatLines.KeyPrefix, (string?)d["messageKey"]));
     }

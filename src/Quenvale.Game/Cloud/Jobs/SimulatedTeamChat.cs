@@ -13,9 +13,9 @@ namespace Quenvale.Game.Cloud.Jobs;
 /// </summary>
 internal static class SimulatedTeamChat
 {
-    public const int SlotSeconds = 3 * 3600;
+    public const int SlotSeconds = 2 * 3600;
     public const int LookbackSeconds = 86_400;
-    public const double SlotChance = 0.6;
+    public const double SlotChance = 0.65;
     public const double HelpChance = 0.25;
 
     /// <summary>One simulated team: its id and its simulated members (who speak and give lives).</summary>

@@ -8,8 +8,8 @@ namespace Quenvale.Game.Cloud.Jobs;
 /// The teams side of the cloud: keeps other teams with simulated members (<see cref="SimulatedTeams"/>: the world's
 /// teams and a few local ones in every country a real player plays from, named from the configuration's nicknames) so
 /// the Teams tab has teams to suggest and find and every teams board has rivals. A simulated team's score of the
-/// month is its members' scores together; its helps and event score grow with the week, and its members talk and
-/// ask for and give lives (<see cref="SimulatedTeamChat"/>). At each week's start (Monday 00:00 UTC, when the
+/// month is its members' scores together; its helps and event score grow with the week, and once a player is in
+/// it its members talk and ask for and give lives (<see cref="SimulatedTeamChat"/>). At each week's start (Monday 00:00 UTC, when the
 /// weekly team event ends) it writes every team's event history from its members' event scores, sets the team's
 /// event score and weekly helps back to 0 and the players' weekly helps too.
 /// </summary>
@@ -197,7 +197,7 @@ public sealed class TeamsJob : ICloudJob
         foreach (var plan in plans.Where(p => !byId.ContainsKey(p.Id)))
         {
             var (helps, eventScore) = Week(plan);
-            chat.Add(CreateTeam(server, plan, helps, eventScore, names, utcNow, cfg, batch));
+            CreateTeam(server, plan, helps, eventScore, names, utcNow, cfg, batch);
         }
         foreach (var team in teams.Where(t => IsSimulated(t.Data!)))
         {
@@ -213,13 +213,16 @@ public sealed class TeamsJob : ICloudJob
             var score = members.Sum(m => Int(m.Data!, "score"));
             if (!closePending && members.Count > 0 && score != Int(data, "score")) updates.Add(FieldUpdate.Set("score", score));
             if (updates.Count > 0) server.Update(Teams, team.Id, updates, batch.Track<Unit>());
-            chat.Add(new SimulatedTeamChat.TeamView(team.Id,
-                members.Where(m => IsSimulated(m.Data!)).Select(m => (m.Id, (string?)m.Data!["username"] ?? "")).ToList()));
+            // Only members read a chat: a team talks once a player is in it (from the last day on), so the
+            // store does not fill with lines nobody reads.
+            if (members.Any(m => !IsSimulated(m.Data!)))
+                chat.Add(new SimulatedTeamChat.TeamView(team.Id,
+                    members.Where(m => IsSimulated(m.Data!)).Select(m => (m.Id, (string?)m.Data!["username"] ?? "")).ToList()));
         }
         SimulatedTeamChat.Keep(server, chat, utcNow, _chatLines(), batch);
     }
 
-    private static SimulatedTeamChat.TeamView CreateTeam(ICloudDatabase server, SimulatedTeamPlan plan, int helps, int eventScore, string[] names,
+    private static void CreateTeam(ICloudDatabase server, SimulatedTeamPlan plan, int helps, int eventScore, string[] names,
         DateTime utcNow, Data.Config.SimulatedPlayersConfig cfg, JobBatch batch)
     {
         var rng = new Random(plan.Seed);
@@ -246,7 +249,6 @@ public sealed class TeamsJob : ICloudJob
             ["requiredLevel"] = plan.RequiredLevel, ["weeklyHelps"] = helps, ["isDeleted"] = false, ["eventScore"] = eventScore,
             ["eventHistory"] = new JArray(), ["memberIds"] = new JArray(members.Select(m => (object)m.Id).ToArray()), [SimulatedPlayersJob.SimulatedField] = true,
         }, batch.Track<Unit>());
-        return new SimulatedTeamChat.TeamView(plan.Id, members.Select(m => (m.Id, m.Name)).ToList());
     }
 
     private static bool IsSimulated(JObject doc) => doc[SimulatedPlayersJob.SimulatedField]?.Type == JTokenType.Boolean && (bool)doc[SimulatedPlayersJob.SimulatedField]!;

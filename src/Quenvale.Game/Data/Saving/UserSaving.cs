@@ -40,7 +40,7 @@ public static class UserSaving
     {
         var region = DeviceRegion();
         if (!_deviceRegionLogged)
-            L.E(region is null
+            Quenvale.Engine.Log.Info(region is null
                 ? "Country unknown: no geolocation answer, and the device names no region"
                 : "Country from the device's region: " + region + " (no geolocation answer)");
         _deviceRegionLogged = true;
