@@ -9,9 +9,9 @@ namespace Quenvale.Game.Cloud.Jobs;
 /// teams and a few local ones in every country a real player plays from, named from the configuration's nicknames) so
 /// the Teams tab has teams to suggest and find and every teams board has rivals. A simulated team's score of the
 /// month is its members' scores together; its helps and event score grow with the week, and once a player is in
-/// it its members talk and ask for and give lives (<see cref="SimulatedTeamChat"/>). At each week's start (Monday 00:00 UTC, when the
-/// weekly team event ends) it writes every team's event history from its members' event scores, sets the team's
-/// event score and weekly helps back to 0 and the players' weekly helps too.
+/// it its members talk and ask for and give lives (<see cref="SimulatedTeamChat"/>). At each week's start (Monday
+/// 00:00 UTC, when the weekly team event ends) it writes every team's event history from its members' event scores,
+/// sets the team's event score and weekly helps back to 0 and the players' weekly helps too.
 /// </summary>
 public sealed class TeamsJob : ICloudJob
 {
@@ -185,7 +185,8 @@ public sealed class TeamsJob : ICloudJob
         // Local teams where a player plays: the local board a player sees is the player's own country's.
         var countries = users.Where(u => !IsSimulated(u.Data!)).Select(u => (string?)u.Data!["country"])
             .Where(SimulatedTeams.IsCountryCode).Select(c => c!).Distinct(StringComparer.Ordinal);
-        var plans = SimulatedTeams.World(teamNames).Concat(countries.SelectMany(c => SimulatedTeams.Local(c, teamNames))).ToList();
+        var plans = SimulatedTeams.World(teamNames).Concat(countries.SelectMany(c => SimulatedTeams.Local(c, teamNames)))
+            .ToDictionary(p => p.Id, StringComparer.Ordinal);
         var byId = teams.ToDictionary(t => t.Id, StringComparer.Ordinal);
         var weekFraction = Math.Clamp((utcNow - WeekStart(utcNow)).TotalSeconds / TimeSpan.FromDays(7).TotalSeconds, 0, 1);
         var chat = new List<SimulatedTeamChat.TeamView>();
@@ -194,7 +195,7 @@ public sealed class TeamsJob : ICloudJob
             var rng = new Random(plan.Seed);
             return ((int)Math.Round(plan.Size * (0.5 + rng.NextDouble() * 2.5) * weekFraction), (int)Math.Round(plan.Size * (2 + rng.NextDouble() * 8) * weekFraction));
         }
-        foreach (var plan in plans.Where(p => !byId.ContainsKey(p.Id)))
+        foreach (var plan in plans.Values.Where(p => !byId.ContainsKey(p.Id)))
         {
             var (helps, eventScore) = Week(plan);
             CreateTeam(server, plan, helps, eventScore, names, utcNow, cfg, batch);
@@ -203,7 +204,7 @@ public sealed class TeamsJob : ICloudJob
         {
             var data = team.Data!;
             var updates = new List<FieldUpdate>();
-            if (plans.FirstOrDefault(p => p.Id == team.Id) is { } plan)
+            if (plans.TryGetValue(team.Id, out var plan))
             {
                 var (helps, eventScore) = Week(plan);
                 if (Int(data, "weeklyHelps") < helps) updates.Add(FieldUpdate.Set("weeklyHelps", helps));
