@@ -17,6 +17,10 @@ public class TeamMessage : BaseEntity
     public string? selectedUsername;
     public string? selectedUserId;
     public string? message;
+
+    /// <summary>The term of a line the cloud's own teams say (<see cref="Cloud.Jobs.SimulatedChatLines"/>); <see cref="message"/> keeps its English.</summary>
+    public string? messageKey;
+
     public TeamMessageType messageType;
     public int messageDate;
     public List<string>? liveGiveUsers;
@@ -29,6 +33,16 @@ public class TeamMessage : BaseEntity
     public const int LivesPerRequest = 5;
 
     public int LivesGiven => liveGiveUsers?.Count ?? 0;
+
+    /// <summary>
+    /// The text shown: a simulated line's term in the player's language, else the stored text. Only those terms are
+    /// honoured, so a record cannot make the chat show any other text of the game.
+    /// </summary>
+    public string DisplayText =>
+        messageKey is { } key && key.StartsWith(Cloud.Jobs.SimulatedChatLines.KeyPrefix, StringComparison.Ordinal)
+        && Foundation.Localization.LocalizationManager.TryGetTranslation(key, Foundation.Localization.LocalizationManager.CurrentLanguageCode, out var text)
+            ? text
+            : message ?? "";
 
     /// <summary>A new record from the current player, dated now plus <paramref name="timeToAdd"/>.</summary>
     public static TeamMessage Build(User sender, TeamMessageType type, string? text, string? selectedUsername, string? selectedUserId,

@@ -18,7 +18,7 @@ public static class TeamsMessageItemLayout
     public static float HeightOf(TeamMessage message)
     {
         if (message.messageHeight > 0) return message.messageHeight;
-        var lines = Math.Max(1, (int)Math.Ceiling((message.message?.Length ?? 0) / (double)CharsPerLine));
+        var lines = Math.Max(1, (int)Math.Ceiling(message.DisplayText.Length / (double)CharsPerLine));
         message.messageHeight = lines * LineHeight + 120;
         return message.messageHeight;
     }
@@ -50,7 +50,7 @@ public static class TeamsMessageItemLayout
             new Vector2(-60, height / 2 - 34), new Vector2(540, 50), bold: true, alignment: TextAnchor.MiddleLeft);
         UiStyle.Label("Time", bubble.rectTransform, message.GetMessageDateString(), UiStyle.FontSmall - 6, UiStyle.InkSoft,
             new Vector2(250, height / 2 - 34), new Vector2(180, 50), alignment: TextAnchor.MiddleRight);
-        UiStyle.Label("Message", bubble.rectTransform, message.message ?? "", UiStyle.FontSmall, UiStyle.Ink,
+        UiStyle.Label("Message", bubble.rectTransform, message.DisplayText, UiStyle.FontSmall, UiStyle.Ink,
             new Vector2(0, -26), new Vector2(640, height - 80), alignment: align);
         Appear(bubble.rectTransform, message, messageAnim);
     }

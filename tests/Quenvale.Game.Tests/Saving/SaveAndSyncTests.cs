@@ -13,9 +13,11 @@ public class SaveAndSyncTests : IDisposable
     private readonly RecordingCloudSync _cloud;
     private readonly List<UserScheme> _written = new();
     private int _now = 1_700_000_000;
+    private readonly Shell.ProjectSettings.Values _settings = Shell.ProjectSettings.Current;
 
     public SaveAndSyncTests()
     {
+        Shell.ProjectSettings.Current = _settings with { IsLogEnabled = true };
         _cloud = new RecordingCloudSync(() => Time.unscaledTime);
         UserSaving.Reset(new UserSaveWriter(s =>
         {
@@ -28,7 +30,11 @@ public class SaveAndSyncTests : IDisposable
         UserSaving.Install();
     }
 
-    public void Dispose() => _fx.Dispose();
+    public void Dispose()
+    {
+        Shell.ProjectSettings.Current = _settings;
+        _fx.Dispose();
+    }
 
     private static User Player(bool changed = true) => new() { id = "p1", country = "DE", isDataChanged = changed };
 
@@ -182,6 +188,7 @@ public class SaveAndSyncTests : IDisposable
     public void AFailedLookup_SavesWithoutACountry_AndTheNextSaveTriesAgain()
     {
         UserSaving.IsOnline = () => true;
+        UserSaving.DeviceRegion = () => null;
         var lookups = 0;
         UserSaving.LookUpLocation = completion => { lookups++; completion(null); };
         var user = new User { id = "p1", isDataChanged = false };
@@ -193,6 +200,29 @@ public class SaveAndSyncTests : IDisposable
         Assert.Equal(2, lookups);
         Assert.Null(user.country);
         Assert.Empty(_cloud.Merges);
+        Assert.Single(_fx.LogSink.Lines, l => l.Message.Contains("Country unknown", StringComparison.Ordinal));
+    }
+
+    [Theory]
+    [InlineData(null, "PL")]
+    [InlineData("", "PL")]
+    [InlineData("TR", "TR")]
+    public void WithoutAGeolocationAnswer_TheDevicesRegionIsTheCountry_SaidOnce(string? answer, string expected)
+    {
+        UserSaving.IsOnline = () => true;
+        UserSaving.DeviceRegion = () => "PL";
+        var lookups = 0;
+        UserSaving.LookUpLocation = completion => { lookups++; completion(answer is null ? null : new GeoLocation { country_code = answer }); };
+        var user = new User { id = "p1", isDataChanged = false };
+
+        user.Save(false, false);
+        user.Save(false, false);
+        GameLoop.RunSeconds(0.6f);
+
+        Assert.Equal(1, lookups);
+        Assert.Equal(expected, user.country);
+        Assert.Equal(expected, Assert.Single(_cloud.Merges).Fields["country"]);
+        Assert.Equal(expected == "PL" ? 1 : 0, _fx.LogSink.Lines.Count(l => l.Message.Contains("Country from the device's region: PL", StringComparison.Ordinal)));
     }
 
     [Fact]

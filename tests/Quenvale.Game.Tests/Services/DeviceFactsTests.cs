@@ -54,6 +54,19 @@ public sealed class DeviceFactsTests : FoundationFixture
         Assert.Equal(tablet, GameUtils.GetTabletStage());
     }
 
+    [Theory]
+    [InlineData("de_DE.UTF-8", "DE")]
+    [InlineData("pt-BR", "BR")]
+    [InlineData("sr_RS@latin", "RS")]
+    [InlineData("en_gb", "GB")]
+    [InlineData("C.UTF-8", null)]
+    [InlineData("POSIX", null)]
+    [InlineData("de", null)]
+    [InlineData("en_1X", null)]
+    [InlineData("", null)]
+    public void The_devices_region_is_read_from_its_locale_name(string locale, string? region) =>
+        Assert.Equal(region, GameUtils.RegionOfLocale(locale));
+
     [Fact]
     public void The_identifier_preference_overrides_only_outside_production()
     {
@@ -123,6 +136,16 @@ public sealed class DeviceFactsTests : FoundationFixture
         GameLoop.RunSeconds(GameUtils.LocationRetryPauseSeconds + 1);
         Assert.Equal("NL", Await<GeoLocation>(GameUtils.FetchUserCurrentLocationInfo, out _)!.country_code);
         Assert.Equal(2, _server.Requests.Count);
+    }
+
+    [Fact]
+    public void Without_a_geolocation_service_each_lookup_gives_none_and_the_log_says_so_once()
+    {
+        ProjectSettings.Current = ProjectSettings.Current with { GeoPluginApiUrl = "" };
+        Assert.Null(Await<GeoLocation>(GameUtils.FetchUserCurrentLocationInfo, out var first));
+        Assert.Null(Await<GeoLocation>(GameUtils.FetchUserCurrentLocationInfo, out var second));
+        Assert.Equal((1, 1), (first, second));
+        Assert.Single(LogSink.Errors, e => e.Contains("no geolocation service is set", StringComparison.Ordinal));
     }
 
     [Fact]

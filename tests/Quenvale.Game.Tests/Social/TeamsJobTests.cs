@@ -2,6 +2,7 @@ using Newtonsoft.Json.Linq;
 using Quenvale.Game.Cloud;
 using Quenvale.Game.Cloud.Jobs;
 using Quenvale.Game.Cloud.Store;
+using Quenvale.Game.Social;
 using Quenvale.Game.Tests.Cloud;
 
 namespace Quenvale.Game.Tests.Social;
@@ -14,6 +15,7 @@ public class TeamsJobTests : CloudFixture
 
     private static string Users => FirestoreManager.USERS_COLLECTION_NAME;
     private static string Teams => FirestoreManager.TEAM_COLLECTION_NAME;
+    private static string Chat => FirestoreManager.TEAM_CHAT_COLLECTION_NAME;
 
     private Data.Config.TeamEventConfig? _teamEvent;
 
@@ -28,7 +30,7 @@ public class TeamsJobTests : CloudFixture
     private void RunJobs()
     {
         _runner.Tick();
-        PumpUntil(() => !_runner.IsBusy);
+        PumpUntil(() => !_runner.IsBusy, 30_000);
     }
 
     private List<JObject> Docs(string collection) => Store.ServerQuery(new CloudQuery(collection)).Select(d => d.Data).ToList();
@@ -53,7 +55,58 @@ public class TeamsJobTests : CloudFixture
             Assert.Contains((string)team["adminUserId"]!, ids);
             Assert.Equal(users.Where(u => ids.Contains((string)u["id"]!)).Sum(u => (int)u["score"]!), (int)team["score"]!);
         }
-        Assert.NotEmpty(Docs(FirestoreManager.TEAM_CHAT_COLLECTION_NAME));
+        // A team talks once a player is in it.
+        Assert.Empty(Docs(FirestoreManager.TEAM_CHAT_COLLECTION_NAME));
+    }
+
+    [Fact]
+    public void A_real_player_in_a_simulated_team_gets_lives_from_its_members_at_the_requests_pace_each_once()
+    {
+        RunJobs();
+        var teamDoc = Docs(Teams).First(t => (int)t["memberCount"]! < 20);
+        var teamId = (string)teamDoc["id"]!;
+        var members = teamDoc["memberIds"]!.Select(m => (string)m!).ToList();
+        var ann = SignedIn(Store.CreateClient("ann"), "pa");
+        Assert.True(Await<Unit>(d => ann.Set(Users, "pa", JObject.Parse("{\"id\":\"pa\",\"username\":\"Ann\"}"), d)).IsSuccess);
+        // Ann is in the team (the join's own writes are the store's business).
+        Store.ServerSet(Users, "pa", JObject.Parse($"{{\"id\":\"pa\",\"username\":\"Ann\",\"teamId\":\"{teamId}\"}}"));
+        teamDoc["memberIds"] = new JArray(members.Append("pa"));
+        teamDoc["memberCount"] = members.Count + 1;
+        Store.ServerSet(Teams, teamId, teamDoc);
+
+        // Ann asks as the game does, through the store's rules.
+        var asked = new DateTimeOffset(_now).ToUnixTimeSeconds();
+        var written = Await<Unit>(d => ann.Set(Chat, "ask", new JObject
+        {
+            ["id"] = "ask", ["teamId"] = teamId, ["userId"] = "pa", ["username"] = "Ann", ["message"] = null, ["messageType"] = (int)TeamMessageType.HELP,
+            ["messageDate"] = asked, ["liveGiveUsers"] = new JArray(), ["isDeleted"] = false,
+        }, d));
+        Assert.True(written.IsSuccess, written.ToString());
+
+        List<JObject> Lives() => Store.ServerQuery(new CloudQuery(FirestoreManager.LIVE_BANK_COLLECTION_NAME).WhereEqualTo("userId", "pa")).Select(d => d.Data).ToList();
+        var seen = new List<int>();
+        for (var hours = 0; hours <= 9; hours++)
+        {
+            _now = DateTimeOffset.FromUnixTimeSeconds(asked).UtcDateTime.AddHours(hours).AddMinutes(1);
+            RunJobs();
+            var request = Store.ServerGet(Chat, "ask")!;
+            var givers = request["liveGiveUsers"]!.Select(g => (string)g!).ToList();
+            Assert.Equal(Math.Min(TeamMessage.LivesPerRequest, SimulatedTeamChatPace(asked)), givers.Count);
+            Assert.All(givers, g => Assert.Contains(g, members));
+            Assert.Equal(givers.Count, givers.Distinct().Count());
+            // One banked life a giver, named by the giver.
+            var giverNames = givers.Select(g => (string)Store.ServerGet(Users, g)!["username"]!).OrderBy(n => n);
+            Assert.Equal(giverNames, Lives().Select(l => (string)l["username"]!).OrderBy(n => n));
+            Assert.Equal(givers.Count == TeamMessage.LivesPerRequest, (bool)request["isDeleted"]!);
+            seen.Add(givers.Count);
+        }
+        Assert.Equal(0, seen[0]);
+        Assert.Equal(TeamMessage.LivesPerRequest, seen[^1]);
+        Assert.Contains(seen, n => n is > 0 and < TeamMessage.LivesPerRequest);
+        Assert.All(Lives(), l => Assert.False((bool)l["isDeleted"]!));
+        Assert.True(Docs(Users).Where(u => members.Contains((string)u["id"]!)).Sum(u => (int?)u["weeklyHelps"] ?? 0) >= TeamMessage.LivesPerRequest);
+
+        int SimulatedTeamChatPace(long date) => Quenvale.Game.Cloud.Jobs.SimulatedTeamChat.GiversDue("ask", date, new DateTimeOffset(_now).ToUnixTimeSeconds());
     }
 
     [Fact]

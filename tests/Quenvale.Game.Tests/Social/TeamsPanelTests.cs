@@ -127,6 +127,41 @@ public class TeamsPanelTests : CloudFixture
     }
 
     [Fact]
+    public void A_simulated_members_line_reads_in_the_players_language_and_any_other_record_shows_its_own_text()
+    {
+        var team = Team.CreateNew("Hawks", 2, "", 1)!;
+        PumpUntil(() => _manager.messageListener is not null && Store.ServerGet(FirestoreManager.TEAM_COLLECTION_NAME, team.id!) is not null);
+        Quenvale.Game.Foundation.Localization.LocalizationManager.SetLanguage(Quenvale.Game.Foundation.Localization.Language.GERMAN);
+        try
+        {
+            var now = Quenvale.Game.Foundation.Dates.DateUtils.GetEpocNowTimeInSeconds();
+            var rows = new (string Id, string Text, string? Key, string Shown)[]
+            {
+                ("sim", "Who needs a life?", "TEAM_CHAT_LINE_NEED_LIFE", "Wer braucht ein Leben?"),
+                ("old", "Good luck everyone!", null, "Good luck everyone!"),
+                ("forged", "hello", "GENERAL_YOU", "hello"),
+                ("unknown", "Wave", "TEAM_CHAT_LINE_NO_SUCH_LINE", "Wave"),
+            };
+            for (var i = 0; i < rows.Length; i++)
+                Store.ServerSet(FirestoreManager.TEAM_CHAT_COLLECTION_NAME, rows[i].Id, new JObject
+                {
+                    ["id"] = rows[i].Id, ["teamId"] = team.id, ["userId"] = "pb", ["username"] = "Ben", ["message"] = rows[i].Text,
+                    ["messageKey"] = rows[i].Key, ["messageType"] = 0, ["messageDate"] = now - 100 + i, ["liveGiveUsers"] = new JArray(), ["isDeleted"] = false,
+                });
+            _panel.ReloadPanelData();
+            PumpUntil(() => rows.All(r => _panel.shownMessages.Any(m => m.id == r.Id)));
+            GameLoop.RunFrames(2);
+
+            var bubbles = _panel.list!.content!.gameObject.GetComponentsInChildren<Text>().Where(t => t.gameObject.name == "Message").Select(t => t.text).ToList();
+            Assert.Equal(rows.Select(r => r.Shown), bubbles.Where(b => rows.Any(r => r.Shown == b)));
+        }
+        finally
+        {
+            Quenvale.Game.Foundation.Localization.LocalizationManager.SetLanguage(Quenvale.Game.Foundation.Localization.Language.ENGLISH);
+        }
+    }
+
+    [Fact]
     public void A_player_reading_older_lines_stays_there_when_a_message_arrives_and_one_at_the_end_follows_it()
     {
         ((RectTransform)_panel.transform).sizeDelta = new System.Numerics.Vector2(1080, 1920);

@@ -19,9 +19,9 @@ public static class CloudJobs
     public static CloudJobRunner Create(LocalCloudStore store, Func<DateTime> clock, Func<string[]>? nicknames = null) =>
         new CloudJobRunner(store.CreateServerClient("jobs"), clock)
             .Add(new SimulatedPlayersJob(Settings, nicknames ?? Nicknames))
-            .Add(new MonthlyWinnersJob(Settings, nicknames ?? Nicknames))
-            .Add(new TeamsJob(Nicknames, () => Data.Config.Config.Current?.NickNames?.teamNames ?? Array.Empty<string>(),
-                () => Data.Config.Config.Current?.NickNames?.chatLines ?? Array.Empty<string>(), () => Data.Config.Config.Current?.TeamEvent))
+            .Add(new MonthlyWinnersJob(Settings, nicknames ?? Nicknames, TeamNames))
+            .Add(new TeamsJob(Nicknames, TeamNames, () => Data.Config.Config.Current?.NickNames?.chatLines ?? Array.Empty<string>(),
+                () => Data.Config.Config.Current?.TeamEvent, Settings))
             .Add(new RankGroupsJob(RankGroupFamily.Bullseye, () => Data.Config.Config.Current?.Bullseye,
                 () => Data.Config.Config.Current?.BullseyeJob ?? new GroupJobConfig(), nicknames ?? Nicknames))
             .Add(new RankGroupsJob(RankGroupFamily.StarChampion, () => Data.Config.Config.Current?.StarChampion,
@@ -40,6 +40,8 @@ public static class CloudJobs
     }
 
     private static SimulatedPlayersConfig Settings() => Data.Config.Config.Current?.SimulatedPlayers ?? new SimulatedPlayersConfig();
+
+    private static string[] TeamNames() => Data.Config.Config.Current?.NickNames?.teamNames ?? Array.Empty<string>();
 
     private static string[] Nicknames() => Data.Config.Config.Current?.NickNames?.nicknames ?? Array.Empty<string>();
 }

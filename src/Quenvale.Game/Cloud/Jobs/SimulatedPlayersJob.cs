@@ -8,7 +8,7 @@ namespace Quenvale.Game.Cloud.Jobs;
 /// <summary>
 /// Keeps a world of simulated players in "Users" so the world board and every country's board have rivals: at
 /// least the configured number in the world and per country (the configured countries and every country a real
-/// player plays from), named from the configuration's nicknames. A simulated player's score of the month grows
+/// player plays from, when it is a two-letter code), named from the configuration's nicknames. A simulated player's score of the month grows
 /// with the month along its own pace, from nothing at the month's start towards its own peak at the month's end,
 /// so the monthly reset and the winners see a plausible race.
 /// </summary>
@@ -31,9 +31,8 @@ public sealed class SimulatedPlayersJob : ICloudJob
 
     private static string Users => FirestoreManager.USERS_COLLECTION_NAME;
 
-    public void Run(ICloudDatabase server, DateTime utcNow, Action done)
-    {
-        server.Query(new CloudQuery(Users), ReadSource.Server, result =>
+    public void Run(ICloudDatabase server, DateTime utcNow, Action done) =>
+        MonthlyWinnersJob.ReadClosePending(server, utcNow, closePending => server.Query(new CloudQuery(Users), ReadSource.Server, result =>
         {
             if (result.Error is { } error)
             {
@@ -46,7 +45,7 @@ public sealed class SimulatedPlayersJob : ICloudJob
             var sims = docs.Where(d => d.Data![SimulatedField]?.Type == JTokenType.Boolean && (bool)d.Data[SimulatedField]!).ToList();
             var countries = (cfg.countries ?? Array.Empty<string>())
                 .Concat(docs.Except(sims).Select(d => (string?)d.Data!["country"]))
-                .Where(c => !string.IsNullOrEmpty(c)).Select(c => c!).Distinct(StringComparer.Ordinal).ToList();
+                .Where(SimulatedTeams.IsCountryCode).Select(c => c!).Distinct(StringComparer.Ordinal).ToList();
             var batch = new JobBatch("SimulatedPlayers write", done);
 
             var next = sims.Count;
@@ -57,7 +56,8 @@ public sealed class SimulatedPlayersJob : ICloudJob
             for (var i = 0; next < cfg.worldCount && countries.Count > 0; i++)
                 Create(server, next++, countries[i % countries.Count], utcNow, cfg, batch);
 
-            foreach (var sim in sims)
+            // A month that ended waits for its winners with the scores it had.
+            foreach (var sim in closePending ? new List<DocumentSnapshot>() : sims)
             {
                 var seed = (int?)sim.Data!["simSeed"] ?? 0;
                 var score = ScoreAt(seed, utcNow, cfg);
@@ -65,8 +65,7 @@ public sealed class SimulatedPlayersJob : ICloudJob
                     server.SetMerge(Users, sim.Id, new JObject { ["score"] = score }, null, batch.Track<Unit>());
             }
             batch.Release();
-        });
-    }
+        }));
 
     private void Create(ICloudDatabase server, int number, string country, DateTime now, SimulatedPlayersConfig cfg, JobBatch batch)
     {

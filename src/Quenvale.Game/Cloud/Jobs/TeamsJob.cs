@@ -5,10 +5,13 @@ using Quenvale.Game.Social;
 namespace Quenvale.Game.Cloud.Jobs;
 
 /// <summary>
-/// The teams side of the cloud: keeps a set of other teams with simulated members (named from the configuration's
-/// nicknames, with scores, helps and a few chat lines) so the Teams tab has teams to suggest and find; at each
-/// week's start (Monday 00:00 UTC, when the weekly team event ends) it writes every team's event history from its
-/// members' event scores, sets the team's event score and weekly helps back to 0 and the players' weekly helps too.
+/// The teams side of the cloud: keeps other teams with simulated members (<see cref="SimulatedTeams"/>: the world's
+/// teams and a few local ones in every country a real player plays from, named from the configuration's nicknames) so
+/// the Teams tab has teams to suggest and find and every teams board has rivals. A simulated team's score of the
+/// month is its members' scores together; its helps and event score grow with the week, and once a player is in
+/// it its members talk and ask for and give lives (<see cref="SimulatedTeamChat"/>). At each week's start (Monday
+/// 00:00 UTC, when the weekly team event ends) it writes every team's event history from its members' event scores,
+/// sets the team's event score and weekly helps back to 0 and the players' weekly helps too.
 /// </summary>
 public sealed class TeamsJob : ICloudJob
 {
@@ -21,14 +24,17 @@ public sealed class TeamsJob : ICloudJob
     private readonly Func<string[]> _teamNames;
     private readonly Func<string[]> _chatLines;
     private readonly Func<Data.Config.TeamEventConfig?> _teamEvent;
+    private readonly Func<Data.Config.SimulatedPlayersConfig> _settings;
     private bool _warned;
 
-    public TeamsJob(Func<string[]> nicknames, Func<string[]> teamNames, Func<string[]> chatLines, Func<Data.Config.TeamEventConfig?>? teamEvent = null)
+    public TeamsJob(Func<string[]> nicknames, Func<string[]> teamNames, Func<string[]> chatLines, Func<Data.Config.TeamEventConfig?>? teamEvent = null,
+        Func<Data.Config.SimulatedPlayersConfig>? settings = null)
     {
         _nicknames = nicknames;
         _teamNames = teamNames;
         _chatLines = chatLines;
         _teamEvent = teamEvent ?? (() => null);
+        _settings = settings ?? (() => new Data.Config.SimulatedPlayersConfig());
     }
 
     /// <summary>The team event's window holding <paramref name="utcNow"/> or the next one; without a section, the week.</summary>
@@ -85,7 +91,10 @@ public sealed class TeamsJob : ICloudJob
         return DateTime.SpecifyKind(day.AddDays(-(((int)day.DayOfWeek + 6) % 7)), DateTimeKind.Utc);
     }
 
-    public void Run(ICloudDatabase server, DateTime utcNow, Action done)
+    public void Run(ICloudDatabase server, DateTime utcNow, Action done) =>
+        MonthlyWinnersJob.ReadClosePending(server, utcNow, closePending => Run(server, utcNow, closePending, done));
+
+    private void Run(ICloudDatabase server, DateTime utcNow, bool closePending, Action done)
     {
         var batch = new JobBatch("Teams write", done);
         server.Get(Master, StateId, ReadSource.Server, state =>
@@ -110,7 +119,7 @@ public sealed class TeamsJob : ICloudJob
                         if (lastWeek is not null && lastWeek != weekText) EndWeek(server, teamDocs, userDocs, batch);
                         var (writeHistory, resetScore, clearHistory, eventState) = EventStep(state.Value.Data, utcNow);
                         if (writeHistory || resetScore) EndEvent(server, teamDocs, userDocs, writeHistory, resetScore, clearHistory, batch);
-                        FillTeams(server, teamDocs, utcNow, batch);
+                        FillTeams(server, teamDocs, userDocs, utcNow, closePending, batch);
                         eventState["week"] = weekText;
                         if (!JToken.DeepEquals(eventState, state.Value.Data)) server.Set(Master, StateId, eventState, batch.Track<Unit>());
                     }
@@ -157,8 +166,11 @@ public sealed class TeamsJob : ICloudJob
         }
     }
 
-    // Creates the simulated teams that are missing; the ones that exist get their week's helps and event score.
-    private void FillTeams(ICloudDatabase server, List<DocumentSnapshot> teams, DateTime utcNow, JobBatch batch)
+    // Creates the simulated teams that are missing; the ones that exist get their score of the month (their
+    // members' together, left alone while the month waits for its winners), their week's helps and event score.
+    // Then their members talk.
+    private void FillTeams(ICloudDatabase server, List<DocumentSnapshot> teams, List<DocumentSnapshot> users, DateTime utcNow, bool closePending,
+        JobBatch batch)
     {
         var names = _nicknames();
         var teamNames = _teamNames();
@@ -168,69 +180,79 @@ public sealed class TeamsJob : ICloudJob
             _warned = true;
             return;
         }
+        var cfg = _settings();
+        var usersById = users.ToDictionary(u => u.Id, StringComparer.Ordinal);
+        // Local teams where a player plays: the local board a player sees is the player's own country's.
+        var countries = users.Where(u => !IsSimulated(u.Data!)).Select(u => (string?)u.Data!["country"])
+            .Where(SimulatedTeams.IsCountryCode).Select(c => c!).Distinct(StringComparer.Ordinal);
+        var plans = SimulatedTeams.World(teamNames).Concat(countries.SelectMany(c => SimulatedTeams.Local(c, teamNames)))
+            .ToDictionary(p => p.Id, StringComparer.Ordinal);
+        var byId = teams.ToDictionary(t => t.Id, StringComparer.Ordinal);
         var weekFraction = Math.Clamp((utcNow - WeekStart(utcNow)).TotalSeconds / TimeSpan.FromDays(7).TotalSeconds, 0, 1);
-        for (var i = 0; i < Math.Min(TeamSizes.Length, teamNames.Length); i++)
+        var chat = new List<SimulatedTeamChat.TeamView>();
+        (int Helps, int EventScore) Week(SimulatedTeamPlan plan)
         {
-            var seed = SimulatedPlayersJob.Seed(10_000 + i);
-            var id = SimulatedPlayersJob.SimulatedId(seed);
-            var rng = new Random(seed);
-            var size = TeamSizes[i];
-            var helps = (int)Math.Round(size * (0.5 + rng.NextDouble() * 2.5) * weekFraction);
-            var eventScore = (int)Math.Round(size * (2 + rng.NextDouble() * 8) * weekFraction);
-            if (teams.FirstOrDefault(t => t.Id == id) is { } existing)
-            {
-                if (Int(existing.Data!, "weeklyHelps") < helps || Int(existing.Data!, "eventScore") < eventScore)
-                    server.Update(Teams, id, new[] { FieldUpdate.Set("weeklyHelps", Math.Max(helps, Int(existing.Data!, "weeklyHelps"))),
-                        FieldUpdate.Set("eventScore", Math.Max(eventScore, Int(existing.Data!, "eventScore"))) }, batch.Track<Unit>());
-                continue;
-            }
-            CreateTeam(server, i, id, seed, size, helps, eventScore, names, teamNames[i], utcNow, batch);
+            var rng = new Random(plan.Seed);
+            return ((int)Math.Round(plan.Size * (0.5 + rng.NextDouble() * 2.5) * weekFraction), (int)Math.Round(plan.Size * (2 + rng.NextDouble() * 8) * weekFraction));
         }
+        foreach (var plan in plans.Values.Where(p => !byId.ContainsKey(p.Id)))
+        {
+            var (helps, eventScore) = Week(plan);
+            CreateTeam(server, plan, helps, eventScore, names, utcNow, cfg, batch);
+        }
+        foreach (var team in teams.Where(t => IsSimulated(t.Data!)))
+        {
+            var data = team.Data!;
+            var updates = new List<FieldUpdate>();
+            if (plans.TryGetValue(team.Id, out var plan))
+            {
+                var (helps, eventScore) = Week(plan);
+                if (Int(data, "weeklyHelps") < helps) updates.Add(FieldUpdate.Set("weeklyHelps", helps));
+                if (Int(data, "eventScore") < eventScore) updates.Add(FieldUpdate.Set("eventScore", eventScore));
+            }
+            var members = TeamAccessRules.MembersOf(data).Where(usersById.ContainsKey).Select(id => usersById[id]).ToList();
+            var score = members.Sum(m => Int(m.Data!, "score"));
+            if (!closePending && members.Count > 0 && score != Int(data, "score")) updates.Add(FieldUpdate.Set("score", score));
+            if (updates.Count > 0) server.Update(Teams, team.Id, updates, batch.Track<Unit>());
+            // Only members read a chat: a team talks once a player is in it (from the last day on), so the
+            // store does not fill with lines nobody reads.
+            if (members.Any(m => !IsSimulated(m.Data!)))
+                chat.Add(new SimulatedTeamChat.TeamView(team.Id,
+                    members.Where(m => IsSimulated(m.Data!)).Select(m => (m.Id, (string?)m.Data!["username"] ?? "")).ToList()));
+        }
+        SimulatedTeamChat.Keep(server, chat, utcNow, _chatLines(), batch);
     }
 
-    private void CreateTeam(ICloudDatabase server, int index, string id, int seed, int size, int helps, int eventScore, string[] names,
-        string teamName, DateTime utcNow, JobBatch batch)
+    private static void CreateTeam(ICloudDatabase server, SimulatedTeamPlan plan, int helps, int eventScore, string[] names,
+        DateTime utcNow, Data.Config.SimulatedPlayersConfig cfg, JobBatch batch)
     {
-        var rng = new Random(seed);
-        var countries = new[] { "DE", "TR", "FR", "NL", "BR", "IT", "ES", "US", "GB" };
-        var country = countries[index % countries.Length];
-        var avatar = index % Team.AvatarCount + 1;
+        var rng = new Random(plan.Seed);
         var nowSeconds = (int)new DateTimeOffset(utcNow).ToUnixTimeSeconds();
         var members = new List<(string Id, string Name, int Score)>();
-        for (var m = 0; m < size; m++)
+        for (var m = 0; m < plan.Size; m++)
         {
-            var memberSeed = SimulatedPlayersJob.Seed(20_000 + index * 100 + m);
-            var memberId = SimulatedPlayersJob.SimulatedId(memberSeed);
-            var name = names[(index * 7 + m) % names.Length];
-            var score = 20 + rng.Next(0, 600);
+            var memberSeed = plan.MemberSeeds[m];
+            var memberId = plan.MemberId(m);
+            var name = plan.MemberName(names, m);
+            var score = SimulatedPlayersJob.ScoreAt(memberSeed, utcNow, cfg);
             members.Add((memberId, name, score));
             server.Set(Users, memberId, new JObject
             {
-                ["id"] = memberId, ["username"] = name, ["country"] = country, ["level"] = 5 + rng.Next(0, 120), ["score"] = score,
-                ["teamId"] = id, ["teamName"] = teamName, ["teamAvatar"] = avatar, ["teamJoinedDate"] = nowSeconds - (size - m) * 3600,
+                ["id"] = memberId, ["username"] = name, ["country"] = plan.Country, ["level"] = 5 + rng.Next(0, 120), ["score"] = score,
+                ["teamId"] = plan.Id, ["teamName"] = plan.Name, ["teamAvatar"] = plan.Avatar, ["teamJoinedDate"] = nowSeconds - (plan.Size - m) * 3600,
                 ["weeklyHelps"] = 0, ["teamEventScore"] = 0, ["simSeed"] = memberSeed, [SimulatedPlayersJob.SimulatedField] = true,
             }, batch.Track<Unit>());
         }
-        server.Set(Teams, id, new JObject
+        server.Set(Teams, plan.Id, new JObject
         {
-            ["id"] = id, ["name"] = teamName, ["nameLowerCase"] = Team.Fold(teamName), ["desc"] = "", ["avatar"] = avatar,
-            ["country"] = country, ["adminUserId"] = members[0].Id, ["score"] = members.Sum(m => m.Score), ["memberCount"] = size,
-            ["requiredLevel"] = index % 4 == 3 ? 10 : 1, ["weeklyHelps"] = helps, ["isDeleted"] = false, ["eventScore"] = eventScore,
+            ["id"] = plan.Id, ["name"] = plan.Name, ["nameLowerCase"] = Team.Fold(plan.Name), ["desc"] = "", ["avatar"] = plan.Avatar,
+            ["country"] = plan.Country, ["adminUserId"] = members[0].Id, ["score"] = members.Sum(m => m.Score), ["memberCount"] = plan.Size,
+            ["requiredLevel"] = plan.RequiredLevel, ["weeklyHelps"] = helps, ["isDeleted"] = false, ["eventScore"] = eventScore,
             ["eventHistory"] = new JArray(), ["memberIds"] = new JArray(members.Select(m => (object)m.Id).ToArray()), [SimulatedPlayersJob.SimulatedField] = true,
         }, batch.Track<Unit>());
-        var lines = _chatLines();
-        for (var c = 0; c < Math.Min(lines.Length, 4); c++)
-        {
-            var speaker = members[(c * 3) % members.Count];
-            var chatId = SimulatedPlayersJob.SimulatedId(SimulatedPlayersJob.Seed(30_000 + index * 10 + c));
-            server.Set(Chat, chatId, new JObject
-            {
-                ["id"] = chatId, ["teamId"] = id, ["userId"] = speaker.Id, ["username"] = speaker.Name, ["selectedUsername"] = null, ["selectedUserId"] = null,
-                ["message"] = lines[(index + c) % lines.Length], ["messageType"] = (int)TeamMessageType.MESSAGE,
-                ["messageDate"] = nowSeconds - (4 - c) * 1800, ["liveGiveUsers"] = new JArray(), ["isDeleted"] = false,
-            }, batch.Track<Unit>());
-        }
     }
+
+    private static bool IsSimulated(JObject doc) => doc[SimulatedPlayersJob.SimulatedField]?.Type == JTokenType.Boolean && (bool)doc[SimulatedPlayersJob.SimulatedField]!;
 
     private static int Int(JObject doc, string key) => doc[key]?.Type is JTokenType.Integer or JTokenType.Float ? doc[key]!.Value<int>() : 0;
 }

@@ -488,8 +488,9 @@ public partial class User
     }
 
     /// <summary>
-    /// The country step of a save: online with no country known, asks the geolocation lookup; the completion gets
-    /// true when an answer set the country (which forces a sync). Otherwise answers false at once.
+    /// The country step of a save: online with no country known, asks the geolocation lookup, and without its answer
+    /// takes the device's region; the completion gets true when that set the country (which forces a sync).
+    /// Otherwise answers false at once.
     /// </summary>
     public void CheckUserLocation(Action<bool> onCompleted)
     {
@@ -502,6 +503,7 @@ public partial class User
         UserSaving.LookUpLocation(location =>
         {
             var code = location?.country_code;
+            if (string.IsNullOrEmpty(code)) code = UserSaving.CountryFromDevice();
             if (string.IsNullOrEmpty(code))
             {
                 onCompleted(false);

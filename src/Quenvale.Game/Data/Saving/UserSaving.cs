@@ -27,6 +27,26 @@ public static class UserSaving
     /// <summary>The IP-geolocation lookup; its completion runs once on the main thread.</summary>
     public static Action<Action<GeoLocation?>> LookUpLocation = GameUtils.FetchUserCurrentLocationInfo;
 
+    /// <summary>The device's region, the country of a player the geolocation lookup cannot place.</summary>
+    public static Func<string?> DeviceRegion = () => GameUtils.DeviceRegion();
+
+    private static bool _deviceRegionLogged;
+
+    /// <summary>
+    /// The device's region in place of a geolocation answer, said in the log once a run (a player whose country
+    /// stays unknown asks again at every save).
+    /// </summary>
+    public static string? CountryFromDevice()
+    {
+        var region = DeviceRegion();
+        if (!_deviceRegionLogged)
+            Quenvale.Engine.Log.Info(region is null
+                ? "Country unknown: no geolocation answer, and the device names no region"
+                : "Country from the device's region: " + region + " (no geolocation answer)");
+        _deviceRegionLogged = true;
+        return region;
+    }
+
     /// <summary>The cloud side of the merge; the cloud backend puts its own here.</summary>
     public static IUserCloudSync Cloud = new NullUserCloudSync();
 
@@ -47,6 +67,8 @@ public static class UserSaving
         SyncScheduler.Cancel();
         IsOnline = DefaultIsOnline;
         LookUpLocation = GameUtils.FetchUserCurrentLocationInfo;
+        DeviceRegion = () => GameUtils.DeviceRegion();
+        _deviceRegionLogged = false;
         Cloud = new NullUserCloudSync();
         Writer = writer ?? new UserSaveWriter();
         SyncScheduler = new UserSyncScheduler(() => Cloud);

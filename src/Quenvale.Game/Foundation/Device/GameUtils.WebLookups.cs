@@ -22,7 +22,14 @@ public static partial class GameUtils
     // logged) at each of them.
     private static float? _locationRetryAt;
 
-    static GameUtils() => GameLoop.Resetting += () => _locationRetryAt = null;
+    // A build without the service says so once a run, not at every save.
+    private static bool _noLocationServiceLogged;
+
+    static GameUtils() => GameLoop.Resetting += () =>
+    {
+        _locationRetryAt = null;
+        _noLocationServiceLogged = false;
+    };
 
     /// <summary>
     /// Asks the geolocation service for the country; <paramref name="completion"/> runs exactly once on the main
@@ -45,7 +52,8 @@ public static partial class GameUtils
         }
         else if (string.IsNullOrEmpty(url))
         {
-            L.E("Can't get Country Code due to network error: no geolocation service is set", true);
+            if (!_noLocationServiceLogged) L.E("Can't get Country Code due to network error: no geolocation service is set", true);
+            _noLocationServiceLogged = true;
         }
         else
         {
