@@ -254,6 +254,9 @@ public partial class App
     {
         // Writes still queued for the cloud belong to the data being wiped: they must not bring it back.
         Cloud.FirestoreManager.GetInstance()?.db.DropPendingWrites("data wipe");
+        // Nor may the player of the run, which screens and the level still hold until the restart: its next save
+        // would write it into the emptied database and the start-up would find it again.
+        user?.Retire();
         PreferenceHelper.DeleteAll();
         if (!string.IsNullOrEmpty(identifier)) PlayerPrefs.SetString(DeviceIdentifierKey, identifier);
         else PlayerPrefs.DeleteKey(DeviceIdentifierKey);
