@@ -243,6 +243,9 @@ public partial class App
         RaiseRestart();
         UIController.CloseAllPopups();
         TabBar.sInstance?.ResetPages();
+        // The main page goes too: shown again after the start-up, it refreshes the home panel, whose restart
+        // left it busy. Still shown, the new show would be skipped and the home would ignore every tap.
+        UIController.HidePage<MainPage>();
         SplashController.instance?.Show();
     }
 

@@ -186,4 +186,36 @@ public sealed class StartUpTests : DatabaseFixture
         Assert.Contains(App.snackbars!, b => b && b.mMessage == told["Restart With Specific User: ".Length..]);
         Assert.Null(Quenvale.Game.Shell.Debug.DebugOptions.RestartedForDeviceId);
     }
+
+    [Fact]
+    public void A_restart_with_a_new_user_from_the_home_screen_brings_back_a_home_that_takes_taps()
+    {
+        var settings = Quenvale.Game.Shell.ProjectSettings.Current;
+        Quenvale.Game.Shell.ProjectSettings.Current = settings with { IsProd = false };
+        Environment.SetEnvironmentVariable(DevStartLevel.EnvironmentVariable, "5");
+        try
+        {
+            GameBootstrap.StartNow().PictureOnScreen();
+            bool HomeShown(int times) => LogSink.Infos.Count(l => l == "Home: level 5") >= times;
+            RunUntil(() => HomeShown(1), 20);
+
+            Quenvale.Game.Shell.Debug.DebugOptions.Register(App.instance, isProduction: false);
+            Quenvale.Game.Shell.Debug.DebugOptions.All.Single(o => o.Name == "Restart With New User").Act!();
+            // The home is refreshed again (before, the still-shown main page skipped its show and stayed busy).
+            RunUntil(() => HomeShown(2), 20);
+            var home = Quenvale.Game.Shell.MainScreen.MainMenuPanel.instance!;
+            Assert.False(home.isAnimating);
+
+            UIController.CloseAllPopups();
+            Quenvale.Game.Foundation.Ui.PopupQueueManager.sInstance!.StopQueue();
+            Assert.True(home.IsButtonsActive);
+            Quenvale.Game.Shell.MainScreen.TabBar.sInstance!.Switch(0, null, null);
+            Assert.Equal(0, Quenvale.Game.Shell.MainScreen.TabBar.sInstance.selectedTabIndex);
+        }
+        finally
+        {
+            Environment.SetEnvironmentVariable(DevStartLevel.EnvironmentVariable, null);
+            Quenvale.Game.Shell.ProjectSettings.Current = settings;
+        }
+    }
 }
