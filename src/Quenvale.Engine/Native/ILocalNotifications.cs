@@ -29,7 +29,8 @@ public sealed class MemoryLocalNotifications : ILocalNotifications
         var delay = double.IsFinite(delaySeconds) ? Math.Max(delaySeconds, 0d) : 0d;
         var n = new LocalNotification(id, title ?? "", body ?? "", delay, GameLoop.Clock.Now);
         lock (_gate) _pending[id] = n;
-        Log.Info($"Notification scheduled: {id} in {delay:0} s: {n.Title}");
+        // A notification may have no title (the daily reward's); the line then names its text.
+        Log.Info($"Notification scheduled: {id} in {delay:0} s: {(n.Title.Length > 0 ? n.Title : n.Body)}");
     }
 
     public bool Cancel(string id)

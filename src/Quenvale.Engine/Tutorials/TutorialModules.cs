@@ -25,6 +25,9 @@ public sealed class TutorialArrowModule : TutorialModule
 {
     /// <summary>The arrow points down at the target from above (false: up from below).</summary>
     public bool fromAbove { get; set; } = true;
+
+    /// <summary>The arrow's target (a UI element) is lifted above the dim while the stage plays, and the stage dims.</summary>
+    public bool highlight { get; set; }
 }
 
 /// <summary>

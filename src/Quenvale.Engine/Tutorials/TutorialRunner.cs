@@ -32,6 +32,7 @@ public sealed class TutorialRunner : Behaviour
     protected internal override void OnDestroy()
     {
         Bind(null);
+        Lower();
         if (_root) Destroy(_root!.gameObject);
     }
 
@@ -49,10 +50,13 @@ public sealed class TutorialRunner : Behaviour
         if (_root) Destroy(_root!.gameObject);
         _root = GameObject.CreateUI("Tutorial Overlay", parent).rectTransform!;
         _root.Stretch();
+        // The overlay draws in a batch of its own, so a stage's targets can be lifted above its dim.
+        Layer(_root, DimSortingOrder);
         _dim = _root.gameObject.AddComponent<Image>();
         _dim.color = new Color(0f, 0f, 0f, 0.45f);
 
         var hl = GameObject.CreateUI("Highlight", _root).rectTransform!;
+        // A glow behind a lifted target (it draws under the target); over a scene object it frames the object.
         _highlight = hl.gameObject.AddComponent<Image>();
         _highlight.color = new Color(1f, 0.93f, 0.35f, 0.35f);
         _highlight.cornerRadius = 28f;
@@ -65,6 +69,7 @@ public sealed class TutorialRunner : Behaviour
         arrowImage.sprite = Assets.GeneratedSprites.Get("gen:arrow?s=160&c=#FFD933&d=down");
         arrowImage.preserveAspect = true;
         arrowImage.raycastTarget = false;
+        Layer(_arrow, ArrowSortingOrder);
 
         _card = GameObject.CreateUI("Card", _root).rectTransform!;
         _card.sizeDelta = new Vector2(860f, 220f);
@@ -72,6 +77,7 @@ public sealed class TutorialRunner : Behaviour
         cardImage.color = new Color(1f, 0.97f, 0.92f, 0.97f);
         cardImage.cornerRadius = 40f;
         cardImage.raycastTarget = false;
+        Layer(_card, CardSortingOrder);
         var textRt = GameObject.CreateUI("Text", _card).rectTransform!;
         textRt.Stretch(36f, 24f, 36f, 24f);
         _cardText = textRt.gameObject.AddComponent<Text>();
@@ -82,6 +88,94 @@ public sealed class TutorialRunner : Behaviour
         _cardTitle = CardLabel("Title", 56f, true);
         _cardButton = CardLabel("Button", 40f, false);
         _bound = null;
+    }
+
+    private static void Layer(RectTransform rt, int order)
+    {
+        var canvas = rt.gameObject.AddComponent<Canvas>();
+        canvas.overrideSorting = true;
+        canvas.sortingOrder = order;
+    }
+
+    // ---- lifting a stage's targets above the dim ----
+
+    /// <summary>The dim and the highlight frame; the lifted targets, the arrow and the card draw above it.</summary>
+    public const int DimSortingOrder = 898;
+    public const int HighlightTargetSortingOrder = 899;
+    public const int ArrowTargetSortingOrder = 900;
+    public const int ArrowSortingOrder = 901;
+    public const int CardSortingOrder = 902;
+
+    private sealed record Lift(Canvas Canvas, bool Added, bool OverrideWas, int OrderWas);
+
+    private readonly List<Lift> _lifts = new();
+    private TutorialStage? _liftedStage;
+
+    /// <summary>The stage whose targets are lifted now (tests read it).</summary>
+    internal TutorialStage? LiftedStage => _liftedStage;
+
+    /// <summary>
+    /// The UI targets a stage lifts above the dim: those of its highlight modules and of its arrows marked to
+    /// highlight. A scene object (a tile, a room object) cannot be drawn above the canvas, so it is not among them.
+    /// </summary>
+    public static IEnumerable<(RectTransform Target, int Order)> LiftedTargets(TutorialStage stage)
+    {
+        foreach (var arrow in stage.arrowModules)
+            if (arrow.highlight && arrow.target is RectTransform rt && rt) yield return (rt, ArrowTargetSortingOrder);
+        foreach (var highlight in stage.highlightModules)
+            if (highlight.target is RectTransform rt && rt) yield return (rt, HighlightTargetSortingOrder);
+    }
+
+    /// <summary>The dim shows wherever the stage lifts a target, or where it asks for one itself.</summary>
+    public static bool Dims(TutorialStage stage) => stage.dimBackground || LiftedTargets(stage).Any();
+
+    private void LiftFor(TutorialStage? stage)
+    {
+        if (ReferenceEquals(stage, _liftedStage)) return;
+        Lower();
+        _liftedStage = stage;
+        if (stage is null) return;
+        foreach (var (target, order) in LiftedTargets(stage))
+        {
+            var existing = target.gameObject.GetComponent<Canvas>();
+            if (existing is not null && _lifts.Any(l => ReferenceEquals(l.Canvas, existing)))
+            {
+                existing.sortingOrder = order; // the same target as an arrow's and a highlight's: the last one wins
+                continue;
+            }
+            if (existing is not null)
+            {
+                _lifts.Add(new Lift(existing, false, existing.overrideSorting, existing.sortingOrder));
+            }
+            else
+            {
+                existing = target.gameObject.AddComponent<Canvas>();
+                _lifts.Add(new Lift(existing, true, false, 0));
+            }
+            existing.overrideSorting = true;
+            existing.sortingOrder = order;
+        }
+    }
+
+    /// <summary>Puts every lifted target back: added canvases go, a target's own canvas gets its sorting back.</summary>
+    private void Lower()
+    {
+        foreach (var lift in _lifts)
+        {
+            if (!lift.Canvas) continue;
+            if (lift.Added)
+            {
+                lift.Canvas.enabled = false;
+                Destroy(lift.Canvas);
+            }
+            else
+            {
+                lift.Canvas.overrideSorting = lift.OverrideWas;
+                lift.Canvas.sortingOrder = lift.OrderWas;
+            }
+        }
+        _lifts.Clear();
+        _liftedStage = null;
     }
 
     private Text CardLabel(string name, float size, bool bold)
@@ -144,6 +238,7 @@ public sealed class TutorialRunner : Behaviour
         if (_root is null || !_root) return;
         var stage = TutorialSequencer.ActiveTutorial?.currentStage;
         _root.gameObject.SetActive(stage is not null);
+        LiftFor(stage);
         if (stage is null)
         {
             Bind(null);
@@ -157,7 +252,7 @@ public sealed class TutorialRunner : Behaviour
         // Tap stages take the tap (and dim); others let the screen underneath take it.
         var tapStage = stage.trigger.kind == TutorialTriggerKind.Tap;
         _dim!.raycastTarget = tapStage && !stage.tapReachesScreen;
-        _dim.color = new Color(0f, 0f, 0f, stage.dimBackground ? 0.45f : 0f);
+        _dim.color = new Color(0f, 0f, 0f, Dims(stage) ? 0.45f : 0f);
 
         Vector2? focus = null;
         var hl = stage.highlightModules.FirstOrDefault();

@@ -12,7 +12,10 @@ public sealed class TutorialStage
     public List<TutorialHighlightModule> highlightModules { get; } = new();
     public TutorialTrigger trigger { get; } = new();
 
-    /// <summary>Dim the screen behind the stage's modules.</summary>
+    /// <summary>
+    /// Dim the screen behind the stage's modules even with nothing to lift (a text card marked to highlight). A stage
+    /// that lifts a target (a highlight module, or an arrow marked to highlight, on a UI element) dims anyway.
+    /// </summary>
     public bool dimBackground { get; set; }
 
     /// <summary>
@@ -50,7 +53,7 @@ public sealed class TutorialStage
     public static TutorialStage Focus(string name, string text)
     {
         var s = new TutorialStage(name);
-        s.arrowModules.Add(new TutorialArrowModule());
+        s.arrowModules.Add(new TutorialArrowModule { highlight = true });
         s.highlightModules.Add(new TutorialHighlightModule());
         s.popupModules.Add(new TutorialPopupModule { text = text });
         s.trigger.kind = TutorialTriggerKind.ObjectEvent;

@@ -118,6 +118,9 @@ public partial class FirestoreManager : Behaviour
     /// <summary>The player id the sign-in is bound to (the player of the run once it is known).</summary>
     public string? BoundPlayerId => _boundPlayerId;
 
+    /// <summary>Online and signed in as the player of the run: the player's own cloud calls can be made.</summary>
+    public bool IsSignedInAsPlayer => host.IsOnline && _boundPlayerId is not null && db.SignedInPlayerId == _boundPlayerId;
+
     /// <summary>
     /// Signs in anonymously afresh, bound to the player of the run, then calls <paramref name="onCompleted"/> on
     /// the main thread. Offline it calls back at once without a sign-in; failures repeat after 1 s without limit.

@@ -243,6 +243,9 @@ public partial class App
         RaiseRestart();
         UIController.CloseAllPopups();
         TabBar.sInstance?.ResetPages();
+        // The main page goes too: shown again after the start-up, it refreshes the home panel, whose restart
+        // left it busy. Still shown, the new show would be skipped and the home would ignore every tap.
+        UIController.HidePage<MainPage>();
         SplashController.instance?.Show();
     }
 
@@ -254,6 +257,9 @@ public partial class App
     {
         // Writes still queued for the cloud belong to the data being wiped: they must not bring it back.
         Cloud.FirestoreManager.GetInstance()?.db.DropPendingWrites("data wipe");
+        // Nor may the player of the run, which screens and the level still hold until the restart: its next save
+        // would write it into the emptied database and the start-up would find it again.
+        user?.Retire();
         PreferenceHelper.DeleteAll();
         if (!string.IsNullOrEmpty(identifier)) PlayerPrefs.SetString(DeviceIdentifierKey, identifier);
         else PlayerPrefs.DeleteKey(DeviceIdentifierKey);

@@ -35,6 +35,14 @@ public sealed class DynamicLinkManager
     /// <summary>The player of the run, and what accepting an inviter does; the game's own unless a test sets them.</summary>
     public Func<User?> Player { get; set; } = () => Foundation.Ui.Stubs.UiServices.CurrentUser() ?? Shell.App.user;
 
+    /// <summary>
+    /// Whether the friend calls of an accepted inviter can be made: online and signed in as the player. Until then
+    /// the inviter waits in <see cref="referenceUserId"/>.
+    /// </summary>
+    public Func<bool> CanReachFriends { get; set; } = () => Cloud.FirestoreManager.GetInstance() is { IsSignedInAsPlayer: true };
+
+    private ScheduledStep? _waitForCloud;
+
     /// <summary>Starts taking links (once the cloud services are up); links that came earlier are handled now.</summary>
     public void RegisterDynamicLinkListener()
     {
@@ -63,18 +71,49 @@ public sealed class DynamicLinkManager
             return refusal;
         }
         L.E("User Referral Accepted, ID : " + id);
-        if (player is not null) player.AcceptFriendRequest(id);
-        else referenceUserId = id;
+        referenceUserId = id;
+        if (player is not null) AcceptPendingReference(player);
         return InviteLinks.Refusal.None;
     }
 
-    /// <summary>Start-up: accepts an inviter that arrived before the player existed (never the player's own id), then forgets it.</summary>
+    /// <summary>
+    /// Accepts the inviter that is waiting (one that arrived before the player existed, or while the cloud could
+    /// not be reached), never the player's own id. Offline or not signed in yet, it keeps waiting and is accepted
+    /// once the game is online and signed in as this player.
+    /// </summary>
     public void AcceptPendingReference(User player)
     {
         var id = referenceUserId;
+        if (string.IsNullOrEmpty(id)) return;
+        if (string.Equals(id, player.id, StringComparison.OrdinalIgnoreCase))
+        {
+            referenceUserId = null;
+            Log.Warning("Invite link ignored (" + InviteLinks.Refusal.OwnId + ")");
+            return;
+        }
+        if (!SafeCanReachFriends())
+        {
+            if (_waitForCloud is { IsDone: false }) return;
+            Log.Info("Invite link kept until the game is online and signed in");
+            _waitForCloud = Scheduler.When(SafeCanReachFriends, () =>
+            {
+                _waitForCloud = null;
+                if (Player() is { } now) AcceptPendingReference(now);
+            });
+            return;
+        }
         referenceUserId = null;
-        if (string.IsNullOrEmpty(id) || string.Equals(id, player.id, StringComparison.OrdinalIgnoreCase)) return;
         player.AcceptFriendRequest(id);
+    }
+
+    private bool SafeCanReachFriends()
+    {
+        try { return CanReachFriends(); }
+        catch (Exception e)
+        {
+            Log.Exception(e, "Invite link: the cloud's state could not be read");
+            return false;
+        }
     }
 
     /// <summary>The link to share for <paramref name="referralId"/>; null (no link made) while no domain prefix is set.</summary>

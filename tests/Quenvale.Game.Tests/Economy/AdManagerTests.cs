@@ -225,6 +225,39 @@ public sealed class AdManagerTests : UiFixture
         Assert.Equal(end == "offline" ? 0 : 1, user.rewardedAdCount);
     }
 
+    [Fact]
+    public void The_service_starts_with_limited_data_use_and_the_ads_timer_stands_still_while_the_application_is_paused()
+    {
+        var settings = ProjectSettings.Current;
+        ProjectSettings.Current = settings with { IsProd = true };
+        try
+        {
+            var sink = new RecordingSink();
+            var analytics = EventLogManager.Create();
+            analytics.GameAnalytics = analytics.ByteBrew = analytics.Adjust = analytics.FirebaseAnalytics = sink;
+            Ready();
+            Assert.Equal(["LDU"], service.DataProcessingOptions!.Value.Options);
+            Assert.Equal((1, 1000), (service.DataProcessingOptions.Value.Country, service.DataProcessingOptions.Value.State));
+
+            Rewarded("a");
+            GameLoop.RunSeconds(1f);
+            Assert.True(manager.WatchTimers.IsRunning(manager.mCurrentVideoPlacement!));
+            ApplicationState.SetPaused(true);
+            GameLoop.RunSeconds(10f);
+            ApplicationState.SetPaused(false);
+            GameLoop.RunSeconds(2.5f);
+            service.CurrentCard!.Close();
+            GameLoop.RunFrames(2);
+
+            // Shown 1 s, then 10 s in the background, then 2.5 s: the closing report counts 3.5 s, not 13.5.
+            var shows = sink.Sent.Where(x => x.call == "ad" && (string?)x.fields["action"] == "Show" && x.fields["duration"] is not null).ToList();
+            var duration = (long)Assert.Single(shows).fields["duration"]!;
+            Assert.InRange(duration, 3, 4);
+            Assert.Null(manager.mCurrentVideoPlacement);
+        }
+        finally { ProjectSettings.Current = settings; }
+    }
+
     private sealed class RecordingSink : IAnalyticsSink
     {
         public readonly List<(string call, Newtonsoft.Json.Linq.JObject fields)> Sent = new();

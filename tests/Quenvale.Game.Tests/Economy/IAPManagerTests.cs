@@ -108,9 +108,19 @@ public sealed class IAPManagerTests : UiFixture
         var completed = 0;
         manager.onPurchaseCompleted += () => completed++;
         var before = user.coins;
-        Buy("coins_1000");
-        Assert.Equal("coins_1000", PreferenceHelper.GetIAPItemId());
-        Frames(3);
+        var lines = new MemoryLogSink();
+        Log.AddSink(lines);
+        try
+        {
+            Buy("coins_1000");
+            Assert.Equal("coins_1000", PreferenceHelper.GetIAPItemId());
+            Frames(3);
+        }
+        finally { Log.RemoveSink(lines); }
+        // The log says what was granted in one short line, and never carries the store's receipt.
+        var granted = Assert.Single(lines.Infos, l => l.StartsWith("Purchase granted:", StringComparison.Ordinal));
+        Assert.Matches(@"^Purchase granted: coins_1000 \(product coins_1000, transaction LOCAL\.[^)]+\): 1000 Token$", granted);
+        Assert.DoesNotContain(lines.Lines, l => l.Message.Contains('{') || l.Message.Contains("receipt", StringComparison.OrdinalIgnoreCase));
 
         Assert.Equal(["coins_1000 ok coins_1000"], answers);
         Assert.Equal(before + 1000, user.coins);

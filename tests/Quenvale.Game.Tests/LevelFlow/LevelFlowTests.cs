@@ -133,10 +133,19 @@ public sealed class LevelFlowTests : IDisposable
         var last = Shown<TimeIsUpPopup>()!;
         Assert.Equal([LoseItemType.LevelFailed, LoseItemType.Resources, LoseItemType.WinStreak], last.carousel.Items);
         var booked = LevelFailedPopup.LossesBooked;
-        last.CloseButton();
-        last.CloseButton();
-        GameLoop.RunFrames(3);
+        var lines = new MemoryLogSink();
+        Log.AddSink(lines);
+        try
+        {
+            last.CloseButton();
+            last.CloseButton();
+            GameLoop.RunFrames(3);
+        }
+        finally { Log.RemoveSink(lines); }
         Assert.Null(Shown<LevelFailedPopup>());
+        // Walking the cards is no error: each card is an info line.
+        Assert.Contains("[LevelFlow]: lose carousel shows Resources", lines.Infos);
+        Assert.DoesNotContain(lines.Errors, l => l.Contains("lose carousel", StringComparison.Ordinal));
         last.CloseButton();
         last.CloseButton();
         GameLoop.RunFrames(5);

@@ -89,9 +89,17 @@ public sealed class BannerAndNotificationTests : SettingsFixture
     [Fact]
     public void Collecting_the_daily_reward_twice_keeps_one_reminder_due_a_day_after_the_last_and_the_debug_options_list_it()
     {
-        LocalNotificationManager.ScheduleNotificationDailyReward();
-        GameLoop.RunFrames(1, 100f);
-        LocalNotificationManager.ScheduleNotificationDailyReward();
+        var lines = new MemoryLogSink();
+        Log.AddSink(lines);
+        try
+        {
+            LocalNotificationManager.ScheduleNotificationDailyReward();
+            GameLoop.RunFrames(1, 100f);
+            LocalNotificationManager.ScheduleNotificationDailyReward();
+        }
+        finally { Log.RemoveSink(lines); }
+        // The reminder has no title: its line names the text instead of ending in nothing.
+        Assert.Contains("Notification scheduled: daily_reward in 86400 s: " + ScriptLocalization.NOTIFY_DAILY_REWARD_READY, lines.Infos);
 
         var pending = Assert.Single(NativeFeatures.Notifications.Pending);
         Assert.Equal((LocalNotificationManager.DailyRewardId, ScriptLocalization.NOTIFY_DAILY_REWARD_READY, 86400d),

@@ -86,6 +86,33 @@ public sealed class ReconnectTests : DatabaseFixture
         Assert.Equal(user.deviceId, (string?)Document(cloud, user.id!).Data!["deviceId"]);
     }
 
+    [Fact]
+    public void An_invite_link_opened_at_an_offline_start_waits_and_is_accepted_once_online_and_signed_in()
+    {
+        const string inviter = "0f8fad5b-d9cb-469f-a165-70867728950e";
+        // As the host's --open-link does: the link comes before the scene exists.
+        Quenvale.Game.Social.DynamicLinkManager.Receive(Quenvale.Game.Social.InviteLinks.DeepLink(inviter));
+        var splash = GameBootstrap.StartNow();
+        RemoteConfig.Instance = new NetworkBoundRemoteConfig(RemoteConfig.Instance!, () => _online);
+        var monitor = InternetReachabilityManager.GetInstance()!;
+        monitor.Reachability = () => NetworkReachability.ReachableViaLocalAreaNetwork;
+        monitor.CheckUrl = _page.Url;
+        monitor.RetryTimeout = 0.2f;
+        splash.PictureOnScreen();
+
+        RunUntil(() => App.user is not null && SplashController.isGameSceneLoadFinished, 20);
+        GameLoop.RunFrames(30);
+        Assert.Contains(LogSink.Lines, l => l.Message == "Invite link kept until the game is online and signed in");
+        Assert.Equal(inviter, Quenvale.Game.Social.DynamicLinkManager.instance.referenceUserId);
+
+        _online = true;
+        _page.Status = 200;
+        RunUntil(() => Quenvale.Game.Social.DynamicLinkManager.instance.referenceUserId is null, 20);
+        RunUntil(() => LogSink.Lines.Any(l => l.Message.Contains("Friend Req Accepted Successfully", StringComparison.Ordinal)), 20);
+        Assert.DoesNotContain(LogSink.Lines, l => l.Message.Contains("GetFriendsError", StringComparison.Ordinal)
+            || l.Message.Contains("not signed in", StringComparison.Ordinal) && l.Message.Contains("PermissionDenied", StringComparison.Ordinal));
+    }
+
     private DocumentSnapshot Document(LocalCloudDatabase client, string id)
     {
         CloudResult<DocumentSnapshot>? result = null;

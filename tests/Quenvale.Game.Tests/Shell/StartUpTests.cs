@@ -131,4 +131,91 @@ public sealed class StartUpTests : DatabaseFixture
         Assert.False(LoadingCover.HasWaiting);
         Assert.Contains(LogSink.Lines, l => l.Message.Contains("boom", StringComparison.Ordinal));
     }
+
+    [Fact]
+    public void The_scene_makes_the_network_clock_so_the_testers_time_offsets_move_game_time_and_the_fps_display()
+    {
+        GameBootstrap.StartNow().PictureOnScreen();
+        Assert.NotNull(Quenvale.Game.Foundation.Dates.NTPDateManager.instance);
+        Assert.NotNull(Quenvale.Game.Foundation.Ui.Widgets.FPSDisplay.sInstance);
+
+        Quenvale.Game.Shell.Debug.DebugOptions.Register(null, isProduction: false);
+        var options = Quenvale.Game.Shell.Debug.DebugOptions.All.Where(o => o.Category == "Time Manipulation").ToDictionary(o => o.Name);
+        while (Quenvale.Game.Shell.Debug.DebugOptions.mTimeType != Quenvale.Game.Shell.Debug.TimeType.Day) options["Select TimeType"].Act!();
+        var before = Quenvale.Game.Foundation.Dates.DateUtils.GetEpocNowTimeInSeconds();
+        options["Next"].Act!();
+        options["Next"].Act!();
+        options["Prev"].Act!();
+        Assert.Equal("1 d 0 h 0 min 0 s", options["Offset"].Value!());
+        Assert.InRange(Quenvale.Game.Foundation.Dates.DateUtils.GetEpocNowTimeInSeconds() - before, 86400, 86405);
+        options["Reset"].Act!();
+        Assert.Equal("0 d 0 h 0 min 0 s", options["Offset"].Value!());
+        Assert.InRange(Quenvale.Game.Foundation.Dates.DateUtils.GetEpocNowTimeInSeconds() - before, 0, 5);
+        Quenvale.Game.Shell.Debug.DebugOptions.mTimeType = Quenvale.Game.Shell.Debug.TimeType.Second;
+    }
+
+    [Fact]
+    public void A_restart_with_a_device_id_no_player_has_makes_a_new_player_and_tells_the_tester_so()
+    {
+        // The testers' options and their device id exist only outside a production build.
+        var settings = Quenvale.Game.Shell.ProjectSettings.Current;
+        Quenvale.Game.Shell.ProjectSettings.Current = settings with { IsProd = false };
+        try { RestartWithAnUnknownDeviceId(); }
+        finally { Quenvale.Game.Shell.ProjectSettings.Current = settings; }
+    }
+
+    private void RestartWithAnUnknownDeviceId()
+    {
+        GameBootstrap.StartNow().PictureOnScreen();
+        RunUntil(() => App.user is not null && SplashController.instance is { } s && !s.gameObject.activeSelf, 20);
+        var first = App.user!.id;
+
+        Quenvale.Game.Shell.Debug.DebugOptions.Register(App.instance, isProduction: false);
+        var options = Quenvale.Game.Shell.Debug.DebugOptions.All.Where(o => o.Category == "Specific User").ToDictionary(o => o.Name);
+        options["Specific Player Id"].Edit!(" nobody_has_this_device ");
+        options["Restart With Specific User"].Act!();
+        RunUntil(() => LogSink.Infos.Any(l => l.StartsWith("Restart With Specific User:", StringComparison.Ordinal)), 20);
+        RunUntil(() => SplashController.instance is { } s && !s.gameObject.activeSelf, 20);
+        GameLoop.RunFrames(3);
+
+        Assert.NotEqual(first, App.user!.id);
+        Assert.Equal("nobody_has_this_device", App.user.deviceId);
+        var told = Assert.Single(LogSink.Infos, l => l.StartsWith("Restart With Specific User:", StringComparison.Ordinal));
+        Assert.Contains("No player has the device id \"nobody_has_this_device\"", told, StringComparison.Ordinal);
+        Assert.Contains(App.user.id!, told, StringComparison.Ordinal);
+        Assert.Contains(App.snackbars!, b => b && b.mMessage == told["Restart With Specific User: ".Length..]);
+        Assert.Null(Quenvale.Game.Shell.Debug.DebugOptions.RestartedForDeviceId);
+    }
+
+    [Fact]
+    public void A_restart_with_a_new_user_from_the_home_screen_brings_back_a_home_that_takes_taps()
+    {
+        var settings = Quenvale.Game.Shell.ProjectSettings.Current;
+        Quenvale.Game.Shell.ProjectSettings.Current = settings with { IsProd = false };
+        Environment.SetEnvironmentVariable(DevStartLevel.EnvironmentVariable, "5");
+        try
+        {
+            GameBootstrap.StartNow().PictureOnScreen();
+            bool HomeShown(int times) => LogSink.Infos.Count(l => l == "Home: level 5") >= times;
+            RunUntil(() => HomeShown(1), 20);
+
+            Quenvale.Game.Shell.Debug.DebugOptions.Register(App.instance, isProduction: false);
+            Quenvale.Game.Shell.Debug.DebugOptions.All.Single(o => o.Name == "Restart With New User").Act!();
+            // The home is refreshed again (before, the still-shown main page skipped its show and stayed busy).
+            RunUntil(() => HomeShown(2), 20);
+            var home = Quenvale.Game.Shell.MainScreen.MainMenuPanel.instance!;
+            Assert.False(home.isAnimating);
+
+            UIController.CloseAllPopups();
+            Quenvale.Game.Foundation.Ui.PopupQueueManager.sInstance!.StopQueue();
+            Assert.True(home.IsButtonsActive);
+            Quenvale.Game.Shell.MainScreen.TabBar.sInstance!.Switch(0, null, null);
+            Assert.Equal(0, Quenvale.Game.Shell.MainScreen.TabBar.sInstance.selectedTabIndex);
+        }
+        finally
+        {
+            Environment.SetEnvironmentVariable(DevStartLevel.EnvironmentVariable, null);
+            Quenvale.Game.Shell.ProjectSettings.Current = settings;
+        }
+    }
 }

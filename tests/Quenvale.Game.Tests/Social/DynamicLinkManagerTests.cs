@@ -43,7 +43,9 @@ public class DynamicLinkManagerTests : FoundationFixture
         public void SyncCurrentUserIfNeeded(User user, bool directSync) { }
     }
 
-    private static DynamicLinkManager Manager(User? player) => new() { Player = () => player };
+    private bool _reachable = true;
+
+    private DynamicLinkManager Manager(User? player) => new() { Player = () => player, CanReachFriends = () => _reachable };
 
     private static string Link(string id) => InviteLinks.DeepLink(id);
 
@@ -61,11 +63,34 @@ public class DynamicLinkManagerTests : FoundationFixture
         Assert.Equal(Inviter, player.referenceUserId);
         Assert.Null(manager.referenceUserId);
 
+        // The player's own link at launch: dropped, and the log says so.
         _calls.Clear();
         var other = User.CreateNew("dev2");
-        manager.referenceUserId = other.id;
+        Assert.Equal(InviteLinks.Refusal.None, manager.OnDynamicLink(Link(other.id!)));
         manager.AcceptPendingReference(other);
         Assert.Empty(_calls);
+        Assert.Null(manager.referenceUserId);
+        Assert.Contains("Invite link ignored (OwnId)", LogSink.Lines.Select(l => l.Message));
+    }
+
+    [Fact]
+    public void An_inviter_that_cannot_be_reached_yet_waits_and_is_accepted_once_online_and_signed_in()
+    {
+        _reachable = false;
+        var player = User.CreateNew("dev");
+        player.level = 3;
+        var manager = Manager(player);
+        Assert.Equal(InviteLinks.Refusal.None, manager.OnDynamicLink(Link(Inviter)));
+        manager.AcceptPendingReference(player); // the start-up asks again: still one wait
+        Quenvale.Engine.GameLoop.RunFrames(3);
+        Assert.Empty(_calls);
+        Assert.Equal(Inviter, manager.referenceUserId);
+
+        _reachable = true;
+        Quenvale.Engine.GameLoop.RunFrames(2);
+        Assert.Equal(new[] { "invite " + Inviter, "friend " + Inviter }, _calls);
+        Assert.Null(manager.referenceUserId);
+        Assert.Single(LogSink.Lines, l => l.Message == "Invite link kept until the game is online and signed in");
     }
 
     [Theory]

@@ -12,13 +12,29 @@ public partial class User
     /// </summary>
     public void Save(bool sync, bool syncOnly)
     {
+        if (IsRetired)
+        {
+            Quenvale.Engine.Log.Info("Save of a wiped player " + id + " skipped");
+            return;
+        }
         if (!syncOnly) lastSaveTime = Now;
         UserServices.Persistence.Save(this, sync, syncOnly);
         onUserDataChanged.Invoke();
     }
 
     /// <summary>Merges the changed fields into the cloud document, at once when directSync.</summary>
-    public void Sync(bool directSync) => UserServices.Persistence.Sync(this, directSync);
+    public void Sync(bool directSync)
+    {
+        if (!IsRetired) UserServices.Persistence.Sync(this, directSync);
+    }
+
+    // Kept beside the record rather than in it, so no stored field changes.
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<User, object> RetiredPlayers = new();
+
+    /// <summary>The player's data was wiped (a tester's restart): what still holds the record can no longer save it back.</summary>
+    public bool IsRetired => RetiredPlayers.TryGetValue(this, out _);
+
+    public void Retire() => RetiredPlayers.AddOrUpdate(this, RetiredPlayers);
 
     /// <summary>A server-side increment of one field; nothing is sent for a record without a cloud document yet.</summary>
     public void IncrementField(string field, int value)

@@ -27,6 +27,16 @@ public sealed class AdManager : Behaviour, IAdMediation
     public const int MaxBackOffExponent = 6;
     public const float OfflineWait = 1f;
 
+    /// <summary>The data-processing option "limited data use", for country 1 and state 1000.</summary>
+    public static readonly IReadOnlyList<string> LimitedDataUse = ["LDU"];
+    public const int LimitedDataUseCountry = 1;
+    public const int LimitedDataUseState = 1000;
+
+    private readonly AdWatchTimers watchTimers = new();
+
+    /// <summary>The ads' analytics timers (production builds time each ad on screen).</summary>
+    public AdWatchTimers WatchTimers => watchTimers;
+
     private static AdManager? _instance;
 
     static AdManager()
@@ -123,6 +133,8 @@ public sealed class AdManager : Behaviour, IAdMediation
         isApplovinInitializing = true;
         service.Initialized -= OnInitialized;
         service.Initialized += OnInitialized;
+        // Limited data use for the networks that honour it, set before the service starts asking for ads.
+        service.SetDataProcessingOptions(LimitedDataUse, LimitedDataUseCountry, LimitedDataUseState);
         service.Initialize(ProjectSettings.APPLOVIN_SDK_KEY);
     }
 
@@ -329,7 +341,19 @@ public sealed class AdManager : Behaviour, IAdMediation
         }, this, realtime: true);
     }
 
-    private void OnDisplayed(AdImpression ad) => mCurrentVideoPlacement = ad.AdUnitId;
+    private void OnDisplayed(AdImpression ad)
+    {
+        mCurrentVideoPlacement = ad.AdUnitId;
+        if (ProjectSettings.IS_PROD) watchTimers.Start(ad.AdUnitId);
+    }
+
+    /// <summary>The ad's analytics timer stands still while the application is in the background.</summary>
+    public void OnApplicationPause(bool paused)
+    {
+        if (!ProjectSettings.IS_PROD || mCurrentVideoPlacement is not { } placement) return;
+        if (paused) watchTimers.Pause(placement);
+        else watchTimers.Resume(placement);
+    }
 
     private void OnDisplayFailed(AdImpression ad, string error)
     {
@@ -363,9 +387,9 @@ public sealed class AdManager : Behaviour, IAdMediation
     {
         FailPending(false);
         HideProgress();
-        if (mCurrentVideoPlacement is not null)
+        if (mCurrentVideoPlacement is { } placement)
         {
-            SendGameAnalyticsAd("Show", ad.Format, ad.AdUnitId);
+            SendGameAnalyticsAd("Show", ad.Format, ad.AdUnitId, watchTimers.Stop(placement));
             mCurrentVideoPlacement = null;
         }
         if (ad.Format == AdFormat.Rewarded)
@@ -408,12 +432,16 @@ public sealed class AdManager : Behaviour, IAdMediation
 
     private static string UnitOf(AdFormat format) => format == AdFormat.Rewarded ? RewardedUnit : InterstitialUnit;
 
-    private static void SendGameAnalyticsAd(string action, AdFormat format, string unit) =>
-        SendProduction("GameAnalytics", "ad", new JObject
+    private static void SendGameAnalyticsAd(string action, AdFormat format, string unit, long? durationSeconds = null)
+    {
+        var fields = new JObject
         {
             ["action"] = action, ["type"] = format == AdFormat.Rewarded ? "RewardedVideo" : "Interstitial",
             ["network"] = "applovin", ["placement"] = unit,
-        });
+        };
+        if (durationSeconds is { } d) fields["duration"] = d;
+        SendProduction("GameAnalytics", "ad", fields);
+    }
 
     /// <summary>The SDK reports go out in the production build only.</summary>
     private static void SendProduction(string sink, string call, JObject fields)

@@ -11,6 +11,12 @@ public interface IAdMediationService
     /// <summary>Whether its ads come over the network; a service that serves them itself works offline too.</summary>
     bool NeedsNetwork { get; }
 
+    /// <summary>
+    /// The ad networks' data-processing options (limited data use, "LDU", with its country and state codes); set
+    /// before <see cref="Initialize"/>, so the first request already carries them.
+    /// </summary>
+    void SetDataProcessingOptions(IReadOnlyList<string> options, int country, int state);
+
     /// <summary>Starts the service; <see cref="Initialized"/> is raised once when it is ready.</summary>
     void Initialize(string sdkKey);
 

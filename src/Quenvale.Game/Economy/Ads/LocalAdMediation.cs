@@ -59,6 +59,15 @@ public sealed class LocalAdMediation : IAdMediationService
     /// <summary>The next <paramref name="count"/> shows fail to display.</summary>
     public void FailNextShows(int count) => _failShows = Math.Max(0, count);
 
+    /// <summary>The data-processing options last set: which, and for which country and state.</summary>
+    public (string[] Options, int Country, int State)? DataProcessingOptions { get; private set; }
+
+    public void SetDataProcessingOptions(IReadOnlyList<string> options, int country, int state)
+    {
+        DataProcessingOptions = (options.ToArray(), country, state);
+        Log.Info($"[Ads]: data processing options {string.Join(",", options)}, country {country}, state {state}");
+    }
+
     public void Initialize(string sdkKey)
     {
         if (IsInitialized || IsInitializing) return;

@@ -1,5 +1,4 @@
 using System.Globalization;
-using Newtonsoft.Json;
 using Quenvale.Engine;
 using Quenvale.Engine.Preferences;
 
@@ -253,7 +252,10 @@ public sealed class IAPManager : Behaviour, IPurchaseStoreListener
             if (offer?.type == OfferType.EndlessSale) user.IncrementEndlessSaleIndex(1);
             else if (offer?.type == OfferType.WalkOfFame) user.IncrementWalkOfFameIndex(1);
             user.GiveStoreItemReward(item.rewardItems, SourceType.Reward, Source.None, false);
-            Log.Info("Rewards is given!\n" + JsonConvert.SerializeObject(item));
+            // One readable line: what was granted and by which transaction; the receipt stays with the store.
+            Log.Info(string.Format(CultureInfo.InvariantCulture, "Purchase granted: {0} (product {1}, transaction {2}): {3}",
+                item.id, product.id, transactionId,
+                string.Join(", ", (item.rewardItems ?? []).Where(r => r is not null).Select(r => r.amount + " " + r.type))));
 
             var log = new StorePurchaseLog(item, product)
             {

@@ -108,7 +108,13 @@ public static class DebugOptions
         });
         Registered.Add(new DebugOption("Specific User", "Specific Player Id", null, () => srSpecificPlayerId ?? "", text => srSpecificPlayerId = text.Trim()));
         // No id entered: the stored identifier goes, so the start-up looks the player up by the device's own.
-        Add("Specific User", "Restart With Specific User", () => app?.ClearAllDataAndRestart(srSpecificPlayerId));
+        Add("Specific User", "Restart With Specific User", () =>
+        {
+            if (app is null) return;
+            // The start-up finds a player by device id; the tester hears which one came back, or that none did.
+            RestartedForDeviceId = string.IsNullOrEmpty(srSpecificPlayerId) ? null : srSpecificPlayerId;
+            app.ClearAllDataAndRestart(srSpecificPlayerId);
+        });
 
         RegisterLevels();
 
@@ -347,6 +353,26 @@ public static class DebugOptions
 
     /// <summary>The identifier entered for "Restart With Specific User".</summary>
     public static string? srSpecificPlayerId { get; set; }
+
+    /// <summary>The device id of a "Restart With Specific User" whose outcome the tester has not been told yet.</summary>
+    public static string? RestartedForDeviceId { get; private set; }
+
+    /// <summary>
+    /// The start-up's player after a "Restart With Specific User": what the tester is told (null when that option
+    /// did not start this run). A new player means no player had that device id, or the cloud could not be asked.
+    /// </summary>
+    public static string? TakeSpecificUserOutcome(string? playerId, bool isNew)
+    {
+        var asked = RestartedForDeviceId;
+        if (asked is null) return null;
+        RestartedForDeviceId = null;
+        var text = isNew
+            ? string.Format(CultureInfo.InvariantCulture,
+                "No player has the device id \"{0}\" (or the cloud could not be asked): a new player {1} was made. Enter a device id, not a player id.", asked, playerId)
+            : string.Format(CultureInfo.InvariantCulture, "Restarted as player {0} of device id \"{1}\"", playerId, asked);
+        Log.Info("Restart With Specific User: " + text);
+        return text;
+    }
 
     /// <summary>The item "Set Inventory Count" sets.</summary>
     public static InventoryItemType mInventoryType { get; set; } = InventoryItemType.None;

@@ -91,7 +91,7 @@ public sealed class LoseCarousel
         var shown = _cards.GetValueOrDefault(Current);
         CurrentIndex++;
         var next = _cards.GetValueOrDefault(Current);
-        Log.Error("[LevelFlow]: lose carousel shows " + Current);
+        Log.Info("[LevelFlow]: lose carousel shows " + Current);
         if (next is not null && next)
         {
             next.gameObject.SetActive(true);

@@ -479,7 +479,8 @@ public sealed partial class MainMenuPanel : UIPanel, Events.IEventButtonInteract
     protected override void LateUpdate()
     {
         // Tells where the play buttons are in window pixels, so a driver (the window test, a script) can click them.
-        if (!gameObject.activeInHierarchy || isAnimating) return;
+        // Not while the tabs slide: the buttons move every frame then, and only where they come to rest matters.
+        if (!gameObject.activeInHierarchy || isAnimating || TabBar.sInstance is { switching: true }) return;
         Report(playButton, "Home play button", ref _reportedPlay);
         Report(playTileMatchButton, "Home tile match button", ref _reportedTile);
     }

@@ -43,6 +43,9 @@ public sealed class TabBar : UIPanel
     protected override void OnDestroy()
     {
         if (ReferenceEquals(_instance, this)) _instance = null;
+        Economy.Store.StoreListAdapter.storeBadgeChanged -= CheckStoreFreeBadge;
+        if (_purchases is not null) _purchases.onPurchaseCompleted -= CheckStoreFreeBadge;
+        if (_app is not null) _app.onRestart -= OnRestart;
     }
 
     /// <summary>Makes the five panels under <paramref name="viewport"/> and the five buttons in <paramref name="bar"/>.</summary>
@@ -111,12 +114,117 @@ public sealed class TabBar : UIPanel
         base.ReloadPanelData();
         HighlightButtons();
         Social.TeamsPanel.RefreshBadge();
+        CheckStoreFreeBadge();
     }
 
     public override void OnConnectionStateChanged(bool isOnline)
     {
         base.OnConnectionStateChanged(isOnline);
         Social.TeamsPanel.RefreshBadge();
+    }
+
+    // ---- the store button's free-item badge ----
+
+    /// <summary>No free item is cooling down: the end that never comes.</summary>
+    public const int NoFreeItemEnd = int.MaxValue;
+
+    /// <summary>The earliest known end (epoch seconds) of a free store item's cooldown.</summary>
+    public int lastFreeItemEndTime { get; private set; } = NoFreeItemEnd;
+
+    /// <summary>Whether the player's purchase records have been read (the cloud client's, by default).</summary>
+    public static Func<bool> PurchaseLogsReady { get; set; } = CloudPurchaseLogsReady;
+
+    public static bool CloudPurchaseLogsReady() => Cloud.FirestoreManager.GetInstance() is { IsStorePurchaseLogsReady: true };
+
+    private bool _freeBadgeCheckPending;
+    private float _checkTime;
+    private Economy.Purchasing.IAPManager? _purchases;
+    private App? _app;
+
+    public bool IsStoreBadgeShown => buttons[(int)TabBarButtonType.Store]?.transform.Find("Badge") is { } b && b.gameObject.activeSelf;
+
+    /// <summary>
+    /// Hides the store's "!" and, once the purchase records are read, shows it again when a free item's cooldown has
+    /// run out (an item never taken counts from 0), else remembers when the first one runs out.
+    /// </summary>
+    public void CheckStoreFreeBadge()
+    {
+        SetExclamationBadge(false);
+        _freeBadgeCheckPending = true;
+        TryFreeBadgeCheck();
+    }
+
+    private void TryFreeBadgeCheck()
+    {
+        if (!_freeBadgeCheckPending || !SafeLogsReady()) return;
+        _freeBadgeCheckPending = false;
+        var now = Foundation.Dates.DateUtils.GetEpocNowTimeInSeconds();
+        var store = Data.Player.Services.UserServices.CurrentConfig()?.GetValidStoreConfig();
+        if (store is null) return;
+        lastFreeItemEndTime = NoFreeItemEnd;
+        var logs = Data.Config.ConfigBindings.PurchaseLogs();
+        foreach (var item in store.GetStoreItems())
+        {
+            if (item?.price?.type != Data.Config.PriceType.Free || item.GetStoreItemCondition() is not { cooldown: > 0 } condition) continue;
+            var cooldown = condition.cooldown;
+            var taken = logs.Where(l => l is not null && l.id == item.id).Select(l => l.date).DefaultIfEmpty(0).Max();
+            var end = (int)Math.Min((long)taken + cooldown, int.MaxValue);
+            if (end < now)
+            {
+                lastFreeItemEndTime = end;
+                SetExclamationBadge(true);
+                return;
+            }
+            lastFreeItemEndTime = Math.Min(lastFreeItemEndTime, end);
+        }
+    }
+
+    private static bool SafeLogsReady()
+    {
+        try { return PurchaseLogsReady(); }
+        catch (Exception e)
+        {
+            Log.Exception(e, "Store badge: reading the purchase records' state failed");
+            return false;
+        }
+    }
+
+    /// <summary>A soft restart forgets the badge and the known cooldown end.</summary>
+    public void OnRestart()
+    {
+        _freeBadgeCheckPending = false;
+        SetExclamationBadge(false);
+        lastFreeItemEndTime = NoFreeItemEnd;
+    }
+
+    private void SetExclamationBadge(bool shown) => SetBadge(TabBarButtonType.Store, shown ? "!" : null, ColorType.Green);
+
+    protected override void Start()
+    {
+        base.Start();
+        Economy.Store.StoreListAdapter.storeBadgeChanged -= CheckStoreFreeBadge;
+        Economy.Store.StoreListAdapter.storeBadgeChanged += CheckStoreFreeBadge;
+        _purchases = Economy.Purchasing.IAPManager.instance;
+        if (_purchases is not null)
+        {
+            _purchases.onPurchaseCompleted -= CheckStoreFreeBadge;
+            _purchases.onPurchaseCompleted += CheckStoreFreeBadge;
+        }
+        _app = App.instance;
+        if (_app is not null)
+        {
+            _app.onRestart -= OnRestart;
+            _app.onRestart += OnRestart;
+        }
+    }
+
+    /// <summary>Once a second: a cooldown that has run out brings the badge back without a refresh.</summary>
+    private void TickFreeBadge()
+    {
+        TryFreeBadgeCheck();
+        if (Time.unscaledTime - _checkTime < 1f) return;
+        _checkTime = Time.unscaledTime;
+        if (lastFreeItemEndTime < Foundation.Dates.DateUtils.GetEpocNowTimeInSeconds()) SetExclamationBadge(true);
     }
 
     public float screenWidth => _viewport is { } v ? v.rect.width : UIController.ReferenceWidth;
@@ -154,6 +262,7 @@ public sealed class TabBar : UIPanel
 
     protected override void Update()
     {
+        TickFreeBadge();
         if (_slideElapsed >= SlideDuration) return;
         _slideElapsed += Time.unscaledDeltaTime;
         var t = Math.Clamp(_slideElapsed / SlideDuration, 0f, 1f);
@@ -280,7 +389,7 @@ public sealed class TabBar : UIPanel
     }
 
     /// <summary>A tab button's badge: a red mark with <paramref name="text"/> at its corner, hidden for null or empty.</summary>
-    public void SetBadge(TabBarButtonType tab, string? text)
+    public void SetBadge(TabBarButtonType tab, string? text, ColorType color = ColorType.Red)
     {
         var button = buttons[(int)tab];
         if (button is null) return;
@@ -293,6 +402,7 @@ public sealed class TabBar : UIPanel
             badge = mark.rectTransform;
         }
         badge.gameObject.SetActive(!string.IsNullOrEmpty(text));
+        if (badge.GetComponent<Image>() is { } fill) fill.color = UiStyle.ButtonColors(color).fill;
         if (badge.GetComponentInChildren<Text>(includeInactive: true) is { } label) label.text = text ?? "";
     }
 }

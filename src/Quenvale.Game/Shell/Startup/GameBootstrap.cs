@@ -97,6 +97,10 @@ public static class GameBootstrap
         UserSaving.Install();
         SaveProblemPopup.ListenForSaveFailures();
         NTPDateManager.FetchGate = () => InternetReachabilityManager.GetInstance() is not null;
+        // The run's clock: game time follows the time server (and the testers' offsets) from here on.
+        if (NTPDateManager.instance is null) new GameObject("NTPDateManager").AddComponent<NTPDateManager>();
+        // Draws only while the build setting IS_FPS_ENABLED is on.
+        Foundation.Ui.Widgets.FPSDisplay.Create();
 
         PopupQueueManager.Create();
         var analytics = EventLogManager.Create();

@@ -228,7 +228,11 @@ public sealed class SplashController : Behaviour
                 return;
             }
             step = 10;
-            CreateOrRestorePlayer((user, isNew) => TellIfTheSaveWasLost(user, isNew, () => OnPlayer(app, user)));
+            CreateOrRestorePlayer((user, isNew) =>
+            {
+                TellTesterWhichPlayer(app, user, isNew);
+                TellIfTheSaveWasLost(user, isNew, () => OnPlayer(app, user));
+            });
         });
     }
 
@@ -246,6 +250,13 @@ public sealed class SplashController : Behaviour
             var user = local ?? User.CreateNew(GameUtils.GetDeviceIdentifier(false));
             onPlayer(user, local is null);
         });
+    }
+
+    /// <summary>After a tester's restart with a chosen device id: a toast, once the splash has gone, says which player came.</summary>
+    private void TellTesterWhichPlayer(App app, User user, bool isNew)
+    {
+        if (Debug.DebugOptions.TakeSpecificUserOutcome(user.id, isNew) is not { } text) return;
+        app.WaitForProcessFinished(() => !gameObject.activeSelf, () => Foundation.Ui.Overlays.Snackbar.Show(text, 5f));
     }
 
     /// <summary>
