@@ -48,6 +48,34 @@ public class CloudAccessRules
     public static string BaseName(string collection) =>
         collection.EndsWith(TestSuffix, StringComparison.Ordinal) ? collection[..^TestSuffix.Length] : collection;
 
+    /// <summary>The longest texts other players are shown, in UTF-16 units as the game's inputs count them.</summary>
+    public static readonly IReadOnlyDictionary<(string Collection, string Field), int> TextLimits = new Dictionary<(string, string), int>
+    {
+        [("Team", "name")] = 24,
+        [("Team", "desc")] = 80,
+        [("TeamChat", "message")] = 120,
+    };
+
+    private static readonly HashSet<string> CheckedTextCollections = new(StringComparer.Ordinal) { "Team", "TeamChat" };
+
+    /// <summary>
+    /// Why a client's write to a team or chat document holds a text the store does not take (a control character,
+    /// or longer than its field's limit), or null. Only the texts the write sets are looked at.
+    /// </summary>
+    public static string? TextRefusal(WriteContext w)
+    {
+        if (!CheckedTextCollections.Contains(w.Collection)) return null;
+        foreach (var key in w.IsCreate ? w.After.Properties().Select(p => p.Name) : w.ChangedKeys)
+        {
+            if (w.After[key] is not JValue { Type: JTokenType.String } value) continue;
+            var text = (string)value!;
+            if (DocumentText.HasControlCharacters(text)) return key + " holds a control character";
+            if (TextLimits.TryGetValue((w.Collection, key), out var limit) && text.Length > limit)
+                return key + " is longer than " + limit + " characters";
+        }
+        return null;
+    }
+
     public virtual RuleDecision Check(WriteContext w)
     {
         var me = w.PlayerId;
