@@ -61,6 +61,9 @@ public sealed class LocalCloudStore : IDisposable
     /// <summary>Tests: runs where a write's document is stored and its applied-write id not yet (a crash there).</summary>
     internal Action? CrashPointForTests;
 
+    /// <summary>The server's clock (the rules' time of a write); tests move it.</summary>
+    public Func<DateTime> Clock { get; set; } = () => DateTime.UtcNow;
+
     /// <summary>The rules checked on every client write.</summary>
     public CloudAccessRules Rules { get; set; } = new();
 
@@ -256,8 +259,9 @@ public sealed class LocalCloudStore : IDisposable
     /// <summary>
     /// Checks one sign-in. Every presented credential that matches its player's is held by the session. The session
     /// is bound to <paramref name="playerId"/> when its credential is among them; when that player has none yet, one
-    /// is issued for a new player (no player document) or for a player whose document carries the presented
-    /// device id (a player from before credentials). Anyone else is a stranger, bound to no player.
+    /// is issued only for a new player (no player document) whose id the device proves with the claim it was made
+    /// from (<see cref="PlayerIdClaim"/>), or, for ids of another form than the game's (tools, tests), by naming it.
+    /// A device id proves nothing: anyone may know it. Anyone else is a stranger, bound to no player.
     /// </summary>
     internal SignInOutcome Authenticate(string? playerId, IReadOnlyDictionary<string, string> presented, string? deviceId)
     {
@@ -274,14 +278,18 @@ public sealed class LocalCloudStore : IDisposable
                 Log.Warning("CloudStore: sign-in as " + playerId + " without its credential; signed in as a stranger");
                 return new SignInOutcome(null, held, null);
             }
-            var documents = PlayerDocuments(playerId).ToList();
+            if (PlayerDocuments(playerId).Any())
+            {
+                Log.Warning("CloudStore: sign-in as " + playerId + ", which has a document and no credential yet; signed in as a stranger");
+                return new SignInOutcome(null, held, null);
+            }
             string reason;
-            if (documents.Count == 0) reason = "new player";
-            else if (!string.IsNullOrEmpty(deviceId) && documents.All(d => d["deviceId"]?.Type == JTokenType.String && (string?)d["deviceId"] == deviceId))
-                reason = "existing player, proved by its device id";
+            if (PlayerIdClaim.Proves(playerId, presented.GetValueOrDefault(playerId))) reason = "new player, proved by its id's claim";
+            else if (!Guid.TryParseExact(playerId, "D", out _)) reason = "new player";
             else
             {
-                Log.Warning("CloudStore: sign-in as " + playerId + ", which has no credential yet, from a device its document does not name; signed in as a stranger");
+                // The form an invite link carries: whoever read the id there must not take it before its device does.
+                Log.Warning("CloudStore: sign-in as new player " + playerId + " without the claim its id was made from; signed in as a stranger");
                 return new SignInOutcome(null, held, null);
             }
             var issued = Convert.ToBase64String(RandomNumberGenerator.GetBytes(32));
@@ -426,14 +434,18 @@ public sealed class LocalCloudStore : IDisposable
 
         if (!bypassRules)
         {
+            var baseName = CloudAccessRules.BaseName(op.Collection);
+            CloudAccessRules.KeepStoreFields(baseName, before, after);
             var context = new WriteContext
             {
                 PlayerId = playerId,
-                Collection = CloudAccessRules.BaseName(op.Collection),
+                Collection = baseName,
                 DocumentId = op.Id,
                 Before = before,
                 After = after,
                 Lookup = LookupForRules(op.Collection),
+                CountWhere = CountForRules(op.Collection),
+                Now = new DateTimeOffset(Clock()).ToUnixTimeSeconds(),
             };
             var decision = Rules.Check(context);
             if (!decision.Allowed)
@@ -441,6 +453,7 @@ public sealed class LocalCloudStore : IDisposable
                     "Missing or insufficient permissions: " + op.Collection + "/" + op.Id + " (" + decision.Reason + ")");
             if (CloudAccessRules.TextRefusal(context) is { } textRefusal)
                 return new CloudException(CloudErrorCode.InvalidArgument, "Text refused in " + op.Collection + "/" + op.Id + ": " + textRefusal);
+            CloudAccessRules.StampStoreFields(context);
             if (decision.IsCrossPlayer) Log.Info("CloudStore: cross-player write " + op.Collection + "/" + op.Id + ": " + decision.Reason);
         }
 
@@ -455,6 +468,12 @@ public sealed class LocalCloudStore : IDisposable
         foreach (var listener in _listeners.ToArray())
             if (listener.Collection == op.Collection && listener.Client.IsOnline) listener.Deliver(this);
         return null;
+    }
+
+    private Func<string, Func<JObject, bool>, int> CountForRules(string collection)
+    {
+        var suffix = collection.EndsWith(CloudAccessRules.TestSuffix, StringComparison.Ordinal) ? CloudAccessRules.TestSuffix : "";
+        return (baseName, match) => Table(baseName + suffix).Values.Count(s => match(s.Data));
     }
 
     private Func<string, string, JObject?> LookupForRules(string collection)

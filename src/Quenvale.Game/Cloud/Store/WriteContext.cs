@@ -18,6 +18,12 @@ public sealed class WriteContext
     /// <summary>Reads a document of the store by base collection name and id (null when missing).</summary>
     public required Func<string, string, JObject?> Lookup { get; init; }
 
+    /// <summary>Counts the documents of a base collection that match (the store's own copies); 0 where not given.</summary>
+    public Func<string, Func<JObject, bool>, int> CountWhere { get; init; } = (_, _) => 0;
+
+    /// <summary>The server's time of the write, in seconds since the Unix epoch.</summary>
+    public long Now { get; init; }
+
     public bool IsCreate => Before is null;
 
     /// <summary>The top-level keys whose values differ between before and after.</summary>
