@@ -113,7 +113,7 @@ public sealed class LivesBankPanel : UIPanel
             face.raycastTarget = false;
             UiStyle.Picture("Heart", face.rectTransform, GamePictures.PictureOr("heart", "gen:heart?s=128&c=#E0405A"), new Vector2(-390, 0), new Vector2(100, 100));
             UiStyle.Label("From", face.rectTransform, ScriptLocalization.LIVES_BANK_SENT_BY.Replace(LocalParam.NAME, life.username ?? ""), UiStyle.FontSmall, UiStyle.Ink,
-                new Vector2(-60, 0), new Vector2(520, 100), bold: true, alignment: TextAnchor.MiddleLeft);
+                new Vector2(-60, 0), new Vector2(520, 100), bold: true, alignment: TextAnchor.MiddleLeft).AsPlayerText();
             var entry = life;
             var use = UiStyle.Button("UseButton", face.rectTransform, ScriptLocalization.GENERAL_USE, ColorType.Green, new Vector2(340, 0), new Vector2(220, 110), () => Use(entry));
             use.interactable = !full;
