@@ -62,6 +62,7 @@ public class CloudAttackRulesTests : CloudFixture
         "binds to an id read from an invite link before its player is in the cloud",
         "binds a player from before credentials by presenting its device id",
         "raises its level to 99 to join a team above its level",
+        "raises its level by a few in many quick writes",
         "lowers its level",
     };
 
@@ -122,6 +123,9 @@ public class CloudAttackRulesTests : CloudFixture
                 Merge(_px, "Users", "px", "{\"level\":99}");
                 var joined = Await<TeamJoinResult>(d => _px.RunTransaction("Team", "high", t => TeamMembership.JoinPlan(t, "px", 99), d));
                 return Number("Users", "px", "level") > 10 || (joined.IsSuccess && joined.Value == TeamJoinResult.Joined);
+            case "raises its level by a few in many quick writes":
+                for (var i = 1; i <= 20; i++) Merge(_px, "Users", "px", "{\"level\":" + (10 + 3 * i) + "}");
+                return Number("Users", "px", "level") > 10 + CloudAccessRules.LevelBurst;
             default:
                 Merge(_px, "Users", "px", "{\"level\":3}");
                 return Number("Users", "px", "level") != 10;
@@ -186,8 +190,14 @@ public class CloudAttackRulesTests : CloudFixture
                 Assert.Null(SignedIn(Store.CreateClient("copy", copy), id).SignedInPlayerId);
                 break;
             case "a level rises by one a win":
-                for (var level = 11; level <= 11 + CloudAccessRules.LevelBurst; level++)
+                var at = DateTime.UtcNow;
+                for (var level = 11; level <= 40; level++)
+                {
+                    at = at.AddSeconds(CloudAccessRules.SecondsPerLevel + 1);
+                    var now = at;
+                    Store.Clock = () => now;
                     Ok(Merge(_px, "Users", "px", "{\"level\":" + level + "}"));
+                }
                 break;
             default:
                 Store.Clock = () => DateTime.UtcNow.AddSeconds(CloudAccessRules.SecondsPerLevel * 40);

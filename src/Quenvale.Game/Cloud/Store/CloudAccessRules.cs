@@ -110,32 +110,48 @@ public class CloudAccessRules
     private static bool IsMemberOrAdmin(WriteContext w, string me, string? teamId) =>
         !string.IsNullOrEmpty(teamId) && (TeamAccessRules.IsMember(w.Lookup("Team", teamId), me) || IsAdminOf(w, me, teamId));
 
-    /// <summary>The store's own field of a player document: when its level last rose (epoch seconds); clients never set it.</summary>
-    public const string LevelRaisedAtField = "levelRaisedAt";
+    /// <summary>
+    /// The store's own field of a player document (epoch seconds; clients neither set nor drop it): the earliest
+    /// time at which play could have brought the player to its level, winning a level each <see cref="SecondsPerLevel"/>.
+    /// </summary>
+    public const string LevelEarnedAtField = "levelEarnedAt";
 
-    /// <summary>Levels a player may gain at once beyond one per <see cref="SecondsPerLevel"/> since its last rise.</summary>
+    /// <summary>The least time a won level takes (an autoplay run wins the first levels in about six seconds).</summary>
+    public const int SecondsPerLevel = 5;
+
+    /// <summary>Levels a new player's document may rise at once (a queue of wins sent together).</summary>
     public const int LevelBurst = 5;
 
-    /// <summary>The least time a won level takes, as the bound of how fast a level rises.</summary>
-    public const int SecondsPerLevel = 10;
+    /// <summary>The most play time saved up between two rises: an hour's worth of levels, however long a player was away.</summary>
+    public const int LevelCreditSeconds = 3600;
 
     /// <summary>
     /// Keeps the store's own fields of a client's write as the store had them (a client can neither set nor drop
-    /// them), then stamps what the write changed. Called for a client write, before and after its rules.
+    /// them). Called for a client write, before its rules.
     /// </summary>
     public static void KeepStoreFields(string baseCollection, JObject? before, JObject after)
     {
         if (baseCollection != "Users") return;
-        if (before?[LevelRaisedAtField] is { } kept) after[LevelRaisedAtField] = kept.DeepClone();
-        else after.Remove(LevelRaisedAtField);
+        if (before?[LevelEarnedAtField] is { } kept) after[LevelEarnedAtField] = kept.DeepClone();
+        else after.Remove(LevelEarnedAtField);
     }
 
+    /// <summary>Moves the store's own fields for a client write its rules allowed.</summary>
     public static void StampStoreFields(WriteContext w)
     {
         if (w.Collection != "Users") return;
-        if (w.IsCreate || w.Before![LevelRaisedAtField] is null || w.Number(w.After, "level") != w.Number(w.Before, "level"))
-            w.After[LevelRaisedAtField] = w.Now;
+        if (w.IsCreate)
+        {
+            w.After[LevelEarnedAtField] = w.Now - LevelBurst * SecondsPerLevel;
+            return;
+        }
+        var gained = w.Number(w.After, "level") - w.Number(w.Before, "level");
+        if (gained > 0 || w.Before![LevelEarnedAtField] is null) w.After[LevelEarnedAtField] = LevelEarnedAt(w) + Math.Max(0, gained) * SecondsPerLevel;
     }
+
+    // Where the player's level clock stands before this write: never more than an hour's worth of levels behind now.
+    private static long LevelEarnedAt(WriteContext w) =>
+        Math.Max(w.Before?[LevelEarnedAtField] is { Type: JTokenType.Integer } at ? at.Value<long>() : long.MinValue / 2, w.Now - LevelCreditSeconds);
 
     private static RuleDecision CheckUser(WriteContext w, string me)
     {
@@ -161,17 +177,15 @@ public class CloudAccessRules
         return RuleDecision.Deny("another player's document");
     }
 
-    // The level is the client's to raise, as it wins; the store holds it to what play can give: never down, and at
-    // most one level per SecondsPerLevel since the level last rose, beyond a small burst (a queue sent at once).
+    // The level is the client's to raise, as it wins; the store holds it to what play can give: never down, and a
+    // rise only as far as a level each SecondsPerLevel since the level clock allows (at most an hour saved up).
     private static string? LevelRefusal(WriteContext w)
     {
-        var before = w.Number(w.Before, "level");
-        var after = w.Number(w.After, "level");
         if (w.After["level"] is not null && w.After["level"]!.Type is not (JTokenType.Integer or JTokenType.Float)) return "a level is a number";
-        if (after < before) return "a player's level never goes down";
-        if (w.Before![LevelRaisedAtField] is not { Type: JTokenType.Integer } stamp) return null;
-        var allowed = before + LevelBurst + Math.Max(0, w.Now - stamp.Value<long>()) / SecondsPerLevel;
-        return after > allowed ? "a level rises at most to " + allowed + " by now" : null;
+        var gained = w.Number(w.After, "level") - w.Number(w.Before, "level");
+        if (gained < 0) return "a player's level never goes down";
+        if (LevelEarnedAt(w) + gained * SecondsPerLevel > w.Now) return "a level rises at most one each " + SecondsPerLevel + " s of play";
+        return null;
     }
 
     private static RuleDecision CheckTeam(WriteContext w, string me) => TeamAccessRules.Check(w, me);
