@@ -18,7 +18,7 @@ public sealed class RaylibRenderer : IDisposable
     private readonly FontLibrary _fonts;
     private readonly SpriteTextures _textures = new();
     private readonly ClipStack _clips = new();
-    private readonly Dictionary<(string Text, float Size, int Width, bool Wrap, bool Bold), List<TextLine>> _layouts = new();
+    private readonly Dictionary<(string Text, float Size, int Width, bool Wrap, bool Bold, bool BreakWords), List<TextLine>> _layouts = new();
 
     private readonly DrawBatcher _batcher = new();
     private readonly Func<DrawItem, int> _textureOf;
@@ -109,7 +109,7 @@ public sealed class RaylibRenderer : IDisposable
             var m = size + Math.Max(item.OutlineWidth, 0f) + 2f;
             return new Rect(r.x - m, r.y - m, r.width + 2 * m, r.height + 2 * m);
         }
-        var lines = Layout(text, size, r.width, item.Wrap, item.Bold);
+        var lines = Layout(text, size, r.width, item.Wrap, item.Bold, item.BreakWords);
         return TextLayout.LetterBounds(r, lines, size, item.LineSpacing, item.Alignment, item.OutlineWidth);
     }
 
@@ -339,13 +339,13 @@ public sealed class RaylibRenderer : IDisposable
         else text = item.Text ?? string.Empty;
         if (text.Length == 0 || item.FontSize <= 0f) return;
         DrawLines(text, item.Runs, item.Color, item.FontSize, item.Bold, item.Rect, item.Alignment, item.Wrap, item.LineSpacing,
-            item.OutlineWidth > 0f && item.OutlineColor.a > 0f ? item.OutlineColor : null, item.OutlineWidth);
+            item.OutlineWidth > 0f && item.OutlineColor.a > 0f ? item.OutlineColor : null, item.OutlineWidth, item.BreakWords);
     }
 
     private void DrawLines(string text, IReadOnlyList<TextRun>? runs, EColor color, float size, bool bold, Rect r,
-        TextAnchor align, bool wrap, float lineSpacing, EColor? outline = null, float outlineWidth = 0f)
+        TextAnchor align, bool wrap, float lineSpacing, EColor? outline = null, float outlineWidth = 0f, bool breakWords = false)
     {
-        var lines = Layout(text, size, r.width, wrap, bold);
+        var lines = Layout(text, size, r.width, wrap, bold, breakWords);
         // A line box is the font size tall (raylib scales ascent to descent to it); the spacing parts the lines.
         var lineHeight = size * (lineSpacing > 0 ? lineSpacing : 1f);
         var blockHeight = size + (lines.Count - 1) * lineHeight;
@@ -427,13 +427,13 @@ public sealed class RaylibRenderer : IDisposable
         if (bold && !_fonts.HasBoldFace) Raylib.DrawTextEx(font, s, pos + new Vector2(Math.Max(1f, size / 24f), 0), size, spacing, color);
     }
 
-    private List<TextLine> Layout(string text, float size, float width, bool wrap, bool bold)
+    private List<TextLine> Layout(string text, float size, float width, bool wrap, bool bold, bool breakWords = false)
     {
-        var key = (text, size, (int)MathF.Round(width), wrap, bold);
+        var key = (text, size, (int)MathF.Round(width), wrap, bold, breakWords);
         if (_layouts.TryGetValue(key, out var cached)) return cached;
         // Layout fitted the text at canvas size; at the drawn size glyph widths round a little differently, so a line
         // that fitted there is not broken again here for a pixel or two.
-        var lines = TextLayout.Break(text, width + Math.Max(0.5f, width * 0.02f), wrap, s => _fonts.Measure(s, size, bold).X);
+        var lines = TextLayout.Break(text, width + Math.Max(0.5f, width * 0.02f), wrap, s => _fonts.Measure(s, size, bold).X, breakWords);
         _layouts[key] = lines;
         return lines;
     }

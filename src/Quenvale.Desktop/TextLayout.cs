@@ -13,7 +13,7 @@ public readonly record struct TextLine(int Start, int Length, float Width);
 /// </summary>
 public static class TextLayout
 {
-    public static List<TextLine> Break(string text, float maxWidth, bool wrap, Func<string, float> measure)
+    public static List<TextLine> Break(string text, float maxWidth, bool wrap, Func<string, float> measure, bool breakWords = false)
     {
         var lines = new List<TextLine>();
         var start = 0;
@@ -23,7 +23,7 @@ public static class TextLayout
             var end = nl < 0 ? text.Length : nl;
             var paraEnd = end;
             if (paraEnd > start && text[paraEnd - 1] == '\r') paraEnd--;
-            if (wrap && maxWidth > 0) WrapParagraph(text, start, paraEnd, maxWidth, measure, lines);
+            if (wrap && maxWidth > 0) WrapParagraph(text, start, paraEnd, maxWidth, measure, lines, breakWords);
             else lines.Add(new TextLine(start, paraEnd - start, measure(text[start..paraEnd])));
             if (nl < 0) break;
             start = nl + 1;
@@ -64,7 +64,7 @@ public static class TextLayout
         return Rect.FromMinMax(minX - pad, top - pad, maxX + pad, top + blockHeight + pad);
     }
 
-    private static void WrapParagraph(string text, int start, int end, float maxWidth, Func<string, float> measure, List<TextLine> lines)
+    private static void WrapParagraph(string text, int start, int end, float maxWidth, Func<string, float> measure, List<TextLine> lines, bool breakWords)
     {
         if (start == end)
         {
@@ -100,9 +100,12 @@ public static class TextLayout
 
             if (lineEnd == lineStart)
             {
-                // The first word alone is too wide: it stays whole and runs past the width (a word is never cut).
+                // The first word alone is too wide: it stays whole and runs past the width, unless words may be cut
+                // (then the line takes as many of its characters as fit).
                 while (lineEnd < end && text[lineEnd] == ' ') lineEnd++;
                 while (lineEnd < end && text[lineEnd] != ' ') lineEnd++;
+                if (breakWords && Quenvale.Engine.UI.TextMeasure.FittingPrefix(text[lineStart..lineEnd], maxWidth, measure) is { } cut)
+                    lineEnd = lineStart + cut;
                 lineWidth = measure(text[lineStart..lineEnd].TrimEnd());
             }
 

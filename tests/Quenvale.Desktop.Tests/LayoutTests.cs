@@ -57,6 +57,39 @@ public sealed class LayoutTests
         Assert.Equal((80f, 10f, 120f, 50f), (b.xMin, b.yMin, b.xMax, b.yMax));
     }
 
+    public static TheoryData<string, float, string[]> CutWords() => new()
+    {
+        { "abcdef", 25f, new[] { "ab", "cd", "ef" } },
+        { "go Weiterspielen now", 60f, new[] { "go", "Weiter", "spiele", "n now" } },
+        // An emoji (two UTF-16 units) or a letter with its accent is never cut in two.
+        { "\U0001F600\U0001F600\U0001F600\U0001F600\U0001F600", 50f, new[] { "\U0001F600\U0001F600", "\U0001F600\U0001F600", "\U0001F600" } },
+        { "e\u0301e\u0301e\u0301", 30f, new[] { "e\u0301", "e\u0301", "e\u0301" } },
+        // One element wider than the line stays whole on its own line.
+        { "\U0001F600", 10f, new[] { "\U0001F600" } },
+    };
+
+    [Theory]
+    [MemberData(nameof(CutWords))]
+    public void With_cut_words_a_word_wider_than_the_line_is_cut_between_characters_as_the_engine_measures_it(string text, float width, string[] expected)
+    {
+        var lines = TextLayout.Break(text, width, true, Mono, breakWords: true).Select(l => text.Substring(l.Start, l.Length)).ToArray();
+        Assert.Equal(expected, lines);
+        // The engine's layout (which sizes the bubbles) breaks the same text the same way.
+        var previous = Quenvale.Engine.UI.TextMeasure.Current;
+        try
+        {
+            Quenvale.Engine.UI.TextMeasure.Current = new MonoMeasurer();
+            Assert.Equal(expected, Quenvale.Engine.UI.TextMeasure.WrapLines(text, 1f, width, breakWords: true));
+        }
+        finally { Quenvale.Engine.UI.TextMeasure.Current = previous; }
+    }
+
+    private sealed class MonoMeasurer : Quenvale.Engine.UI.ITextMeasurer
+    {
+        public float LineWidth(string line, float fontSize, bool bold) => Mono(line);
+        public float LineHeight(float fontSize) => 10f;
+    }
+
     [Fact]
     public void Without_wrap_only_newlines_break()
     {

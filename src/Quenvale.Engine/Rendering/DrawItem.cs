@@ -68,6 +68,8 @@ public sealed class DrawItem
     public float FontSize;
     public TextAnchor Alignment = TextAnchor.MiddleCenter;
     public bool Wrap = true;
+    /// <summary>With <see cref="Wrap"/>: a word wider than the line is cut between its characters rather than overflowing.</summary>
+    public bool BreakWords;
     public bool Bold;
     public Color OutlineColor = Color.clear;
     public float OutlineWidth;
@@ -97,6 +99,7 @@ public sealed class DrawItem
         FontSize = 0f;
         Alignment = TextAnchor.MiddleCenter;
         Wrap = true;
+        BreakWords = false;
         Bold = false;
         OutlineColor = Color.clear;
         OutlineWidth = 0f;

@@ -14,6 +14,7 @@ public class Text : Graphic, ILayoutElement
     private float _fontSize = 36f;
     private bool _bold;
     private bool _wrap = true;
+    private bool _breakWords;
     private bool _richText = true;
     private float _lineSpacing = 1f;
     private string? _parsedFor;
@@ -53,6 +54,16 @@ public class Text : Graphic, ILayoutElement
     {
         get => _wrap;
         set { if (_wrap != value) { _wrap = value; SetLayoutDirty(); } }
+    }
+
+    /// <summary>
+    /// When wrapping, a word wider than the box is cut between its characters (never inside one) instead of running
+    /// past the box: for texts whose words nobody chose to fit (another player's chat line, a row of emoji).
+    /// </summary>
+    public bool breakLongWords
+    {
+        get => _breakWords;
+        set { if (_breakWords != value) { _breakWords = value; SetLayoutDirty(); } }
     }
 
     public bool bold
@@ -102,7 +113,7 @@ public class Text : Graphic, ILayoutElement
         get
         {
             var w = transform is RectTransform rt && _wrap ? rt.rect.width : 0f;
-            return TextMeasure.Measure(plainText, _fontSize, w, _bold, _lineSpacing).Y;
+            return TextMeasure.Measure(plainText, _fontSize, w, _bold, _lineSpacing, _breakWords).Y;
         }
     }
 
@@ -112,19 +123,19 @@ public class Text : Graphic, ILayoutElement
         if (!bestFit || _fontSize <= 0f) return _fontSize;
         var r = rectTransform.rect;
         var plain = plainText;
-        var key = new FitKey(plain, TextMeasure.Current, _fontSize, minFontSize, r.width, r.height, _bold, _lineSpacing, _wrap);
+        var key = new FitKey(plain, TextMeasure.Current, _fontSize, minFontSize, r.width, r.height, _bold, _lineSpacing, _wrap, _breakWords);
         // Drawn every frame: the fit is measured again only when something it depends on changed.
         if (_fit is { } f && f.Key == key) return f.Size;
         var size = _fontSize;
         var min = Math.Min(minFontSize, _fontSize);
-        while (size > min && !TextMeasure.Fits(plain, size, r.width, r.height, _bold, _lineSpacing, _wrap))
+        while (size > min && !TextMeasure.Fits(plain, size, r.width, r.height, _bold, _lineSpacing, _wrap, _breakWords))
             size = Math.Max(min, size - 1f);
         _fit = (key, size);
         return size;
     }
 
     private readonly record struct FitKey(string Text, ITextMeasurer Measurer, float FontSize, float MinFontSize, float Width, float Height,
-        bool Bold, float LineSpacing, bool Wrap);
+        bool Bold, float LineSpacing, bool Wrap, bool BreakWords);
 
     private (FitKey Key, float Size)? _fit;
 
@@ -135,7 +146,7 @@ public class Text : Graphic, ILayoutElement
     public bool FitsRect()
     {
         var r = rectTransform.rect;
-        return TextMeasure.Fits(plainText, EffectiveFontSize(), r.width, r.height, _bold, _lineSpacing, _wrap);
+        return TextMeasure.Fits(plainText, EffectiveFontSize(), r.width, r.height, _bold, _lineSpacing, _wrap, _breakWords);
     }
 
     private void EnsureParsed()
@@ -182,6 +193,7 @@ public class Text : Graphic, ILayoutElement
         item.FontSize = EffectiveFontSize() * pixelScale;
         item.Alignment = alignment;
         item.Wrap = _wrap;
+        item.BreakWords = _breakWords;
         item.Bold = _bold;
         item.LineSpacing = _lineSpacing;
         if (outlineWidth > 0f && outlineColor.a > 0f)
@@ -201,5 +213,5 @@ public class Text : Graphic, ILayoutElement
     public virtual float flexibleHeight => -1f;
     public virtual int layoutPriority => 0;
 
-    internal Vector2 MeasureAt(float width) => TextMeasure.Measure(plainText, _fontSize, _wrap ? width : 0f, _bold, _lineSpacing);
+    internal Vector2 MeasureAt(float width) => TextMeasure.Measure(plainText, _fontSize, _wrap ? width : 0f, _bold, _lineSpacing, _breakWords);
 }

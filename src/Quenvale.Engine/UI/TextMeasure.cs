@@ -52,9 +52,10 @@ public static class TextMeasure
 
     /// <summary>
     /// Breaks text into lines no wider than <paramref name="maxWidth"/>, only between words: a word wider than the
-    /// line stays whole on a line of its own (and overflows it), since a word cut in two reads as two words.
+    /// line stays whole on a line of its own (and overflows it), since a word cut in two reads as two words; with
+    /// <paramref name="breakWords"/> such a word is cut between its characters instead.
     /// </summary>
-    public static List<string> WrapLines(string text, float fontSize, float maxWidth, bool bold = false, bool wrap = true)
+    public static List<string> WrapLines(string text, float fontSize, float maxWidth, bool bold = false, bool wrap = true, bool breakWords = false)
     {
         var m = _current;
         var lines = new List<string>();
@@ -69,9 +70,18 @@ public static class TextMeasure
             foreach (var word in paragraph.Split(' '))
             {
                 var candidate = line.Length == 0 ? word : line + " " + word;
-                if (line.Length == 0 || m.LineWidth(candidate, fontSize, bold) <= maxWidth) { line = candidate; continue; }
-                lines.Add(line);
-                line = word;
+                if (line.Length == 0 || m.LineWidth(candidate, fontSize, bold) <= maxWidth) line = candidate;
+                else
+                {
+                    lines.Add(line);
+                    line = word;
+                }
+                // A word too wide for a line of its own is cut when allowed; its last piece goes on with the next words.
+                while (breakWords && FittingPrefix(line, maxWidth, w => m.LineWidth(w, fontSize, bold)) is { } cut && cut < line.Length)
+                {
+                    lines.Add(line[..cut]);
+                    line = line[cut..];
+                }
             }
             lines.Add(line);
         }
@@ -79,13 +89,33 @@ public static class TextMeasure
     }
 
     /// <summary>
+    /// The length of the longest start of <paramref name="text"/> that fits the width, cut only between text elements
+    /// (a surrogate pair or a letter with its marks stays whole); at least one element; null when the whole fits.
+    /// </summary>
+    public static int? FittingPrefix(string text, float maxWidth, Func<string, float> measure)
+    {
+        if (measure(text) <= maxWidth) return null;
+        var starts = System.Globalization.StringInfo.ParseCombiningCharacters(text);
+        int lo = 1, hi = starts.Length - 1, best = 1;
+        // Elements 1..n-1: the largest count whose prefix fits, by halving (widths only grow with the count).
+        while (lo <= hi)
+        {
+            var mid = (lo + hi) / 2;
+            if (measure(text[..starts[mid]]) <= maxWidth) { best = mid; lo = mid + 1; }
+            else hi = mid - 1;
+        }
+        return starts.Length > 1 ? starts[best] : text.Length;
+    }
+
+    /// <summary>
     /// True when the text at this size fits a box: every line (wrapped between words when <paramref name="wrap"/>)
     /// within the width, so no word runs past it, and the lines within the height.
     /// </summary>
-    public static bool Fits(string text, float fontSize, float width, float height, bool bold = false, float lineSpacing = 1f, bool wrap = true)
+    public static bool Fits(string text, float fontSize, float width, float height, bool bold = false, float lineSpacing = 1f, bool wrap = true,
+        bool breakWords = false)
     {
         if (string.IsNullOrEmpty(text) || fontSize <= 0f) return true;
-        var lines = WrapLines(text, fontSize, width, bold, wrap && width > 0f);
+        var lines = WrapLines(text, fontSize, width, bold, wrap && width > 0f, breakWords);
         foreach (var l in lines)
             if (_current.LineWidth(l, fontSize, bold) > width + 0.01f) return false;
         var lh = _current.LineHeight(fontSize);
@@ -93,10 +123,10 @@ public static class TextMeasure
     }
 
     /// <summary>Width and height of text laid out at a size (wrapped to <paramref name="maxWidth"/> when positive).</summary>
-    public static Vector2 Measure(string text, float fontSize, float maxWidth = 0f, bool bold = false, float lineSpacing = 1f)
+    public static Vector2 Measure(string text, float fontSize, float maxWidth = 0f, bool bold = false, float lineSpacing = 1f, bool breakWords = false)
     {
         if (string.IsNullOrEmpty(text) || fontSize <= 0f) return Vector2.Zero;
-        var lines = WrapLines(text, fontSize, maxWidth, bold, maxWidth > 0f);
+        var lines = WrapLines(text, fontSize, maxWidth, bold, maxWidth > 0f, breakWords);
         float w = 0;
         foreach (var l in lines) w = MathF.Max(w, _current.LineWidth(l, fontSize, bold));
         var lh = _current.LineHeight(fontSize);

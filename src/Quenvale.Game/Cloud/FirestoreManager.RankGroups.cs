@@ -86,6 +86,7 @@ public partial class FirestoreManager
             return;
         }
         TGroup? claimed = null;
+        var me = host.CurrentUser?.id;
         db.RunTransaction<bool>(kind.Collection, candidates[index], doc =>
         {
             if (doc.Data is not { } data || data["isFinished"]?.Type == JTokenType.Boolean && (bool)data["isFinished"]!
@@ -94,7 +95,8 @@ public partial class FirestoreManager
             claimed = doc.ToObject<TGroup>();
             if (claimed is null) return TransactionPlan<bool>.NoWrite(false);
             claimed.memberCount++;
-            return TransactionPlan<bool>.Update(new[] { FieldUpdate.Increment("memberCount", 1) }, true);
+            // The group lists who joined, so that each member is counted once.
+            return TransactionPlan<bool>.Update(new[] { FieldUpdate.Increment("memberCount", 1), FieldUpdate.ArrayUnion("memberIds", me ?? "") }, true);
         }, result =>
         {
             if (result.Error is { } error) Foundation.Utils.L.E(string.Format("JoinOrCreate" + kind.Name + "GroupError: {0}", error));
@@ -111,7 +113,11 @@ public partial class FirestoreManager
     private void CreateRankGroup<TGroup, TUser>(RankGroupKind<TGroup, TUser> kind, TGroup group, Action? completion, int permissionRepeats)
         where TGroup : RankGroup<TUser> where TUser : RankUser
     {
-        var doc = new JObject { ["id"] = group.id, ["memberCount"] = group.memberCount, ["period"] = group.period, ["isFinished"] = false, ["history"] = null };
+        var doc = new JObject
+        {
+            ["id"] = group.id, ["memberCount"] = group.memberCount, ["memberIds"] = new JArray(host.CurrentUser?.id ?? ""), ["period"] = group.period,
+            ["isFinished"] = false, ["history"] = null,
+        };
         db.Set(kind.Collection, group.id, doc, result =>
         {
             if (result.Error is { } error)

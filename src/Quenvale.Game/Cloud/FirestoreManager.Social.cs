@@ -128,7 +128,7 @@ public partial class FirestoreManager
                 });
                 return;
             }
-            ReplacePlayer(User.CreateNew(deviceId), () =>
+            ReplacePlayer(NewPlayer(deviceId), () =>
             {
                 completion(true);
                 L.E("Create User and Restart");

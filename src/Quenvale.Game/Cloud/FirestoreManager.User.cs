@@ -91,7 +91,7 @@ public partial class FirestoreManager
         }
         L.E("Creating User for Offline");
         MadeNewPlayer = true;
-        var user = User.CreateNew(deviceId);
+        var user = NewPlayer(deviceId);
         user.isOfflineCreatedUser = true;
         host.SaveUser(user, false);
         onCompleted?.Invoke(user);
@@ -119,7 +119,7 @@ public partial class FirestoreManager
                 return;
             }
             MadeNewPlayer = true;
-            var user = User.CreateNew(deviceId);
+            var user = NewPlayer(deviceId);
             BindPlayer(user.id);
             host.SaveUser(user, true);
             User.isServerUser = true;
@@ -379,5 +379,26 @@ public partial class FirestoreManager
             if (result.Error is { } error)
                 HandleFailure(error, "UpdateUserData: {0}", permissionRepeats, n => UpdatePlayerField(userId, update, n));
         });
+    }
+
+    /// <summary>
+    /// A new player whose id its device can prove at the first sign-in: the id is made from a claim kept in the
+    /// key-chain, so a device that only read the id (in an invite link) cannot take it first.
+    /// </summary>
+    private User NewPlayer(string? deviceId)
+    {
+        var user = User.CreateNew(deviceId);
+        if ((keyChain ?? (db as LocalCloudDatabase)?.KeyChain) is not { } chain) return user;
+        var (id, claim) = PlayerIdClaim.NewPlayer();
+        try
+        {
+            chain.Keep(id, claim);
+            user.id = id;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error("CreateNewOrRestoreUser: the key-chain could not keep the new player's claim (" + e.Message + "); its id stays unproved");
+        }
+        return user;
     }
 }

@@ -190,6 +190,13 @@ public partial class FirestoreManager : Behaviour
             });
             return;
         }
+        // A write refused for what it holds (malformed or over-long text) would be refused again: said once, not repeated.
+        if (error.Code == CloudErrorCode.InvalidArgument)
+        {
+            L.E(string.Format(label, error) + " (not repeated)", true);
+            onGiveUp?.Invoke();
+            return;
+        }
         L.E(string.Format(label, error));
         if (repeatOtherErrors) After(retryDelay ?? RetryDelaySeconds, () => repeat(permissionRepeats));
         else onGiveUp?.Invoke();

@@ -60,11 +60,11 @@ public sealed class DiscoItemLayout : Behaviour
         if (imgRow is not null) imgRow.color = isMine ? MineFill : RowFill;
         if (imgBadge is not null) imgBadge.color = order == 1 ? FirstBadge : isMine ? LevelFlowPopup.GoldRim : OtherBadge;
         if (txtOrder is not null) txtOrder.text = order.ToString(CultureInfo.InvariantCulture);
-        if (txtName is not null) txtName.text = BoardNames.Shown(user.id, user.username);
+        if (txtName is not null) txtName.AsPlayerText().text = BoardNames.Shown(user.id, user.username);
         var team = user.teamName ?? "";
         if (txtTeamName is not null)
         {
-            txtTeamName.text = team;
+            txtTeamName.AsPlayerText().text = team;
             txtTeamName.gameObject.SetActive(team.Length > 0);
         }
         if (txtName is not null) txtName.rectTransform.anchoredPosition = new Vector2(txtName.rectTransform.anchoredPosition.X, team.Length > 0 ? 14 : 0);

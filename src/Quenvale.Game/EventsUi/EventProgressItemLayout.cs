@@ -97,7 +97,7 @@ public sealed class EventProgressItemLayout : Behaviour
         if (imgBadge is not null) imgBadge.color = order == 1 ? FirstBadge : OtherBadge;
         avatarKey = string.Format(System.Globalization.CultureInfo.InvariantCulture, "Textures/TeamAvatars/team_avatar_{0}", teamAvatar);
         teamBadge?.Set(teamAvatar);
-        if (txtUsername is not null) txtUsername.text = username ?? "";
+        if (txtUsername is not null) txtUsername.AsPlayerText().text = username ?? "";
         if (txtScore is not null) txtScore.text = scoreText;
         if (txtBadge is not null) txtBadge.text = order.ToString(System.Globalization.CultureInfo.InvariantCulture);
     }

@@ -146,7 +146,7 @@ public sealed class RaceEventItemLayout : Behaviour
         AddressablesManager.LoadMaterial(txtStreak, isMine ? materials.blueMaterial : materials.redMaterial);
         if (txtUserName is not null)
         {
-            txtUserName.text = BoardNames.Shown(user.id, user.username);
+            txtUserName.AsPlayerText().text = BoardNames.Shown(user.id, user.username);
             txtUserName.color = isMine ? Color.white : UiStyle.HeaderDark;
             txtUserName.outlineWidth = 0f;
         }

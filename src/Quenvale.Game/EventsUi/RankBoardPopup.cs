@@ -236,9 +236,9 @@ public abstract class RankBoardPopup<TGroup, TUser> : LevelFlowPopup where TGrou
             badge.raycastTarget = false;
             UiStyle.Label("Rank", badge.rectTransform, (i + 1).ToString(CultureInfo.InvariantCulture), UiStyle.FontSmall, Color.white, Vector2.Zero, new Vector2(76, 70), bold: true);
             var name = BoardNames.Shown(row.id, row.username);
-            UiStyle.Label("Name", r, name, UiStyle.FontSmall, UiStyle.Ink, new Vector2(-95, string.IsNullOrEmpty(row.teamName) ? 0 : 14), new Vector2(400, 60), alignment: TextAnchor.MiddleLeft);
+            UiStyle.Label("Name", r, name, UiStyle.FontSmall, UiStyle.Ink, new Vector2(-95, string.IsNullOrEmpty(row.teamName) ? 0 : 14), new Vector2(400, 60), alignment: TextAnchor.MiddleLeft).AsPlayerText();
             if (!string.IsNullOrEmpty(row.teamName))
-                UiStyle.Label("Team", r, row.teamName!, UiStyle.FontSmall - 6, UiStyle.Ink, new Vector2(-95, -24), new Vector2(400, 40), alignment: TextAnchor.MiddleLeft);
+                UiStyle.Label("Team", r, row.teamName!, UiStyle.FontSmall - 6, UiStyle.Ink, new Vector2(-95, -24), new Vector2(400, 40), alignment: TextAnchor.MiddleLeft).AsPlayerText();
             var band = section?.GetRewardsByOrder(i + 1);
             if (band is not null && band.giftBoxType != GiftBoxType.Brown) GiftBox(r, band, new Vector2(150, 0), 78);
             ScoreMark(r, new Vector2(250, 0));

@@ -78,7 +78,7 @@ public sealed class TeamEventItemLayout : Behaviour
             textOrder.outlineColor = RankOutline(order, isMine);
         }
         if (background is not null) background.color = isMine ? MineBg : UiStyle.Paper;
-        if (textUserName is not null) textUserName.text = BoardNames.Shown(user.id, user.username);
+        if (textUserName is not null) textUserName.AsPlayerText().text = BoardNames.Shown(user.id, user.username);
         if (txtScore is not null) txtScore.text = user.teamEventScore.ToString(CultureInfo.InvariantCulture);
         thisButton?.onClick.RemoveAllListeners();
     }

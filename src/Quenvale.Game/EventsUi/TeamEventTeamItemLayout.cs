@@ -38,7 +38,7 @@ public sealed class TeamEventTeamItemLayout : Behaviour
     {
         if (team is null) return;
         imgAvatar?.Set(team.avatar);
-        if (txtTeamName is not null) txtTeamName.text = team.name ?? "";
+        if (txtTeamName is not null) txtTeamName.AsPlayerText().text = team.name ?? "";
         if (txtScore is not null) txtScore.text = team.eventScore.ToString(CultureInfo.InvariantCulture);
     }
 }

@@ -65,7 +65,7 @@ public sealed class EditTeamPopup : UIPopup, IStepperDelegate
         mTeam = me?.myTeam as Team;
         if (mTeam is null) return;
         OnBadgeSelected(mTeam.avatar);
-        if (txtNamePlaceholder is not null) txtNamePlaceholder.text = mTeam.name ?? "";
+        if (txtNamePlaceholder is not null) txtNamePlaceholder.AsPlayerText().text = mTeam.name ?? "";
         if (ifTeamDesc is not null) ifTeamDesc.text = mTeam.desc ?? "";
         if (swTeamLevel is not null)
         {

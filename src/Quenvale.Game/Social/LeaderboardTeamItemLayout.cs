@@ -63,7 +63,7 @@ public sealed class LeaderboardTeamItemLayout : Behaviour
         imgAvatar.sprite = LeaderboardPictures.TeamBadge(team.avatar);
         imgAvatarGround.color = LeaderboardPictures.TeamGround(team.avatar);
         txtMembers.text = MemberText(team.memberCount);
-        textTeamName.text = team.name ?? "";
+        textTeamName.AsPlayerText().text = team.name ?? "";
         txtScore.text = team.score.ToString(CultureInfo.InvariantCulture);
         thisButton.onClick.RemoveAllListeners();
         if (action != null && LeaderboardPanel.IsLeaderboardTabSelected) thisButton.onClick.AddListener(() => OnClick(action));

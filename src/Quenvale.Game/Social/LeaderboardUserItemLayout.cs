@@ -73,8 +73,8 @@ public sealed class LeaderboardUserItemLayout : Behaviour
         imageAvatar.sprite = teamless ? LeaderboardPictures.Player : LeaderboardPictures.TeamBadge(user.teamAvatar);
         imgAvatarGround.color = teamless ? LeaderboardPictures.NoTeamGround : LeaderboardPictures.TeamGround(user.teamAvatar);
         imgFlag.sprite = LeaderboardPictures.Flag(user.country);
-        textUserName.text = user.username ?? "";
-        textTeam.text = user.teamName ?? "";
+        textUserName.AsPlayerText().text = user.username ?? "";
+        textTeam.AsPlayerText().text = user.teamName ?? "";
         textLevel.text = user.score.ToString(CultureInfo.InvariantCulture);
         var hasTeam = !string.IsNullOrEmpty(user.teamId);
         goTeamText.SetActive(hasTeam);

@@ -39,7 +39,7 @@ public sealed class LivesBankItemLayout : Behaviour
         UiStyle.Picture("Heart", face.rectTransform, GamePictures.PictureOr("heart", "gen:heart?s=128&c=#E0405A"), new Vector2(-390, 0), new Vector2(110, 110))
             .raycastTarget = false;
         item.txtUserName = UiStyle.Label("UserName", face.rectTransform, "", UiStyle.FontBody, UiStyle.Ink, new Vector2(-70, 42), new Vector2(500, 70),
-            bold: true, alignment: TextAnchor.MiddleLeft);
+            bold: true, alignment: TextAnchor.MiddleLeft).AsPlayerText();
         item.txtDesc = UiStyle.Label("Desc", face.rectTransform, "", UiStyle.FontSmall, UiStyle.InkSoft, new Vector2(-70, -30), new Vector2(500, 100),
             alignment: TextAnchor.MiddleLeft);
         item.btnUse = UiStyle.Button("UseButton", face.rectTransform, ScriptLocalization.GENERAL_USE, ColorType.Green, new Vector2(340, 0),

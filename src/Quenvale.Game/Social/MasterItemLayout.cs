@@ -62,17 +62,17 @@ public sealed class MasterItemLayout : Behaviour
         onClick = null;
         if (user != null)
         {
-            txtName.text = user.username ?? "";
+            txtName.AsPlayerText().text = user.username ?? "";
             txtScore.text = user.score.ToString(CultureInfo.InvariantCulture);
             goUserTeam.SetActive(!string.IsNullOrEmpty(user.teamId));
-            txtUserTeamName.text = user.teamName ?? "";
+            txtUserTeamName.AsPlayerText().text = user.teamName ?? "";
             var teamless = string.IsNullOrEmpty(user.teamId);
             imgUserAvatar.sprite = teamless ? LeaderboardPictures.Player : LeaderboardPictures.TeamBadge(user.teamAvatar);
             goUserBadge.GetComponent<Image>()!.color = teamless ? UiStyle.Header : LeaderboardPictures.TeamGround(user.teamAvatar);
         }
         else if (team != null)
         {
-            txtName.text = team.name ?? "";
+            txtName.AsPlayerText().text = team.name ?? "";
             txtScore.text = team.score.ToString(CultureInfo.InvariantCulture);
             goUserTeam.SetActive(false);
             imgTeamAvatar.sprite = LeaderboardPictures.TeamBadge(team.avatar);

@@ -51,8 +51,8 @@ public sealed class TeamInfoPopup : UIPopup
     {
         team = shown;
         badge?.Set(shown.avatar);
-        if (txtName is not null) txtName.text = shown.name ?? "";
-        if (txtDesc is not null) txtDesc.text = shown.desc ?? "";
+        if (txtName is not null) txtName.AsPlayerText().text = shown.name ?? "";
+        if (txtDesc is not null) txtDesc.AsPlayerText().text = shown.desc ?? "";
         if (txtStats is not null)
             txtStats.text = string.Format(CultureInfo.InvariantCulture, "{0}: {1}/{2}\n{3}   {4}\n{5}", ScriptLocalization.TEAM_MEMBER_TEXT, shown.teamUsers.Count, Team.MaxMembers,
                 ScriptLocalization.TEAMS_INFO_TEAM_SCORE.Replace(LocalParam.PARAM, shown.MembersScore.ToString(CultureInfo.InvariantCulture)),
@@ -79,7 +79,7 @@ public sealed class TeamInfoPopup : UIPopup
             var face = UiStyle.Panel("Face", row, Vector2.Zero, new Vector2(800, MemberRowHeight - 8), isMe ? Color.FromBytes(222, 212, 255) : Color.white, UiStyle.RadiusSmall);
             face.raycastTarget = false;
             UiStyle.Label("Rank", face.rectTransform, rank.ToString(CultureInfo.InvariantCulture), UiStyle.FontBody, UiStyle.Header, new Vector2(-340, 0), new Vector2(90, 80), bold: true);
-            UiStyle.Label("Name", face.rectTransform, isMe ? ScriptLocalization.GENERAL_YOU : user.username ?? "", UiStyle.FontSmall, UiStyle.Ink, new Vector2(-90, 20), new Vector2(380, 56), bold: true, alignment: TextAnchor.MiddleLeft);
+            UiStyle.Label("Name", face.rectTransform, isMe ? ScriptLocalization.GENERAL_YOU : user.username ?? "", UiStyle.FontSmall, UiStyle.Ink, new Vector2(-90, 20), new Vector2(380, 56), bold: true, alignment: TextAnchor.MiddleLeft).AsPlayerText();
             UiStyle.Label("Level", face.rectTransform, ScriptLocalization.GENERAL_LEVEL + " " + user.level.ToString(CultureInfo.InvariantCulture),
                 UiStyle.FontSmall - 4, UiStyle.InkSoft, new Vector2(-90, -30), new Vector2(380, 50), alignment: TextAnchor.MiddleLeft);
             if (user.id == team.adminUserId)

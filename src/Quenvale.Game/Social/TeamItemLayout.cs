@@ -23,7 +23,7 @@ public static class TeamItemLayout
         button.targetGraphic = face;
         button.onClick.AddListener(onTap);
         TeamBadge.Create(face.rectTransform, team.avatar, new Vector2(-380, 0), 150);
-        UiStyle.Label("Name", face.rectTransform, team.name ?? "", UiStyle.FontBody, UiStyle.Ink, new Vector2(-40, 40), new Vector2(520, 70), bold: true, alignment: TextAnchor.MiddleLeft);
+        UiStyle.Label("Name", face.rectTransform, team.name ?? "", UiStyle.FontBody, UiStyle.Ink, new Vector2(-40, 40), new Vector2(520, 70), bold: true, alignment: TextAnchor.MiddleLeft).AsPlayerText();
         UiStyle.Label("Level", face.rectTransform, ScriptLocalization.TEAMS_INFO_REQ_LEVEL.Replace(LocalParam.PARAM, team.requiredLevel.ToString(CultureInfo.InvariantCulture)),
             UiStyle.FontSmall, UiStyle.InkSoft, new Vector2(-40, -40), new Vector2(520, 60), alignment: TextAnchor.MiddleLeft);
         var count = UiStyle.Panel("Members", face.rectTransform, new Vector2(340, 40), new Vector2(220, 70), UiStyle.PaperShade, 35);

@@ -22,7 +22,7 @@ public static class TeamsAskLivesItemLayout
         card.raycastTarget = false;
         UiStyle.Picture("Heart", card.rectTransform, GamePictures.PictureOr("heart", "gen:heart?s=128&c=#E0405A"), new Vector2(-370, 20), new Vector2(110, 110));
         UiStyle.Label("Name", card.rectTransform, isMine ? ScriptLocalization.GENERAL_YOU : message.username ?? "", UiStyle.FontSmall, UiStyle.Header,
-            new Vector2(-60, 80), new Vector2(460, 56), bold: true, alignment: TextAnchor.MiddleLeft);
+            new Vector2(-60, 80), new Vector2(460, 56), bold: true, alignment: TextAnchor.MiddleLeft).AsPlayerText();
         UiStyle.Label("Text", card.rectTransform, ScriptLocalization.TEAMS_REQUEST_LIVE_MESSAGE, UiStyle.FontSmall - 4, UiStyle.Ink,
             new Vector2(-60, 15), new Vector2(460, 76), alignment: TextAnchor.MiddleLeft);
         var given = Math.Min(message.LivesGiven, TeamMessage.LivesPerRequest);

@@ -65,10 +65,14 @@ public static class TeamsGallery
         var store = LocalCloudStore.InDataFolder();
         Cloud.Jobs.CloudJobs.StartForGame(store);
         var host = new GalleryHost();
-        var cloud = FirestoreManager.GetInstance() ?? FirestoreManager.Create(store.CreateClient("game", CloudCredentialKeyChain.ForGame()), host);
+        var keys = CloudCredentialKeyChain.ForGame();
+        var cloud = FirestoreManager.GetInstance() ?? FirestoreManager.Create(store.CreateClient("game", keys), host);
+        cloud.keyChain ??= (cloud.db as LocalCloudDatabase)?.KeyChain ?? keys;
         var me = Shell.LevelFlowGallery.SamplePlayer();
-        // A new player each run: alone the host keeps no key-chain, so a credential lasts one run.
-        me.id = Guid.NewGuid().ToString("D");
+        // A new player each run, its id proved by the claim the key-chain keeps (as a new player's is).
+        var (id, claim) = PlayerIdClaim.NewPlayer();
+        cloud.keyChain.Keep(id, claim);
+        me.id = id;
         me.username = "Sam";
         me.level = 20;
         me.country = "DE";
@@ -163,6 +167,7 @@ public static class TeamsGallery
                     var open = cloud.teams.First(t => t.requiredLevel <= cloud.host.CurrentUser!.level && t.memberCount < Team.MaxMembers);
                     cloud.GetTeam(open.id!, t => t?.JoinTeam(joined =>
                     {
+                        if (name == "TeamsPanelChat") SampleLines(cloud);
                         panel.Init();
                         Scheduler.After(1.5f, () => Log.Info("Team chat shown, joined: " + joined));
                         if (name == "ConfirmationPopupLeaveTeam") ConfirmationPopup.OpenLeaveTeam();
@@ -170,6 +175,25 @@ public static class TeamsGallery
                     break;
             }
         });
+    }
+
+    /// <summary>
+    /// Two lines of a team-mate that a chat must cope with: markup typed as text (shown as typed) and a line of
+    /// laughter without a space (cut to the bubble's width).
+    /// </summary>
+    private static void SampleLines(FirestoreManager cloud)
+    {
+        var me = cloud.host.CurrentUser!;
+        if (me.myTeam is not Team team) return;
+        var mate = team.teamUsers.FirstOrDefault(u => u.id != me.id);
+        var lines = new[] { "<color=red>" + (mate?.username ?? "Mila") + "</color> <b>here</b>", string.Concat(Enumerable.Repeat("ha", 45)) + "!" };
+        var store = LocalCloudStore.InDataFolder();
+        for (var i = 0; i < lines.Length; i++)
+        {
+            var line = TeamMessage.Build(mate ?? me, TeamMessageType.MESSAGE, lines[i], null, null, false, new List<string>(), i + 1);
+            line.teamId = team.id;
+            store.ServerSet(FirestoreManager.TEAM_CHAT_COLLECTION_NAME, line.id!, DocumentJson.ToDocument(line));
+        }
     }
 
     /// <summary>Joins an open team, gives its members a few balls each in a running event, and opens the team event popup.</summary>

@@ -12,14 +12,20 @@ namespace Quenvale.Game.Social;
 public static class TeamsMessageItemLayout
 {
     public const float LineHeight = 52f;
-    public const int CharsPerLine = 34;
 
-    /// <summary>The row's height, measured once per record by its text's lines.</summary>
+    /// <summary>The width of a bubble's text.</summary>
+    public const float TextWidth = 640f;
+
+    /// <summary>
+    /// The row's height, measured once per record: its text laid out as the bubble lays it out, so that every line
+    /// (a long word or a row of emoji cut to the bubble's width) stays inside the bubble.
+    /// </summary>
     public static float HeightOf(TeamMessage message)
     {
         if (message.messageHeight > 0) return message.messageHeight;
-        var lines = Math.Max(1, (int)Math.Ceiling(message.DisplayText.Length / (double)CharsPerLine));
-        message.messageHeight = lines * LineHeight + 120;
+        var text = message.DisplayText;
+        var height = text.Length == 0 ? 0f : TextMeasure.Measure(text, UiStyle.FontSmall, TextWidth, breakWords: true).Y;
+        message.messageHeight = Math.Max(LineHeight, height) + 120;
         return message.messageHeight;
     }
 
@@ -47,11 +53,12 @@ public static class TeamsMessageItemLayout
         bubble.raycastTarget = false;
         var align = isMine ? TextAnchor.MiddleRight : TextAnchor.MiddleLeft;
         UiStyle.Label("Name", bubble.rectTransform, isMine ? ScriptLocalization.GENERAL_YOU : message.username ?? "", UiStyle.FontSmall, UiStyle.Header,
-            new Vector2(-60, height / 2 - 34), new Vector2(540, 50), bold: true, alignment: TextAnchor.MiddleLeft);
+            new Vector2(-60, height / 2 - 34), new Vector2(540, 50), bold: true, alignment: TextAnchor.MiddleLeft).AsPlayerText();
         UiStyle.Label("Time", bubble.rectTransform, message.GetMessageDateString(), UiStyle.FontSmall - 6, UiStyle.InkSoft,
             new Vector2(250, height / 2 - 34), new Vector2(180, 50), alignment: TextAnchor.MiddleRight);
-        UiStyle.Label("Message", bubble.rectTransform, message.DisplayText, UiStyle.FontSmall, UiStyle.Ink,
-            new Vector2(0, -26), new Vector2(640, height - 80), alignment: align);
+        var text = UiStyle.Label("Message", bubble.rectTransform, message.DisplayText, UiStyle.FontSmall, UiStyle.Ink,
+            new Vector2(0, -26), new Vector2(TextWidth, height - 80), alignment: align).AsPlayerText();
+        text.breakLongWords = true;
         Appear(bubble.rectTransform, message, messageAnim);
     }
 }

@@ -320,7 +320,7 @@ public sealed class TeamsPanel : UIPanel
     private void FillMyTeam(Team team)
     {
         myTeamBadge?.Set(team.avatar);
-        if (txtMyTeamName is not null) txtMyTeamName.text = team.name ?? "";
+        if (txtMyTeamName is not null) txtMyTeamName.AsPlayerText().text = team.name ?? "";
         if (txtMyTeamInfo is not null)
             txtMyTeamInfo.text = string.Format(CultureInfo.InvariantCulture, "{0}/{1}   {2}", team.memberIds?.Count ?? team.memberCount, Team.MaxMembers,
                 ScriptLocalization.TEAMS_INFO_WEEKLY_HELPS.Replace(LocalParam.PARAM, team.weeklyHelps.ToString(CultureInfo.InvariantCulture)));

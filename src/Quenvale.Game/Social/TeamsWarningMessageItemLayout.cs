@@ -23,7 +23,7 @@ public static class TeamsWarningMessageItemLayout
     {
         var pill = UiStyle.Panel("Notice", row, Vector2.Zero, new Vector2(860, Height - 10), new Color(1f, 1f, 1f, 0.6f), (Height - 10) / 2);
         pill.raycastTarget = false;
-        UiStyle.Label("Text", pill.rectTransform, TextOf(message), UiStyle.FontSmall - 4, UiStyle.InkSoft, Vector2.Zero, new Vector2(820, Height - 16));
+        UiStyle.Label("Text", pill.rectTransform, TextOf(message), UiStyle.FontSmall - 4, UiStyle.InkSoft, Vector2.Zero, new Vector2(820, Height - 16)).AsPlayerText();
         TeamsMessageItemLayout.Appear(pill.rectTransform, message, messageAnim);
     }
 }

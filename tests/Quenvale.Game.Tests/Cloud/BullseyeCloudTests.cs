@@ -28,7 +28,9 @@ public class BullseyeCloudTests : CloudFixture
     {
         UserServices.Reset();
         PreferenceHelper.DeleteBullseyeUsersData();
-        _manager = FirestoreManager.Create(new CountingCloudDatabase(Store.CreateClient("game", new MemoryCloudKeyChain("device-1"))), _host);
+        var device = new MemoryCloudKeyChain("device-1");
+        _manager = FirestoreManager.Create(new CountingCloudDatabase(Store.CreateClient("game", device)), _host);
+        _manager.keyChain = device;
         UserServices.Firestore = _manager;
         Config.SetRemoteForTests(_config);
         var now = DateUtils.GetEpocNowTimeInSeconds();
@@ -72,7 +74,10 @@ public class BullseyeCloudTests : CloudFixture
 
         // Another device's player finds that group open and joins it: its own count step and its own document.
         var other = SignedIn(Store.CreateClient("other"), "other-player");
-        Assert.True(Await<Unit>(d => other.Update(Groups, groupId, new[] { FieldUpdate.Increment("memberCount", 1) }, d)).IsSuccess);
+        // The group lists its members, so that each counts once: the join adds the joiner with the count's step.
+        Assert.Equal(new[] { me.id }, ((JArray)group["memberIds"]!).Select(t => (string?)t));
+        Assert.True(Await<Unit>(d => other.Update(Groups, groupId, new[] { FieldUpdate.Increment("memberCount", 1), FieldUpdate.ArrayUnion("memberIds", "other-player") }, d)).IsSuccess);
+        Assert.False(Await<Unit>(d => other.Update(Groups, groupId, new[] { FieldUpdate.Increment("memberCount", 1) }, d)).IsSuccess);
         Assert.True(Await<Unit>(d => other.Set(Users, "other-player", new JObject
             { ["id"] = "other-player", ["username"] = "Other", ["bullseyeGroupId"] = groupId, ["bullseyeScore"] = 9 }, d)).IsSuccess);
         // ...but never the first player's score.

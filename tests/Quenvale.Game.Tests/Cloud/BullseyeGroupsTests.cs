@@ -34,7 +34,7 @@ public class BullseyeGroupsTests : CloudFixture
     }
 
     private static JObject Group(string id, int members = 1) =>
-        new() { ["id"] = id, ["memberCount"] = members, ["period"] = Period, ["isFinished"] = false, ["history"] = null };
+        new() { ["id"] = id, ["memberCount"] = members, ["memberIds"] = new JArray("pa"), ["period"] = Period, ["isFinished"] = false, ["history"] = null };
 
     private static JObject Player(string id, string group, int score) =>
         new() { ["id"] = id, ["username"] = id, ["bullseyeGroupId"] = group, ["bullseyeScore"] = score };
@@ -52,7 +52,8 @@ public class BullseyeGroupsTests : CloudFixture
         var b = SignedIn(Store.CreateClient("b"), "pb");
         Assert.True(Write(a, Groups, "g1", Group("g1")).IsSuccess);
         Assert.True(Write(a, Users, "pa", Player("pa", "g1", 3)).IsSuccess);
-        var join = Await<Unit>(done => b.Update(Groups, "g1", new[] { FieldUpdate.Increment("memberCount", 1) }, done));
+        var joinWrite = new[] { FieldUpdate.Increment("memberCount", 1), FieldUpdate.ArrayUnion("memberIds", "pb") };
+        var join = Await<Unit>(done => b.Update(Groups, "g1", joinWrite, done));
         Assert.True(join.IsSuccess, join.ToString());
         Assert.True(Write(b, Users, "pb", Player("pb", "g1", 1)).IsSuccess);
 
@@ -67,11 +68,14 @@ public class BullseyeGroupsTests : CloudFixture
         };
         foreach (var (what, client, collection, id, data) in refused)
             Assert.False(Write(client, collection, id, data).IsSuccess, what);
+        Assert.False(Await<Unit>(done => b.Update(Groups, "g1", joinWrite, done)).IsSuccess, "joining twice");
+        Assert.False(Write(a, Users, "pa", Player("pa", "g9", 1)).IsSuccess, "leaving a running group for another");
 
         Assert.Equal(3, (int)Store.ServerGet(Users, "pa")!["bullseyeScore"]!);
         Assert.Equal(2, (int)Store.ServerGet(Groups, "g1")!["memberCount"]!);
         Assert.True(Write(a, Users, "pa", Player("pa", "g1", 7)).IsSuccess);
-        // A new group starts the score again.
+        // Once the group is closed, a new group starts the score again.
+        Store.ServerSet(Groups, "g1", new JObject(Group("g1", 2)) { ["isFinished"] = true });
         Assert.True(Write(a, Users, "pa", Player("pa", "g9", 1)).IsSuccess);
     }
 

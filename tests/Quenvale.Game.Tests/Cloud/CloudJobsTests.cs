@@ -106,6 +106,8 @@ public class CloudJobsTests : CloudFixture
         RunJobs();
         Assert.False((bool)Store.ServerGet(Invites, "inv")!["canClaimReward"]!);
 
+        // Fifteen levels won take their time.
+        Store.Clock = () => DateTime.UtcNow.AddMinutes(5);
         Assert.True(Await<Unit>(d => invitee.Update(Users, "inv", new[] { FieldUpdate.Set("level", 20) }, d)).IsSuccess);
         _now = _now.AddMinutes(1);
         RunJobs();

@@ -61,33 +61,36 @@ public class CloudWalkAroundTests : CloudFixture
         Assert.Contains(LogSink.Lines, l => l.Message.Contains("sign-in as pv without its credential", StringComparison.Ordinal));
     }
 
-    public static TheoryData<string?, string?, bool> MigrationCases() => new()
+    public static TheoryData<string?, string?> MigrationCases() => new()
     {
-        // document's deviceId, device id presented, bound
-        { "dev-old", "dev-old", true },
-        { "dev-old", "dev-other", false },
-        { "dev-old", null, false },
-        { "", "", false },
-        { null, "dev-old", false },
+        // document's deviceId, device id presented
+        { "dev-old", "dev-old" },
+        { "dev-old", "dev-other" },
+        { "dev-old", null },
+        { "", "" },
+        { null, "dev-old" },
     };
 
     [Theory]
     [MemberData(nameof(MigrationCases))]
-    public void A_player_from_before_credentials_gets_one_only_from_the_device_its_document_names(string? documentDevice, string? presented, bool bound)
+    public void A_player_from_before_credentials_is_bound_by_no_device_id_only_by_a_credential_the_server_issues(string? documentDevice, string? presented)
     {
         var doc = new JObject { ["id"] = "old", ["coins"] = 7 };
         if (documentDevice is not null) doc["deviceId"] = documentDevice;
         Store.ServerSet("Users_Test", "old", doc);
 
+        // Anyone may know a device id (it names the device, it is no secret): it proves nothing.
         var keyChain = new MemoryCloudKeyChain(presented);
         var client = SignedIn(Store.CreateClient("device", keyChain), "old");
+        Assert.Null(client.SignedInPlayerId);
+        Assert.False(keyChain.Credentials().ContainsKey("old"));
+        Assert.Equal(CloudErrorCode.PermissionDenied, Await<Unit>(d => client.SetMerge("Users_Test", "old", JObject.Parse("{\"coins\":8}"), null, d)).Error?.Code);
 
-        Assert.Equal(bound ? "old" : null, client.SignedInPlayerId);
-        Assert.Equal(bound, keyChain.Credentials().ContainsKey("old"));
-        Assert.Equal(bound, Await<Unit>(d => client.SetMerge("Users_Test", "old", JObject.Parse("{\"coins\":8}"), null, d)).IsSuccess);
-        if (!bound) return;
-        // Once issued, the device id alone no longer does.
-        Assert.Null(SignedIn(Store.CreateClient("second", new MemoryCloudKeyChain(presented)), "old").SignedInPlayerId);
+        // The server's own tool issues its credential (an account recovery); the device holding it is bound.
+        keyChain.Keep("old", Store.ServerIssueCredential("old"));
+        var recovered = SignedIn(Store.CreateClient("recovered", keyChain), "old");
+        Assert.Equal("old", recovered.SignedInPlayerId);
+        Assert.True(Await<Unit>(d => recovered.SetMerge("Users_Test", "old", JObject.Parse("{\"coins\":8}"), null, d)).IsSuccess);
     }
 
     [Fact]
@@ -195,6 +198,10 @@ public class CloudWalkAroundTests : CloudFixture
         var device = SignedIn(Store.CreateClient("device", new MemoryCloudKeyChain("dev-old")), null!);
         var found = Await<QuerySnapshot>(d => device.Query(byDevice, ReadSource.Server, d)).Value!.Documents.Single();
         Assert.Equal("dev-old", (string?)found.Data!["deviceId"]);
+        // Finding it binds nothing: the player is bound once the server has issued its credential to the device.
+        SignedIn(device, "old");
+        Assert.Null(device.SignedInPlayerId);
+        ((MemoryCloudKeyChain)device.KeyChain).Keep("old", Store.ServerIssueCredential("old"));
         SignedIn(device, "old");
         Assert.Equal("old", device.SignedInPlayerId);
 

@@ -34,6 +34,8 @@ public class FirestoreManagerTests : CloudFixture
         }
         _db = new CountingCloudDatabase(Store.CreateClient("game", _keyChain));
         _manager = FirestoreManager.Create(_db, _host);
+        // The game's manager keeps the device's key-chain (new players' id claims go there).
+        _manager.keyChain = _keyChain;
         UserServices.Firestore = _manager;
     }
 
@@ -91,7 +93,7 @@ public class FirestoreManagerTests : CloudFixture
     }
 
     [Fact]
-    public void A_player_from_before_credentials_is_given_one_at_its_next_start_and_keeps_syncing()
+    public void A_player_from_before_credentials_is_not_bound_by_its_device_id_and_syncs_once_the_server_issues_its_credential()
     {
         // A store and a player from before credentials: the document is there, the key-chain holds nothing.
         var player = User.CreateNew("device-1");
@@ -99,14 +101,28 @@ public class FirestoreManagerTests : CloudFixture
         Store.ServerSet(Users, player.id!, _host.GetUserFields(player));
         _host.LocalUserJson = Newtonsoft.Json.JsonConvert.SerializeObject(player);
 
+        // Anyone can know a device id: it binds nobody. The game plays on with its local player.
         var started = StartUp();
-        PumpUntil(() => _db.SignedInPlayerId == player.id);
-        Assert.True(_keyChain.Credentials().ContainsKey(player.id!));
+        Assert.Equal(player.id, started.id);
+        Assert.Null(_db.SignedInPlayerId);
+        Assert.False(_keyChain.Credentials().ContainsKey(player.id!));
         started.coins = 555;
         started.isDataChanged = true;
         _host.SaveUser(started, true);
+        GameLoop.RunFrames(30, 0.1f);
+        Settle(200);
+        Assert.NotEqual(555, (int)Store.ServerGet(Users, player.id!)!["coins"]!);
+
+        // The server's own tool issues the credential (an account recovery); the next run binds and syncs.
+        _keyChain.Keep(player.id!, Store.ServerIssueCredential(player.id!));
+        NewRun();
+        var again = StartUp();
+        PumpUntil(() => _db.SignedInPlayerId == player.id);
+        again.coins = 556;
+        again.isDataChanged = true;
+        _host.SaveUser(again, true);
         LetSyncLand();
-        Assert.Equal(555, (int)Store.ServerGet(Users, player.id!)!["coins"]!);
+        Assert.Equal(556, (int)Store.ServerGet(Users, player.id!)!["coins"]!);
     }
 
     [Fact]
@@ -458,6 +474,8 @@ public class FirestoreManagerTests : CloudFixture
         var again = StartUp();
         Assert.Equal(player.id, again.id);
 
+        // Sixteen levels played offline take their time.
+        Store.Clock = () => DateTime.UtcNow.AddMinutes(10);
         _host.Online = true;
         _manager.UpdateOnlineState(true, null);
         again.level = 17;

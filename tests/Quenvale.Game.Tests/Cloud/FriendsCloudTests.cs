@@ -10,9 +10,11 @@ namespace Quenvale.Game.Tests.Cloud;
 /// <summary>Two players on one store: the inviter's friends document, the acceptor's manager, and the listener's banners.</summary>
 public class FriendsCloudTests : CloudFixture
 {
-    private const string A = "0f8fad5b-d9cb-469f-a165-70867728950e";
-    private const string B = "7c9e6679-7425-40de-944b-e07fc1f90ae7";
-    private const string C = "16fd2706-8baf-433b-82eb-8c7fada847da";
+    // Player ids of the game's form, each made from the claim its device keeps (as a new player's is).
+    private static readonly (string Id, string Claim) ClaimA = PlayerIdClaim.NewPlayer(), ClaimB = PlayerIdClaim.NewPlayer(), ClaimC = PlayerIdClaim.NewPlayer();
+    private static readonly string A = ClaimA.Id;
+    private static readonly string B = ClaimB.Id;
+    private static readonly string C = ClaimC.Id;
 
     private static string Friends => FirestoreManager.USER_FRIENDS_COLLECTION_NAME;
     private static string Users => FirestoreManager.USERS_COLLECTION_NAME;
@@ -39,7 +41,10 @@ public class FriendsCloudTests : CloudFixture
     private LocalCloudDatabase Client(string id)
     {
         if (_clients.TryGetValue(id, out var c)) return c;
-        c = _clients[id] = SignedIn(Store.CreateClient(id), id);
+        var device = new MemoryCloudKeyChain();
+        var claim = new[] { ClaimA, ClaimB, ClaimC }.First(x => x.Id == id).Claim;
+        device.Keep(id, claim);
+        c = _clients[id] = SignedIn(Store.CreateClient(id, device), id);
         var name = id == A ? "Ann" : id == B ? "Bee" : "Cid";
         Assert.True(Await<Unit>(d => c.Set(Users, id, new JObject { ["id"] = id, ["username"] = name, ["score"] = 10 }, d)).IsSuccess);
         return c;

@@ -131,7 +131,8 @@ public class LocalCloudStoreTests : CloudFixture
         Assert.Empty(snapshots[0].Changes);
 
         Ok(Await<Unit>(d => a.Set("LiveBank", "l1", JObject.Parse("{\"id\":\"l1\",\"userId\":\"pa\",\"username\":\"me\",\"isDeleted\":false}"), d)));
-        Ok(Await<Unit>(d => a.Set("LiveBank", "l1", JObject.Parse("{\"id\":\"l1\",\"userId\":\"pa\",\"username\":\"me2\",\"isDeleted\":false}"), d)));
+        // A banked life is never edited by a client: the server's change stands for any modification.
+        Store.ServerSet("LiveBank", "l1", JObject.Parse("{\"id\":\"l1\",\"userId\":\"pa\",\"username\":\"me2\",\"isDeleted\":false}"));
         Ok(Await<Unit>(d => a.Set("LiveBank", "l1", JObject.Parse("{\"id\":\"l1\",\"userId\":\"pa\",\"username\":\"me2\",\"isDeleted\":true}"), d)));
         Ok(Await<Unit>(d => b.Set("LiveBank", "l2", JObject.Parse("{\"id\":\"l2\",\"userId\":\"pb\",\"isDeleted\":false}"), d)));
         Settle();

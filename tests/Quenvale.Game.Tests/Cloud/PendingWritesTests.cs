@@ -154,3 +154,63 @@ public sealed class PendingWritesTests : CloudFixture
         Assert.Equal(4, (int)Store.ServerGet("Users", "pa")!["level"]!);
     }
 }
+
+/// <summary>
+/// The game is killed while it resends a queue of offline increments: the files are taken as they stand on disk at
+/// the moment of the kill (the writer held at the point between storing a document and noting its write as applied),
+/// and the next run, started from those files, sends the queue again. Every increment counts exactly once.
+/// </summary>
+public sealed class KilledResendTests : CloudFixture
+{
+    private const int Increments = 200;
+
+    private static void Ok<T>(CloudResult<T> r) => Assert.True(r.IsSuccess, r.ToString());
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(77)]
+    [InlineData(Increments)]
+    public void A_resend_killed_between_a_document_and_its_applied_write_id_counts_each_increment_once(int killedAt)
+    {
+        var device = new MemoryCloudKeyChain("device-a");
+        var queue = Path.Combine(Folder, LocalCloudDatabase.PendingWritesFileName);
+        var game = SignedIn(Store.CreateClient("run-1", device, queue), "pa");
+        Ok(Await<Unit>(d => game.Set("Users", "pa", JObject.Parse("{\"id\":\"pa\",\"score\":0,\"coins\":0}"), d)));
+        Store.IsReachable = false;
+        for (var i = 0; i < Increments; i++)
+            game.Update("Users", "pa", new[] { FieldUpdate.Increment("score", 1), FieldUpdate.Increment("coins", 10) }, _ => { });
+        PumpUntil(() => game.PendingWriteCount == Increments);
+
+        // The kill: at the killedAt-th write the writer stops for good, and the files are what is left on disk.
+        var killed = Path.Combine(Folder, "after-kill");
+        Directory.CreateDirectory(killed);
+        var frozen = new ManualResetEventSlim();
+        var copied = new ManualResetEventSlim();
+        var seen = 0;
+        Store.CrashPointForTests = () =>
+        {
+            if (++seen != killedAt) return;
+            foreach (var file in Directory.GetFiles(Folder))
+                File.Copy(file, Path.Combine(killed, Path.GetFileName(file)));
+            copied.Set();
+            frozen.Wait();
+        };
+        Store.IsReachable = true;
+        Assert.True(copied.Wait(TimeSpan.FromSeconds(20)), "the resend never reached the kill point");
+
+        var store = new LocalCloudStore(Path.Combine(killed, LocalCloudStore.DefaultFileName));
+        try
+        {
+            var next = SignedIn(store.CreateClient("run-2", device, Path.Combine(killed, LocalCloudDatabase.PendingWritesFileName)), "pa");
+            PumpUntil(() => next.PendingWriteCount == 0, 20000);
+            var pa = store.ServerGet("Users", "pa")!;
+            Assert.Equal((Increments, Increments * 10), ((int)pa["score"]!, (int)pa["coins"]!));
+        }
+        finally
+        {
+            store.Dispose();
+            Store.CrashPointForTests = null;
+            frozen.Set();
+        }
+    }
+}

@@ -31,6 +31,7 @@ public class StarChampionCloudTests : CloudFixture
         PreferenceHelper.SetStarChampionPendingStars(0, 0);
         _client = Store.CreateClient("game", new MemoryCloudKeyChain("device-1"));
         _manager = FirestoreManager.Create(new CountingCloudDatabase(_client), _host);
+        _manager.keyChain = _client.KeyChain;
         UserServices.Firestore = _manager;
         Config.SetRemoteForTests(_config);
         var now = DateUtils.GetEpocNowTimeInSeconds();
@@ -85,7 +86,10 @@ public class StarChampionCloudTests : CloudFixture
         Assert.Equal(new[] { Me.id }, _star.starGroup!.users.Select(u => u.id));
 
         var other = SignedIn(Store.CreateClient("other"), "other-player");
-        Assert.True(Await<Unit>(d => other.Update(Groups, groupId, new[] { FieldUpdate.Increment("memberCount", 1) }, d)).IsSuccess);
+        // The group lists its members, so that each counts once: the join adds the joiner with the count's step.
+        Assert.Equal(new[] { Me.id }, ((JArray)group["memberIds"]!).Select(t => (string?)t));
+        Assert.True(Await<Unit>(d => other.Update(Groups, groupId, new[] { FieldUpdate.Increment("memberCount", 1), FieldUpdate.ArrayUnion("memberIds", "other-player") }, d)).IsSuccess);
+        Assert.False(Await<Unit>(d => other.Update(Groups, groupId, new[] { FieldUpdate.Increment("memberCount", 1) }, d)).IsSuccess);
         Assert.True(Await<Unit>(d => other.Set(Users, "other-player", new JObject
             { ["id"] = "other-player", ["username"] = "Other", ["starChampionGroupId"] = groupId, ["starChampionScore"] = 8 }, d)).IsSuccess);
 

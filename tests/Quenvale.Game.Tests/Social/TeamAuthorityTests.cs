@@ -28,6 +28,7 @@ public class TeamAuthorityTests : CloudFixture
         Store.ServerSet("TeamChat", "full", JObject.Parse("{\"id\":\"full\",\"teamId\":\"t\",\"userId\":\"pb\",\"messageType\":5,\"messageDate\":100,\"liveGiveUsers\":[\"p1\",\"p2\",\"p3\",\"p4\"],\"isDeleted\":false}"));
         Store.ServerSet("TeamChat", "text", JObject.Parse("{\"id\":\"text\",\"teamId\":\"t\",\"userId\":\"pb\",\"messageType\":0,\"messageDate\":100,\"liveGiveUsers\":[],\"isDeleted\":false}"));
         Store.ServerSet("LiveBank", "sent", JObject.Parse("{\"id\":\"sent\",\"userId\":\"pb\",\"username\":\"A\",\"isDeleted\":true}"));
+        Store.ServerSet("LiveBank", "waiting", JObject.Parse("{\"id\":\"waiting\",\"userId\":\"pb\",\"username\":\"A\",\"isDeleted\":false}"));
         Store.ServerSet("Users", "pa", JObject.Parse("{\"id\":\"pa\",\"level\":30,\"teamId\":\"t\",\"country\":\"DE\"}"));
         return clients;
     }
@@ -68,7 +69,8 @@ public class TeamAuthorityTests : CloudFixture
         { "pc", "sends pb a life", false },
         { "pa", "sends pb a used life", false },
         { "pa", "restores pb's used life", false },
-        { "pb", "takes its own life", true },
+        { "pb", "rewrites its own used life", false },
+        { "pb", "uses its own life", true },
     };
 
     [Theory]
@@ -103,7 +105,8 @@ public class TeamAuthorityTests : CloudFixture
             "sends pb a life" => Life("new", "{\"id\":\"new\",\"userId\":\"pb\",\"username\":\"x\",\"isDeleted\":false}"),
             "sends pb a used life" => Life("new", "{\"id\":\"new\",\"userId\":\"pb\",\"username\":\"x\",\"isDeleted\":true}"),
             "restores pb's used life" => Life("sent", "{\"id\":\"sent\",\"userId\":\"pb\",\"username\":\"x\",\"isDeleted\":false}"),
-            _ => Life("sent", "{\"id\":\"sent\",\"userId\":\"pb\",\"username\":\"A\",\"isDeleted\":true,\"note\":1}"),
+            "rewrites its own used life" => Life("sent", "{\"id\":\"sent\",\"userId\":\"pb\",\"username\":\"A\",\"isDeleted\":true,\"note\":1}"),
+            _ => Life("waiting", "{\"id\":\"waiting\",\"userId\":\"pb\",\"username\":\"A\",\"isDeleted\":true}"),
         };
 
         Assert.True(allowed == result.IsSuccess, write + ": " + result);

@@ -162,6 +162,43 @@ public class TeamsPanelTests : CloudFixture
     }
 
     [Fact]
+    public void A_team_mates_markup_is_shown_as_typed_and_a_line_of_200_emoji_wraps_inside_its_bubble()
+    {
+        var team = Team.CreateNew("Hawks", 2, "", 1)!;
+        PumpUntil(() => _manager.messageListener is not null && Store.ServerGet(FirestoreManager.TEAM_COLLECTION_NAME, team.id!) is not null);
+        _panel.ReloadPanelData();
+        var now = Quenvale.Game.Foundation.Dates.DateUtils.GetEpocNowTimeInSeconds();
+        var markup = "<color=red>red?</color> <b>bold?</b>";
+        var emoji = string.Concat(Enumerable.Repeat("\U0001F600", 200));
+        void Line(string id, string user, string text, int at) => Store.ServerSet(FirestoreManager.TEAM_CHAT_COLLECTION_NAME, id, new JObject
+        {
+            ["id"] = id, ["teamId"] = team.id, ["userId"] = "pb", ["username"] = user, ["message"] = text, ["messageType"] = 0,
+            ["messageDate"] = now + at, ["liveGiveUsers"] = new JArray(), ["isDeleted"] = false,
+        });
+        Line("markup", "<color=red>Ben</color>", markup, 1);
+        Line("emoji", "Ben", emoji, 2);
+        PumpUntil(() => _panel.shownMessages.Any(m => m.id == "emoji") && _panel.shownMessages.Any(m => m.id == "markup"));
+        GameLoop.RunFrames(2);
+
+        var labels = _panel.list!.content!.gameObject.GetComponentsInChildren<Text>(includeInactive: true);
+        var shownMarkup = labels.Single(t => t.gameObject.name == "Message" && t.text == markup);
+        Assert.False(shownMarkup.supportRichText);
+        Assert.Equal(markup, shownMarkup.plainText);
+        Assert.Contains(labels, t => t.gameObject.name == "Name" && t.plainText == "<color=red>Ben</color>");
+
+        var shownEmoji = labels.Single(t => t.gameObject.name == "Message" && t.text == emoji);
+        var box = shownEmoji.rectTransform.rect;
+        var size = shownEmoji.EffectiveFontSize();
+        var lines = TextMeasure.WrapLines(emoji, size, box.width, breakWords: true);
+        Assert.True(lines.Count > 1);
+        Assert.All(lines, l => Assert.True(TextMeasure.Current.LineWidth(l, size, false) <= box.width + 0.01f, l.Length + " units run past the bubble"));
+        Assert.All(lines, l => Assert.True(Quenvale.Game.Cloud.Store.DocumentText.IsWellFormed(l), "an emoji cut in two"));
+        Assert.True(shownEmoji.FitsRect(), "the lines run past the bubble's foot");
+        var bubble = ((RectTransform)shownEmoji.transform.parent!).rect;
+        Assert.True(box.height <= bubble.height && box.width <= bubble.width);
+    }
+
+    [Fact]
     public void A_player_reading_older_lines_stays_there_when_a_message_arrives_and_one_at_the_end_follows_it()
     {
         ((RectTransform)_panel.transform).sizeDelta = new System.Numerics.Vector2(1080, 1920);

@@ -48,6 +48,34 @@ public class CloudAccessRules
     public static string BaseName(string collection) =>
         collection.EndsWith(TestSuffix, StringComparison.Ordinal) ? collection[..^TestSuffix.Length] : collection;
 
+    /// <summary>The longest texts other players are shown, in UTF-16 units as the game's inputs count them.</summary>
+    public static readonly IReadOnlyDictionary<(string Collection, string Field), int> TextLimits = new Dictionary<(string, string), int>
+    {
+        [("Team", "name")] = 24,
+        [("Team", "desc")] = 80,
+        [("TeamChat", "message")] = 120,
+    };
+
+    private static readonly HashSet<string> CheckedTextCollections = new(StringComparer.Ordinal) { "Team", "TeamChat" };
+
+    /// <summary>
+    /// Why a client's write to a team or chat document holds a text the store does not take (a control character,
+    /// or longer than its field's limit), or null. Only the texts the write sets are looked at.
+    /// </summary>
+    public static string? TextRefusal(WriteContext w)
+    {
+        if (!CheckedTextCollections.Contains(w.Collection)) return null;
+        foreach (var key in w.IsCreate ? w.After.Properties().Select(p => p.Name) : w.ChangedKeys)
+        {
+            if (w.After[key] is not JValue { Type: JTokenType.String } value) continue;
+            var text = (string)value!;
+            if (DocumentText.HasControlCharacters(text)) return key + " holds a control character";
+            if (TextLimits.TryGetValue((w.Collection, key), out var limit) && text.Length > limit)
+                return key + " is longer than " + limit + " characters";
+        }
+        return null;
+    }
+
     public virtual RuleDecision Check(WriteContext w)
     {
         var me = w.PlayerId;
@@ -64,8 +92,8 @@ public class CloudAccessRules
             "OfferActivities" => CreateOnlyOwned(w, me, "userId"),
             "RaceEventGroups" => CheckRace(w, me),
             "BullseyeGroups" or "StarChampionGroups" => w.IsCreate
-                ? IsNewOpenGroup(w) ? RuleDecision.Allow("new group") : RuleDecision.Deny("a new group starts open, with one member and no history")
-                : OnlyMemberCountUp(w) ? RuleDecision.Allow("group join") : RuleDecision.Deny("only memberCount +1 may change"),
+                ? IsNewOpenGroup(w, me) ? RuleDecision.Allow("new group") : RuleDecision.Deny("a new group starts open, with its creator as its one member and no history")
+                : IsRankGroupJoin(w, me) ? RuleDecision.Allow("group join") : RuleDecision.Deny("a player joins a group once: memberIds gains it and memberCount +1"),
             "DiscoGroups" => CheckDisco(w, me),
             "UserFriends" => CheckFriends(w, me),
             "InvitedUsers" => CheckInvite(w, me),
@@ -82,21 +110,82 @@ public class CloudAccessRules
     private static bool IsMemberOrAdmin(WriteContext w, string me, string? teamId) =>
         !string.IsNullOrEmpty(teamId) && (TeamAccessRules.IsMember(w.Lookup("Team", teamId), me) || IsAdminOf(w, me, teamId));
 
+    /// <summary>
+    /// The store's own field of a player document (epoch seconds; clients neither set nor drop it): the earliest
+    /// time at which play could have brought the player to its level, winning a level each <see cref="SecondsPerLevel"/>.
+    /// </summary>
+    public const string LevelEarnedAtField = "levelEarnedAt";
+
+    /// <summary>The least time a won level takes (an autoplay run wins the first levels in about six seconds).</summary>
+    public const int SecondsPerLevel = 5;
+
+    /// <summary>Levels a new player's document may rise at once (a queue of wins sent together).</summary>
+    public const int LevelBurst = 5;
+
+    /// <summary>The most play time saved up between two rises: an hour's worth of levels, however long a player was away.</summary>
+    public const int LevelCreditSeconds = 3600;
+
+    /// <summary>
+    /// Keeps the store's own fields of a client's write as the store had them (a client can neither set nor drop
+    /// them). Called for a client write, before its rules.
+    /// </summary>
+    public static void KeepStoreFields(string baseCollection, JObject? before, JObject after)
+    {
+        if (baseCollection != "Users") return;
+        if (before?[LevelEarnedAtField] is { } kept) after[LevelEarnedAtField] = kept.DeepClone();
+        else after.Remove(LevelEarnedAtField);
+    }
+
+    /// <summary>Moves the store's own fields for a client write its rules allowed.</summary>
+    public static void StampStoreFields(WriteContext w)
+    {
+        if (w.Collection != "Users") return;
+        if (w.IsCreate)
+        {
+            w.After[LevelEarnedAtField] = w.Now - LevelBurst * SecondsPerLevel;
+            return;
+        }
+        var gained = w.Number(w.After, "level") - w.Number(w.Before, "level");
+        if (gained > 0 || w.Before![LevelEarnedAtField] is null) w.After[LevelEarnedAtField] = LevelEarnedAt(w) + Math.Max(0, gained) * SecondsPerLevel;
+    }
+
+    // Where the player's level clock stands before this write: never more than an hour's worth of levels behind now.
+    private static long LevelEarnedAt(WriteContext w) =>
+        Math.Max(w.Before?[LevelEarnedAtField] is { Type: JTokenType.Integer } at ? at.Value<long>() : long.MinValue / 2, w.Now - LevelCreditSeconds);
+
     private static RuleDecision CheckUser(WriteContext w, string me)
     {
         if (w.DocumentId == me)
         {
             // The group's board ranks by this score: within one group it only grows (a new group starts it again).
             var group = w.Text(w.After, "bullseyeGroupId");
-            if (!w.IsCreate && !string.IsNullOrEmpty(group) && group == w.Text(w.Before, "bullseyeGroupId")
+            var formerGroup = w.Text(w.Before, "bullseyeGroupId");
+            if (!w.IsCreate && !string.IsNullOrEmpty(group) && group == formerGroup
                 && w.Number(w.After, "bullseyeScore") < w.Number(w.Before, "bullseyeScore"))
                 return RuleDecision.Deny("the bullseye score of a group is never lowered");
+            // Leaving a running group and coming back would start its score again: a player leaves a group only once
+            // it is closed (or gone).
+            if (!w.IsCreate && !string.IsNullOrEmpty(formerGroup) && group != formerGroup
+                && w.Lookup("BullseyeGroups", formerGroup) is { } running && !Flag(running, "isFinished"))
+                return RuleDecision.Deny("a player stays in its bullseye group until the group is closed");
+            if (!w.IsCreate && w.ChangedKeys.Contains("level") && LevelRefusal(w) is { } refusal) return RuleDecision.Deny(refusal);
             return RuleDecision.Allow("own player");
         }
         var team = w.Text(w.Before, "teamId");
         if (!w.IsCreate && w.ChangedKeys.All(TeamFieldsOfPlayer.Contains) && IsAdminOf(w, me, team))
             return RuleDecision.AllowCrossPlayer($"team admin {me} changed team fields of {w.DocumentId}");
         return RuleDecision.Deny("another player's document");
+    }
+
+    // The level is the client's to raise, as it wins; the store holds it to what play can give: never down, and a
+    // rise only as far as a level each SecondsPerLevel since the level clock allows (at most an hour saved up).
+    private static string? LevelRefusal(WriteContext w)
+    {
+        if (w.After["level"] is not null && w.After["level"]!.Type is not (JTokenType.Integer or JTokenType.Float)) return "a level is a number";
+        var gained = w.Number(w.After, "level") - w.Number(w.Before, "level");
+        if (gained < 0) return "a player's level never goes down";
+        if (LevelEarnedAt(w) + gained * SecondsPerLevel > w.Now) return "a level rises at most one each " + SecondsPerLevel + " s of play";
+        return null;
     }
 
     private static RuleDecision CheckTeam(WriteContext w, string me) => TeamAccessRules.Check(w, me);
@@ -154,16 +243,36 @@ public class CloudAccessRules
         return RuleDecision.Allow("team member answer");
     }
 
+    /// <summary>How many unused lives a player may bank for itself (the bank's count shows out of ten).</summary>
+    public const int OwnBankedLivesLimit = 10;
+
+    private static readonly HashSet<string> LiveBankFields = new(StringComparer.Ordinal) { "id", "userId", "username", "isDeleted" };
+
+    private static bool IsUsed(JObject? doc) => doc?["isDeleted"] is JValue { Type: JTokenType.Boolean } used && (bool)used;
+
     private static RuleDecision CheckLiveBank(WriteContext w, string me)
     {
         var receiver = w.Text(w.After, "userId");
         var formerReceiver = w.Text(w.Before, "userId");
         if (w.Before is not null && formerReceiver != receiver) return RuleDecision.Deny("a banked life keeps its receiver");
-        if (receiver == me) return RuleDecision.Allow("own banked life");
+        if (receiver == me)
+        {
+            if (w.IsCreate)
+            {
+                if (IsUsed(w.After) || w.After.Properties().Any(p => !LiveBankFields.Contains(p.Name)) || (w.Text(w.After, "id") is { } id && id != w.DocumentId))
+                    return RuleDecision.Deny("a banked life starts unused, as a life record");
+                var waiting = w.CountWhere(w.Collection, d => w.Text(d, "userId") == me && !IsUsed(d));
+                if (waiting >= OwnBankedLivesLimit) return RuleDecision.Deny("the bank already holds " + waiting + " unused lives");
+                return RuleDecision.Allow("own banked life");
+            }
+            // Using a life marks it used, for good; nothing else of it changes.
+            if (w.ChangedKeys.SetEquals(new[] { "isDeleted" }) && IsUsed(w.After)) return RuleDecision.Allow("own banked life used");
+            return RuleDecision.Deny("a banked life only goes from unused to used");
+        }
         var myTeam = TeamOf(w, me);
         var team = string.IsNullOrEmpty(myTeam) ? null : w.Lookup("Team", myTeam);
         if (!w.IsCreate) return RuleDecision.Deny("another player's banked life");
-        if (w.After["isDeleted"] is JValue { Type: JTokenType.Boolean } used && (bool)used) return RuleDecision.Deny("a sent life arrives unused");
+        if (IsUsed(w.After)) return RuleDecision.Deny("a sent life arrives unused");
         if (receiver is not null && team is not null && TeamAccessRules.IsMember(team, me) && TeamAccessRules.IsMember(team, receiver))
             return RuleDecision.AllowCrossPlayer($"team member {me} sent a life to {receiver}");
         return RuleDecision.Deny("lives go only to oneself or a team-mate");
@@ -175,17 +284,27 @@ public class CloudAccessRules
         return w.Text(w.After, ownerKey) == me ? RuleDecision.Allow("own log record") : RuleDecision.Deny("a log record must name its writer");
     }
 
-    // Closing a group (isFinished, history) is the server's job.
-    private static bool IsNewOpenGroup(WriteContext w) =>
+    // Closing a group (isFinished, history) is the server's job. "memberIds" lists who joined, so each counts once.
+    private static bool IsNewOpenGroup(WriteContext w, string me) =>
         w.Number(w.After, "memberCount") == 1
+        && IdsOf(w.After[GroupMembersField]) is { Count: 1 } ids && ids.Contains(me) && ((JArray)w.After[GroupMembersField]!).Count == 1
         && !(w.After["isFinished"] is JValue { Type: JTokenType.Boolean } finished && (bool)finished!)
         && w.After["history"] is null or { Type: JTokenType.Null };
 
-    private static bool OnlyMemberCountUp(WriteContext w)
+    private const string GroupMembersField = "memberIds";
+
+    private static bool IsRankGroupJoin(WriteContext w, string me)
     {
         var changed = w.ChangedKeys;
-        return changed.Count == 0
-            || (changed.Count == 1 && changed.Contains("memberCount") && w.Number(w.After, "memberCount") - w.Number(w.Before, "memberCount") == 1);
+        if (changed.Count == 0) return true;
+        if (!changed.SetEquals(new[] { "memberCount", GroupMembersField })) return false;
+        var before = w.Before![GroupMembersField] is JArray b ? b.ToList() : new List<JToken>();
+        var after = w.After[GroupMembersField] as JArray;
+        return w.Number(w.After, "memberCount") - w.Number(w.Before, "memberCount") == 1
+            && !IdsOf(w.Before[GroupMembersField]).Contains(me)
+            && after is not null && after.Count == before.Count + 1
+            && before.Select((t, i) => JToken.DeepEquals(t, after[i])).All(x => x)
+            && after[^1] is JValue { Type: JTokenType.String } added && (string?)added == me;
     }
 
     private static string? IdIn(JToken? slot) => slot is JObject o && o["id"]?.Type == JTokenType.String ? (string?)o["id"] : null;
@@ -208,11 +327,15 @@ public class CloudAccessRules
         {
             if (key == "isFinished")
             {
-                if (w.After["isFinished"] is { Type: JTokenType.Boolean } done && (bool)done) continue;
-                return RuleDecision.Deny("a finished race group stays finished");
+                if (w.After["isFinished"] is not { Type: JTokenType.Boolean } done || !(bool)done)
+                    return RuleDecision.Deny("a finished race group stays finished");
+                // A racer closes its own group (a win, a reset of its stage); nobody closes another's.
+                if (RaceSlots.Any(s => IdIn(w.Before![s]) == me)) continue;
+                return RuleDecision.Deny("only a racer of the group closes it");
             }
+            // The count follows a claim: one more in the very write that puts me in a slot that was free.
             if (key == "memberCount" && w.Number(w.After, "memberCount") - w.Number(w.Before, "memberCount") == 1
-                && RaceSlots.Any(s => IdIn(w.After[s]) == me)) continue;
+                && RaceSlots.Any(s => IdIn(w.After[s]) == me && w.Before![s] is null or { Type: JTokenType.Null })) continue;
             if (RaceSlots.Contains(key))
             {
                 var before = w.Before![key];
@@ -315,18 +438,23 @@ public class CloudAccessRules
     private static HashSet<string> IdsOf(JToken? array) =>
         array is JArray a ? a.Where(t => t.Type == JTokenType.String).Select(t => (string)t!).ToHashSet(StringComparer.Ordinal) : new HashSet<string>();
 
+    private static bool Flag(JObject? doc, string key) => doc?[key] is JValue { Type: JTokenType.Boolean } v && (bool)v;
+
     private static RuleDecision CheckInvite(WriteContext w, string me)
     {
         if (w.DocumentId == me)
         {
             // The inviter's reward rests on the store's copy of the invitee's level: only the server's job claims it.
-            if (w.After["canClaimReward"]?.Type == JTokenType.Boolean && (bool)w.After["canClaimReward"]!
-                && (w.IsCreate || w.ChangedKeys.Contains("canClaimReward")))
+            if (Flag(w.After, "canClaimReward") && (w.IsCreate || w.ChangedKeys.Contains("canClaimReward")))
                 return RuleDecision.Deny("only the server marks an invite claimable");
+            // Once claimable or seen, the reference is settled: writing it afresh would let it be counted again.
+            if (!w.IsCreate && (Flag(w.Before, "canClaimReward") || Flag(w.Before, "isDeleted"))
+                && w.ChangedKeys.Any(k => k is "canClaimReward" or "isDeleted" or "referenceUserId"))
+                return RuleDecision.Deny("a counted invite reference stays as it is");
             return RuleDecision.Allow("own invite reference");
         }
         var changed = w.ChangedKeys;
-        if (!w.IsCreate && w.Text(w.Before, "referenceUserId") == me && changed.All(k => k == "isDeleted"))
+        if (!w.IsCreate && w.Text(w.Before, "referenceUserId") == me && changed.All(k => k == "isDeleted") && Flag(w.After, "isDeleted"))
             return RuleDecision.Allow("inviter marked the arrival seen");
         return RuleDecision.Deny("another player's invite reference");
     }

@@ -58,6 +58,12 @@ public sealed class LocalCloudStore : IDisposable
     private volatile bool _reachable = true;
     private bool _disposed;
 
+    /// <summary>Tests: runs where a write's document is stored and its applied-write id not yet (a crash there).</summary>
+    internal Action? CrashPointForTests;
+
+    /// <summary>The server's clock (the rules' time of a write); tests move it.</summary>
+    public Func<DateTime> Clock { get; set; } = () => DateTime.UtcNow;
+
     /// <summary>The rules checked on every client write.</summary>
     public CloudAccessRules Rules { get; set; } = new();
 
@@ -232,7 +238,8 @@ public sealed class LocalCloudStore : IDisposable
     /// <summary>Replaces a document as the server's own jobs do; listeners hear of it.</summary>
     public void ServerSet(string collection, string id, JObject data)
     {
-        Commit(new WriteOp(WriteKind.Set, collection, id, (JObject)data.DeepClone(), null), null, bypassRules: true, expectedVersion: null, out _);
+        if (Commit(new WriteOp(WriteKind.Set, collection, id, (JObject)data.DeepClone(), null), null, bypassRules: true, expectedVersion: null, out _) is { } error)
+            Log.Error("CloudStore: server write to " + collection + "/" + id + " refused: " + error.Message);
     }
 
     /// <summary>A query as the server sees it (copies).</summary>
@@ -252,8 +259,9 @@ public sealed class LocalCloudStore : IDisposable
     /// <summary>
     /// Checks one sign-in. Every presented credential that matches its player's is held by the session. The session
     /// is bound to <paramref name="playerId"/> when its credential is among them; when that player has none yet, one
-    /// is issued for a new player (no player document) or for a player whose document carries the presented
-    /// device id (a player from before credentials). Anyone else is a stranger, bound to no player.
+    /// is issued only for a new player (no player document) whose id the device proves with the claim it was made
+    /// from (<see cref="PlayerIdClaim"/>), or, for ids of another form than the game's (tools, tests), by naming it.
+    /// A device id proves nothing: anyone may know it. Anyone else is a stranger, bound to no player.
     /// </summary>
     internal SignInOutcome Authenticate(string? playerId, IReadOnlyDictionary<string, string> presented, string? deviceId)
     {
@@ -270,14 +278,18 @@ public sealed class LocalCloudStore : IDisposable
                 Log.Warning("CloudStore: sign-in as " + playerId + " without its credential; signed in as a stranger");
                 return new SignInOutcome(null, held, null);
             }
-            var documents = PlayerDocuments(playerId).ToList();
+            if (PlayerDocuments(playerId).Any())
+            {
+                Log.Warning("CloudStore: sign-in as " + playerId + ", which has a document and no credential yet; signed in as a stranger");
+                return new SignInOutcome(null, held, null);
+            }
             string reason;
-            if (documents.Count == 0) reason = "new player";
-            else if (!string.IsNullOrEmpty(deviceId) && documents.All(d => d["deviceId"]?.Type == JTokenType.String && (string?)d["deviceId"] == deviceId))
-                reason = "existing player, proved by its device id";
+            if (PlayerIdClaim.Proves(playerId, presented.GetValueOrDefault(playerId))) reason = "new player, proved by its id's claim";
+            else if (!Guid.TryParseExact(playerId, "D", out _)) reason = "new player";
             else
             {
-                Log.Warning("CloudStore: sign-in as " + playerId + ", which has no credential yet, from a device its document does not name; signed in as a stranger");
+                // The form an invite link carries: whoever read the id there must not take it before its device does.
+                Log.Warning("CloudStore: sign-in as new player " + playerId + " without the claim its id was made from; signed in as a stranger");
                 return new SignInOutcome(null, held, null);
             }
             var issued = Convert.ToBase64String(RandomNumberGenerator.GetBytes(32));
@@ -367,82 +379,101 @@ public sealed class LocalCloudStore : IDisposable
         documentId = op.Id;
         lock (Gate)
         {
-            if (_disposed) return new CloudException(CloudErrorCode.Unavailable, "The store is closed.");
-            if (op.WriteId is { } writeId && _appliedWrites.Contains(writeId))
+            try
             {
-                Log.Info("CloudStore: write " + writeId + " to " + op.Collection + "/" + op.Id + " was applied before; not again");
-                return null;
+                return CommitLocked(op, playerId, bypassRules, expectedVersion);
             }
-            var table = Table(op.Collection);
-            table.TryGetValue(op.Id, out var stored);
-            if (expectedVersion is { } expected && (stored?.Version ?? 0) != expected)
-                return new CloudException(CloudErrorCode.Aborted, "The document changed during the transaction.");
-            var before = stored?.Data;
-            JObject after;
-            switch (op.Kind)
+            catch (Exception e) when (e is not OutOfMemoryException)
             {
-                case WriteKind.Set:
-                    after = (JObject)op.Data!.DeepClone();
-                    break;
-                case WriteKind.Create:
-                    if (before is not null) return new CloudException(CloudErrorCode.AlreadyExists, "Document already exists: " + op.Collection + "/" + op.Id);
-                    after = (JObject)op.Data!.DeepClone();
-                    break;
-                case WriteKind.Merge:
-                    after = before is null ? new JObject() : (JObject)before.DeepClone();
-                    if (op.Data is not null) DocumentJson.Merge(after, op.Data);
-                    break;
-                case WriteKind.Update:
-                    // A missing document is reported only to a writer the rules let through (as the server does).
-                    after = before is null ? new JObject() : (JObject)before.DeepClone();
-                    break;
-                default:
-                    return new CloudException(CloudErrorCode.InvalidArgument, "Unknown write.");
+                // Whatever went wrong, the writer hears of it: a write never ends without its answer.
+                Log.Exception(e, "CloudStore: write to " + op.Collection + "/" + op.Id + " failed");
+                return new CloudException(CloudErrorCode.Unknown, "The write failed: " + e.Message);
             }
-            if (op.Updates is not null)
-                foreach (var u in op.Updates) DocumentJson.Apply(after, u);
-
-            if (!bypassRules)
-            {
-                var decision = Rules.Check(new WriteContext
-                {
-                    PlayerId = playerId,
-                    Collection = CloudAccessRules.BaseName(op.Collection),
-                    DocumentId = op.Id,
-                    Before = before,
-                    After = after,
-                    Lookup = LookupForRules(op.Collection),
-                });
-                if (!decision.Allowed)
-                    return new CloudException(CloudErrorCode.PermissionDenied,
-                        "Missing or insufficient permissions: " + op.Collection + "/" + op.Id + " (" + decision.Reason + ")");
-                if (decision.IsCrossPlayer) Log.Info("CloudStore: cross-player write " + op.Collection + "/" + op.Id + ": " + decision.Reason);
-            }
-
-            if (op.Kind == WriteKind.Update && before is null)
-                return new CloudException(CloudErrorCode.NotFound, "No document to update: " + op.Collection + "/" + op.Id);
-            var version = ++_version;
-            table[op.Id] = new Stored { Data = after, Version = version };
-            Persist(op.Collection, op.Id, after, version);
-            if (op.WriteId is { } applied) RememberApplied(applied);
-            foreach (var listener in _listeners.ToArray())
-                if (listener.Collection == op.Collection && listener.Client.IsOnline) listener.Deliver(this);
-            return null;
         }
     }
 
-    private void RememberApplied(string writeId)
+    private CloudException? CommitLocked(WriteOp op, string? playerId, bool bypassRules, long? expectedVersion)
     {
-        _appliedWrites.Add(writeId);
-        if (_appliedTable is null) return;
-        try
+        if (_disposed) return new CloudException(CloudErrorCode.Unavailable, "The store is closed.");
+        if (op.WriteId is { } writeId && _appliedWrites.Contains(writeId))
         {
-            _appliedTable.Upsert(new BsonDocument { ["_id"] = writeId, ["t"] = DateTime.UtcNow.Ticks });
+            Log.Info("CloudStore: write " + writeId + " to " + op.Collection + "/" + op.Id + " was applied before; not again");
+            return null;
         }
-        catch (LiteException e)
+        var table = Table(op.Collection);
+        table.TryGetValue(op.Id, out var stored);
+        if (expectedVersion is { } expected && (stored?.Version ?? 0) != expected)
+            return new CloudException(CloudErrorCode.Aborted, "The document changed during the transaction.");
+        var before = stored?.Data;
+        JObject after;
+        switch (op.Kind)
         {
-            Log.Error("CloudStore: could not note write " + writeId + " as applied: " + e.Message);
+            case WriteKind.Set:
+                after = (JObject)op.Data!.DeepClone();
+                break;
+            case WriteKind.Create:
+                if (before is not null) return new CloudException(CloudErrorCode.AlreadyExists, "Document already exists: " + op.Collection + "/" + op.Id);
+                after = (JObject)op.Data!.DeepClone();
+                break;
+            case WriteKind.Merge:
+                after = before is null ? new JObject() : (JObject)before.DeepClone();
+                if (op.Data is not null) DocumentJson.Merge(after, op.Data);
+                break;
+            case WriteKind.Update:
+                // A missing document is reported only to a writer the rules let through (as the server does).
+                after = before is null ? new JObject() : (JObject)before.DeepClone();
+                break;
+            default:
+                return new CloudException(CloudErrorCode.InvalidArgument, "Unknown write.");
         }
+        if (op.Updates is not null)
+            foreach (var u in op.Updates) DocumentJson.Apply(after, u);
+        // Text that is not well-formed UTF-16 (a lone surrogate) cannot be stored nor shown: refused, never half-kept.
+        if (DocumentText.FindMalformed(op.Collection, op.Id, after) is { } malformed)
+            return new CloudException(CloudErrorCode.InvalidArgument, "Malformed text in " + op.Collection + "/" + op.Id + " (" + malformed + ")");
+
+        if (!bypassRules)
+        {
+            var baseName = CloudAccessRules.BaseName(op.Collection);
+            CloudAccessRules.KeepStoreFields(baseName, before, after);
+            var context = new WriteContext
+            {
+                PlayerId = playerId,
+                Collection = baseName,
+                DocumentId = op.Id,
+                Before = before,
+                After = after,
+                Lookup = LookupForRules(op.Collection),
+                CountWhere = CountForRules(op.Collection),
+                Now = new DateTimeOffset(Clock()).ToUnixTimeSeconds(),
+            };
+            var decision = Rules.Check(context);
+            if (!decision.Allowed)
+                return new CloudException(CloudErrorCode.PermissionDenied,
+                    "Missing or insufficient permissions: " + op.Collection + "/" + op.Id + " (" + decision.Reason + ")");
+            if (CloudAccessRules.TextRefusal(context) is { } textRefusal)
+                return new CloudException(CloudErrorCode.InvalidArgument, "Text refused in " + op.Collection + "/" + op.Id + ": " + textRefusal);
+            CloudAccessRules.StampStoreFields(context);
+            if (decision.IsCrossPlayer) Log.Info("CloudStore: cross-player write " + op.Collection + "/" + op.Id + ": " + decision.Reason);
+        }
+
+        if (op.Kind == WriteKind.Update && before is null)
+            return new CloudException(CloudErrorCode.NotFound, "No document to update: " + op.Collection + "/" + op.Id);
+        var version = _version + 1;
+        // Stored first: a write the file does not hold is not seen by anyone, and its writer is told.
+        if (Persist(op.Collection, op.Id, after, version, op.WriteId) is { } failure) return failure;
+        _version = version;
+        table[op.Id] = new Stored { Data = after, Version = version };
+        if (op.WriteId is { } applied) _appliedWrites.Add(applied);
+        foreach (var listener in _listeners.ToArray())
+            if (listener.Collection == op.Collection && listener.Client.IsOnline) listener.Deliver(this);
+        return null;
+    }
+
+    private Func<string, Func<JObject, bool>, int> CountForRules(string collection)
+    {
+        var suffix = collection.EndsWith(CloudAccessRules.TestSuffix, StringComparison.Ordinal) ? CloudAccessRules.TestSuffix : "";
+        return (baseName, match) => Table(baseName + suffix).Values.Count(s => match(s.Data));
     }
 
     private Func<string, string, JObject?> LookupForRules(string collection)
@@ -452,11 +483,16 @@ public sealed class LocalCloudStore : IDisposable
         return (baseName, id) => Table(baseName + suffix).TryGetValue(id, out var s) ? s.Data : null;
     }
 
-    private void Persist(string collection, string id, JObject data, long version)
+    /// <summary>
+    /// Stores a document and, for a queued write, its id as applied, in one transaction of the file: a crash between
+    /// the two would otherwise keep the document without the id, and the write sent again would be applied twice.
+    /// </summary>
+    private CloudException? Persist(string collection, string id, JObject data, long version, string? writeId)
     {
-        if (_table is null) return;
+        if (_db is null || _table is null) return null;
         try
         {
+            _db.BeginTrans();
             _table.Upsert(new BsonDocument
             {
                 ["_id"] = collection + "\u001f" + id,
@@ -465,11 +501,17 @@ public sealed class LocalCloudStore : IDisposable
                 ["j"] = data.ToString(Formatting.None),
                 ["v"] = version,
             });
+            CrashPointForTests?.Invoke();
+            if (writeId is not null) _appliedTable!.Upsert(new BsonDocument { ["_id"] = writeId, ["t"] = DateTime.UtcNow.Ticks });
+            _db.Commit();
+            return null;
         }
-        catch (LiteException e)
+        catch (Exception e) when (e is not OutOfMemoryException)
         {
-            // The document stays in memory for this run; the failure is loud so it is noticed.
-            Log.Error("CloudStore: could not persist " + collection + "/" + id + ": " + e.Message);
+            try { _db.Rollback(); }
+            catch (Exception re) when (re is not OutOfMemoryException) { Log.Error("CloudStore: rollback failed: " + re.Message); }
+            Log.Error("CloudStore: could not persist " + collection + "/" + id + " (" + e.GetType().Name + ": " + e.Message + "); the write is refused");
+            return new CloudException(CloudErrorCode.Unavailable, "The write could not be stored: " + e.Message);
         }
     }
 

@@ -18,6 +18,15 @@ public sealed class WriteContext
     /// <summary>Reads a document of the store by base collection name and id (null when missing).</summary>
     public required Func<string, string, JObject?> Lookup { get; init; }
 
+    /// <summary>
+    /// Counts the documents of a base collection that match (the store's own copies). A store that does not give it
+    /// counts none, and the rules that count (the bank's own lives) then hold nothing back.
+    /// </summary>
+    public Func<string, Func<JObject, bool>, int> CountWhere { get; init; } = (_, _) => 0;
+
+    /// <summary>The server's time of the write, in seconds since the Unix epoch (the wall clock unless the store gives its own).</summary>
+    public long Now { get; init; } = DateTimeOffset.UtcNow.ToUnixTimeSeconds();
+
     public bool IsCreate => Before is null;
 
     /// <summary>The top-level keys whose values differ between before and after.</summary>

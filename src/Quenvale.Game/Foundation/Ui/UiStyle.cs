@@ -72,6 +72,16 @@ public static class UiStyle
         return image;
     }
 
+    /// <summary>
+    /// Marks a label as showing a player's own text (a name, a team's name or description, a chat line): drawn
+    /// as it stands, so markup typed by another player is shown as the characters it is, never obeyed.
+    /// </summary>
+    public static Text AsPlayerText(this Text label)
+    {
+        label.supportRichText = false;
+        return label;
+    }
+
     public static Text Label(string name, Transform parent, string text, float size, Color color, Vector2 position, Vector2 box,
         bool bold = false, TextAnchor alignment = TextAnchor.MiddleCenter)
     {

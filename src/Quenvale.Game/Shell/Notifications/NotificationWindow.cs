@@ -81,7 +81,7 @@ public sealed class NotificationWindow : Behaviour
 
     public void Initialize(Notification notification)
     {
-        if (txtMessage is not null) txtMessage.text = notification.message ?? "";
+        if (txtMessage is not null) txtMessage.AsPlayerText().text = notification.message ?? "";
         if (CanPlayAnimation()) PlayAnimation();
         else Scheduler.When(CanPlayAnimation, PlayAnimation, this);
     }
