@@ -28,6 +28,8 @@ public static class DiscoGallery
         var joined = name == LevelPlayDisco;
         var (user, _) = EventsGallery.Sample();
         user.id ??= "demo-player";
+        // A sample name that reads the same in every language: the player's own row shows the player's name.
+        user.username = "Robin";
         var disco = new DiscoEventController();
         if (joined)
         {

@@ -43,12 +43,17 @@ public static class SampleData
     }
 
     /// <summary>Nicknames of the shipped remote values (the simulated players' names).</summary>
-    public static string[] Nicknames()
+    public static string[] Nicknames() => ShippedNames("nicknames");
+
+    /// <summary>The simulated teams' names of the shipped remote values.</summary>
+    public static string[] ShippedTeamNames() => ShippedNames("teamNames");
+
+    private static string[] ShippedNames(string list)
     {
         try
         {
             if (ContentPaths.TryResolve("RemoteConfig/values.json") is { } path
-                && JObject.Parse(File.ReadAllText(path))["NickNames"]?["nicknames"] is JArray names)
+                && JObject.Parse(File.ReadAllText(path))["NickNames"]?[list] is JArray names)
                 return names.Select(n => (string?)n ?? "").Where(n => n.Length > 0).ToArray();
         }
         catch (Exception e) when (e is IOException or Newtonsoft.Json.JsonException)
@@ -65,7 +70,7 @@ public static class SampleData
 
     /// <summary>The names, team names and the country caption the samples show: data, the same in every language.</summary>
     public static IEnumerable<string> UntranslatedTexts() =>
-        Nicknames().Concat(TeamNames).Append(new User { country = "DE" }.GetCountryName()).Distinct();
+        Nicknames().Concat(ShippedTeamNames()).Concat(TeamNames).Append(new User { country = "DE" }.GetCountryName()).Distinct();
 
     /// <summary>
     /// The sample rows of a board, built as the cloud's jobs build their simulated players (same ids, names and
