@@ -303,6 +303,12 @@ public sealed class StoreListAdapter : Behaviour, IStoreListDataSource
     {
         if (!response.Success)
         {
+            // A cancel on the store's own confirmation closes quietly, as stores do.
+            if (response.Cancelled)
+            {
+                UIController.HidePage<ProgressPopup>();
+                return;
+            }
             UIController.ShowPage<ResultPopup>(p => p.Init(ResultType.Iap, false, null), () => UIController.HidePage<ProgressPopup>());
             return;
         }
