@@ -79,6 +79,8 @@ public sealed class DiscoEventPopup : LevelFlowPopup
     /// <summary>The queue's offer to a player without a group: the board opens on a Join button instead of joining at once.</summary>
     public static void OpenOffer()
     {
+        // Stamped like the other events' invitations, so the offer waits for its information period.
+        EventManager.instance?.SetInfoShowTime(EventType.DiscoFever);
         sOfferJoin = true;
         UIController.ShowPage<DiscoEventPopup>(p => p.onHide = () => PopupQueueManager.sInstance?.ShowNextPopup());
     }

@@ -139,7 +139,8 @@ public sealed class ChooseOnePopupTests : UiFixture
         Assert.Empty(logs);
         Assert.All([popup.firstPackage.claimButton, popup.secondPackage!.claimButton, popup.thirdPackage!.claimButton, popup.allPackageClaimButton],
             button => Assert.True(button!.interactable));
-        Assert.Equal(ResultType.Iap, UIController.GetPage<ResultPopup>()!.shownType);
+        // A no on the confirm card is the player's own choice: nothing to tell them.
+        Assert.False(UIController.GetPage<ResultPopup>() is { IsPageDisplayed: true });
     }
 
     [Theory]

@@ -142,12 +142,14 @@ public sealed class OfferPopupTests : UiFixture
     }
 
     [Theory]
-    [InlineData(false, true)]   // offline: no purchase, the connection message
-    [InlineData(true, false)]   // the confirm card answered no: the failure message
-    public void APurchaseThatDoesNotHappenLeavesThePopupOpenWithItsButtonEnabled(bool isOnline, bool confirms)
+    [InlineData(false, true, false, ResultType.NoConnection)] // offline: no purchase, the connection message
+    [InlineData(true, false, false, null)]                    // the confirm card answered no: closed quietly
+    [InlineData(true, true, true, ResultType.Iap)]            // the payment was declined: the failure message
+    public void APurchaseThatDoesNotHappenLeavesThePopupOpenWithItsButtonEnabled(bool isOnline, bool confirms, bool declined, ResultType? message)
     {
         online = isOnline;
         answer = confirms;
+        if (declined) store.scriptedFailures.Enqueue(PurchaseFailureReason.PaymentDeclined);
         var popup = OpenSingle(single);
         var coins = user.coins;
         popup.ClaimButton();
@@ -159,7 +161,7 @@ public sealed class OfferPopupTests : UiFixture
         Assert.False(popup.goLoadingAnim!.activeSelf);
         Assert.Equal(coins, user.coins);
         Assert.Empty(logs);
-        Assert.Equal(isOnline ? ResultType.Iap : ResultType.NoConnection, UIController.GetPage<ResultPopup>()!.shownType);
+        Assert.Equal(message, UIController.GetPage<ResultPopup>() is { IsPageDisplayed: true } result ? result.shownType : null);
         Assert.False(Shown<ProgressPopup>());
     }
 

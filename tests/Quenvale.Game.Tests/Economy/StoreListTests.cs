@@ -292,5 +292,35 @@ public sealed class StoreListTests : UiFixture
         Assert.Equal($"1000 {ScriptLocalization.Store.ITEM_GOLD}, 2 {ScriptLocalization.Store.ITEM_HINT}, 1 {ScriptLocalization.Store.ITEM_MAGNET}", product);
         card.Answer(false);
     }
+    [Fact]
+    public void Cancel_on_the_confirm_card_closes_quietly_and_a_real_failure_still_says_so()
+    {
+        Layout([Item("coins", PriceType.Hard, 1.99f, (ItemType.Token, 1000))], Slot("coins", SlotSize.Medium));
+        var iap = ReadyStore();
+        var store = (LocalPurchaseStore)iap.store;
+        store.confirm = PurchaseConfirmCard.Ask;
+        iap.Player = () => user;
+        iap.PurchaseLogs = () => logs.ToArray();
+        iap.AddPurchaseLog = logs.Add;
+        adapter.StoreInit(scroller);
+        var cell = scroller.cells[0].GetComponent<StoreSingleItemLayout>()!;
+        var coins = user.coins;
 
+        cell.purchaseButton!.onClick.Invoke();
+        GameLoop.RunSeconds(1f);
+        PurchaseConfirmCard.current!.btnCancel!.onClick.Invoke();
+        GameLoop.RunSeconds(1f);
+        Assert.False(UIController.GetPage<ResultPopup>() is { IsPageDisplayed: true });
+        Assert.False(UIController.GetPage<ProgressPopup>() is { IsPageDisplayed: true });
+        Assert.Equal(coins, user.coins);
+        Assert.Empty(logs);
+
+        store.scriptedFailures.Enqueue(PurchaseFailureReason.PaymentDeclined);
+        cell.purchaseButton!.onClick.Invoke();
+        GameLoop.RunSeconds(1f);
+        var result = UIController.GetPage<ResultPopup>()!;
+        Assert.True(result.IsPageDisplayed);
+        Assert.Equal(ScriptLocalization.PURCHASE_FAILED_TITLE, result.txtTitle!.text);
+        Assert.Equal(coins, user.coins);
+    }
 }

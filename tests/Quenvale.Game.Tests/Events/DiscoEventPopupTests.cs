@@ -179,4 +179,29 @@ public sealed class DiscoEventPopupTests : UiFixture
         Assert.Equal("g", user.discoGroupId);
         Assert.True(UIController.GetPage<RewardPopup>() is { IsPageDisplayed: true });
     }
+
+    [Fact]
+    public void The_queues_offer_to_join_is_not_queued_again_within_its_information_period()
+    {
+        config.Disco!.showInfoPeriod = 43_200;
+        Quenvale.Game.Data.Preferences.PreferenceHelper.SetEventInfoLastShowTime(Quenvale.Game.Events.EventType.DiscoFever, 0);
+        var queue = PopupQueueManager.Create();
+        var manager = new Engine.GameObject("Events").AddComponent<Quenvale.Game.Events.EventManager>();
+        manager.SetControllersForTests([(Quenvale.Game.Events.EventType.DiscoFever, disco)]);
+        DiscoEventPopup.RegisterOpeners();
+        bool Queued() => queue.popupQueue?.Any(i => i.type == PopupQueueType.DiscoEventInfo) == true;
+
+        Assert.Equal(Quenvale.Game.Events.EventState.InfoActive, disco.GetState());
+        manager.CheckPopupQueues();
+        Assert.True(Queued());
+        queue.StartQueue();
+        for (var i = 0; i < 30 && UIController.GetPage<DiscoEventPopup>() is not { IsPageDisplayed: true }; i++) Frames();
+        UIController.GetPage<DiscoEventPopup>()!.CloseButton();
+        Engine.GameLoop.RunSeconds(2f);
+
+        // The next return home, or the next start, on the same day: the offer waits for its period.
+        manager.CheckPopupQueues();
+        Assert.False(Queued());
+        Assert.Equal(0, UIController.activePopups);
+    }
 }

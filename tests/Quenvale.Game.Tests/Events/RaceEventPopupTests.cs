@@ -217,6 +217,38 @@ public sealed class RaceEventPopupTests : UiFixture
     }
 
     [Fact]
+    public void The_home_s_passes_bring_the_board_back_only_after_a_new_win()
+    {
+        Load(2, 0, 0);
+        var queue = PopupQueueManager.Create();
+        var manager = new Engine.GameObject("Events").AddComponent<EventManager>();
+        manager.SetControllersForTests([(EventType.Race, race)]);
+        RaceEventPopup.RegisterOpeners();
+        bool Queued() => queue.popupQueue?.Any(i => i.type == PopupQueueType.RaceEvent) == true;
+
+        // A board never shown: it comes up and shows where the player stands.
+        Assert.Equal(EventState.Progress, race.GetState());
+        manager.CheckPopupQueues();
+        Assert.True(Queued());
+        queue.StartQueue();
+        Engine.GameLoop.RunSeconds(3f);
+        var board = UIController.GetPage<RaceEventPopup>()!;
+        Assert.True(board.IsPageDisplayed);
+        board.btnClose!.onClick.Invoke();
+        Engine.GameLoop.RunSeconds(2f);
+
+        // Every later return home (or start) with nothing new leaves it closed.
+        Assert.Equal(EventState.Active, race.GetState());
+        manager.CheckPopupQueues();
+        Assert.False(Queued());
+
+        race.GetRaceEventGroup()!.secondRaceUser!.RaceStreaks!.Add(new RaceStreak(1, 300));
+        Assert.Equal(EventState.Progress, race.GetState());
+        manager.CheckPopupQueues();
+        Assert.True(Queued());
+    }
+
+    [Fact]
     public void A_racer_who_joined_since_the_last_opening_comes_in_from_the_side()
     {
         Load(3, 1, 0);

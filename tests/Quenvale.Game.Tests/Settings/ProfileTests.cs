@@ -56,11 +56,29 @@ public sealed class ProfileTests : SettingsFixture
     }
 
     [Fact]
-    public void From_the_teams_tab_the_field_starts_empty_without_a_close_button()
+    public void From_the_teams_tab_an_empty_name_is_refused_on_the_popup_and_the_popup_can_still_be_closed()
     {
-        var popup = Open<ProfilePopup>(p => p.Init(null, false));
+        Player.level = 40;
+        Player.username = "user1234";
+        Assert.True(ProfilePopup.AskForNameFromTeamsTab(Player, 12));
+        Frames();
+        var popup = UIController.GetPage<ProfilePopup>()!;
         Assert.Equal("", popup.inputUsername!.text);
-        Assert.False(popup.goClose!.activeSelf);
+        Assert.Equal(ScriptLocalization.PROFILE_NAME_RULE, popup.txtNameRule!.text);
+
+        popup.btnConfirm!.onClick.Invoke();
+        Frames();
+        Assert.True(IsShown<ProfilePopup>());
+        Assert.Equal(ScriptLocalization.PROFILE_NAME_REQ_CHARACTER_SNACKBAR, popup.txtNameRule.text);
+        Assert.Equal(ScriptLocalization.PROFILE_NAME_REQ_CHARACTER_SNACKBAR, LastToast());
+        Assert.Equal("user1234", Player.username);
+
+        Assert.True(popup.goClose!.activeInHierarchy);
+        popup.btnClose!.onClick.Invoke();
+        Frames(2);
+        Assert.False(IsShown<ProfilePopup>());
+        Assert.Equal(0, UIController.activePopups);
+        Assert.Equal("user1234", Player.username);
     }
 
     [Theory]
@@ -79,7 +97,6 @@ public sealed class ProfileTests : SettingsFixture
         Assert.Equal(asks, IsShown<ProfilePopup>());
         if (!asks) return;
         var popup = UIController.GetPage<ProfilePopup>()!;
-        Assert.False(popup.goClose!.activeSelf);
         Assert.False(popup.fromSettings);
         // A second showing of the tab does not stack another.
         Assert.True(ProfilePopup.AskForNameFromTeamsTab(Player, 12));

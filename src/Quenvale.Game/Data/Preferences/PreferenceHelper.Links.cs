@@ -3,7 +3,7 @@ using Quenvale.Game.Foundation.Network;
 
 namespace Quenvale.Game.Data.Preferences;
 
-// The facts the preferences read from the configuration and the connectivity monitor.
+// The facts the preferences read from the configuration, the connectivity monitor and the player of the run.
 public static partial class PreferenceHelper
 {
     static partial void ReadFriendsShowInfoPeriod(ref int period)
@@ -19,5 +19,11 @@ public static partial class PreferenceHelper
     static partial void ReadIsOffline(ref bool isOffline)
     {
         isOffline = InternetReachabilityManager.GetInstance() is { } monitor && !monitor.IsOnline;
+    }
+
+    // Without it the race's last shown score was never found, so the race board counted as changed at every check.
+    static partial void ReadCurrentPlayerId(ref string? playerId)
+    {
+        playerId = Shell.App.user?.id;
     }
 }

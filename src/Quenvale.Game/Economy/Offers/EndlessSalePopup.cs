@@ -333,7 +333,7 @@ public sealed class EndlessSalePopup : OfferPopup
                 return;
             }
             view.StopPurchaseLoadingAnim();
-            UIController.ShowPage<ResultPopup>(p => p.Init(ResultType.Iap, false, null));
+            if (!response.Cancelled) UIController.ShowPage<ResultPopup>(p => p.Init(ResultType.Iap, false, null));
         });
     }
 

@@ -144,6 +144,12 @@ public abstract class OfferPopup : UIPopup
             }
             goLoadingAnim?.SetActive(false);
             SetBuyEnabled(true);
+            if (response.Cancelled)
+            {
+                isTimerActive = timed;
+                UIController.HidePage<ProgressPopup>();
+                return;
+            }
             UIController.ShowPage<ResultPopup>(p => p.Init(ResultType.Iap, false, null), () =>
             {
                 isTimerActive = timed;

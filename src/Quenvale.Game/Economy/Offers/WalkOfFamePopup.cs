@@ -224,7 +224,8 @@ public sealed class WalkOfFamePopup : OfferPopup
                 return;
             }
             view.StopPurchaseLoadingAnim();
-            UIController.ShowPage<ResultPopup>(p => p.Init(ResultType.Iap, false, null), () => UIController.HidePage<ProgressPopup>());
+            if (response.Cancelled) UIController.HidePage<ProgressPopup>();
+            else UIController.ShowPage<ResultPopup>(p => p.Init(ResultType.Iap, false, null), () => UIController.HidePage<ProgressPopup>());
         });
     }
 

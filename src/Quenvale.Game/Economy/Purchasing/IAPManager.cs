@@ -303,7 +303,7 @@ public sealed class IAPManager : Behaviour, IPurchaseStoreListener
             ClearPending();
             mCurrentPurchasedItem = null;
         }
-        var response = new PurchaseProductResponse(item, product, false);
+        var response = new PurchaseProductResponse(item, product, false) { Cancelled = reason == PurchaseFailureReason.UserCancelled };
         if (item is not null) EventLogManager.sInstance?.AddItemPurchaseWithIAPEventLog(response, item);
         PreferenceHelper.SetIAPItemId(null);
         Log.Info(string.Format(CultureInfo.InvariantCulture, "Purchase failed - Product: '{0}', PurchaseFailureReason: {1}", productId, reason));

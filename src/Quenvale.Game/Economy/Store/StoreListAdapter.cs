@@ -129,6 +129,16 @@ public sealed class StoreListAdapter : Behaviour, IStoreListDataSource
             var ids = offer.storeItems ?? [];
             var bought = logs.Sum(l => ids.Count(id => id == l.id));
             if (bought >= offer.purchaseLimit || !offer.IsConditionValid()) continue;
+            if (offer.type == OfferType.EndlessSale)
+            {
+                // A ladder is sold in turn: only its next step, and nothing once it is bought up.
+                if (CurrentLadderStep(offer) is { } step)
+                {
+                    step.SetOfferConfig(offer);
+                    offers.Add(step);
+                }
+                continue;
+            }
             foreach (var item in offer.GetStoreItems())
             {
                 item.SetOfferConfig(offer);
@@ -136,6 +146,18 @@ public sealed class StoreListAdapter : Behaviour, IStoreListDataSource
             }
         }
     }
+
+    /// <summary>The endless sale's step the player is at, or null when the ladder is bought up.</summary>
+    private StoreItemConfig? CurrentLadderStep(OfferConfig offer)
+    {
+        var steps = offer.GetStoreItems();
+        var index = Player()?.endlessSaleIndex ?? 0;
+        return index >= 0 && index < steps.Count ? steps[index] : null;
+    }
+
+    /// <summary>A step of the endless sale other than the player's next one (a list not yet reloaded after a purchase elsewhere).</summary>
+    private bool IsOutOfTurn(StoreItemConfig item) =>
+        item.GetOfferConfig() is { type: OfferType.EndlessSale } offer && CurrentLadderStep(offer)?.id != item.id;
 
     private void GetActiveSlots()
     {
@@ -251,6 +273,12 @@ public sealed class StoreListAdapter : Behaviour, IStoreListDataSource
             UIController.ShowPage<ResultPopup>(p => p.Init(ResultType.NoConnection, false, null));
             return;
         }
+        if (IsOutOfTurn(storeItem))
+        {
+            Log.Info("Store: " + storeItem.id + " is not the endless sale's next step");
+            if (this) ReloadData();
+            return;
+        }
         switch (storeItem.price?.type)
         {
             case PriceType.Free:
@@ -293,6 +321,8 @@ public sealed class StoreListAdapter : Behaviour, IStoreListDataSource
 
     private void Grant(StoreItemConfig storeItem, PriceType priceType)
     {
+        // A free or ad step of the endless sale moves the ladder on, as the sale's popup does (a paid one is moved by the purchase manager).
+        if (storeItem.GetOfferConfig()?.type == OfferType.EndlessSale) Player()?.IncrementEndlessSaleIndex(1);
         Player()?.GiveStoreItemReward(storeItem.rewardItems, SourceType.Reward, Source.None, false);
         AddPurchaseLog(new StorePurchaseLog(storeItem, priceType));
         storeBadgeChanged?.Invoke();
@@ -303,6 +333,12 @@ public sealed class StoreListAdapter : Behaviour, IStoreListDataSource
     {
         if (!response.Success)
         {
+            // A cancel on the store's own confirmation closes quietly, as stores do.
+            if (response.Cancelled)
+            {
+                UIController.HidePage<ProgressPopup>();
+                return;
+            }
             UIController.ShowPage<ResultPopup>(p => p.Init(ResultType.Iap, false, null), () => UIController.HidePage<ProgressPopup>());
             return;
         }

@@ -316,6 +316,7 @@ public static class ScriptLocalization
     public static string PROFILE_CHOOSE_AVATAR => LocalizationManager.GetTranslation("PROFILE_CHOOSE_AVATAR");
     public static string PROFILE_ENTER_NAME => LocalizationManager.GetTranslation("PROFILE_ENTER_NAME");
     public static string PROFILE_NAME_REQ_CHARACTER_SNACKBAR => LocalizationManager.GetTranslation("PROFILE_NAME_REQ_CHARACTER_SNACKBAR");
+    public static string PROFILE_NAME_RULE => LocalizationManager.GetTranslation("PROFILE_NAME_RULE");
     public static string PROFILE_POPUP_TITLE => LocalizationManager.GetTranslation("PROFILE_POPUP_TITLE");
     public static string PROFILE_SELECT_DIFFERENT_NAME_SNACKBAR => LocalizationManager.GetTranslation("PROFILE_SELECT_DIFFERENT_NAME_SNACKBAR");
     public static string PURCHASE_CONFIRM_BUY => LocalizationManager.GetTranslation("PURCHASE_CONFIRM_BUY");

@@ -179,6 +179,7 @@ public sealed class PopupQueueManager : Behaviour
         }
         try
         {
+            Log.Info($"PopupQueue: opening {item.type}");
             opener(item);
             return true;
         }

@@ -26,6 +26,8 @@ public sealed class ProfilePopup : UIPopup
     public GameObject? goFreeLayout { get; private set; }
     public List<Image> avatarBgs { get; } = new();
     public InputField? inputUsername { get; private set; }
+    /// <summary>What a name needs, under the field; after a refused Confirm, why it was refused.</summary>
+    public Text? txtNameRule { get; private set; }
     public string? selectedAvatar { get; private set; }
     public bool fromSettings { get; private set; }
 
@@ -45,8 +47,10 @@ public sealed class ProfilePopup : UIPopup
         inputUsername.placeholder = hint;
         inputUsername.characterLimit = 16;
         inputUsername.onValidateInput = InputValidator.OnValidateInput;
+        txtNameRule = UiStyle.Label("NameRule", p, ScriptLocalization.PROFILE_NAME_RULE, UiStyle.FontSmall, UiStyle.InkSoft, new Vector2(0, 340),
+            new Vector2(800, 52));
 
-        UiStyle.Label("AvatarTitle", p, ScriptLocalization.PROFILE_CHOOSE_AVATAR, UiStyle.FontBody, UiStyle.Ink, new Vector2(0, 300), new Vector2(780, 70),
+        UiStyle.Label("AvatarTitle", p, ScriptLocalization.PROFILE_CHOOSE_AVATAR, UiStyle.FontBody, UiStyle.Ink, new Vector2(0, 282), new Vector2(780, 60),
             bold: true);
         const int columns = 4;
         const float cell = 190f;
@@ -71,16 +75,30 @@ public sealed class ProfilePopup : UIPopup
         goFreeLayout = free.gameObject;
     }
 
-    /// <summary>From the settings the field starts with the current name and the popup can be closed; from the teams tab it cannot.</summary>
+    /// <summary>
+    /// From the settings the field starts with the current name; from the teams tab it starts empty. Either way the
+    /// popup can be closed: a player who does not want to name themselves yet is not held here.
+    /// </summary>
     public void Init(Action? hide, bool isSettingsPopup)
     {
         onHide = hide;
         fromSettings = isSettingsPopup;
-        goClose?.SetActive(false);
-        inputUsername?.SetTextWithoutNotify("");
-        if (!isSettingsPopup) return;
-        inputUsername?.SetTextWithoutNotify(App.user?.username ?? "");
         goClose?.SetActive(true);
+        ShowRule(null);
+        inputUsername?.SetTextWithoutNotify(isSettingsPopup ? App.user?.username ?? "" : "");
+    }
+
+    private void ShowRule(string? refusal)
+    {
+        if (txtNameRule is null) return;
+        txtNameRule.text = refusal ?? ScriptLocalization.PROFILE_NAME_RULE;
+        txtNameRule.color = refusal is null ? UiStyle.InkSoft : UiStyle.ButtonColors(ColorType.Red).rim;
+    }
+
+    public override void OnLanguageChanged()
+    {
+        base.OnLanguageChanged();
+        ShowRule(null);
     }
 
     public override void PlayShowAnimation(Action? callback)
@@ -117,6 +135,8 @@ public sealed class ProfilePopup : UIPopup
         var name = (inputUsername?.text ?? "").Trim();
         if (Refusal(name) is { } why)
         {
+            // Said on the popup as well as in a toast: the toast is gone in a second.
+            ShowRule(why);
             Snackbar.Show(why, Snackbar.DURATION_SHORT);
             return;
         }
@@ -136,8 +156,8 @@ public sealed class ProfilePopup : UIPopup
     public static bool NeedsName(User user) => string.IsNullOrWhiteSpace(user.username) || user.username.StartsWith("user", StringComparison.Ordinal);
 
     /// <summary>
-    /// The teams tab's door: a player who has reached the teams and still has the default name picks one first, in
-    /// this popup without its close button. Returns whether it opened.
+    /// The teams tab's door: a player who has reached the teams and still has the default name is asked for one first.
+    /// Returns whether it opened.
     /// </summary>
     public static bool AskForNameFromTeamsTab(User? user, int teamsOpeningLevel)
     {

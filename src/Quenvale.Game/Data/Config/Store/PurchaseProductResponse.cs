@@ -10,6 +10,8 @@ public class PurchaseProductResponse : BaseEntity
     public StoreItemConfig? StoreItem;
     public IStoreProduct? Product;
     public bool Success;
+    /// <summary>The player said no on the store's own confirmation: a failure that needs no message.</summary>
+    public bool Cancelled;
 
     public PurchaseProductResponse(StoreItemConfig? storeItem, IStoreProduct? product, bool success)
     {

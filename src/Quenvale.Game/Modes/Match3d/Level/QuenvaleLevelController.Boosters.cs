@@ -76,6 +76,11 @@ public sealed partial class QuenvaleLevelController
             MagnetBooster(false, magnet, null);
             yield return new WaitForSeconds(2.1f);
         }
+        // Pause may be tapped once the boosters' show has given taps back: the start (clock, tutorial) waits
+        // behind the pause popup, and a quit ends it here.
+        var version = _loadVersion;
+        yield return new WaitUntil(() => IsLevelActive || isLevelDisposed || version != _loadVersion);
+        if (isLevelDisposed || version != _loadVersion) yield break;
         timer?.PlayTimer();
         action();
     }
@@ -194,7 +199,8 @@ public sealed partial class QuenvaleLevelController
         void Finish()
         {
             timer?.AppendExtraTime(30f);
-            if ((Player?.GetActiveLevelStartBoosters().Count ?? 0) == 1) GamePage.RaycasterEnabled = true;
+            // Not behind a pause popup that was opened meanwhile: it gives taps back when it closes.
+            if ((Player?.GetActiveLevelStartBoosters().Count ?? 0) == 1 && IsLevelActive) GamePage.RaycasterEnabled = true;
             if (clock is not null) clock.position = new Vector3(22f, 28f, 17f);
             if (backdrop is not null && !wasShown) backdrop.gameObject.SetActive(false);
             room?.goTimeBooster.SetActive(false);

@@ -88,6 +88,8 @@ public sealed partial class QuenvaleLevelController
     public void ResumePlay(bool taps)
     {
         IsLevelActive = true;
+        // Back from a pause during the level's start: the start sequence runs the clock when it ends.
+        if (!IsLevelReady) return;
         timer?.PlayTimer();
         if (taps) GamePage.RaycasterEnabled = true;
     }
