@@ -157,6 +157,69 @@ public class DamagedSaveTests : IDisposable
         Assert.True(variants.Count > 250, "the table has " + variants.Count + " variants");
     }
 
+    // A save through the game's writer (commit, checkpoint, last good copy) of the good player at this level.
+    private void SaveAtLevel(int level)
+    {
+        var user = PlayerSamples.Full();
+        user.id = _good.id;
+        user.level = level;
+        UserSaving.Writer.Enqueue(new UserScheme(user));
+        UserSaving.Writer.Flush(TimeSpan.FromSeconds(10));
+    }
+
+    private int? StartAndReadLevel()
+    {
+        GameUtils.CloseRealm();
+        return GameUtils.ReadLocalUser()?.level;
+    }
+
+    // What the real save holds beside the player: the cached configuration, boards, the lives bank.
+    private void FillLikeARealSave()
+    {
+        Assert.True(GameUtils.RealmWrite(db =>
+        {
+            db.Add(new ConfigStorageScheme("{\"values\":\"" + new string('c', 6000) + "\"}"));
+            for (var n = 0; n < 40; n++) db.Add(new LeaderboardUserScheme(new LeaderboardUser { id = "u" + n, username = "Player " + n, score = n }, LeaderboardType.PlayersWorld));
+            for (var n = 0; n < 10; n++) db.Add(new LiveBankScheme(new LiveBank { id = "b" + n, userId = "m" + n }));
+        }));
+    }
+
+    /// <summary>
+    /// One flipped bit at a time over the saved file's bytes, then the start, a save, another start, another save
+    /// and a third start: the first start must bring back the good player (or a later one), and the last save must
+    /// be there at the third start. QUENVALE_FLIP_STRIDE=1 walks every byte.
+    /// </summary>
+    [Fact]
+    public void SingleBitFlipsOverTheSaveFile_NeitherLoseThePlayerNorStopTheSaves()
+    {
+        var stride = int.TryParse(Environment.GetEnvironmentVariable("QUENVALE_FLIP_STRIDE"), out var s) && s > 0 ? s : 401;
+        File.WriteAllBytes(PlainPath, Array.Empty<byte>());
+        GameUtils.CloseRealm();
+        FillLikeARealSave();
+        var files = SaveGoodPlayer(plain: true);
+        var data = files[LocalDatabase.PlainFileName];
+
+        var lost = new List<string>();
+        var stuck = new List<string>();
+        var flips = 0;
+        for (var at = 0; at < data.Length; at += stride)
+        {
+            flips++;
+            var bit = at / stride % 8;
+            Restore(files);
+            File.WriteAllBytes(PlainPath, Flip(data, at, bit));
+            var first = StartAndReadLevel();
+            if (first is not >= 37) lost.Add("byte " + at + " bit " + bit + ": " + (first?.ToString() ?? "no player"));
+            SaveAtLevel(40);
+            StartAndReadLevel();
+            SaveAtLevel(41);
+            if (StartAndReadLevel() != 41) stuck.Add("byte " + at + " bit " + bit);
+        }
+
+        Assert.True(lost.Count == 0 && stuck.Count == 0, "of " + flips + " flips over " + data.Length + " bytes, " + lost.Count + " lost the player, "
+            + stuck.Count + " stopped the saves:\nlost: " + string.Join(", ", lost.Take(12)) + "\nstuck: " + string.Join(", ", stuck.Take(12)));
+    }
+
     [Fact]
     public void ALaterCommitWhoseJournalIsRemoved_LeavesTheLastCheckpointedPlayer()
     {

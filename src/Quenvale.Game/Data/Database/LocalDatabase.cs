@@ -173,6 +173,41 @@ public sealed class LocalDatabase : IDisposable
         return false;
     }
 
+    /// <summary>
+    /// The file itself is damaged: a player row that does not read back whole, or the library finding its pages
+    /// in a state it never writes ("request page must be less or equals lastest page in data file", "page type must
+    /// be collection page"). Not a failing body, a refused key or a missing permission.
+    /// </summary>
+    public static bool IsDamage(Exception e)
+    {
+        for (var x = e; x != null; x = x.InnerException)
+        {
+            if (x is DatabaseDamagedException) return true;
+            if (x is LiteException lite && lite.ErrorCode == LiteException.INVALID_DATAFILE_STATE) return true;
+        }
+        return false;
+    }
+
+    /// <summary>
+    /// Whether the library has closed this database itself (it does after a damage error or an I/O error): every
+    /// later call would fail for the rest of the run.
+    /// </summary>
+    public bool IsClosedByLibrary(Exception e)
+    {
+        if (IsDisposed) return false;
+        for (var x = e; x != null; x = x.InnerException)
+            if (x is ObjectDisposedException || x is LiteException { ErrorCode: LiteException.ENGINE_DISPOSED }) return true;
+        try
+        {
+            _ = _db.UserVersion;
+            return false;
+        }
+        catch (Exception probe) when (probe is ObjectDisposedException or LiteException)
+        {
+            return true;
+        }
+    }
+
     private static LocalDatabase? RestoreBackup(string path, string backup, string? password, bool encrypted, Func<DateTime> utcNow, string movedTo)
     {
         if (!File.Exists(backup)) return null;
@@ -241,6 +276,7 @@ public sealed class LocalDatabase : IDisposable
         {
             SchemaMigration.Run(db, utcNow);
             Probe(db);
+            CreateCollections(db);
             return db;
         }
         catch
@@ -268,6 +304,7 @@ public sealed class LocalDatabase : IDisposable
     {
         var db = new LiteDatabase(new MemoryStream(), DatabaseMapper.Create());
         db.UserVersion = SchemaVersion;
+        CreateCollections(db);
         return new LocalDatabase(db, null, false);
     }
 
@@ -284,6 +321,7 @@ public sealed class LocalDatabase : IDisposable
         {
             SchemaMigration.Run(db, utcNow);
             Probe(db);
+            CreateCollections(db);
             return new LocalDatabase(db, path, encrypted, password);
         }
         catch
@@ -301,6 +339,29 @@ public sealed class LocalDatabase : IDisposable
         foreach (var name in db.GetCollectionNames().ToList())
             foreach (var row in db.GetCollection(name).FindAll())
                 if (name == players) UserRowIntegrity.Verify(row);
+    }
+
+    // Every table exists from the open on: a transaction that creates one beside a read is what breaks the library.
+    private static void CreateCollections(LiteDatabase db)
+    {
+        var missing = DatabaseMapper.RecordTypes.Select(DatabaseMapper.CollectionOf).Where(n => !db.CollectionExists(n)).ToList();
+        if (missing.Count == 0) return;
+        db.BeginTrans();
+        try
+        {
+            foreach (var name in missing)
+            {
+                var collection = db.GetCollection(name);
+                collection.Insert(new BsonDocument { ["_id"] = "created" });
+                collection.Delete("created");
+            }
+            db.Commit();
+        }
+        catch
+        {
+            db.Rollback();
+            throw;
+        }
     }
 
     private int CountPlayers() => _db.GetCollection(DatabaseMapper.CollectionOf(typeof(UserScheme))).Count();
