@@ -90,7 +90,7 @@ public class DamagedSaveTests : IDisposable
     {
         var files = SaveGoodPlayer(plain: true);
         var name = LocalDatabase.PlainFileName;
-        Assert.True(files.ContainsKey(name + ".backup"), "the save wrote no last good copy");
+        Assert.True(files.ContainsKey(name + ".good"), "the save wrote no last good copy");
         var data = files[name];
 
         List<string> fields;
@@ -136,7 +136,7 @@ public class DamagedSaveTests : IDisposable
     {
         var files = SaveGoodPlayer(plain: false);
         var name = LocalDatabase.EncryptedFileName;
-        Assert.True(files.ContainsKey(name + ".backup"));
+        Assert.True(files.ContainsKey(name + ".good"));
         var data = files[name];
 
         var variants = new List<(string Name, byte[] Data)>();
@@ -275,7 +275,7 @@ public class DamagedSaveTests : IDisposable
     public void WithNoGoodCopy_TheDamagedFileIsMovedAside_AndTheRecoverySaysThePlayerWasNotRestored()
     {
         var files = SaveGoodPlayer(plain: true);
-        files.Remove(LocalDatabase.PlainFileName + ".backup");
+        files.Remove(LocalDatabase.PlainFileName + ".good");
         var data = files[LocalDatabase.PlainFileName];
         files[LocalDatabase.PlainFileName] = Flip(data, Locate(data, "Coins").Value);
         Restore(files);
@@ -300,6 +300,7 @@ public class DamagedSaveTests : IDisposable
         GameUtils.CloseRealm();
 
         Assert.False(File.Exists(PlainPath + ".backup"));
+        Assert.False(File.Exists(PlainPath + ".good"));
         Assert.Null(GameUtils.ReadLocalUser());
         Assert.Null(GameUtils.TakePendingRecovery());
     }

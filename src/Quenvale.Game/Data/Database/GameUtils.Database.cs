@@ -167,11 +167,13 @@ public static partial class GameUtils
     /// closed itself is dropped, so the next operation opens the file again instead of failing for the rest of the run.
     /// True when the database was dropped. Call inside the gate.
     /// </summary>
-    private static bool AfterFailure(LocalDatabase db, Exception e)
+    private static bool AfterFailure(LocalDatabase db, Exception e, bool rollbackFailed = false)
     {
         if (LocalDatabase.IsDamage(e)) db.MarkDamaged(e.GetType().Name + ": " + e.Message);
-        if (!db.IsClosedByLibrary(e)) return false;
-        DatabaseLog.Error("LocalDatabase: the library closed the file after an error (" + e.Message + "); it is opened again");
+        // A transaction that could not be rolled back stays the thread's: a later write would join it and never commit.
+        if (!rollbackFailed && !db.IsClosedByLibrary(e)) return false;
+        DatabaseLog.Error("LocalDatabase: " + (rollbackFailed ? "a write could not be rolled back" : "the library closed the file after an error")
+            + " (" + e.Message + "); it is opened again");
         db.Dispose();
         if (ReferenceEquals(sRealm, db)) sRealm = null;
         return true;
@@ -286,7 +288,7 @@ public static partial class GameUtils
         catch (Exception e)
         {
             DatabaseLog.Error("RealmWrite: rollback failed: " + e.Message);
-            AfterFailure(db, e);
+            AfterFailure(db, e, rollbackFailed: true);
         }
     }
 
