@@ -255,6 +255,69 @@ public class DamagedSaveTests : IDisposable
     }
 
     [Fact]
+    public void TwoPlayerRowsOfOneId_AreDamage_AndTheLastGoodPlayerComesBack_AndSavesLandWhereStartsRead()
+    {
+        // What one flipped bit of the index did: a second whole row of the player, under a key its id does not find.
+        var files = SaveGoodPlayer(plain: true);
+        Restore(files);
+        var older = new UserScheme(new User { id = _good.id, level = 3 });
+        var row = DatabaseMapper.Create().ToDocument(older);
+        UserRowIntegrity.Seal(row);
+        row["_id"] = "good-playex";
+        using (var raw = new LiteDatabase(new ConnectionString { Filename = PlainPath, Connection = ConnectionType.Direct }))
+        {
+            raw.GetCollection(nameof(UserScheme)).Insert(row);
+            raw.Checkpoint();
+        }
+        var data = File.ReadAllBytes(PlainPath);
+        var stored = Encoding.UTF8.GetBytes("_id\0").Concat(BitConverter.GetBytes(12)).Concat(Encoding.UTF8.GetBytes("good-playex\0")).ToArray();
+        var at = IndexOf(data, stored);
+        Assert.True(at >= 0);
+        Encoding.UTF8.GetBytes("good-player").CopyTo(data, at + 8);
+        File.WriteAllBytes(PlainPath, data);
+
+        Assert.Null(OpenAndCompare("two rows of one id"));
+        Assert.True(GameUtils.CurrentRealm!.Recovery!.RestoredFromBackup);
+        SaveAtLevel(55);
+        Assert.Equal(55, StartAndReadLevel());
+    }
+
+    [Fact]
+    public void AnOlderBuildsCopyOfThePages_StillBringsThePlayerBack_AndTheNextSaveReplacesItByTheExport()
+    {
+        var files = SaveGoodPlayer(plain: true);
+        var name = LocalDatabase.PlainFileName;
+        // An upgrading player: beside the file only the copy older builds made, byte for byte the file.
+        files[name + ".backup"] = files[name];
+        files.Remove(name + ".good");
+        files[name] = Flip(files[name], Locate(files[name], "Coins").Value);
+        Restore(files);
+
+        Assert.Null(OpenAndCompare("older copy"));
+        SaveAtLevel(38);
+        Assert.True(File.Exists(PlainPath + ".good"));
+        Assert.False(File.Exists(PlainPath + ".backup"));
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void TheFileAndItsCopyBothEmptied_StartANewGame_AndThePlayerIsTold(bool plain)
+    {
+        SaveGoodPlayer(plain);
+        var path = Path.Combine(_fx.Folder, plain ? LocalDatabase.PlainFileName : LocalDatabase.EncryptedFileName);
+        File.WriteAllBytes(path, Array.Empty<byte>());
+        File.WriteAllBytes(LastGoodExport.PathOf(path), Array.Empty<byte>());
+
+        Assert.Null(GameUtils.ReadLocalUser());
+
+        var recovery = GameUtils.TakePendingRecovery();
+        Assert.NotNull(recovery);
+        Assert.False(recovery!.RestoredFromBackup);
+        Assert.Contains(_fx.LogSink.Errors, e => e.Contains("hold nothing", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void ARowThatReadsBackEmpty_IsDamage_NotANewPlayerWithoutAnId()
     {
         var empty = new BsonDocument { ["_id"] = "p" };

@@ -222,7 +222,11 @@ public static partial class GameUtils
         ArgumentNullException.ThrowIfNull(action);
         try
         {
-            return Gated(db => WriteInGate(db, action));
+            // Once more when the transaction could not even begin because the library had closed the file: the
+            // body has not run, and the reopened file takes it.
+            var reopened = false;
+            var ok = Gated(db => WriteInGate(db, action, out reopened));
+            return ok || !reopened ? ok : Gated(db => WriteInGate(db, action, out _));
         }
         catch (Exception e)
         {
@@ -231,14 +235,15 @@ public static partial class GameUtils
         }
     }
 
-    private static bool WriteInGate(LocalDatabase db, Action<LocalDatabase> action)
+    private static bool WriteInGate(LocalDatabase db, Action<LocalDatabase> action, out bool reopenedBeforeBody)
     {
+        reopenedBeforeBody = false;
         bool outermost;
         try { outermost = db.Lite.BeginTrans(); }
         catch (Exception e)
         {
             DatabaseLog.Error("RealmWriteError: " + e.Message);
-            AfterFailure(db, e);
+            reopenedBeforeBody = AfterFailure(db, e);
             return false;
         }
         if (!outermost)
