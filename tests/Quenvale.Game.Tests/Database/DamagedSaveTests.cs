@@ -220,6 +220,41 @@ public class DamagedSaveTests : IDisposable
             + stuck.Count + " stopped the saves:\nlost: " + string.Join(", ", lost.Take(12)) + "\nstuck: " + string.Join(", ", stuck.Take(12)));
     }
 
+    /// <summary>
+    /// The free-list slot in the header of every page (byte 13), one page at a time: damage the open check passes,
+    /// after which the library fails the next write that takes space from that page. The failing write marks the
+    /// file; the next start brings the last good player back, and saves land again.
+    /// </summary>
+    [Fact]
+    public void DamageThatPassesTheOpenCheckAndFailsTheWrites_MarksTheFile_AndTheNextStartRestoresThePlayer()
+    {
+        File.WriteAllBytes(PlainPath, Array.Empty<byte>());
+        GameUtils.CloseRealm();
+        FillLikeARealSave();
+        var files = SaveGoodPlayer(plain: true);
+        var data = files[LocalDatabase.PlainFileName];
+
+        var failures = new List<string>();
+        var failedWrites = 0;
+        for (var page = 1; page * 8192 < data.Length; page++)
+        {
+            Restore(files);
+            File.WriteAllBytes(PlainPath, Flip(data, page * 8192 + 13, 5));
+            _fx.LogSink.Clear();
+            if (StartAndReadLevel() is not >= 37) failures.Add("page " + page + ": the player was lost");
+            SaveAtLevel(40);
+            if (_fx.LogSink.Errors.Any(e => e.Contains("the next start restores its last good copy", StringComparison.Ordinal))) failedWrites++;
+            var second = StartAndReadLevel();
+            _fx.LogSink.Clear();
+            SaveAtLevel(41);
+            var third = StartAndReadLevel();
+            if (second is not (37 or 40) || third != 41) failures.Add("page " + page + ": starts read " + second + " then " + third + ": " + string.Join(" | ", _fx.LogSink.Errors.Take(6)));
+        }
+
+        Assert.True(failures.Count == 0, string.Join("\n", failures));
+        Assert.True(failedWrites > 0, "no damaged page failed a write: the table no longer shows this damage");
+    }
+
     [Fact]
     public void ALaterCommitWhoseJournalIsRemoved_LeavesTheLastCheckpointedPlayer()
     {

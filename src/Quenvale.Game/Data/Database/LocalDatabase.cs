@@ -197,18 +197,33 @@ public sealed class LocalDatabase : IDisposable
     }
 
     /// <summary>
-    /// The file itself is damaged: a player row that does not read back whole, or the library finding its pages
-    /// in a state it never writes ("request page must be less or equals lastest page in data file", "page type must
-    /// be collection page"). Not a failing body, a refused key or a missing permission.
+    /// The file itself is damaged: a player row that does not read back whole, the library finding its pages in a
+    /// state it never writes ("request page must be less or equals lastest page in data file", "page type must be
+    /// collection page"), or the library's own code failing on what it read (an index out of its arrays). Not a
+    /// failing body, a refused key, a closed database or a missing permission.
     /// </summary>
     public static bool IsDamage(Exception e)
     {
         for (var x = e; x != null; x = x.InnerException)
         {
             if (x is DatabaseDamagedException) return true;
-            if (x is LiteException { ErrorCode: LiteException.INVALID_DATAFILE_STATE or LiteException.INVALID_DATABASE or LiteException.INVALID_FREE_SPACE_PAGE }) return true;
+            if (x is LiteException lite)
+            {
+                if (lite.ErrorCode is LiteException.INVALID_DATAFILE_STATE or LiteException.INVALID_DATABASE or LiteException.INVALID_FREE_SPACE_PAGE) return true;
+                continue;
+            }
+            // Malformed text the game tried to write is the write's fault, not the file's.
+            if (x is ObjectDisposedException or System.Text.EncoderFallbackException || IsAccessProblem(x)) return false;
+            if (x is IndexOutOfRangeException or ArgumentException or InvalidCastException or NullReferenceException or OverflowException or InvalidOperationException
+                && ThrownInsideTheLibrary(x)) return true;
         }
         return false;
+    }
+
+    private static bool ThrownInsideTheLibrary(Exception e)
+    {
+        var library = typeof(LiteDatabase).Assembly;
+        return new System.Diagnostics.StackTrace(e).GetFrames().Any(f => f.GetMethod()?.DeclaringType?.Assembly == library);
     }
 
     /// <summary>
