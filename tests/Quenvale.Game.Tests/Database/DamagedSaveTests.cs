@@ -216,6 +216,8 @@ public class DamagedSaveTests : IDisposable
             if (StartAndReadLevel() != 41) stuck.Add("byte " + at + " bit " + bit);
         }
 
+        var figures = "of " + flips + " flips over " + data.Length + " bytes, " + lost.Count + " lost the player, " + stuck.Count + " stopped the saves";
+        if (Environment.GetEnvironmentVariable("QUENVALE_FLIP_LOG") is { Length: > 0 } log) File.AppendAllText(log, figures + "\n");
         Assert.True(lost.Count == 0 && stuck.Count == 0, "of " + flips + " flips over " + data.Length + " bytes, " + lost.Count + " lost the player, "
             + stuck.Count + " stopped the saves:\nlost: " + string.Join(", ", lost.Take(12)) + "\nstuck: " + string.Join(", ", stuck.Take(12)));
     }
