@@ -154,6 +154,7 @@ public class DatabaseFaultTests : IDisposable
         Assert.Equal(before.Keys.Order(), Directory.GetFiles(_fx.Folder).Select(Path.GetFileName).Order());
         Assert.All(before, f => Assert.Equal(f.Value, File.ReadAllBytes(Path.Combine(_fx.Folder, f.Key))));
         Assert.True(Quenvale.Game.Data.Saving.SaveNotice.HasReported);
+        Assert.True(Quenvale.Game.Data.Saving.SaveNotice.IsSavedGameLocked);
         Assert.Contains(_fx.LogSink.Errors, e => e.Contains("does not open with the database key", StringComparison.Ordinal));
         Assert.DoesNotContain(_fx.LogSink.Lines, l => l.Message.Contains(_fx.Key, StringComparison.Ordinal) || l.Message.Contains(ownKey, StringComparison.Ordinal));
 

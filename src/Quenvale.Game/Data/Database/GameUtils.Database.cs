@@ -143,7 +143,11 @@ public static partial class GameUtils
         lock (sRecoveryLock) sPendingRecovery = recovery;
         // Next frame, outside the gate.
         if (recovery != null) GameLoop.Post(() => MainThreadAction(() => OnRealmRecovered?.Invoke(recovery)));
-        if (db.CannotSaveReason is { } reason) Data.Saving.SaveNotice.ReportCannotSave(reason);
+        if (db.CannotSaveReason is { } reason)
+        {
+            if (db.KeyRefused) Data.Saving.SaveNotice.ReportSavedGameLocked(reason);
+            else Data.Saving.SaveNotice.ReportCannotSave(reason);
+        }
         return db;
     }
 
