@@ -8,9 +8,10 @@ namespace Quenvale.Game.Data.Database;
 
 /// <summary>
 /// The open database file of the run: "default.realm" (plain) when that file exists, else the encrypted
-/// "quenvale.realm". Opening brings older files up to <see cref="SchemaVersion"/>; a file that cannot be opened
-/// (damaged, wrong key) is moved aside under a dated name and a fresh one takes its place. Thread-safe; write
-/// transactions belong to the thread that runs them.
+/// "quenvale.realm". Opening brings older files up to <see cref="SchemaVersion"/> and creates every table; a damaged
+/// file is moved aside under a dated name and its last good export (else a fresh file) takes its place; a file the
+/// key does not open is left as it is. Used inside the database gate; write transactions belong to the thread that
+/// runs them.
 /// </summary>
 public sealed class LocalDatabase : IDisposable
 {
@@ -55,8 +56,9 @@ public sealed class LocalDatabase : IDisposable
     /// Opens the database of <paramref name="folder"/>: chooses the file, opens it with the key (only the
     /// encrypted file uses it), migrates it, and checks that every stored document reads back whole. A damaged
     /// file is moved aside and its last good copy takes its place (else a fresh file); a healthy file that cannot
-    /// be written is read into memory and left alone. Never throws for a bad file; without a key or a usable
-    /// folder the run gets an in-memory database and the error is logged.
+    /// be written, or one the key does not open while no copy opens with it, is left alone and the run reads into
+    /// memory. Never throws for a bad file; without a key or a usable folder the run gets an in-memory database and
+    /// the error is logged.
     /// </summary>
     public static LocalDatabase Open(string folder, string? key, Func<DateTime> utcNow)
     {
