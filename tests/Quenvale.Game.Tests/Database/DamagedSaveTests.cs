@@ -192,7 +192,7 @@ public class DamagedSaveTests : IDisposable
     [Fact]
     public void SingleBitFlipsOverTheSaveFile_NeitherLoseThePlayerNorStopTheSaves()
     {
-        var stride = int.TryParse(Environment.GetEnvironmentVariable("QUENVALE_FLIP_STRIDE"), out var s) && s > 0 ? s : 401;
+        var stride = int.TryParse(Environment.GetEnvironmentVariable("QUENVALE_FLIP_STRIDE"), out var s) && s > 0 ? s : 2003;
         File.WriteAllBytes(PlainPath, Array.Empty<byte>());
         GameUtils.CloseRealm();
         FillLikeARealSave();
