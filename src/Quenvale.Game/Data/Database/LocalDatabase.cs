@@ -117,7 +117,7 @@ public sealed class LocalDatabase : IDisposable
                 + "); it is read into memory for this run and progress cannot be saved");
             return ReadIntoMemory(path, password, !usePlain, utcNow, e.Message);
         }
-        catch (Exception e) when (!usePlain && IsKeyRefused(e) && !LastGoodCopyOpensWith(path, password!, utcNow))
+        catch (Exception e) when (!usePlain && IsKeyRefused(e) && CopiesRefuseTheKey(path, password!, utcNow))
         {
             // Not damage: the key of this build is not the file's. The file stays exactly where it is (another start
             // with the right key finds it); this run keeps its data in memory and the player is told.
@@ -256,10 +256,10 @@ public sealed class LocalDatabase : IDisposable
         return false;
     }
 
-    // Whether the key opens a last good copy: then the file's refusal is damage to its first page, not a wrong key.
-    // With no copy at all the file is left alone too: nothing tells a wrong key from that damage, and moving the
-    // file aside could strand the player.
-    private static bool LastGoodCopyOpensWith(string path, string password, Func<DateTime> utcNow)
+    // Whether the last good copy beside the file refuses the key too: then the key is wrong, not the file damaged
+    // (damage does not reach both). A copy that opens, or no copy at all (nothing was ever saved with a key to
+    // compare), leaves the refusal to be damage of the file's first page.
+    private static bool CopiesRefuseTheKey(string path, string password, Func<DateTime> utcNow)
     {
         var export = LastGoodExport.PathOf(path);
         if (File.Exists(export))
@@ -267,21 +267,24 @@ public sealed class LocalDatabase : IDisposable
             try
             {
                 LastGoodExport.Read(export, password);
+                return false;
+            }
+            catch (LastGoodExport.SealException e) when (e.Message.Contains("with this key", StringComparison.Ordinal))
+            {
                 return true;
             }
-            catch (Exception e) when (e is LastGoodExport.SealException or IOException or LiteException) { }
+            catch (Exception e) when (e is LastGoodExport.SealException or IOException or LiteException or InvalidCastException or ArgumentException) { }
         }
         var backup = BackupPathOf(path);
         if (!File.Exists(backup)) return false;
         try
         {
             using var copy = OpenCopy(File.ReadAllBytes(backup), null, password, utcNow);
-            return true;
+            return false;
         }
         catch (Exception e)
         {
-            // A copy the key opens but that is damaged still says the key is right.
-            return !IsKeyRefused(e);
+            return IsKeyRefused(e);
         }
     }
 
@@ -318,7 +321,7 @@ public sealed class LocalDatabase : IDisposable
                 throw new DatabaseDamagedException("the restored file holds no player");
             }
             restored.Recovery = new DatabaseRecovery(path, movedTo, true);
-            DatabaseLog.Error("LocalDatabase: the player was restored from the last good export " + Path.GetFileName(export));
+            DatabaseLog.Error("LocalDatabase: the player was restored from the last good copy " + Path.GetFileName(export));
             return restored;
         }
         catch (Exception e)
