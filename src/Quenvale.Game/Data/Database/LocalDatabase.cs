@@ -56,7 +56,7 @@ public sealed class LocalDatabase : IDisposable
     /// Opens the database of <paramref name="folder"/>: chooses the file, opens it with the key (only the
     /// encrypted file uses it), migrates it, and checks that every stored document reads back whole. A damaged
     /// file is moved aside and its last good copy takes its place (else a fresh file); a healthy file that cannot
-    /// be written, or one the key does not open while no copy opens with it, is left alone and the run reads into
+    /// be written, or one the key does not open while its last good copy refuses the key too, is left alone and the run reads into
     /// memory. Never throws for a bad file; without a key or a usable folder the run gets an in-memory database and
     /// the error is logged.
     /// </summary>
