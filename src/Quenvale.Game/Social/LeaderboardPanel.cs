@@ -94,6 +94,9 @@ public sealed class LeaderboardPanel : UIPanel
     public (bool top, bool bottom) JumpButtonsShown => _built ? (btnTop.gameObject.activeSelf, btnBottom.gameObject.activeSelf) : (false, false);
 
     /// <summary>Whether the jump buttons take taps (not while a jump scrolls).</summary>
+    /// <summary>Whether the loading ring shows over the list.</summary>
+    public bool IsLoadingShown => _built && goLoading.activeSelf;
+
     public bool JumpButtonsInteractable => _built && btnTop.interactable && btnBottom.interactable;
 
     /// <summary>The tab is on screen: toasts about the board are for a player looking at it.</summary>

@@ -230,6 +230,22 @@ public sealed class DiscoBufferTests : CloudFixture
         Assert.NotEqual("other-group", _user.discoGroupId);
     }
 
+    [Fact]
+    public void A_flush_after_the_library_closed_the_database_still_ends_and_its_points_still_arrive()
+    {
+        JoinGroup();
+        GoOffline();
+        Win(6);
+        PumpUntil(() => Buffer() is { score: 6 }, dt: 0.1f);
+        // What the library does to itself after a failed read: every later call of that instance fails.
+        GameUtils.CurrentRealm!.Lite.Dispose();
+
+        _host.Online = true;
+        _disco.OnConnectionStateChanged(true);
+        PumpUntil(() => StoredScore() == 6 && !_disco.isAddingLocalDiscoScore, dt: 0.1f);
+        Assert.Null(Buffer());
+    }
+
     public override void Dispose()
     {
         FirestoreManager.DiscoForTests = null;

@@ -90,7 +90,7 @@ public class DamagedSaveTests : IDisposable
     {
         var files = SaveGoodPlayer(plain: true);
         var name = LocalDatabase.PlainFileName;
-        Assert.True(files.ContainsKey(name + ".backup"), "the save wrote no last good copy");
+        Assert.True(files.ContainsKey(name + ".good"), "the save wrote no last good copy");
         var data = files[name];
 
         List<string> fields;
@@ -136,7 +136,7 @@ public class DamagedSaveTests : IDisposable
     {
         var files = SaveGoodPlayer(plain: false);
         var name = LocalDatabase.EncryptedFileName;
-        Assert.True(files.ContainsKey(name + ".backup"));
+        Assert.True(files.ContainsKey(name + ".good"));
         var data = files[name];
 
         var variants = new List<(string Name, byte[] Data)>();
@@ -155,6 +155,106 @@ public class DamagedSaveTests : IDisposable
 
         Assert.True(failures.Count == 0, failures.Count + " of " + variants.Count + " variants lost the player:\n" + string.Join("\n", failures));
         Assert.True(variants.Count > 250, "the table has " + variants.Count + " variants");
+    }
+
+    // A save through the game's writer (commit, checkpoint, last good copy) of the good player at this level.
+    private void SaveAtLevel(int level)
+    {
+        var user = PlayerSamples.Full();
+        user.id = _good.id;
+        user.level = level;
+        UserSaving.Writer.Enqueue(new UserScheme(user));
+        UserSaving.Writer.Flush(TimeSpan.FromSeconds(10));
+    }
+
+    private int? StartAndReadLevel()
+    {
+        GameUtils.CloseRealm();
+        return GameUtils.ReadLocalUser()?.level;
+    }
+
+    // What the real save holds beside the player: the cached configuration, boards, the lives bank.
+    private void FillLikeARealSave()
+    {
+        Assert.True(GameUtils.RealmWrite(db =>
+        {
+            db.Add(new ConfigStorageScheme("{\"values\":\"" + new string('c', 6000) + "\"}"));
+            for (var n = 0; n < 40; n++) db.Add(new LeaderboardUserScheme(new LeaderboardUser { id = "u" + n, username = "Player " + n, score = n }, LeaderboardType.PlayersWorld));
+            for (var n = 0; n < 10; n++) db.Add(new LiveBankScheme(new LiveBank { id = "b" + n, userId = "m" + n }));
+        }));
+    }
+
+    /// <summary>
+    /// One flipped bit at a time over the saved file's bytes, then the start, a save, another start, another save
+    /// and a third start: the first start must bring back the good player (or a later one), and the last save must
+    /// be there at the third start. QUENVALE_FLIP_STRIDE=1 walks every byte.
+    /// </summary>
+    [Fact]
+    public void SingleBitFlipsOverTheSaveFile_NeitherLoseThePlayerNorStopTheSaves()
+    {
+        var stride = int.TryParse(Environment.GetEnvironmentVariable("QUENVALE_FLIP_STRIDE"), out var s) && s > 0 ? s : 2003;
+        File.WriteAllBytes(PlainPath, Array.Empty<byte>());
+        GameUtils.CloseRealm();
+        FillLikeARealSave();
+        var files = SaveGoodPlayer(plain: true);
+        var data = files[LocalDatabase.PlainFileName];
+
+        var lost = new List<string>();
+        var stuck = new List<string>();
+        var flips = 0;
+        for (var at = 0; at < data.Length; at += stride)
+        {
+            flips++;
+            var bit = at / stride % 8;
+            Restore(files);
+            File.WriteAllBytes(PlainPath, Flip(data, at, bit));
+            var first = StartAndReadLevel();
+            if (first is not >= 37) lost.Add("byte " + at + " bit " + bit + ": " + (first?.ToString() ?? "no player"));
+            SaveAtLevel(40);
+            StartAndReadLevel();
+            SaveAtLevel(41);
+            if (StartAndReadLevel() != 41) stuck.Add("byte " + at + " bit " + bit);
+        }
+
+        var figures = "of " + flips + " flips over " + data.Length + " bytes, " + lost.Count + " lost the player, " + stuck.Count + " stopped the saves";
+        if (Environment.GetEnvironmentVariable("QUENVALE_FLIP_LOG") is { Length: > 0 } log) File.AppendAllText(log, figures + "\n");
+        Assert.True(lost.Count == 0 && stuck.Count == 0, "of " + flips + " flips over " + data.Length + " bytes, " + lost.Count + " lost the player, "
+            + stuck.Count + " stopped the saves:\nlost: " + string.Join(", ", lost.Take(12)) + "\nstuck: " + string.Join(", ", stuck.Take(12)));
+    }
+
+    /// <summary>
+    /// The free-list slot in the header of every page (byte 13), one page at a time: damage the open check passes,
+    /// after which the library fails the next write that takes space from that page. The failing write marks the
+    /// file; the next start brings the last good player back, and saves land again.
+    /// </summary>
+    [Fact]
+    public void DamageThatPassesTheOpenCheckAndFailsTheWrites_MarksTheFile_AndTheNextStartRestoresThePlayer()
+    {
+        File.WriteAllBytes(PlainPath, Array.Empty<byte>());
+        GameUtils.CloseRealm();
+        FillLikeARealSave();
+        var files = SaveGoodPlayer(plain: true);
+        var data = files[LocalDatabase.PlainFileName];
+
+        var failures = new List<string>();
+        var failedWrites = 0;
+        for (var page = 1; page * 8192 < data.Length; page++)
+        {
+            Restore(files);
+            File.WriteAllBytes(PlainPath, Flip(data, page * 8192 + 13, 5));
+            _fx.LogSink.Clear();
+            if (StartAndReadLevel() is not >= 37) failures.Add("page " + page + ": the player was lost");
+            SaveAtLevel(40);
+            if (_fx.LogSink.Errors.Any(e => e.Contains("the next start restores its last good copy", StringComparison.Ordinal))) failedWrites++;
+            var second = StartAndReadLevel();
+            _fx.LogSink.Clear();
+            SaveAtLevel(41);
+            var third = StartAndReadLevel();
+            if (second is not (37 or 40) || third != 41) failures.Add("page " + page + ": starts read " + second + " then " + third + ": " + string.Join(" | ", _fx.LogSink.Errors.Take(6)));
+        }
+
+        Assert.True(failures.Count == 0, string.Join("\n", failures));
+        Assert.True(failedWrites > 0, "no damaged page failed a write: the table no longer shows this damage");
     }
 
     [Fact]
@@ -192,6 +292,69 @@ public class DamagedSaveTests : IDisposable
     }
 
     [Fact]
+    public void TwoPlayerRowsOfOneId_AreDamage_AndTheLastGoodPlayerComesBack_AndSavesLandWhereStartsRead()
+    {
+        // What one flipped bit of the index did: a second whole row of the player, under a key its id does not find.
+        var files = SaveGoodPlayer(plain: true);
+        Restore(files);
+        var older = new UserScheme(new User { id = _good.id, level = 3 });
+        var row = DatabaseMapper.Create().ToDocument(older);
+        UserRowIntegrity.Seal(row);
+        row["_id"] = "good-playex";
+        using (var raw = new LiteDatabase(new ConnectionString { Filename = PlainPath, Connection = ConnectionType.Direct }))
+        {
+            raw.GetCollection(nameof(UserScheme)).Insert(row);
+            raw.Checkpoint();
+        }
+        var data = File.ReadAllBytes(PlainPath);
+        var stored = Encoding.UTF8.GetBytes("_id\0").Concat(BitConverter.GetBytes(12)).Concat(Encoding.UTF8.GetBytes("good-playex\0")).ToArray();
+        var at = IndexOf(data, stored);
+        Assert.True(at >= 0);
+        Encoding.UTF8.GetBytes("good-player").CopyTo(data, at + 8);
+        File.WriteAllBytes(PlainPath, data);
+
+        Assert.Null(OpenAndCompare("two rows of one id"));
+        Assert.True(GameUtils.CurrentRealm!.Recovery!.RestoredFromBackup);
+        SaveAtLevel(55);
+        Assert.Equal(55, StartAndReadLevel());
+    }
+
+    [Fact]
+    public void AnOlderBuildsCopyOfThePages_StillBringsThePlayerBack_AndTheNextSaveReplacesItByTheExport()
+    {
+        var files = SaveGoodPlayer(plain: true);
+        var name = LocalDatabase.PlainFileName;
+        // An upgrading player: beside the file only the copy older builds made, byte for byte the file.
+        files[name + ".backup"] = files[name];
+        files.Remove(name + ".good");
+        files[name] = Flip(files[name], Locate(files[name], "Coins").Value);
+        Restore(files);
+
+        Assert.Null(OpenAndCompare("older copy"));
+        SaveAtLevel(38);
+        Assert.True(File.Exists(PlainPath + ".good"));
+        Assert.False(File.Exists(PlainPath + ".backup"));
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void TheFileAndItsCopyBothEmptied_StartANewGame_AndThePlayerIsTold(bool plain)
+    {
+        SaveGoodPlayer(plain);
+        var path = Path.Combine(_fx.Folder, plain ? LocalDatabase.PlainFileName : LocalDatabase.EncryptedFileName);
+        File.WriteAllBytes(path, Array.Empty<byte>());
+        File.WriteAllBytes(LastGoodExport.PathOf(path), Array.Empty<byte>());
+
+        Assert.Null(GameUtils.ReadLocalUser());
+
+        var recovery = GameUtils.TakePendingRecovery();
+        Assert.NotNull(recovery);
+        Assert.False(recovery!.RestoredFromBackup);
+        Assert.Contains(_fx.LogSink.Errors, e => e.Contains("hold nothing", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void ARowThatReadsBackEmpty_IsDamage_NotANewPlayerWithoutAnId()
     {
         var empty = new BsonDocument { ["_id"] = "p" };
@@ -212,7 +375,7 @@ public class DamagedSaveTests : IDisposable
     public void WithNoGoodCopy_TheDamagedFileIsMovedAside_AndTheRecoverySaysThePlayerWasNotRestored()
     {
         var files = SaveGoodPlayer(plain: true);
-        files.Remove(LocalDatabase.PlainFileName + ".backup");
+        files.Remove(LocalDatabase.PlainFileName + ".good");
         var data = files[LocalDatabase.PlainFileName];
         files[LocalDatabase.PlainFileName] = Flip(data, Locate(data, "Coins").Value);
         Restore(files);
@@ -237,6 +400,7 @@ public class DamagedSaveTests : IDisposable
         GameUtils.CloseRealm();
 
         Assert.False(File.Exists(PlainPath + ".backup"));
+        Assert.False(File.Exists(PlainPath + ".good"));
         Assert.Null(GameUtils.ReadLocalUser());
         Assert.Null(GameUtils.TakePendingRecovery());
     }

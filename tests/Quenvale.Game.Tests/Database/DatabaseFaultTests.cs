@@ -130,15 +130,54 @@ public class DatabaseFaultTests : IDisposable
     }
 
     [Fact]
-    public void AFileWrittenWithAnotherKey_IsMovedAside_AndTheNewKeyWorks()
+    public void AFileWrittenWithAnotherKey_IsLeftWhereItIs_ThePlayerIsTold_AndItsOwnKeyStillOpensIt()
     {
-        using (var other = new LiteDatabase(new ConnectionString { Filename = _fx.EncryptedPath, Password = DatabaseFixture.NewKey() }))
-            other.GetCollection("UserScheme").Insert(new BsonDocument { ["_id"] = "someone" });
-        var original = File.ReadAllBytes(_fx.EncryptedPath);
+        var ownKey = DatabaseFixture.NewKey();
+        GameUtils.RealmKey = () => ownKey;
+        Assert.True(GameUtils.RealmWrite(db => db.Add(new UserScheme(new User { id = "real", level = 40 }))));
+        Assert.True(GameUtils.RealmBackup());
+        GameUtils.CloseRealm();
+        var before = Directory.GetFiles(_fx.Folder).ToDictionary(f => Path.GetFileName(f), File.ReadAllBytes);
 
-        Assert.True(GameUtils.PrepareRealm());
+        // A well-formed key that is not the file's: twice, as a start with it would be repeated.
+        GameUtils.RealmKey = () => _fx.Key;
+        for (var start = 0; start < 2; start++)
+        {
+            Assert.True(GameUtils.PrepareRealm());
+            Assert.Null(GameUtils.CurrentRealm!.Recovery);
+            Assert.True(GameUtils.CurrentRealm.KeyRefused);
+            Assert.Null(GameUtils.CurrentRealm.FilePath);
+            Assert.True(GameUtils.RealmWrite(db => db.Add(new UserScheme(new User { id = "in-memory", level = 1 }))));
+            GameUtils.CloseRealm();
+        }
 
-        AssertRecovered(GameUtils.CurrentRealm!.Recovery!, original);
+        Assert.Equal(before.Keys.Order(), Directory.GetFiles(_fx.Folder).Select(Path.GetFileName).Order());
+        Assert.All(before, f => Assert.Equal(f.Value, File.ReadAllBytes(Path.Combine(_fx.Folder, f.Key))));
+        Assert.True(Quenvale.Game.Data.Saving.SaveNotice.HasReported);
+        Assert.True(Quenvale.Game.Data.Saving.SaveNotice.IsSavedGameLocked);
+        Assert.Contains(_fx.LogSink.Errors, e => e.Contains("does not open with the database key", StringComparison.Ordinal));
+        Assert.DoesNotContain(_fx.LogSink.Lines, l => l.Message.Contains(_fx.Key, StringComparison.Ordinal) || l.Message.Contains(ownKey, StringComparison.Ordinal));
+
+        GameUtils.RealmKey = () => ownKey;
+        Assert.Equal(("real", 40), (GameUtils.ReadLocalUser()!.id, GameUtils.ReadLocalUser()!.level));
+    }
+
+    [Fact]
+    public void AFileWhoseFirstPageIsDamaged_IsNotTakenForAWrongKey_WhenTheKeyOpensItsLastGoodCopy()
+    {
+        Assert.True(GameUtils.RealmWrite(db => db.Add(new UserScheme(new User { id = "real", level = 40 }))));
+        Assert.True(GameUtils.RealmBackup());
+        GameUtils.CloseRealm();
+        var data = File.ReadAllBytes(_fx.EncryptedPath);
+        var original = data.ToArray();
+        // The password check block of the header.
+        for (var at = 32; at < 64; at++) data[at] ^= 0x5A;
+        File.WriteAllBytes(_fx.EncryptedPath, data);
+
+        Assert.Equal(40, GameUtils.ReadLocalUser()?.level);
+        Assert.True(GameUtils.CurrentRealm!.Recovery!.RestoredFromBackup);
+        Assert.False(GameUtils.CurrentRealm.KeyRefused);
+        Assert.NotEqual(original, File.ReadAllBytes(GameUtils.CurrentRealm.Recovery.MovedTo!));
     }
 
     private void AssertRecovered(DatabaseRecovery recovery, byte[] original)

@@ -13,14 +13,14 @@ public class LocalRecordsTests : IDisposable
 
     public void Dispose() => _fx.Dispose();
 
-    /// <summary>Runs an operation whose completion runs on a worker and waits (off the main thread) for its answer.</summary>
-    private static T Await<T>(Action<Action<T>> operation)
+    /// <summary>Runs an operation from a worker and steps frames until its answer arrives (on the worker or the main thread).</summary>
+    private T Await<T>(Action<Action<T>> operation)
     {
         T? result = default;
-        using var done = new ManualResetEventSlim();
-        var worker = new Thread(() => operation(r => { result = r; done.Set(); }));
+        var done = 0;
+        var worker = new Thread(() => operation(r => { result = r; Volatile.Write(ref done, 1); }));
         worker.Start();
-        Assert.True(done.Wait(TimeSpan.FromSeconds(5)));
+        _fx.RunUntil(() => Volatile.Read(ref done) == 1);
         return result!;
     }
 
@@ -101,15 +101,20 @@ public class LocalRecordsTests : IDisposable
     }
 
     [Fact]
-    public void ABoardCompletionThatWritesABoard_WritesInline_WithoutDeadlock()
+    public void ABoardCompletionThatWritesABoard_RunsOnTheMainThread_AndItsWriteLands()
     {
+        Thread? calledOn = null;
         var completion = Await<List<LeaderboardItem>>(c => GameUtils.GetLeaderboardList(LeaderboardType.TeamsLocal, items =>
         {
+            calledOn = Thread.CurrentThread;
             GameUtils.SetLeaderboardList(LeaderboardType.TeamsLocal, new[] { Team("written-inside", 1) });
             c(items);
         }));
 
         Assert.Empty(completion);
+        Assert.Same(Thread.CurrentThread, calledOn);
+        // The write went to a worker from the main thread; it lands without anyone waiting in a frame.
+        _fx.RunUntil(() => Await<List<LeaderboardItem>>(c => GameUtils.GetLeaderboardList(LeaderboardType.TeamsLocal, c)).Count == 1);
         Assert.Equal("written-inside", Await<List<LeaderboardItem>>(c => GameUtils.GetLeaderboardList(LeaderboardType.TeamsLocal, c)).Single().team!.id);
     }
 
@@ -181,19 +186,23 @@ public class LocalRecordsTests : IDisposable
         var mainThread = Thread.CurrentThread;
         Thread? calledOn = null;
         var seenFromAnotherThread = -1;
+        var readerWaitedForTheCommit = false;
+        Thread? reader = null;
 
         Write(() => GameUtils.SetDiscoScore(null, () =>
         {
             calledOn = Thread.CurrentThread;
-            // Not committed yet: another thread still sees the old row.
-            var t = new Thread(() => seenFromAnotherThread = GameUtils.RealmRead(db => db.All<DiscoScoreSchema>().Count, -1, "t"));
-            t.Start();
-            t.Join();
+            // Not committed yet: another thread's read waits at the gate until the write has ended.
+            reader = new Thread(() => seenFromAnotherThread = GameUtils.RealmRead(db => db.All<DiscoScoreSchema>().Count, -1, "t"));
+            reader.Start();
+            readerWaitedForTheCommit = !reader.Join(TimeSpan.FromMilliseconds(200));
         }));
 
         Assert.NotNull(calledOn);
         Assert.NotSame(mainThread, calledOn);
-        Assert.Equal(1, seenFromAnotherThread);
+        Assert.True(readerWaitedForTheCommit);
+        Assert.True(reader!.Join(TimeSpan.FromSeconds(5)));
+        Assert.Equal(0, seenFromAnotherThread);
         Assert.Null(Await<DiscoScoreSchema?>(GameUtils.GetDiscoScore));
     }
 

@@ -86,7 +86,7 @@ public class MigrationTests : IDisposable
         Assert.Equal(0, user.raceEventStage);
         Assert.Empty(user.walkOfFameCollectedRewardIndexes);
         Assert.Equal(1, user.puzzleCalendarLevel);
-        Assert.False(db.Lite.CollectionExists(nameof(StorePurchaseLogScheme)));
+        Assert.Equal(0, db.Lite.GetCollection(nameof(StorePurchaseLogScheme)).Count());
     }
 
     [Fact]
@@ -124,7 +124,7 @@ public class MigrationTests : IDisposable
 
         using var db = OpenMigrated();
 
-        Assert.False(db.Lite.CollectionExists(nameof(UserScheme)));
+        Assert.Equal(0, db.Lite.GetCollection(nameof(UserScheme)).Count());
         Assert.Equal(LocalDatabase.SchemaVersion, db.StoredVersion);
         Assert.Equal("1", db.First<StorePurchaseLogScheme>()!.USDAmount);
     }

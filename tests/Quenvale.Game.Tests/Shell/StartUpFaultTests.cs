@@ -106,6 +106,7 @@ public sealed class StartUpFaultTests : DatabaseFixture
     {
         SaveAPlayer(9);
         File.Delete(LocalDatabase.BackupPathOf(EncryptedPath));
+        File.Delete(LastGoodExport.PathOf(EncryptedPath));
         DamageTheSave();
 
         GameBootstrap.StartNow().PictureOnScreen();
@@ -152,6 +153,7 @@ public sealed class StartUpFaultTests : DatabaseFixture
         }, 10);
         Restart();
         File.Delete(LocalDatabase.BackupPathOf(EncryptedPath));
+        File.Delete(LastGoodExport.PathOf(EncryptedPath));
         DamageTheSave();
 
         StartOnline();

@@ -10,18 +10,25 @@ using Quenvale.Game.Shell;
 namespace Quenvale.Game.Foundation.Utils;
 
 /// <summary>
-/// The only door to the local database. One database stays open for the run; each operation is counted while it
-/// runs (the data wipe waits for that count to reach zero), runs off the main thread, and hands over plain
-/// entities. A read that fails answers like an empty read; a write that fails rolls back; both log and never
-/// throw to the caller.
+/// The only door to the local database. One database stays open for the run; every operation on its file (open,
+/// read, write, checkpoint, last good copy, close) passes the one gate <see cref="sRealmLock"/> for its whole length,
+/// is counted while it runs (the data wipe waits for that count to reach zero), runs off the main thread, and hands
+/// over plain entities. A read that fails answers like an empty read; a write that fails rolls back; both log and
+/// never throw to the caller. Completions run after the gate is left.
 /// </summary>
 public static partial class GameUtils
 {
-    /// <summary>The database lock: writes and the two locked reads hold it. Re-entrant on one thread.</summary>
+    /// <summary>
+    /// The database gate: every operation on the file holds it from its start to its end, reads included, and no
+    /// other lock is taken while waiting for it. Re-entrant on one thread. The library is not safe for a read
+    /// beside another thread's transaction that creates or rewrites a collection: the read fails ("page type must
+    /// be collection page") and the library closes itself.
+    /// </summary>
     public static readonly object sRealmLock = new();
 
-    private static readonly object sRealmGate = new();
-    private static LocalDatabase? sRealm;
+    // Guards only the recovery of the run; nothing else is ever taken while it is held.
+    private static readonly object sRecoveryLock = new();
+    private static volatile LocalDatabase? sRealm;
     private static int sOperationsInFlight;
 
     [ThreadStatic] private static bool tNestedWriteFailed;
@@ -44,7 +51,7 @@ public static partial class GameUtils
     /// </summary>
     public static DatabaseRecovery? PendingRecovery
     {
-        get { lock (sRealmGate) return sPendingRecovery; }
+        get { lock (sRecoveryLock) return sPendingRecovery; }
     }
 
     private static DatabaseRecovery? sPendingRecovery;
@@ -52,7 +59,7 @@ public static partial class GameUtils
     /// <summary>Takes <see cref="PendingRecovery"/>: later calls give null.</summary>
     public static DatabaseRecovery? TakePendingRecovery()
     {
-        lock (sRealmGate)
+        lock (sRecoveryLock)
         {
             var recovery = sPendingRecovery;
             sPendingRecovery = null;
@@ -79,11 +86,8 @@ public static partial class GameUtils
     /// <summary>Operations running now: each counts from its open to its close.</summary>
     public static int OpenInstanceCount => Volatile.Read(ref sOperationsInFlight);
 
-    /// <summary>The database of the run, opened on first use.</summary>
-    public static LocalDatabase? CurrentRealm
-    {
-        get { lock (sRealmGate) return sRealm; }
-    }
+    /// <summary>The database of the run as last opened (never waits for the gate); null before the first open.</summary>
+    public static LocalDatabase? CurrentRealm => sRealm;
 
     private static string? DefaultRealmKey()
     {
@@ -97,12 +101,12 @@ public static partial class GameUtils
     /// </summary>
     public static bool PrepareRealm()
     {
-        lock (sRealmGate)
+        lock (sRealmLock)
         {
-            if (sRealm != null && !sRealm.IsDisposed)
+            if (sRealm is { IsDisposed: false } open)
             {
                 if (Volatile.Read(ref sOperationsInFlight) > 0) return false;
-                sRealm.Dispose();
+                open.Dispose();
                 sRealm = null;
             }
             OpenLocked();
@@ -113,135 +117,188 @@ public static partial class GameUtils
     /// <summary>Opens the database unless it is open already; safe from any thread (the start-up opens it early on a worker).</summary>
     public static void EnsureRealmOpen()
     {
-        lock (sRealmGate)
+        lock (sRealmLock)
         {
-            if (sRealm == null || sRealm.IsDisposed) OpenLocked();
+            if (sRealm is not { IsDisposed: false }) OpenLocked();
         }
     }
 
-    /// <summary>Closes the database; the next operation opens it again. Waits for nothing: call when idle.</summary>
+    /// <summary>Closes the database; the next operation opens it again. Waits for the gate: call when idle.</summary>
     public static void CloseRealm()
     {
-        lock (sRealmGate)
+        lock (sRealmLock)
         {
             sRealm?.Dispose();
             sRealm = null;
         }
     }
 
-    private static void OpenLocked()
+    private static LocalDatabase OpenLocked()
     {
         var folder = RealmFolder ?? DataPaths.Root;
         Directory.CreateDirectory(folder);
-        sRealm = LocalDatabase.Open(folder, RealmKey(), () => Foundation.Dates.DateUtils.GetNetworkUtcTime());
-        var recovery = sRealm.Recovery;
-        sPendingRecovery = recovery;
-        // Next frame, outside the database's own lock.
+        var db = LocalDatabase.Open(folder, RealmKey(), () => Foundation.Dates.DateUtils.GetNetworkUtcTime());
+        sRealm = db;
+        var recovery = db.Recovery;
+        lock (sRecoveryLock) sPendingRecovery = recovery;
+        // Next frame, outside the gate.
         if (recovery != null) GameLoop.Post(() => MainThreadAction(() => OnRealmRecovered?.Invoke(recovery)));
-        if (sRealm.CannotSaveReason is { } reason) Data.Saving.SaveNotice.ReportCannotSave(reason);
-    }
-
-    private static LocalDatabase BeginOperation()
-    {
-        lock (sRealmGate)
+        if (db.CannotSaveReason is { } reason)
         {
-            if (sRealm == null || sRealm.IsDisposed) OpenLocked();
-            Interlocked.Increment(ref sOperationsInFlight);
-            return sRealm!;
+            if (db.KeyRefused) Data.Saving.SaveNotice.ReportSavedGameLocked(reason);
+            else Data.Saving.SaveNotice.ReportCannotSave(reason);
         }
+        return db;
     }
 
-    private static void EndOperation() => Interlocked.Decrement(ref sOperationsInFlight);
+    // The body of every operation: inside the gate, counted, on the open database (opened here when needed).
+    private static T Gated<T>(Func<LocalDatabase, T> work)
+    {
+        Interlocked.Increment(ref sOperationsInFlight);
+        try
+        {
+            lock (sRealmLock)
+            {
+                var db = sRealm is { IsDisposed: false } open ? open : OpenLocked();
+                return work(db);
+            }
+        }
+        finally { Interlocked.Decrement(ref sOperationsInFlight); }
+    }
+
+    /// <summary>
+    /// After an operation failed: a file found damaged is marked for the next start; a database the library has
+    /// closed itself is dropped, so the next operation opens the file again instead of failing for the rest of the run.
+    /// True when the database was dropped. Call inside the gate.
+    /// </summary>
+    private static bool AfterFailure(LocalDatabase db, Exception e, bool rollbackFailed = false)
+    {
+        if (LocalDatabase.IsDamage(e)) db.MarkDamaged(e.GetType().Name + ": " + e.Message);
+        // A transaction that could not be rolled back stays the thread's: a later write would join it and never commit.
+        if (!rollbackFailed && !db.IsClosedByLibrary(e)) return false;
+        DatabaseLog.Error("LocalDatabase: " + (rollbackFailed ? "a write could not be rolled back" : "the library closed the file after an error")
+            + " (" + e.Message + "); it is opened again");
+        db.Dispose();
+        if (ReferenceEquals(sRealm, db)) sRealm = null;
+        return true;
+    }
 
     // ---- the generic read and write ----
 
-    /// <summary>Runs a query on the calling thread; a failure is logged and gives <paramref name="empty"/>.</summary>
+    /// <summary>Runs a query on the calling thread, inside the gate; a failure is logged and gives <paramref name="empty"/>.</summary>
     public static T RealmRead<T>(Func<LocalDatabase, T> query, T empty, string label)
     {
         ArgumentNullException.ThrowIfNull(query);
-        try
+        // Once more when the library had closed itself: the reopened file answers the read.
+        for (var attempt = 0; ; attempt++)
         {
-            var db = BeginOperation();
-            try { return query(db); }
-            finally { EndOperation(); }
-        }
-        catch (Exception e)
-        {
-            DatabaseLog.Error(label + "Error: " + e.Message);
-            return empty;
+            try
+            {
+                var reopened = false;
+                var (ok, value) = Gated(db =>
+                {
+                    try { return (true, query(db)); }
+                    catch (Exception e)
+                    {
+                        DatabaseLog.Error(label + "Error: " + e.Message);
+                        reopened = AfterFailure(db, e);
+                        return (false, empty);
+                    }
+                });
+                if (ok || !reopened || attempt > 0) return value;
+            }
+            catch (Exception e)
+            {
+                DatabaseLog.Error(label + "Error: " + e.Message);
+                return empty;
+            }
         }
     }
 
     /// <summary>
-    /// Runs <paramref name="action"/> in one write transaction on the calling thread and commits it. Inside another
-    /// write of the same thread it joins that transaction (only the outermost commits). A body that throws rolls
-    /// the whole transaction back and is logged. True when this call's work was committed (or joined cleanly).
+    /// Runs <paramref name="action"/> in one write transaction on the calling thread, inside the gate, and commits
+    /// it. Inside another write of the same thread it joins that transaction (only the outermost commits). A body
+    /// that throws rolls the whole transaction back and is logged; a write that fails for damage marks the file for
+    /// the next start. Never throws. True when this call's work was committed (or joined cleanly).
     /// </summary>
     public static bool RealmWrite(Action<LocalDatabase> action)
     {
         ArgumentNullException.ThrowIfNull(action);
-        LocalDatabase db;
-        try { db = BeginOperation(); }
+        try
+        {
+            // Once more when the transaction could not even begin because the library had closed the file: the
+            // body has not run, and the reopened file takes it.
+            var reopened = false;
+            var ok = Gated(db => WriteInGate(db, action, out reopened));
+            return ok || !reopened ? ok : Gated(db => WriteInGate(db, action, out _));
+        }
         catch (Exception e)
         {
             DatabaseLog.Error("RealmWriteError: " + e.Message);
             return false;
         }
+    }
+
+    private static bool WriteInGate(LocalDatabase db, Action<LocalDatabase> action, out bool reopenedBeforeBody)
+    {
+        reopenedBeforeBody = false;
+        bool outermost;
+        try { outermost = db.Lite.BeginTrans(); }
+        catch (Exception e)
+        {
+            DatabaseLog.Error("RealmWriteError: " + e.Message);
+            reopenedBeforeBody = AfterFailure(db, e);
+            return false;
+        }
+        if (!outermost)
+        {
+            // Joined an outer write of this thread: its commit or rollback decides.
+            try
+            {
+                action(db);
+                return true;
+            }
+            catch (Exception e)
+            {
+                tNestedWriteFailed = true;
+                DatabaseLog.Error(e.Message);
+                return false;
+            }
+        }
+
+        tNestedWriteFailed = false;
         try
         {
-            lock (sRealmLock)
+            action(db);
+            if (tNestedWriteFailed)
             {
-                if (!db.Lite.BeginTrans())
-                {
-                    // Joined an outer write of this thread: its commit or rollback decides.
-                    try
-                    {
-                        action(db);
-                        return true;
-                    }
-                    catch (Exception e)
-                    {
-                        tNestedWriteFailed = true;
-                        DatabaseLog.Error(e.Message);
-                        return false;
-                    }
-                }
-
-                tNestedWriteFailed = false;
-                try
-                {
-                    action(db);
-                    if (tNestedWriteFailed)
-                    {
-                        db.Lite.Rollback();
-                        DatabaseLog.Error("RealmWrite: rolled back because a nested write failed");
-                        return false;
-                    }
-                    db.Lite.Commit();
-                    return true;
-                }
-                catch (Exception e)
-                {
-                    DatabaseLog.Error(e.Message);
-                    TryRollback(db);
-                    return false;
-                }
-                finally
-                {
-                    tNestedWriteFailed = false;
-                }
+                db.Lite.Rollback();
+                DatabaseLog.Error("RealmWrite: rolled back because a nested write failed");
+                return false;
             }
+            db.Lite.Commit();
+            return true;
+        }
+        catch (Exception e)
+        {
+            DatabaseLog.Error(e.Message);
+            if (!AfterFailure(db, e)) TryRollback(db);
+            return false;
         }
         finally
         {
-            EndOperation();
+            tNestedWriteFailed = false;
         }
     }
 
     private static void TryRollback(LocalDatabase db)
     {
         try { db.Lite.Rollback(); }
-        catch (Exception e) { DatabaseLog.Error("RealmWrite: rollback failed: " + e.Message); }
+        catch (Exception e)
+        {
+            DatabaseLog.Error("RealmWrite: rollback failed: " + e.Message);
+            AfterFailure(db, e, rollbackFailed: true);
+        }
     }
 
     /// <summary>
@@ -252,8 +309,7 @@ public static partial class GameUtils
     {
         try
         {
-            var db = BeginOperation();
-            try
+            return Gated(db =>
             {
                 if (db.FilePath == null) return true;
                 try { db.Lite.Checkpoint(); }
@@ -262,11 +318,11 @@ public static partial class GameUtils
                     // Damage the open check could not see (pages no read touches): the next start treats the
                     // file as damaged and brings back its last good copy instead of failing every save again.
                     db.MarkDamaged(e.GetType().Name + ": " + e.Message);
+                    AfterFailure(db, e);
                     throw;
                 }
                 return true;
-            }
-            finally { EndOperation(); }
+            });
         }
         catch (Exception e)
         {
@@ -276,19 +332,14 @@ public static partial class GameUtils
     }
 
     /// <summary>
-    /// Refreshes the last good copy beside the file after the player's write reached it. Holds the writers' lock,
-    /// so no commit lands while the file is copied. A failure is logged; the save itself stands.
+    /// Refreshes the last good copy beside the file after the player's write reached it, inside the gate, so no
+    /// commit lands while the copy is made. A failure is logged; the save itself stands.
     /// </summary>
     public static bool RealmBackup()
     {
         try
         {
-            var db = BeginOperation();
-            try
-            {
-                lock (sRealmLock) return db.WriteBackup();
-            }
-            finally { EndOperation(); }
+            return Gated(db => db.WriteBackup());
         }
         catch (Exception e)
         {
@@ -382,42 +433,30 @@ public static partial class GameUtils
             db => db.All<RaceStreakSchema>().Select(s => new RaceStreak(s)).ToList(), new List<RaceStreak>(), "GetRaceStreak")));
     }
 
-    /// <summary>The disco score buffer, or null; completion on the worker while the operation still counts as open.</summary>
+    /// <summary>The disco score buffer, or null; completion on the worker while the operation still counts as open (after the gate).</summary>
     public static void GetDiscoScore(Action<DiscoScoreSchema?> completion)
     {
         ArgumentNullException.ThrowIfNull(completion);
         BackgroundThreadAction(() =>
         {
-            DiscoScoreSchema? row = null;
-            LocalDatabase db;
-            try { db = BeginOperation(); }
-            catch (Exception e)
-            {
-                DatabaseLog.Error("GetDiscoScoreError: " + e.Message);
-                completion(null);
-                return;
-            }
+            Interlocked.Increment(ref sOperationsInFlight);
             try
             {
-                try { row = db.First<DiscoScoreSchema>(); }
-                catch (Exception e) { DatabaseLog.Error("GetDiscoScoreError: " + e.Message); }
+                var row = RealmRead(db => db.First<DiscoScoreSchema>(), null, "GetDiscoScore");
                 completion(row);
             }
-            finally { EndOperation(); }
+            finally { Interlocked.Decrement(ref sOperationsInFlight); }
         });
     }
 
-    /// <summary>One cached board; any unknown type gives an empty list. The completion runs on the worker inside the database lock.</summary>
+    /// <summary>One cached board; any unknown type gives an empty list. The completion runs on the main thread.</summary>
     public static void GetLeaderboardList(LeaderboardType type, Action<List<LeaderboardItem>> completion)
     {
         ArgumentNullException.ThrowIfNull(completion);
         BackgroundThreadAction(() =>
         {
-            lock (sRealmLock)
-            {
-                var items = RealmRead(db => ReadBoard(db, type), new List<LeaderboardItem>(), "GetLeaderboardList");
-                completion(items);
-            }
+            var items = RealmRead(db => ReadBoard(db, type), new List<LeaderboardItem>(), "GetLeaderboardList");
+            MainThreadAction(() => completion(items));
         });
     }
 
@@ -446,11 +485,8 @@ public static partial class GameUtils
         ArgumentNullException.ThrowIfNull(completion);
         BackgroundThreadAction(() =>
         {
-            lock (sRealmLock)
-            {
-                var friends = RealmRead(db => db.All<FriendScheme>().Select(s => new Friend(s)).ToList(), new List<Friend>(), "GetFriendList");
-                MainThreadAction(() => completion(friends));
-            }
+            var friends = RealmRead(db => db.All<FriendScheme>().Select(s => new Friend(s)).ToList(), new List<Friend>(), "GetFriendList");
+            MainThreadAction(() => completion(friends));
         });
     }
 

@@ -10,10 +10,25 @@ namespace Quenvale.Game.Data.Saving;
 public static class SaveNotice
 {
     private static int _reported;
+    private static bool _locked;
+
+    /// <summary>Whether nothing is saved because the saved game does not open with this build's key (it is kept as it is).</summary>
+    public static bool IsSavedGameLocked => Volatile.Read(ref _locked);
+
+    /// <summary>Reports that the saved game is left untouched because the key does not open it; any thread.</summary>
+    public static void ReportSavedGameLocked(string reason)
+    {
+        Volatile.Write(ref _locked, true);
+        ReportCannotSave(reason);
+    }
 
     static SaveNotice()
     {
-        GameLoop.Resetting += () => Interlocked.Exchange(ref _reported, 0);
+        GameLoop.Resetting += () =>
+        {
+            Interlocked.Exchange(ref _reported, 0);
+            Volatile.Write(ref _locked, false);
+        };
     }
 
     /// <summary>Raised on the main thread the first time saving is found impossible in this run.</summary>

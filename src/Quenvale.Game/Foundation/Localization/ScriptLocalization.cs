@@ -385,6 +385,8 @@ public static class ScriptLocalization
     public static string RATE_US_TITLE => LocalizationManager.GetTranslation("RATE_US_TITLE");
     public static string SAVE_FAILED_MESSAGE => LocalizationManager.GetTranslation("SAVE_FAILED_MESSAGE");
     public static string SAVE_FAILED_TITLE => LocalizationManager.GetTranslation("SAVE_FAILED_TITLE");
+    public static string SAVE_LOCKED_MESSAGE => LocalizationManager.GetTranslation("SAVE_LOCKED_MESSAGE");
+    public static string SAVE_LOCKED_TITLE => LocalizationManager.GetTranslation("SAVE_LOCKED_TITLE");
     public static string SAVE_UNREADABLE_MESSAGE => LocalizationManager.GetTranslation("SAVE_UNREADABLE_MESSAGE");
     public static string SAVE_UNREADABLE_TITLE => LocalizationManager.GetTranslation("SAVE_UNREADABLE_TITLE");
     public static string SELECT_BADGE_TITLE => LocalizationManager.GetTranslation("SELECT_BADGE_TITLE");

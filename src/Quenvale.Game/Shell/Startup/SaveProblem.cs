@@ -8,4 +8,7 @@ public enum SaveProblem
 
     /// <summary>The saved game could not be read and nothing brought it back: a new game starts.</summary>
     Unreadable,
+
+    /// <summary>The database key of this build does not open the saved game: it is left untouched and nothing is saved this run.</summary>
+    SavedGameLocked,
 }

@@ -42,8 +42,12 @@ public sealed class SaveProblemPopup : UIPopup
         problem = shown;
         _onClosed = onClosed;
         if (_title is null || _message is null) return;
-        _title.text = shown == SaveProblem.Unreadable ? ScriptLocalization.SAVE_UNREADABLE_TITLE : ScriptLocalization.SAVE_FAILED_TITLE;
-        _message.text = shown == SaveProblem.Unreadable ? ScriptLocalization.SAVE_UNREADABLE_MESSAGE : ScriptLocalization.SAVE_FAILED_MESSAGE;
+        (_title.text, _message.text) = shown switch
+        {
+            SaveProblem.Unreadable => (ScriptLocalization.SAVE_UNREADABLE_TITLE, ScriptLocalization.SAVE_UNREADABLE_MESSAGE),
+            SaveProblem.SavedGameLocked => (ScriptLocalization.SAVE_LOCKED_TITLE, ScriptLocalization.SAVE_LOCKED_MESSAGE),
+            _ => (ScriptLocalization.SAVE_FAILED_TITLE, ScriptLocalization.SAVE_FAILED_MESSAGE),
+        };
     }
 
     private void Close()
@@ -83,6 +87,6 @@ public sealed class SaveProblemPopup : UIPopup
         if (_scheduled) return;
         _scheduled = true;
         Scheduler.When(() => App.user is not null && (SplashController.instance is not { } s || !s.gameObject.activeSelf),
-            () => Show(SaveProblem.CannotSave, null));
+            () => Show(SaveNotice.IsSavedGameLocked ? SaveProblem.SavedGameLocked : SaveProblem.CannotSave, null));
     }
 }
