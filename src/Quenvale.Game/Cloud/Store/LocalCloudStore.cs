@@ -1,6 +1,4 @@
 using System.Security.Cryptography;
-using LiteDB;
-using Newtonsoft.Json;
 using Newtonsoft.Json.Linq;
 using Quenvale.Engine;
 using Quenvale.Engine.Preferences;
@@ -8,18 +6,15 @@ using Quenvale.Engine.Preferences;
 namespace Quenvale.Game.Cloud.Store;
 
 /// <summary>
-/// The local stand-in of the cloud document database's server: every document of every collection, kept in a
-/// LiteDB file of its own ("cloud-store.db" in the data folder) and in memory, shared by all clients of one
-/// process (the game, bots, tests) and by the game across restarts. Checks the access rules on every client
-/// write, feeds the snapshot listeners in commit order, and can be made unreachable or made to fail for tests.
+/// The cloud document database's server side: every document of every collection, kept in memory and in a storage
+/// (<see cref="ICloudStoreStorage"/>: a LiteDB file of its own, "cloud-store.db" in the data folder, or the cloud
+/// server's database), shared by all clients of one process (the game, bots, tests, the cloud server's sessions)
+/// and across restarts. Checks the access rules on every client write, feeds the snapshot listeners in commit
+/// order, and can be made unreachable or made to fail for tests.
 /// </summary>
 public sealed class LocalCloudStore : IDisposable
 {
     public const string DefaultFileName = "cloud-store.db";
-    private const string TableName = "documents";
-    private const string CredentialTableName = "credentials";
-    private const string AppliedWritesTableName = "appliedWrites";
-    private const int LogPagesBeforeCheckpoint = 100;
 
     /// <summary>How long the server remembers the id of a queued write it applied.</summary>
     public static readonly TimeSpan AppliedWriteMemory = TimeSpan.FromDays(30);
@@ -43,10 +38,7 @@ public sealed class LocalCloudStore : IDisposable
 
     internal readonly object Gate = new();
     private readonly string? _path;
-    private LiteDatabase? _db;
-    private ILiteCollection<BsonDocument>? _table;
-    private ILiteCollection<BsonDocument>? _credentialTable;
-    private ILiteCollection<BsonDocument>? _appliedTable;
+    private ICloudStoreStorage? _storage;
     // Ids of queued writes already applied, so one sent again is not applied twice.
     private readonly HashSet<string> _appliedWrites = new(StringComparer.Ordinal);
     // Player id to the SHA-256 of its credential; the credentials themselves are never kept here.
@@ -61,6 +53,12 @@ public sealed class LocalCloudStore : IDisposable
     /// <summary>The rules checked on every client write.</summary>
     public CloudAccessRules Rules { get; set; } = new();
 
+    /// <summary>
+    /// Where clients' callbacks and listener snapshots are handed (the game's main thread by default; the cloud
+    /// server hands them to its own loop). Set before the first client is made.
+    /// </summary>
+    public Action<Action> Dispatch { get; set; } = GameLoop.Post;
+
     /// <summary>Raised (on the thread that changed it) when the server becomes reachable or unreachable.</summary>
     public event Action<bool>? ReachabilityChanged;
 
@@ -68,10 +66,23 @@ public sealed class LocalCloudStore : IDisposable
     public LocalCloudStore() { }
 
     /// <summary>A store persisted in the LiteDB file at <paramref name="path"/>; prefer <see cref="ForFile"/>.</summary>
-    public LocalCloudStore(string path)
+    public LocalCloudStore(string path) : this(new LiteCloudStoreStorage(path))
     {
         _path = Path.GetFullPath(path);
-        OpenFile();
+    }
+
+    /// <summary>A store kept in <paramref name="storage"/> (loaded now); the store disposes it.</summary>
+    public LocalCloudStore(ICloudStoreStorage storage)
+    {
+        _storage = storage;
+        var contents = storage.Load(DateTime.UtcNow.Subtract(AppliedWriteMemory));
+        foreach (var (collection, id, data, version) in contents.Documents)
+        {
+            _version = Math.Max(_version, version);
+            Table(collection)[id] = new Stored { Data = data, Version = version };
+        }
+        foreach (var (id, hash) in contents.CredentialHashes) _credentialHashes[id] = hash;
+        foreach (var id in contents.AppliedWriteIds) _appliedWrites.Add(id);
     }
 
     /// <summary>The one store of the data folder's "cloud-store.db", shared by every caller of the process.</summary>
@@ -96,69 +107,6 @@ public sealed class LocalCloudStore : IDisposable
             OpenStores[full] = store;
             return store;
         }
-    }
-
-    // Every document stays in memory; where each token stood in its row's text is never asked (about 12,000 notes).
-    private static readonly JsonLoadSettings NoLineInfo = new() { LineInfoHandling = LineInfoHandling.Ignore };
-
-    private void OpenFile()
-    {
-        try
-        {
-            Load();
-        }
-        catch (Exception e) when (IsDamage(e))
-        {
-            // A damaged file is kept aside (never deleted) and the store starts empty.
-            _db?.Dispose();
-            var aside = _path + ".corrupt-" + DateTime.UtcNow.Ticks;
-            Log.Error("Cloud store file unreadable (" + e.GetType().Name + ": " + e.Message + "); moved to " + Path.GetFileName(aside));
-            try { File.Move(_path!, aside); }
-            catch (IOException) { }
-            _collections.Clear();
-            _credentialHashes.Clear();
-            _appliedWrites.Clear();
-            Load();
-        }
-    }
-
-    // Garbage in the file surfaces as almost any exception from deep inside the reader (a header date out of
-    // range, a bad length); only a file the process may not touch (access, sharing, a missing device) is not damage.
-    private static bool IsDamage(Exception e) =>
-        !IsAccessProblem(e) && !IsAccessProblem(e.InnerException) && e is not (OutOfMemoryException or StackOverflowException);
-
-    private static bool IsAccessProblem(Exception? e) =>
-        e is UnauthorizedAccessException or DirectoryNotFoundException or DriveNotFoundException or PathTooLongException
-        || e?.GetType() == typeof(IOException);
-
-    private void Load()
-    {
-        Directory.CreateDirectory(Path.GetDirectoryName(_path!)!);
-        // The reader would quietly start over a file shorter than its first page: keep such a file aside instead.
-        var info = new FileInfo(_path!);
-        if (info.Exists && info.Length is > 0 and < 8192)
-            throw new InvalidDataException("the file is shorter than one page (" + info.Length + " bytes)");
-        _db = new LiteDatabase(new ConnectionString { Filename = _path, Connection = ConnectionType.Direct });
-        // The page cache grows until the log is folded into the file, and never shrinks: at the default of a
-        // thousand log pages it held about 14 MB.
-        _db.CheckpointSize = LogPagesBeforeCheckpoint;
-        _table = _db.GetCollection<BsonDocument>(TableName);
-        foreach (var row in _table.FindAll())
-        {
-            var collection = row["c"].AsString;
-            var id = row["d"].AsString;
-            var data = JObject.Parse(row["j"].AsString, NoLineInfo);
-            var version = row["v"].AsInt64;
-            _version = Math.Max(_version, version);
-            Table(collection)[id] = new Stored { Data = data, Version = version };
-        }
-        _credentialTable = _db.GetCollection<BsonDocument>(CredentialTableName);
-        foreach (var row in _credentialTable.FindAll())
-            _credentialHashes[row["_id"].AsString] = Convert.FromBase64String(row["h"].AsString);
-        _appliedTable = _db.GetCollection<BsonDocument>(AppliedWritesTableName);
-        var forgetBefore = DateTime.UtcNow.Subtract(AppliedWriteMemory).Ticks;
-        _appliedTable.DeleteMany(Query.LT("t", forgetBefore));
-        foreach (var row in _appliedTable.FindAll()) _appliedWrites.Add(row["_id"].AsString);
     }
 
     private Dictionary<string, Stored> Table(string collection)
@@ -318,13 +266,14 @@ public sealed class LocalCloudStore : IDisposable
 
     private void PersistCredential(string playerId)
     {
-        if (_credentialTable is null) return;
         try
         {
-            _credentialTable.Upsert(new BsonDocument { ["_id"] = playerId, ["h"] = Convert.ToBase64String(_credentialHashes[playerId]) });
+            _storage?.SaveCredential(playerId, _credentialHashes[playerId]);
         }
-        catch (LiteException e)
+        catch (CloudStorageException e)
         {
+            // The session still holds it for this run; the player is asked for it again after a restart and
+            // gets a new one only as a new device would.
             Log.Error("CloudStore: could not persist the credential of " + playerId + ": " + e.Message);
         }
     }
@@ -421,27 +370,23 @@ public sealed class LocalCloudStore : IDisposable
 
             if (op.Kind == WriteKind.Update && before is null)
                 return new CloudException(CloudErrorCode.NotFound, "No document to update: " + op.Collection + "/" + op.Id);
-            var version = ++_version;
+            var version = _version + 1;
+            // Kept first: a write the storage refused is not applied, not seen by listeners, not acknowledged.
+            try
+            {
+                _storage?.SaveDocument(op.Collection, op.Id, after, version, op.WriteId, DateTime.UtcNow);
+            }
+            catch (CloudStorageException e)
+            {
+                Log.Error("CloudStore: could not keep " + op.Collection + "/" + op.Id + ": " + e.Message);
+                return new CloudException(CloudErrorCode.Unavailable, "The write could not be kept: " + op.Collection + "/" + op.Id);
+            }
+            _version = version;
             table[op.Id] = new Stored { Data = after, Version = version };
-            Persist(op.Collection, op.Id, after, version);
-            if (op.WriteId is { } applied) RememberApplied(applied);
+            if (op.WriteId is { } applied) _appliedWrites.Add(applied);
             foreach (var listener in _listeners.ToArray())
                 if (listener.Collection == op.Collection && listener.Client.IsOnline) listener.Deliver(this);
             return null;
-        }
-    }
-
-    private void RememberApplied(string writeId)
-    {
-        _appliedWrites.Add(writeId);
-        if (_appliedTable is null) return;
-        try
-        {
-            _appliedTable.Upsert(new BsonDocument { ["_id"] = writeId, ["t"] = DateTime.UtcNow.Ticks });
-        }
-        catch (LiteException e)
-        {
-            Log.Error("CloudStore: could not note write " + writeId + " as applied: " + e.Message);
         }
     }
 
@@ -450,27 +395,6 @@ public sealed class LocalCloudStore : IDisposable
         // Rules name base collections; the lookup stays inside the writer's build (test or production names).
         var suffix = collection.EndsWith(CloudAccessRules.TestSuffix, StringComparison.Ordinal) ? CloudAccessRules.TestSuffix : "";
         return (baseName, id) => Table(baseName + suffix).TryGetValue(id, out var s) ? s.Data : null;
-    }
-
-    private void Persist(string collection, string id, JObject data, long version)
-    {
-        if (_table is null) return;
-        try
-        {
-            _table.Upsert(new BsonDocument
-            {
-                ["_id"] = collection + "\u001f" + id,
-                ["c"] = collection,
-                ["d"] = id,
-                ["j"] = data.ToString(Formatting.None),
-                ["v"] = version,
-            });
-        }
-        catch (LiteException e)
-        {
-            // The document stays in memory for this run; the failure is loud so it is noticed.
-            Log.Error("CloudStore: could not persist " + collection + "/" + id + ": " + e.Message);
-        }
     }
 
     internal void AddListener(StoreListener listener)
@@ -516,11 +440,8 @@ public sealed class LocalCloudStore : IDisposable
                 if (_disposed) return;
                 _disposed = true;
                 _listeners.Clear();
-                _db?.Dispose();
-                _db = null;
-                _table = null;
-                _credentialTable = null;
-                _appliedTable = null;
+                _storage?.Dispose();
+                _storage = null;
             }
             if (_path is not null && OpenStores.TryGetValue(_path, out var s) && ReferenceEquals(s, this)) OpenStores.Remove(_path);
         }

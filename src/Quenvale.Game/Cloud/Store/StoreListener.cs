@@ -97,7 +97,7 @@ internal sealed class StoreListener : IListenerRegistration
         Post(() => _onQuery!(snapshot));
     }
 
-    private void Post(Action deliver) => GameLoop.Post(() =>
+    private void Post(Action deliver) => Client.Store.Dispatch(() =>
     {
         if (_active) deliver();
     });
@@ -107,7 +107,7 @@ internal sealed class StoreListener : IListenerRegistration
     {
         if (!_active) return;
         _active = false;
-        GameLoop.Post(() => _onError(error));
+        Client.Store.Dispatch(() => _onError(error));
     }
 
     public void Dispose()
