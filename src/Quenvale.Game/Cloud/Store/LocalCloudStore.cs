@@ -385,7 +385,7 @@ public sealed class LocalCloudStore : IDisposable
             table[op.Id] = new Stored { Data = after, Version = version };
             if (op.WriteId is { } applied) _appliedWrites.Add(applied);
             foreach (var listener in _listeners.ToArray())
-                if (listener.Collection == op.Collection && listener.Client.IsOnline) listener.Deliver(this);
+                if (listener.Collection == op.Collection && listener.Client.IsOnline && listener.IsTouchedBy(op.Id, after)) listener.Deliver(this);
             return null;
         }
     }
