@@ -97,7 +97,14 @@ public static class LoadRun
     private static async Task SetUp(Game g)
     {
         await Task.Delay(Random.Shared.Next(0, 2000));
-        Check(await Call<Unit>(d => g.Db.SignInAnonymously(g.Id, d)), "sign-in");
+        // A game that finds the server busy at start signs in again a moment later, as the game does.
+        for (var tries = 0; ; tries++)
+        {
+            var signIn = await Call<Unit>(d => g.Db.SignInAnonymously(g.Id, d));
+            if (signIn.IsSuccess) break;
+            if (tries > 60) Check(signIn, "sign-in");
+            await Task.Delay(500);
+        }
         var founder = g.Index % 10 == 0;
         Check(await Call<Unit>(d => g.Db.Set("Users", g.Id, new JObject { ["id"] = g.Id, ["deviceId"] = "dev-" + g.Id, ["level"] = 20, ["score"] = 0, ["country"] = "TR" }, d)), "player");
         AckedScores[g.Id] = 0;

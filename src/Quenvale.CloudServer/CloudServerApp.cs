@@ -40,6 +40,10 @@ public sealed class CloudServerApp : IAsyncDisposable
 
     public static CloudServerApp Create(string[] args, CloudServerOptions? options = null)
     {
+        // Store calls block their thread for a database round trip; a pool that grows only slowly would starve the
+        // connections' own work (handshakes, keep-alives) under a thousand games.
+        ThreadPool.GetMinThreads(out var workers, out var io);
+        ThreadPool.SetMinThreads(Math.Max(workers, 128), io);
         var builder = WebApplication.CreateBuilder(new WebApplicationOptions { Args = args, ContentRootPath = AppContext.BaseDirectory });
         options ??= CloudServerOptions.From(builder.Configuration);
         var listen = new Uri(options.Listen);

@@ -11,7 +11,7 @@ namespace Quenvale.CloudServer;
 /// The store's documents in PostgreSQL: one JSONB row a document with its version, credential hashes, applied
 /// write ids. A document and the id of the write that made it are kept in one database transaction, committed
 /// (synchronously, as PostgreSQL commits by default) before the write is acknowledged; a row only moves to a newer
-/// version, so a stale writer cannot overwrite a newer document. Indexes cover the fields the game's queries filter on.
+/// version, so writes kept at once and out of order (<see cref="KeepsConcurrently"/>) leave the newest. Indexes cover the fields the game's queries filter on.
 /// </summary>
 public sealed class PostgresCloudStoreStorage : ICloudStoreStorage
 {
@@ -38,9 +38,17 @@ public sealed class PostgresCloudStoreStorage : ICloudStoreStorage
 
     private readonly NpgsqlDataSource _source;
 
+    public bool KeepsConcurrently => true;
+
     public PostgresCloudStoreStorage(string connectionString)
     {
-        _source = NpgsqlDataSource.Create(connectionString);
+        // Below the database's own connection limit (100 by default), so a burst of writes waits for a connection
+        // rather than being refused one.
+        var builder = new NpgsqlConnectionStringBuilder(connectionString);
+        if (!connectionString.Contains("Maximum Pool Size", StringComparison.OrdinalIgnoreCase)
+            && !connectionString.Contains("MaxPoolSize", StringComparison.OrdinalIgnoreCase))
+            builder.MaxPoolSize = 40;
+        _source = NpgsqlDataSource.Create(builder.ConnectionString);
     }
 
     public StoredCloudContents Load(DateTime forgetAppliedBefore)
@@ -84,8 +92,8 @@ public sealed class PostgresCloudStoreStorage : ICloudStoreStorage
                 upsert.Parameters.Add(new NpgsqlParameter { Value = id });
                 upsert.Parameters.Add(new NpgsqlParameter { Value = data.ToString(Formatting.None) });
                 upsert.Parameters.Add(new NpgsqlParameter { Value = version });
-                if (upsert.ExecuteNonQuery() != 1)
-                    throw new CloudStorageException("the database holds a newer version of " + collection + "/" + id);
+                // No row changed: a newer version, made from this one, got there first and holds it already.
+                upsert.ExecuteNonQuery();
             }
             if (appliedWriteId is not null)
             {
@@ -103,22 +111,43 @@ public sealed class PostgresCloudStoreStorage : ICloudStoreStorage
         }
     }
 
+    // Credentials are kept under the store's lock (at sign-in): on a connection of their own, so they never wait for
+    // the pool that the documents' writes fill, and without waiting for the disk flush, so a burst of sign-ins does not
+    // hold every write behind it. One lost in a database crash is issued again to the device its player's document names.
+    private NpgsqlConnection? _credentials;
+
     public void SaveCredential(string playerId, byte[] hash)
     {
         try
         {
-            using var connection = _source.OpenConnection();
-            using var upsert = new NpgsqlCommand(
-                "INSERT INTO cloud_credentials (player_id, hash) VALUES ($1, $2) ON CONFLICT (player_id) DO UPDATE SET hash = EXCLUDED.hash", connection);
-            upsert.Parameters.Add(new NpgsqlParameter { Value = playerId });
-            upsert.Parameters.Add(new NpgsqlParameter { Value = hash });
-            upsert.ExecuteNonQuery();
+            if (_credentials is not { State: System.Data.ConnectionState.Open })
+            {
+                _credentials?.Dispose();
+                _credentials = _source.OpenConnection();
+            }
+            using var transaction = _credentials.BeginTransaction();
+            using (var relaxed = new NpgsqlCommand("SET LOCAL synchronous_commit = off", _credentials, transaction)) relaxed.ExecuteNonQuery();
+            using (var upsert = new NpgsqlCommand(
+                "INSERT INTO cloud_credentials (player_id, hash) VALUES ($1, $2) ON CONFLICT (player_id) DO UPDATE SET hash = EXCLUDED.hash",
+                _credentials, transaction))
+            {
+                upsert.Parameters.Add(new NpgsqlParameter { Value = playerId });
+                upsert.Parameters.Add(new NpgsqlParameter { Value = hash });
+                upsert.ExecuteNonQuery();
+            }
+            transaction.Commit();
         }
         catch (Exception e) when (e is NpgsqlException or InvalidOperationException or TimeoutException)
         {
+            _credentials?.Dispose();
+            _credentials = null;
             throw new CloudStorageException(e.Message, e);
         }
     }
 
-    public void Dispose() => _source.Dispose();
+    public void Dispose()
+    {
+        _credentials?.Dispose();
+        _source.Dispose();
+    }
 }

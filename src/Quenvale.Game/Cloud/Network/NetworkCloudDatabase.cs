@@ -159,15 +159,31 @@ public sealed class NetworkCloudDatabase : ICloudDatabase, IDisposable
         await ListenAgain();
     }
 
+    /// <summary>
+    /// One request. The server's refusal of a request (a framework error while connected) is answered as a reply;
+    /// anything else (the connection closing under the call, a timeout) is thrown as an <see cref="IOException"/>.
+    /// </summary>
     private async Task<T> Call<T>(string method, params object?[] args)
     {
         using var timeout = CancellationTokenSource.CreateLinkedTokenSource(_closing.Token);
         timeout.CancelAfter(CallTimeout);
-        return await _hub.InvokeCoreAsync<T>(method, args, timeout.Token);
+        try
+        {
+            return await _hub.InvokeCoreAsync<T>(method, args, timeout.Token);
+        }
+        catch (HubException e) when (_hub.State == HubConnectionState.Connected && typeof(T) == typeof(WireReply)
+                                     && !e.Message.Contains("closed the connection", StringComparison.Ordinal))
+        {
+            return (T)(object)WireReply.Fail(CloudErrorCode.InvalidArgument, "The server refused the request: " + e.Message);
+        }
+        catch (Exception e) when (e is not IOException)
+        {
+            throw new IOException(method + ": " + e.Message, e);
+        }
     }
 
-    /// <summary>Whether an exception of a call means the server could not be had (as opposed to its answer).</summary>
-    private static bool IsConnectionLoss(Exception e) => e is not HubException;
+    /// <summary>Whether an exception of a call means the server could not be had (every exception <see cref="Call"/> lets out).</summary>
+    private static bool IsConnectionLoss(Exception e) => e is IOException;
 
     private void ConnectionLost(Exception e)
     {
@@ -178,10 +194,6 @@ public sealed class NetworkCloudDatabase : ICloudDatabase, IDisposable
     private static CloudException Offline() => new(CloudErrorCode.Unavailable, "The server cannot be reached.");
 
     private static CloudException ErrorOf(WireReply reply) => new(reply.Code, reply.Message ?? reply.Code.ToString());
-
-    private static CloudException ErrorOf(Exception e) => e is HubException
-        ? new CloudException(CloudErrorCode.InvalidArgument, "The server refused the request: " + e.Message)
-        : Offline();
 
     // ---- plumbing ----
 
@@ -467,10 +479,6 @@ public sealed class NetworkCloudDatabase : ICloudDatabase, IDisposable
         {
             ConnectionLost(e);
             return (false, null);
-        }
-        catch (HubException e)
-        {
-            return (true, ErrorOf(e));
         }
         if (reply.Code != CloudErrorCode.Ok) return (true, ErrorOf(reply));
         lock (_gate)

@@ -9,6 +9,12 @@ namespace Quenvale.Game.Cloud.Store;
 /// </summary>
 public interface ICloudStoreStorage : IDisposable
 {
+    /// <summary>
+    /// Whether <see cref="SaveDocument"/> may run outside the store's lock, several at once and in any order (a
+    /// database whose rows only move to newer versions): the store then applies a write at once and answers it once kept.
+    /// </summary>
+    bool KeepsConcurrently => false;
+
     /// <summary>Everything kept; applied write ids older than <paramref name="forgetAppliedBefore"/> may be dropped.</summary>
     StoredCloudContents Load(DateTime forgetAppliedBefore);
 

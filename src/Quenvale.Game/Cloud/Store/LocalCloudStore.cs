@@ -314,6 +314,7 @@ public sealed class LocalCloudStore : IDisposable
     internal CloudException? Commit(WriteOp op, string? playerId, bool bypassRules, long? expectedVersion, out string documentId)
     {
         documentId = op.Id;
+        Action keep;
         lock (Gate)
         {
             if (_disposed) return new CloudException(CloudErrorCode.Unavailable, "The store is closed.");
@@ -371,23 +372,49 @@ public sealed class LocalCloudStore : IDisposable
             if (op.Kind == WriteKind.Update && before is null)
                 return new CloudException(CloudErrorCode.NotFound, "No document to update: " + op.Collection + "/" + op.Id);
             var version = _version + 1;
-            // Kept first: a write the storage refused is not applied, not seen by listeners, not acknowledged.
-            try
+            if (_storage is { KeepsConcurrently: true } concurrent)
             {
-                _storage?.SaveDocument(op.Collection, op.Id, after, version, op.WriteId, DateTime.UtcNow);
+                // Applied now, kept after the lock, answered once kept: many writes then share the database's commits.
+                Apply(op, table, after, version);
+                var keptAfter = after;
+                keep = () => concurrent.SaveDocument(op.Collection, op.Id, keptAfter, version, op.WriteId, DateTime.UtcNow);
             }
-            catch (CloudStorageException e)
+            else
             {
-                Log.Error("CloudStore: could not keep " + op.Collection + "/" + op.Id + ": " + e.Message);
-                return new CloudException(CloudErrorCode.Unavailable, "The write could not be kept: " + op.Collection + "/" + op.Id);
+                // Kept first: a write the storage refused is not applied, not seen by listeners, not acknowledged.
+                try
+                {
+                    _storage?.SaveDocument(op.Collection, op.Id, after, version, op.WriteId, DateTime.UtcNow);
+                }
+                catch (CloudStorageException e)
+                {
+                    Log.Error("CloudStore: could not keep " + op.Collection + "/" + op.Id + ": " + e.Message);
+                    return new CloudException(CloudErrorCode.Unavailable, "The write could not be kept: " + op.Collection + "/" + op.Id);
+                }
+                Apply(op, table, after, version);
+                return null;
             }
-            _version = version;
-            table[op.Id] = new Stored { Data = after, Version = version };
-            if (op.WriteId is { } applied) _appliedWrites.Add(applied);
-            foreach (var listener in _listeners.ToArray())
-                if (listener.Collection == op.Collection && listener.Client.IsOnline && listener.IsTouchedBy(op.Id, after)) listener.Deliver(this);
+        }
+        try
+        {
+            keep();
             return null;
         }
+        catch (CloudStorageException e)
+        {
+            // Seen in memory but not kept: the writer is told it failed; the next write of the document keeps it whole.
+            Log.Error("CloudStore: could not keep " + op.Collection + "/" + op.Id + ": " + e.Message);
+            return new CloudException(CloudErrorCode.Unavailable, "The write could not be kept: " + op.Collection + "/" + op.Id);
+        }
+    }
+
+    private void Apply(WriteOp op, Dictionary<string, Stored> table, JObject after, long version)
+    {
+        _version = version;
+        table[op.Id] = new Stored { Data = after, Version = version };
+        if (op.WriteId is { } applied) _appliedWrites.Add(applied);
+        foreach (var listener in _listeners.ToArray())
+            if (listener.Collection == op.Collection && listener.Client.IsOnline && listener.IsTouchedBy(op.Id, after)) listener.Deliver(this);
     }
 
     private Func<string, string, JObject?> LookupForRules(string collection)
