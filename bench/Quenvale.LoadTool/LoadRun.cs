@@ -25,7 +25,8 @@ public static class LoadRun
         public required int Index;
         public required string Id;
         public required string TeamId;
-        public required NetworkCloudDatabase Db;
+        public required string Url;
+        public NetworkCloudDatabase Db = null!;
         public int Score;
         public readonly List<string> TeamMates = new();
     }
@@ -61,7 +62,7 @@ public static class LoadRun
             Index = i,
             Id = "load" + i.ToString("D5"),
             TeamId = "team" + (i / 10).ToString("D4"),
-            Db = new NetworkCloudDatabase(url, new MemoryCloudKeyChain("dev-load" + i), null, "load" + i, action => action()),
+            Url = url,
         }).ToList();
         foreach (var g in all)
             g.TeamMates.AddRange(all.Where(o => o.TeamId == g.TeamId && o != g).Select(o => o.Id));
@@ -81,7 +82,7 @@ public static class LoadRun
         // Killed, not stopped: what it acknowledged must already be in the database.
         server.Kill(entireProcessTree: true);
         server.WaitForExit();
-        foreach (var g in all) g.Db.Dispose();
+        foreach (var g in all) g.Db?.Dispose();
         var (missing, wrongScores) = await Verify(connection);
 
         var writes = WriteLatencies.ToArray();
@@ -96,7 +97,9 @@ public static class LoadRun
 
     private static async Task SetUp(Game g)
     {
-        await Task.Delay(Random.Shared.Next(0, 2000));
+        // Games start over a while (a hundred a second), as players do, not in one instant.
+        await Task.Delay(g.Index * 10 + Random.Shared.Next(0, 500));
+        g.Db = new NetworkCloudDatabase(g.Url, new MemoryCloudKeyChain("dev-load" + g.Index), null, "load" + g.Index, action => action());
         // A game that finds the server busy at start signs in again a moment later, as the game does.
         for (var tries = 0; ; tries++)
         {

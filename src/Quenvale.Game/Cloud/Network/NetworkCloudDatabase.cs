@@ -20,6 +20,7 @@ public sealed class NetworkCloudDatabase : ICloudDatabase, IDisposable
 {
     public const int MaxTransactionAttempts = LocalCloudDatabase.MaxTransactionAttempts;
     private static readonly TimeSpan CallTimeout = TimeSpan.FromSeconds(15);
+    private static readonly TimeSpan ConnectTimeout = TimeSpan.FromSeconds(10);
     private static readonly TimeSpan[] RetryDelays = { TimeSpan.FromMilliseconds(200), TimeSpan.FromSeconds(1), TimeSpan.FromSeconds(2), TimeSpan.FromSeconds(5) };
 
     private sealed class PendingWrite
@@ -107,8 +108,11 @@ public sealed class NetworkCloudDatabase : ICloudDatabase, IDisposable
         }
         try
         {
-            await _hub.StartAsync(_closing.Token);
-            var hello = await _hub.InvokeAsync<WireReply>(CloudProtocol.Hello, CloudProtocol.Version, _closing.Token);
+            // A server that accepts the socket but never finishes the handshake counts as unreachable, not as a hang.
+            using var connecting = CancellationTokenSource.CreateLinkedTokenSource(_closing.Token);
+            connecting.CancelAfter(ConnectTimeout);
+            await _hub.StartAsync(connecting.Token);
+            var hello = await _hub.InvokeAsync<WireReply>(CloudProtocol.Hello, CloudProtocol.Version, connecting.Token);
             if (hello.Protocol != CloudProtocol.Version || hello.Code != CloudErrorCode.Ok)
             {
                 RefusedBecause = "the cloud server at " + ServerUrl + " speaks protocol " + hello.Protocol + ", this game speaks " + CloudProtocol.Version;
