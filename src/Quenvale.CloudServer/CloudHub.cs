@@ -60,7 +60,8 @@ public sealed class CloudHub(CloudServerState state) : Hub
         if (presented.Count > 64 || presented.Any(p => IdProblem(p.Key) is not null || p.Value is null || p.Value.Length > 256))
             return Invalid("credentials are at most 64 pairs of a player id and a credential");
         if (request.PlayerId is { Length: > 0 } p0 && IdProblem(p0) is { } bad) return Invalid(bad);
-        var (playerId, issued) = s.Db.SignInRemote(request.PlayerId, presented, request.DeviceId is { Length: <= 256 } d ? d : null);
+        if (request.ProposedCredential is { Length: > 256 }) return Invalid("a proposed credential is at most 256 characters");
+        var (playerId, issued) = s.Db.SignInRemote(request.PlayerId, presented, request.DeviceId is { Length: <= 256 } d ? d : null, request.ProposedCredential);
         return new WireReply { PlayerId = playerId, IssuedCredential = issued };
     }
 

@@ -286,10 +286,22 @@ public sealed class NetworkCloudDatabase : ICloudDatabase, IDisposable
     private async Task<bool> SignInNow(string? playerId)
     {
         WireReply reply;
+        var held = _keyChain.Credentials().ToDictionary(p => p.Key, p => p.Value);
+        string? proposed = null;
+        if (!string.IsNullOrEmpty(playerId) && !held.ContainsKey(playerId))
+        {
+            // Kept before asking: should the answer be lost, the next sign-in presents it and is bound all the same.
+            proposed = Convert.ToBase64String(System.Security.Cryptography.RandomNumberGenerator.GetBytes(32));
+            try { _keyChain.Keep(playerId, proposed); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Log.Error("Cloud client " + Name + ": the key-chain could not keep a credential for " + playerId + ": " + e.Message);
+                proposed = null;
+            }
+        }
         try
         {
-            reply = await Call<WireReply>(CloudProtocol.SignIn,
-                new WireSignIn(playerId, _keyChain.Credentials().ToDictionary(p => p.Key, p => p.Value), _keyChain.DeviceId));
+            reply = await Call<WireReply>(CloudProtocol.SignIn, new WireSignIn(playerId, held, _keyChain.DeviceId, proposed));
         }
         catch (Exception e) when (IsConnectionLoss(e))
         {
@@ -301,7 +313,7 @@ public sealed class NetworkCloudDatabase : ICloudDatabase, IDisposable
             Log.Error("Cloud client " + Name + ": sign-in refused: " + reply.Message);
             return false;
         }
-        if (reply.IssuedCredential is { } issued && reply.PlayerId is { } owner)
+        if (reply.IssuedCredential is { } issued && reply.PlayerId is { } owner && issued != proposed)
         {
             try { _keyChain.Keep(owner, issued); }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)

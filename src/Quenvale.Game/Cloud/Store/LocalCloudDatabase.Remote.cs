@@ -9,10 +9,21 @@ namespace Quenvale.Game.Cloud.Store;
 /// </summary>
 public sealed partial class LocalCloudDatabase
 {
-    /// <summary>Signs the session in with what the remote device presented; answers the bound player and any credential issued now.</summary>
-    public (string? PlayerId, string? IssuedCredential) SignInRemote(string? playerId, IReadOnlyDictionary<string, string> presented, string? deviceId)
+    /// <summary>The shortest credential a device may propose (32 random bytes in Base64 are 44 characters).</summary>
+    public const int MinProposedCredentialLength = 43;
+
+    /// <summary>
+    /// Signs the session in with what the remote device presented; answers the bound player and any credential issued
+    /// now. A device that kept a credential of its own making before asking (<paramref name="proposed"/>) gets that one
+    /// when the store issues one, so an answer lost on the way costs it nothing: it presents the same one next time.
+    /// </summary>
+    public (string? PlayerId, string? IssuedCredential) SignInRemote(string? playerId, IReadOnlyDictionary<string, string> presented, string? deviceId,
+        string? proposed = null)
     {
         var outcome = Store.Authenticate(string.IsNullOrEmpty(playerId) ? null : playerId, presented, deviceId);
+        if (outcome is { PlayerId: { } bound, IssuedCredential: { } issued } && proposed is { Length: >= MinProposedCredentialLength }
+            && Store.AdoptProposedCredential(bound, issued, proposed))
+            outcome = outcome with { IssuedCredential = proposed };
         _playerId = outcome.PlayerId;
         _held = outcome.Held;
         _presentedDeviceId = deviceId;

@@ -255,6 +255,21 @@ public sealed class LocalCloudStore : IDisposable
         }
     }
 
+    /// <summary>
+    /// Puts the credential a remote device proposed (and kept before it asked) in place of the one just issued to it,
+    /// so a sign-in whose answer is lost on the way leaves the device holding its player's credential all the same.
+    /// </summary>
+    internal bool AdoptProposedCredential(string playerId, string issued, string proposed)
+    {
+        lock (Gate)
+        {
+            if (!_credentialHashes.TryGetValue(playerId, out var hash) || !CryptographicOperations.FixedTimeEquals(hash, HashOf(issued))) return false;
+            _credentialHashes[playerId] = HashOf(proposed);
+            PersistCredential(playerId);
+            return true;
+        }
+    }
+
     private static byte[] HashOf(string secret) => SHA256.HashData(System.Text.Encoding.UTF8.GetBytes(secret));
 
     private IEnumerable<JObject> PlayerDocuments(string playerId)

@@ -114,6 +114,27 @@ public sealed class CloudServerEdgeTests : CloudFixture
         Assert.Equal(accepted, (int)_server.Store.ServerGet("Users", "pa")!["n"]!);
     }
 
+    [Fact]
+    public async Task A_device_whose_sign_in_answer_was_lost_is_bound_by_the_credential_it_proposed()
+    {
+        var proposed = Convert.ToBase64String(System.Security.Cryptography.RandomNumberGenerator.GetBytes(32));
+        await using (var first = await Raw(playerId: null))
+            // The answer (with the credential) never reaches the device; it kept its proposal before asking.
+            await first.InvokeAsync<WireReply>(CloudProtocol.SignIn, new WireSignIn("pa", null, "dev-a", proposed));
+
+        await using var again = await Raw(playerId: null);
+        var reply = await again.InvokeAsync<WireReply>(CloudProtocol.SignIn,
+            new WireSignIn("pa", new Dictionary<string, string> { ["pa"] = proposed }, "dev-a", null));
+        Assert.Equal("pa", reply.PlayerId);
+        Assert.Null(reply.IssuedCredential);
+        // A weak proposal is not taken: the server issues one of its own.
+        await using var weak = await Raw(playerId: null);
+        var issued = await weak.InvokeAsync<WireReply>(CloudProtocol.SignIn, new WireSignIn("pb", null, "dev-b", "short"));
+        Assert.Equal("pb", issued.PlayerId);
+        Assert.NotEqual("short", issued.IssuedCredential);
+        Assert.True(issued.IssuedCredential!.Length >= 43);
+    }
+
     /// <summary>A server that answers the greeting with another protocol: the game's client refuses it, saying why.</summary>
     [Fact]
     public async Task The_game_refuses_a_server_of_another_protocol_with_a_clear_message()
