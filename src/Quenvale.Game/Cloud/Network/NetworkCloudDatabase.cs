@@ -193,6 +193,13 @@ public sealed class NetworkCloudDatabase : ICloudDatabase, IDisposable
     {
         if (_connected && _hub.State != HubConnectionState.Connected) _connected = false;
         Log.Warning("Cloud client " + Name + ": a call to the cloud server failed (" + e.GetType().Name + ": " + e.Message + ")");
+        // A call that timed out on a connection still up: what waits in the queue is sent again shortly, not at the
+        // next reconnection (which may never come).
+        if (_connected)
+            _ = Task.Delay(RetryDelays[1], _closing.Token).ContinueWith(t =>
+            {
+                if (!t.IsCanceled) Run(CatchUp);
+            }, TaskScheduler.Default);
     }
 
     private static CloudException Offline() => new(CloudErrorCode.Unavailable, "The server cannot be reached.");
