@@ -120,7 +120,7 @@ public static class LoadRun
             for (var tries = 0; ; tries++)
             {
                 var r = await Call<TeamJoinResult>(d => g.Db.RunTransaction("Team", g.TeamId, t => TeamMembership.JoinPlan(t, g.Id, 20), d));
-                if (r.IsSuccess && r.Value == TeamJoinResult.Joined) break;
+                if (r.IsSuccess && r.Value is TeamJoinResult.Joined or TeamJoinResult.AlreadyMember) break;
                 if (tries > 50) throw new InvalidOperationException(g.Id + " could not join " + g.TeamId + ": " + r + " " + r.Value);
                 await Task.Delay(200);
             }
