@@ -75,10 +75,21 @@ public partial class FirestoreManager : Behaviour
     public static FirestoreManager CreateForGame()
     {
         if (GetInstance() is { } existing) return existing;
-        var store = LocalCloudStore.InDataFolder();
-        Jobs.CloudJobs.StartForGame(store);
         var keys = CloudCredentialKeyChain.ForGame();
-        var client = store.CreateClient("game", keys, Engine.Preferences.DataPaths.GetFile(LocalCloudDatabase.PendingWritesFileName));
+        var pendingWrites = Engine.Preferences.DataPaths.GetFile(LocalCloudDatabase.PendingWritesFileName);
+        ICloudDatabase client;
+        if (Shell.ProjectSettings.CLOUD_SERVER_URL is { Length: > 0 } server)
+        {
+            // A shared cloud server: its own jobs run there, on its clock.
+            Engine.Log.Info("Cloud: the cloud server at " + server);
+            client = new Network.NetworkCloudDatabase(server, keys, pendingWrites);
+        }
+        else
+        {
+            var store = LocalCloudStore.InDataFolder();
+            Jobs.CloudJobs.StartForGame(store);
+            client = store.CreateClient("game", keys, pendingWrites);
+        }
         var manager = Create(client, new LocalCloudHost());
         manager.keyChain ??= keys;
         return manager;

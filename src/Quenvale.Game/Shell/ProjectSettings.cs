@@ -48,6 +48,9 @@ public static partial class ProjectSettings
     /// <summary>The public page whose GET tells whether the game is online; empty means no check page is set.</summary>
     public static string CONNECTIVITY_CHECK_URL => Current.ConnectivityCheckUrl ?? string.Empty;
 
+    /// <summary>The cloud server the game shares with other players; empty: the cloud store inside the game, alone.</summary>
+    public static string CLOUD_SERVER_URL => Current.CloudServerUrl ?? string.Empty;
+
     /// <summary>The IP-geolocation service that reports on the caller's own address; empty when not set.</summary>
     public static string GEO_PLUGIN_API_URL => Current.GeoPluginApiUrl ?? string.Empty;
 
@@ -128,6 +131,7 @@ public static partial class ProjectSettings
         public string? RealmSecretKey { get; init; }
         public string? TimeServerUrl { get; init; }
         public string? ConnectivityCheckUrl { get; init; }
+        public string? CloudServerUrl { get; init; }
         public string? GeoPluginApiUrl { get; init; }
         public string? GeoPluginApiKey { get; init; }
         public string? ExchangeRateApiUrl { get; init; }
@@ -194,6 +198,7 @@ public static partial class ProjectSettings
             RealmSecretKey = Read(nameof(REALM_SECRET_KEY), IsRealmKey, fromFile, fromEnvironment, secret: true),
             TimeServerUrl = Read(nameof(TIME_SERVER_URL), IsHttpUrl, fromFile, fromEnvironment),
             ConnectivityCheckUrl = Read(nameof(CONNECTIVITY_CHECK_URL), IsHttpUrl, fromFile, fromEnvironment),
+            CloudServerUrl = Read(nameof(CLOUD_SERVER_URL), IsHttpUrl, fromFile, fromEnvironment),
             GeoPluginApiUrl = Read(nameof(GEO_PLUGIN_API_URL), IsHttpUrl, fromFile, fromEnvironment),
             GeoPluginApiKey = Read(nameof(GEO_PLUGIN_API_KEY), IsApiKey, fromFile, fromEnvironment, secret: true),
             ExchangeRateApiUrl = Read(nameof(EXCHANGE_RATE_API_URL), IsHttpUrl, fromFile, fromEnvironment),

@@ -13,7 +13,11 @@ public abstract class CloudFixture : FoundationFixture
 
     protected string StorePath => Path.Combine(Folder, LocalCloudStore.DefaultFileName);
 
-    protected LocalCloudStore Store => _store ??= new LocalCloudStore(StorePath);
+    protected virtual LocalCloudStore Store => _store ??= new LocalCloudStore(StorePath);
+
+    /// <summary>A new client of the store (a game's cloud database on its device); the server's own tests give theirs.</summary>
+    protected virtual ICloudDatabase NewClient(string name, ICloudKeyChain? keys = null, string? pendingWritesPath = null) =>
+        Store.CreateClient(name, keys, pendingWritesPath);
 
     protected CloudFixture() => Directory.CreateDirectory(Folder);
 
@@ -56,6 +60,12 @@ public abstract class CloudFixture : FoundationFixture
     }
 
     protected static LocalCloudDatabase SignedIn(LocalCloudDatabase client, string playerId)
+    {
+        SignedIn((ICloudDatabase)client, playerId);
+        return client;
+    }
+
+    protected static ICloudDatabase SignedIn(ICloudDatabase client, string playerId)
     {
         var r = Await<Unit>(done => client.SignInAnonymously(playerId, done));
         Assert.True(r.IsSuccess, r.ToString());

@@ -10,7 +10,7 @@ namespace Quenvale.Game.Cloud.Store;
 /// that queue on disk, so the writes of a run that ended offline go out after the next sign-in of the same player.
 /// Calls run one after another on a worker; callbacks are posted to the main thread.
 /// </summary>
-public sealed class LocalCloudDatabase : ICloudDatabase, IDisposable
+public sealed partial class LocalCloudDatabase : ICloudDatabase, IDisposable
 {
     /// <summary>How often a transaction is tried when other writes keep getting in between.</summary>
     public const int MaxTransactionAttempts = 5;
@@ -120,7 +120,7 @@ public sealed class LocalCloudDatabase : ICloudDatabase, IDisposable
             }, TaskScheduler.Default);
     }
 
-    private static void Post<T>(Action<CloudResult<T>> onDone, CloudResult<T> result) => GameLoop.Post(() => onDone(result));
+    private void Post<T>(Action<CloudResult<T>> onDone, CloudResult<T> result) => Store.Dispatch(() => onDone(result));
 
     private static CloudResult<T> Fail<T>(CloudException e) => CloudResult<T>.Failure(e);
 
@@ -383,7 +383,7 @@ public sealed class LocalCloudDatabase : ICloudDatabase, IDisposable
             (e, newId) => Post(onDone, e is null ? CloudResult<string>.Success(newId) : Fail<string>(e)));
     }
 
-    private static void PostUnit(Action<CloudResult<Unit>> onDone, CloudException? error) =>
+    private void PostUnit(Action<CloudResult<Unit>> onDone, CloudException? error) =>
         Post(onDone, error is null ? CloudResult<Unit>.Success(Unit.Value) : Fail<Unit>(error));
 
     private void Write(WriteOp op, Action<CloudException?, string> done)

@@ -1,6 +1,4 @@
 using System.Security.Cryptography;
-using LiteDB;
-using Newtonsoft.Json;
 using Newtonsoft.Json.Linq;
 using Quenvale.Engine;
 using Quenvale.Engine.Preferences;
@@ -8,18 +6,15 @@ using Quenvale.Engine.Preferences;
 namespace Quenvale.Game.Cloud.Store;
 
 /// <summary>
-/// The local stand-in of the cloud document database's server: every document of every collection, kept in a
-/// LiteDB file of its own ("cloud-store.db" in the data folder) and in memory, shared by all clients of one
-/// process (the game, bots, tests) and by the game across restarts. Checks the access rules on every client
-/// write, feeds the snapshot listeners in commit order, and can be made unreachable or made to fail for tests.
+/// The cloud document database's server side: every document of every collection, kept in memory and in a storage
+/// (<see cref="ICloudStoreStorage"/>: a LiteDB file of its own, "cloud-store.db" in the data folder, or the cloud
+/// server's database), shared by all clients of one process (the game, bots, tests, the cloud server's sessions)
+/// and across restarts. Checks the access rules on every client write, feeds the snapshot listeners in commit
+/// order, and can be made unreachable or made to fail for tests.
 /// </summary>
 public sealed class LocalCloudStore : IDisposable
 {
     public const string DefaultFileName = "cloud-store.db";
-    private const string TableName = "documents";
-    private const string CredentialTableName = "credentials";
-    private const string AppliedWritesTableName = "appliedWrites";
-    private const int LogPagesBeforeCheckpoint = 100;
 
     /// <summary>How long the server remembers the id of a queued write it applied.</summary>
     public static readonly TimeSpan AppliedWriteMemory = TimeSpan.FromDays(30);
@@ -43,10 +38,7 @@ public sealed class LocalCloudStore : IDisposable
 
     internal readonly object Gate = new();
     private readonly string? _path;
-    private LiteDatabase? _db;
-    private ILiteCollection<BsonDocument>? _table;
-    private ILiteCollection<BsonDocument>? _credentialTable;
-    private ILiteCollection<BsonDocument>? _appliedTable;
+    private ICloudStoreStorage? _storage;
     // Ids of queued writes already applied, so one sent again is not applied twice.
     private readonly HashSet<string> _appliedWrites = new(StringComparer.Ordinal);
     // Player id to the SHA-256 of its credential; the credentials themselves are never kept here.
@@ -59,13 +51,24 @@ public sealed class LocalCloudStore : IDisposable
     private bool _disposed;
 
     /// <summary>Tests: runs where a write's document is stored and its applied-write id not yet (a crash there).</summary>
-    internal Action? CrashPointForTests;
+    /// <summary>Runs between a document and its applied write id being stored (tests stop the writer there, as a kill would).</summary>
+    internal Action? CrashPointForTests
+    {
+        get => (_storage as LiteCloudStoreStorage)?.CrashPointForTests;
+        set { if (_storage is LiteCloudStoreStorage lite) lite.CrashPointForTests = value; }
+    }
 
     /// <summary>The server's clock (the rules' time of a write); tests move it.</summary>
     public Func<DateTime> Clock { get; set; } = () => DateTime.UtcNow;
 
     /// <summary>The rules checked on every client write.</summary>
     public CloudAccessRules Rules { get; set; } = new();
+
+    /// <summary>
+    /// Where clients' callbacks and listener snapshots are handed (the game's main thread by default; the cloud
+    /// server hands them to its own loop). Set before the first client is made.
+    /// </summary>
+    public Action<Action> Dispatch { get; set; } = GameLoop.Post;
 
     /// <summary>Raised (on the thread that changed it) when the server becomes reachable or unreachable.</summary>
     public event Action<bool>? ReachabilityChanged;
@@ -74,10 +77,23 @@ public sealed class LocalCloudStore : IDisposable
     public LocalCloudStore() { }
 
     /// <summary>A store persisted in the LiteDB file at <paramref name="path"/>; prefer <see cref="ForFile"/>.</summary>
-    public LocalCloudStore(string path)
+    public LocalCloudStore(string path) : this(new LiteCloudStoreStorage(path))
     {
         _path = Path.GetFullPath(path);
-        OpenFile();
+    }
+
+    /// <summary>A store kept in <paramref name="storage"/> (loaded now); the store disposes it.</summary>
+    public LocalCloudStore(ICloudStoreStorage storage)
+    {
+        _storage = storage;
+        var contents = storage.Load(DateTime.UtcNow.Subtract(AppliedWriteMemory));
+        foreach (var (collection, id, data, version) in contents.Documents)
+        {
+            _version = Math.Max(_version, version);
+            Table(collection)[id] = new Stored { Data = data, Version = version };
+        }
+        foreach (var (id, hash) in contents.CredentialHashes) _credentialHashes[id] = hash;
+        foreach (var id in contents.AppliedWriteIds) _appliedWrites.Add(id);
     }
 
     /// <summary>The one store of the data folder's "cloud-store.db", shared by every caller of the process.</summary>
@@ -102,69 +118,6 @@ public sealed class LocalCloudStore : IDisposable
             OpenStores[full] = store;
             return store;
         }
-    }
-
-    // Every document stays in memory; where each token stood in its row's text is never asked (about 12,000 notes).
-    private static readonly JsonLoadSettings NoLineInfo = new() { LineInfoHandling = LineInfoHandling.Ignore };
-
-    private void OpenFile()
-    {
-        try
-        {
-            Load();
-        }
-        catch (Exception e) when (IsDamage(e))
-        {
-            // A damaged file is kept aside (never deleted) and the store starts empty.
-            _db?.Dispose();
-            var aside = _path + ".corrupt-" + DateTime.UtcNow.Ticks;
-            Log.Error("Cloud store file unreadable (" + e.GetType().Name + ": " + e.Message + "); moved to " + Path.GetFileName(aside));
-            try { File.Move(_path!, aside); }
-            catch (IOException) { }
-            _collections.Clear();
-            _credentialHashes.Clear();
-            _appliedWrites.Clear();
-            Load();
-        }
-    }
-
-    // Garbage in the file surfaces as almost any exception from deep inside the reader (a header date out of
-    // range, a bad length); only a file the process may not touch (access, sharing, a missing device) is not damage.
-    private static bool IsDamage(Exception e) =>
-        !IsAccessProblem(e) && !IsAccessProblem(e.InnerException) && e is not (OutOfMemoryException or StackOverflowException);
-
-    private static bool IsAccessProblem(Exception? e) =>
-        e is UnauthorizedAccessException or DirectoryNotFoundException or DriveNotFoundException or PathTooLongException
-        || e?.GetType() == typeof(IOException);
-
-    private void Load()
-    {
-        Directory.CreateDirectory(Path.GetDirectoryName(_path!)!);
-        // The reader would quietly start over a file shorter than its first page: keep such a file aside instead.
-        var info = new FileInfo(_path!);
-        if (info.Exists && info.Length is > 0 and < 8192)
-            throw new InvalidDataException("the file is shorter than one page (" + info.Length + " bytes)");
-        _db = new LiteDatabase(new ConnectionString { Filename = _path, Connection = ConnectionType.Direct });
-        // The page cache grows until the log is folded into the file, and never shrinks: at the default of a
-        // thousand log pages it held about 14 MB.
-        _db.CheckpointSize = LogPagesBeforeCheckpoint;
-        _table = _db.GetCollection<BsonDocument>(TableName);
-        foreach (var row in _table.FindAll())
-        {
-            var collection = row["c"].AsString;
-            var id = row["d"].AsString;
-            var data = JObject.Parse(row["j"].AsString, NoLineInfo);
-            var version = row["v"].AsInt64;
-            _version = Math.Max(_version, version);
-            Table(collection)[id] = new Stored { Data = data, Version = version };
-        }
-        _credentialTable = _db.GetCollection<BsonDocument>(CredentialTableName);
-        foreach (var row in _credentialTable.FindAll())
-            _credentialHashes[row["_id"].AsString] = Convert.FromBase64String(row["h"].AsString);
-        _appliedTable = _db.GetCollection<BsonDocument>(AppliedWritesTableName);
-        var forgetBefore = DateTime.UtcNow.Subtract(AppliedWriteMemory).Ticks;
-        _appliedTable.DeleteMany(Query.LT("t", forgetBefore));
-        foreach (var row in _appliedTable.FindAll()) _appliedWrites.Add(row["_id"].AsString);
     }
 
     private Dictionary<string, Stored> Table(string collection)
@@ -319,6 +272,21 @@ public sealed class LocalCloudStore : IDisposable
         }
     }
 
+    /// <summary>
+    /// Puts the credential a remote device proposed (and kept before it asked) in place of the one just issued to it,
+    /// so a sign-in whose answer is lost on the way leaves the device holding its player's credential all the same.
+    /// </summary>
+    internal bool AdoptProposedCredential(string playerId, string issued, string proposed)
+    {
+        lock (Gate)
+        {
+            if (!_credentialHashes.TryGetValue(playerId, out var hash) || !CryptographicOperations.FixedTimeEquals(hash, HashOf(issued))) return false;
+            _credentialHashes[playerId] = HashOf(proposed);
+            PersistCredential(playerId);
+            return true;
+        }
+    }
+
     private static byte[] HashOf(string secret) => SHA256.HashData(System.Text.Encoding.UTF8.GetBytes(secret));
 
     private IEnumerable<JObject> PlayerDocuments(string playerId)
@@ -330,13 +298,14 @@ public sealed class LocalCloudStore : IDisposable
 
     private void PersistCredential(string playerId)
     {
-        if (_credentialTable is null) return;
         try
         {
-            _credentialTable.Upsert(new BsonDocument { ["_id"] = playerId, ["h"] = Convert.ToBase64String(_credentialHashes[playerId]) });
+            _storage?.SaveCredential(playerId, _credentialHashes[playerId]);
         }
-        catch (LiteException e)
+        catch (CloudStorageException e)
         {
+            // The session still holds it for this run; the player is asked for it again after a restart and
+            // gets a new one only as a new device would.
             Log.Error("CloudStore: could not persist the credential of " + playerId + ": " + e.Message);
         }
     }
@@ -377,11 +346,12 @@ public sealed class LocalCloudStore : IDisposable
     internal CloudException? Commit(WriteOp op, string? playerId, bool bypassRules, long? expectedVersion, out string documentId)
     {
         documentId = op.Id;
+        Action? keep;
         lock (Gate)
         {
             try
             {
-                return CommitLocked(op, playerId, bypassRules, expectedVersion);
+                if (CommitLocked(op, playerId, bypassRules, expectedVersion, out keep) is { } refused) return refused;
             }
             catch (Exception e) when (e is not OutOfMemoryException)
             {
@@ -390,10 +360,24 @@ public sealed class LocalCloudStore : IDisposable
                 return new CloudException(CloudErrorCode.Unknown, "The write failed: " + e.Message);
             }
         }
+        if (keep is null) return null;
+        try
+        {
+            keep();
+            return null;
+        }
+        catch (CloudStorageException e)
+        {
+            // Seen in memory but not kept: the writer is told it failed; the next write of the document keeps it whole.
+            Log.Error("CloudStore: could not keep " + op.Collection + "/" + op.Id + ": " + e.Message);
+            return new CloudException(CloudErrorCode.Unavailable, "The write could not be kept: " + op.Collection + "/" + op.Id);
+        }
     }
 
-    private CloudException? CommitLocked(WriteOp op, string? playerId, bool bypassRules, long? expectedVersion)
+    // Under the gate. A storage that keeps writes concurrently hands back the keeping, to run after the gate.
+    private CloudException? CommitLocked(WriteOp op, string? playerId, bool bypassRules, long? expectedVersion, out Action? keep)
     {
+        keep = null;
         if (_disposed) return new CloudException(CloudErrorCode.Unavailable, "The store is closed.");
         if (op.WriteId is { } writeId && _appliedWrites.Contains(writeId))
         {
@@ -460,14 +444,35 @@ public sealed class LocalCloudStore : IDisposable
         if (op.Kind == WriteKind.Update && before is null)
             return new CloudException(CloudErrorCode.NotFound, "No document to update: " + op.Collection + "/" + op.Id);
         var version = _version + 1;
-        // Stored first: a write the file does not hold is not seen by anyone, and its writer is told.
-        if (Persist(op.Collection, op.Id, after, version, op.WriteId) is { } failure) return failure;
+        if (_storage is { KeepsConcurrently: true } concurrent)
+        {
+            // Applied now, kept after the gate, answered once kept: many writes then share the database's commits.
+            Apply(op, table, after, version);
+            var keptAfter = after;
+            keep = () => concurrent.SaveDocument(op.Collection, op.Id, keptAfter, version, op.WriteId, DateTime.UtcNow);
+            return null;
+        }
+        // Kept first: a write the storage refused is not applied, not seen by listeners, and its writer is told.
+        try
+        {
+            _storage?.SaveDocument(op.Collection, op.Id, after, version, op.WriteId, DateTime.UtcNow);
+        }
+        catch (CloudStorageException e)
+        {
+            Log.Error("CloudStore: could not keep " + op.Collection + "/" + op.Id + ": " + e.Message);
+            return new CloudException(CloudErrorCode.Unavailable, "The write could not be stored: " + e.Message);
+        }
+        Apply(op, table, after, version);
+        return null;
+    }
+
+    private void Apply(WriteOp op, Dictionary<string, Stored> table, JObject after, long version)
+    {
         _version = version;
         table[op.Id] = new Stored { Data = after, Version = version };
         if (op.WriteId is { } applied) _appliedWrites.Add(applied);
         foreach (var listener in _listeners.ToArray())
-            if (listener.Collection == op.Collection && listener.Client.IsOnline) listener.Deliver(this);
-        return null;
+            if (listener.Collection == op.Collection && listener.Client.IsOnline && listener.IsTouchedBy(op.Id, after)) listener.Deliver(this);
     }
 
     private Func<string, Func<JObject, bool>, int> CountForRules(string collection)
@@ -482,39 +487,6 @@ public sealed class LocalCloudStore : IDisposable
         var suffix = collection.EndsWith(CloudAccessRules.TestSuffix, StringComparison.Ordinal) ? CloudAccessRules.TestSuffix : "";
         return (baseName, id) => Table(baseName + suffix).TryGetValue(id, out var s) ? s.Data : null;
     }
-
-    /// <summary>
-    /// Stores a document and, for a queued write, its id as applied, in one transaction of the file: a crash between
-    /// the two would otherwise keep the document without the id, and the write sent again would be applied twice.
-    /// </summary>
-    private CloudException? Persist(string collection, string id, JObject data, long version, string? writeId)
-    {
-        if (_db is null || _table is null) return null;
-        try
-        {
-            _db.BeginTrans();
-            _table.Upsert(new BsonDocument
-            {
-                ["_id"] = collection + "\u001f" + id,
-                ["c"] = collection,
-                ["d"] = id,
-                ["j"] = data.ToString(Formatting.None),
-                ["v"] = version,
-            });
-            CrashPointForTests?.Invoke();
-            if (writeId is not null) _appliedTable!.Upsert(new BsonDocument { ["_id"] = writeId, ["t"] = DateTime.UtcNow.Ticks });
-            _db.Commit();
-            return null;
-        }
-        catch (Exception e) when (e is not OutOfMemoryException)
-        {
-            try { _db.Rollback(); }
-            catch (Exception re) when (re is not OutOfMemoryException) { Log.Error("CloudStore: rollback failed: " + re.Message); }
-            Log.Error("CloudStore: could not persist " + collection + "/" + id + " (" + e.GetType().Name + ": " + e.Message + "); the write is refused");
-            return new CloudException(CloudErrorCode.Unavailable, "The write could not be stored: " + e.Message);
-        }
-    }
-
     internal void AddListener(StoreListener listener)
     {
         lock (Gate)
@@ -558,11 +530,8 @@ public sealed class LocalCloudStore : IDisposable
                 if (_disposed) return;
                 _disposed = true;
                 _listeners.Clear();
-                _db?.Dispose();
-                _db = null;
-                _table = null;
-                _credentialTable = null;
-                _appliedTable = null;
+                _storage?.Dispose();
+                _storage = null;
             }
             if (_path is not null && OpenStores.TryGetValue(_path, out var s) && ReferenceEquals(s, this)) OpenStores.Remove(_path);
         }

@@ -42,6 +42,14 @@ internal sealed class StoreListener : IListenerRegistration
         _onError = onError;
     }
 
+    /// <summary>
+    /// Whether a write of document <paramref name="id"/> (now <paramref name="after"/>) can change what this listener
+    /// last delivered: its own document, a document it delivered, or one its query's filters now take in. The rest
+    /// skip the query, which the server would otherwise run for every listener of the collection at every write.
+    /// </summary>
+    public bool IsTouchedBy(string id, JObject after) =>
+        _documentId is not null ? _documentId == id : !_hasDelivered || _delivered.Any(d => d.Id == id) || QueryEngine.Matches(_query!, after);
+
     /// <summary>Computes the current result (server when the client is online, else its cache) and posts it if it changed.</summary>
     public void Deliver(LocalCloudStore store)
     {
@@ -97,7 +105,7 @@ internal sealed class StoreListener : IListenerRegistration
         Post(() => _onQuery!(snapshot));
     }
 
-    private void Post(Action deliver) => GameLoop.Post(() =>
+    private void Post(Action deliver) => Client.Store.Dispatch(() =>
     {
         if (_active) deliver();
     });
@@ -107,7 +115,7 @@ internal sealed class StoreListener : IListenerRegistration
     {
         if (!_active) return;
         _active = false;
-        GameLoop.Post(() => _onError(error));
+        Client.Store.Dispatch(() => _onError(error));
     }
 
     public void Dispose()

@@ -1,0 +1,25 @@
+namespace Quenvale.Game.Cloud.Network;
+
+/// <summary>
+/// The wire between a game and the cloud server: one SignalR connection at <see cref="HubPath"/>, JSON, requests
+/// answered by <see cref="WireReply"/>, and listener snapshots pushed by the server. The version is said first
+/// (<see cref="Hello"/>); either side refuses another.
+/// </summary>
+public static class CloudProtocol
+{
+    public const int Version = 1;
+    public const string HubPath = "/cloud";
+
+    // Requests (game to server).
+    public const string Hello = "Hello";
+    public const string SignIn = "SignIn";
+    public const string Get = "Get";
+    public const string Query = "Query";
+    public const string Write = "Write";
+    public const string Listen = "Listen";
+    public const string Unlisten = "Unlisten";
+
+    // Pushes (server to game).
+    public const string Snapshot = "Snapshot";
+    public const string ListenFailed = "ListenFailed";
+}
