@@ -388,7 +388,7 @@ public partial class FirestoreManager
     private User NewPlayer(string? deviceId)
     {
         var user = User.CreateNew(deviceId);
-        if ((keyChain ?? (db as LocalCloudDatabase)?.KeyChain) is not { } chain) return user;
+        if ((keyChain ?? (db as LocalCloudDatabase)?.KeyChain ?? (db as Network.NetworkCloudDatabase)?.KeyChain) is not { } chain) return user;
         var (id, claim) = PlayerIdClaim.NewPlayer();
         try
         {

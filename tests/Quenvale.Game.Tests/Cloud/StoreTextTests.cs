@@ -94,6 +94,7 @@ public class StoreTextTests : CloudFixture
         { "an id with a lone surrogate", false },
         { "player document with a lone surrogate", false },
         { "player name with a line break", true },
+        { "a team text set to a null string", true },
     };
 
     [Theory]
@@ -114,6 +115,8 @@ public class StoreTextTests : CloudFixture
             "a key with a lone surrogate" => Await<Unit>(d => a.SetMerge("Users", "pa", new JObject { ["k\uDC00"] = 1 }, null, d)),
             "an id with a lone surrogate" => Await<Unit>(d => a.Set("Feedbacks", "f\uD800", JObject.Parse("{\"UserId\":\"pa\"}"), d)),
             "player document with a lone surrogate" => Await<Unit>(d => a.SetMerge("Users", "pa", new JObject { ["username"] = "\uD83DAnn" }, null, d)),
+            // A null string is a null value, not malformed text.
+            "a team text set to a null string" => Await<Unit>(d => a.SetMerge("Team", "t", new JObject { ["desc"] = (string?)null }, null, d)),
             // Player names are the profile's to bound; only team and chat texts are held to these rules here.
             _ => Await<Unit>(d => a.SetMerge("Users", "pa", new JObject { ["username"] = "A\nnn" }, null, d)),
         };

@@ -36,6 +36,9 @@ public sealed class NetworkCloudDatabase : ICloudDatabase, IDisposable
     private readonly Dictionary<int, NetworkListener> _listeners = new();
     private readonly HubConnection _hub;
     private readonly ICloudKeyChain _keyChain;
+
+    /// <summary>The device's key-chain: the credentials and new players' id claims this client presents.</summary>
+    public ICloudKeyChain KeyChain => _keyChain;
     private readonly string? _pendingPath;
     private readonly Action<Action> _dispatch;
     private readonly CancellationTokenSource _closing = new();

@@ -67,8 +67,7 @@ public class CloudAccessRules
         if (!CheckedTextCollections.Contains(w.Collection)) return null;
         foreach (var key in w.IsCreate ? w.After.Properties().Select(p => p.Name) : w.ChangedKeys)
         {
-            if (w.After[key] is not JValue { Type: JTokenType.String } value) continue;
-            var text = (string)value!;
+            if (w.After[key] is not JValue { Type: JTokenType.String, Value: string text }) continue;
             if (DocumentText.HasControlCharacters(text)) return key + " holds a control character";
             if (TextLimits.TryGetValue((w.Collection, key), out var limit) && text.Length > limit)
                 return key + " is longer than " + limit + " characters";

@@ -56,7 +56,8 @@ public static class DocumentText
                     if (FindMalformed(a[i], path + "[" + i + "]") is { } found) return found;
                 return null;
             case JValue { Type: JTokenType.String } v:
-                return IsWellFormed((string)v!) ? null : path;
+                // A text field set to a null string is a null value, not malformed text.
+                return v.Value is not string text || IsWellFormed(text) ? null : path;
             default:
                 return null;
         }

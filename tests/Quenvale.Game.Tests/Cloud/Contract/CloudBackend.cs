@@ -14,9 +14,6 @@ public abstract class CloudBackend : IDisposable
     /// <summary>A new client: one game's cloud database, on the device whose key-chain is given.</summary>
     public abstract ICloudDatabase Client(string name, ICloudKeyChain keys, string? pendingWritesPath = null);
 
-    /// <summary>Whether the read rules are checked (the server's; a store inside one game serves that game alone).</summary>
-    public abstract bool ChecksReads { get; }
-
     /// <summary>The server cannot be had (the network gone, or the server stopped).</summary>
     public abstract void GoAway();
 

@@ -12,12 +12,12 @@ namespace Quenvale.Game.Tests.Cloud.Contract;
 /// </summary>
 public abstract class CloudContractTests(ITestOutputHelper output) : ContractFixture
 {
-    private static void Ok<T>(CloudResult<T> r) => Assert.True(r.IsSuccess, r.ToString());
+    protected static void Ok<T>(CloudResult<T> r) => Assert.True(r.IsSuccess, r.ToString());
 
-    private ICloudDatabase Player(string id, MemoryCloudKeyChain? keys = null, string? queue = null) =>
+    protected ICloudDatabase Player(string id, MemoryCloudKeyChain? keys = null, string? queue = null) =>
         SignedIn(NewClient(id, keys ?? new MemoryCloudKeyChain("dev-" + id), queue), id);
 
-    private static JObject Doc(string json) => JObject.Parse(json);
+    protected static JObject Doc(string json) => JObject.Parse(json);
 
     [SkippableFact]
     public void A_credential_issued_at_sign_in_is_the_only_way_back_to_that_player()
@@ -43,13 +43,14 @@ public abstract class CloudContractTests(ITestOutputHelper output) : ContractFix
     [SkippableFact]
     public void The_rules_refuse_what_they_should_and_a_refused_write_changes_nothing()
     {
+        // Signed in before their documents exist: a document without a credential binds nobody.
+        var a = Player("pa");
+        var b = Player("pb");
+        var c = Player("pc");
         Store.ServerSet("Users", "pa", Doc("{\"id\":\"pa\",\"deviceId\":\"dev-pa\",\"teamId\":\"t\",\"level\":30}"));
         Store.ServerSet("Users", "pb", Doc("{\"id\":\"pb\",\"deviceId\":\"dev-pb\",\"teamId\":\"t\",\"level\":20}"));
         Store.ServerSet("Users", "pc", Doc("{\"id\":\"pc\",\"deviceId\":\"dev-pc\",\"teamId\":\"t\",\"level\":10}"));
         Store.ServerSet("Team", "t", Doc("{\"id\":\"t\",\"adminUserId\":\"pa\",\"memberIds\":[\"pa\",\"pb\"],\"memberCount\":2,\"score\":5,\"requiredLevel\":1}"));
-        var a = Player("pa");
-        var b = Player("pb");
-        var c = Player("pc");
         var rows = new (string Name, Func<Action<CloudResult<Unit>>, Action> Attempt, CloudErrorCode Expected)[]
         {
             ("own document", d => () => a.SetMerge("Users", "pa", Doc("{\"coins\":3}"), null, d), CloudErrorCode.Ok),
@@ -82,46 +83,11 @@ public abstract class CloudContractTests(ITestOutputHelper output) : ContractFix
     }
 
     [SkippableFact]
-    public void What_a_player_may_not_read_is_neither_answered_nor_found_by_a_query_nor_heard_by_a_listener()
-    {
-        Skip.If(!Backend.ChecksReads, "a store inside one game serves that game alone; reads are checked by the server");
-        Store.ServerSet("Users", "pa", Doc("{\"id\":\"pa\",\"deviceId\":\"dev-pa\",\"teamId\":\"t\"}"));
-        Store.ServerSet("Users", "pc", Doc("{\"id\":\"pc\",\"deviceId\":\"dev-pc\"}"));
-        Store.ServerSet("Team", "t", Doc("{\"id\":\"t\",\"adminUserId\":\"pa\",\"memberIds\":[\"pa\"],\"memberCount\":1}"));
-        Store.ServerSet("IapHistory", "i1", Doc("{\"UserId\":\"pa\",\"ProductId\":\"coins_1\"}"));
-        Store.ServerSet("OfferActivities", "o1", Doc("{\"userId\":\"pa\",\"offerId\":\"x\"}"));
-        Store.ServerSet("Feedbacks", "f1", Doc("{\"UserId\":\"pa\",\"Message\":\"hello\"}"));
-        Store.ServerSet("TeamChat", "m1", Doc("{\"teamId\":\"t\",\"userId\":\"pa\",\"message\":\"hi\"}"));
-        Store.ServerSet("LiveBank", "l1", Doc("{\"userId\":\"pa\",\"isDeleted\":false}"));
-        var a = Player("pa");
-        var c = Player("pc");
-
-        var wrong = new List<string>();
-        foreach (var (collection, id, ownerReads) in new[] { ("IapHistory", "i1", true), ("OfferActivities", "o1", true), ("Feedbacks", "f1", false), ("TeamChat", "m1", true), ("LiveBank", "l1", true) })
-        {
-            var byOwner = Await<DocumentSnapshot>(d => a.Get(collection, id, ReadSource.Server, d));
-            if (byOwner.IsSuccess != ownerReads) wrong.Add(collection + " by its owner: " + byOwner);
-            var byOther = Await<DocumentSnapshot>(d => c.Get(collection, id, ReadSource.Server, d));
-            if (byOther.Error?.Code != CloudErrorCode.PermissionDenied) wrong.Add(collection + " by another player: " + byOther);
-            var query = Await<QuerySnapshot>(d => c.Query(new CloudQuery(collection), ReadSource.Server, d));
-            if (!query.IsSuccess || query.Value!.Count != 0) wrong.Add(collection + " queried by another player: " + (query.Value?.Count.ToString() ?? query.ToString()));
-        }
-        Assert.Empty(wrong);
-
-        QuerySnapshot? heard = null;
-        using var listener = c.ListenQuery(new CloudQuery("TeamChat").WhereEqualTo("teamId", "t"), s => heard = s, _ => { });
-        PumpUntil(() => heard is not null);
-        Ok(Await<Unit>(d => a.Set("TeamChat", "m2", Doc("{\"teamId\":\"t\",\"userId\":\"pa\",\"message\":\"secret\",\"messageType\":1}"), d)));
-        Settle(300);
-        Assert.Equal(0, heard!.Count);
-    }
-
-    [SkippableFact]
     public void Racing_transactions_from_two_games_each_count_once()
     {
-        Store.ServerSet("Users", "pa", Doc("{\"id\":\"pa\",\"deviceId\":\"dev-pa\",\"coins\":0}"));
         var firstKeys = new MemoryCloudKeyChain("dev-pa");
         var first = Player("pa", firstKeys);
+        Store.ServerSet("Users", "pa", Doc("{\"id\":\"pa\",\"deviceId\":\"dev-pa\",\"coins\":0}"));
         // The second game is the same player on a second device that holds its credential (an account link).
         var keys = new MemoryCloudKeyChain("dev-a2");
         foreach (var (k, v) in firstKeys.Credentials()) keys.Keep(k, v);
@@ -207,12 +173,50 @@ public sealed class InProcessCloudContractTests(ITestOutputHelper output) : Clou
     protected override BackendKind Kind => BackendKind.InProcess;
 }
 
-public sealed class EmbeddedServerCloudContractTests(ITestOutputHelper output) : CloudContractTests(output)
+/// <summary>What a server must do beyond the store inside one game (which serves that game alone): check reads too.</summary>
+public abstract class ServerCloudContractTests(ITestOutputHelper output) : CloudContractTests(output)
+{
+    [SkippableFact]
+    public void What_a_player_may_not_read_is_neither_answered_nor_found_by_a_query_nor_heard_by_a_listener()
+    {
+        var a = Player("pa");
+        var c = Player("pc");
+        Store.ServerSet("Users", "pa", Doc("{\"id\":\"pa\",\"deviceId\":\"dev-pa\",\"teamId\":\"t\"}"));
+        Store.ServerSet("Users", "pc", Doc("{\"id\":\"pc\",\"deviceId\":\"dev-pc\"}"));
+        Store.ServerSet("Team", "t", Doc("{\"id\":\"t\",\"adminUserId\":\"pa\",\"memberIds\":[\"pa\"],\"memberCount\":1}"));
+        Store.ServerSet("IapHistory", "i1", Doc("{\"UserId\":\"pa\",\"ProductId\":\"coins_1\"}"));
+        Store.ServerSet("OfferActivities", "o1", Doc("{\"userId\":\"pa\",\"offerId\":\"x\"}"));
+        Store.ServerSet("Feedbacks", "f1", Doc("{\"UserId\":\"pa\",\"Message\":\"hello\"}"));
+        Store.ServerSet("TeamChat", "m1", Doc("{\"teamId\":\"t\",\"userId\":\"pa\",\"message\":\"hi\"}"));
+        Store.ServerSet("LiveBank", "l1", Doc("{\"userId\":\"pa\",\"isDeleted\":false}"));
+
+        var wrong = new List<string>();
+        foreach (var (collection, id, ownerReads) in new[] { ("IapHistory", "i1", true), ("OfferActivities", "o1", true), ("Feedbacks", "f1", false), ("TeamChat", "m1", true), ("LiveBank", "l1", true) })
+        {
+            var byOwner = Await<DocumentSnapshot>(d => a.Get(collection, id, ReadSource.Server, d));
+            if (byOwner.IsSuccess != ownerReads) wrong.Add(collection + " by its owner: " + byOwner);
+            var byOther = Await<DocumentSnapshot>(d => c.Get(collection, id, ReadSource.Server, d));
+            if (byOther.Error?.Code != CloudErrorCode.PermissionDenied) wrong.Add(collection + " by another player: " + byOther);
+            var query = Await<QuerySnapshot>(d => c.Query(new CloudQuery(collection), ReadSource.Server, d));
+            if (!query.IsSuccess || query.Value!.Count != 0) wrong.Add(collection + " queried by another player: " + (query.Value?.Count.ToString() ?? query.ToString()));
+        }
+        Assert.Empty(wrong);
+
+        QuerySnapshot? heard = null;
+        using var listener = c.ListenQuery(new CloudQuery("TeamChat").WhereEqualTo("teamId", "t"), s => heard = s, _ => { });
+        PumpUntil(() => heard is not null);
+        Ok(Await<Unit>(d => a.Set("TeamChat", "m2", Doc("{\"teamId\":\"t\",\"userId\":\"pa\",\"message\":\"secret\",\"messageType\":1}"), d)));
+        Settle(300);
+        Assert.Equal(0, heard!.Count);
+    }
+}
+
+public sealed class EmbeddedServerCloudContractTests(ITestOutputHelper output) : ServerCloudContractTests(output)
 {
     protected override BackendKind Kind => BackendKind.EmbeddedServer;
 }
 
-public sealed class PostgresServerCloudContractTests(ITestOutputHelper output) : CloudContractTests(output)
+public sealed class PostgresServerCloudContractTests(ITestOutputHelper output) : ServerCloudContractTests(output)
 {
     protected override BackendKind Kind => BackendKind.PostgresServer;
 }

@@ -12,7 +12,6 @@ public sealed class InProcessBackend(string folder) : CloudBackend
     public override ICloudDatabase Client(string name, ICloudKeyChain keys, string? pendingWritesPath = null) =>
         _store.CreateClient(name, keys, pendingWritesPath);
 
-    public override bool ChecksReads => false;
     public override void GoAway() => _store.IsReachable = false;
     public override void ComeBack() => _store.IsReachable = true;
     public override bool IsConnected(ICloudDatabase client) => _store.IsReachable;

@@ -54,7 +54,6 @@ public sealed class ServerBackend : CloudBackend
         return client;
     }
 
-    public override bool ChecksReads => true;
 
     public override void GoAway()
     {
