@@ -44,7 +44,8 @@ public sealed class DesktopHost : IDisposable
     {
         var fontFiles = FontLibrary.PrepareOnWorker();
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        var flags = ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint;
+        var flags = ConfigFlags.ResizableWindow;
+        if (!_options.Uncapped) flags |= ConfigFlags.VSyncHint;
         if (!Multisampling.SoftwareOnlyHere()) flags |= ConfigFlags.Msaa4xHint;
         Raylib.SetConfigFlags(flags);
         // raylib keeps the working directory of this moment for its own F12 capture: make it the data
@@ -70,7 +71,9 @@ public sealed class DesktopHost : IDisposable
         Raylib.SetWindowMinSize(160, 160);
         // Escape is the game's back key, not a way to quit.
         Raylib.SetExitKey(KeyboardKey.Null);
-        Raylib.SetTargetFPS(60);
+        // Uncapped, a frame's swap waits for nothing, so the frame log shows what each frame costs.
+        Raylib.SetTargetFPS(_options.Uncapped ? 0 : 60);
+        if (_options.Uncapped) Log.Info("Uncapped: no frame rate cap, no vsync");
         // The worker has normally found the font while the window was being created; if not, look again here
         // rather than wait on it.
         _fonts = fontFiles.IsCompletedSuccessfully
