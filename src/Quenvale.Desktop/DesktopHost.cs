@@ -16,6 +16,8 @@ public sealed class DesktopHost : IDisposable
     private readonly string _dataDir;
     private readonly DesktopInput _input = new();
     private readonly DrawList _drawList = new();
+    private readonly CoverCull _cull = new();
+    private readonly Func<Sprite, bool> _spriteOpaque = s => s.IsOpaque;
     private readonly ApplicationPause _pause = new();
     private FontLibrary? _fonts;
     private RaylibRenderer? _renderer;
@@ -44,7 +46,8 @@ public sealed class DesktopHost : IDisposable
     {
         var fontFiles = FontLibrary.PrepareOnWorker();
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        var flags = ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint;
+        var flags = ConfigFlags.ResizableWindow;
+        if (!_options.Uncapped) flags |= ConfigFlags.VSyncHint;
         if (!Multisampling.SoftwareOnlyHere()) flags |= ConfigFlags.Msaa4xHint;
         Raylib.SetConfigFlags(flags);
         // raylib keeps the working directory of this moment for its own F12 capture: make it the data
@@ -70,7 +73,9 @@ public sealed class DesktopHost : IDisposable
         Raylib.SetWindowMinSize(160, 160);
         // Escape is the game's back key, not a way to quit.
         Raylib.SetExitKey(KeyboardKey.Null);
-        Raylib.SetTargetFPS(60);
+        // Uncapped, a frame's swap waits for nothing, so the frame log shows what each frame costs.
+        Raylib.SetTargetFPS(_options.Uncapped ? 0 : 60);
+        if (_options.Uncapped) Log.Info("Uncapped: no frame rate cap, no vsync");
         // The worker has normally found the font while the window was being created; if not, look again here
         // rather than wait on it.
         _fonts = fontFiles.IsCompletedSuccessfully
@@ -150,18 +155,21 @@ public sealed class DesktopHost : IDisposable
         _drawList.Clear();
         CanvasRenderer.Build(_drawList);
         UiParticles.AppendTo(_drawList, h);
+        _cull.Apply(_drawList, new Rect(0, 0, w, h), _spriteOpaque);
 
         _scene3D?.Icons.RenderPending();
         Raylib.BeginDrawing();
         Raylib.ClearBackground(new Raylib_cs.Color(24, 28, 40, 255));
-        _scene3D?.DrawScene(w, h); // the room first: the UI draws over it
+        // The room first: the UI draws over it (and hides it all under a full-window page).
+        if (!_cull.CoversWindow) _scene3D?.DrawScene(w, h);
         renderer.Draw(_drawList);
         if (capture) SaveScreenshot(_options.Screenshot!);
         var f12 = _input.KeysPressed.Contains(KeyboardKey.F12);
         if (f12) SaveScreenshot(DataFolder.NextScreenshotPath(_dataDir));
         _frameLog?.DrawDone();
         Raylib.EndDrawing();
-        _frameLog?.EndFrame(renderer.TextureChanges);
+        var window = (double)w * h;
+        _frameLog?.EndFrame(renderer.TextureChanges, _cull.Culled, _cull.FilledBefore / window, _cull.FilledAfter / window);
         RemoveBuiltInCapture();
         TrimWhenDue();
     }

@@ -172,6 +172,13 @@ internal sealed unsafe class FontAtlasBake
         }
     }
 
+    /// <summary>
+    /// The glyph advances, read from the rasterised glyphs without uploading the atlas: best fit measures a text at
+    /// sizes it never draws, and each upload costs its frame tens of milliseconds.
+    /// </summary>
+    public GlyphMetrics? Metrics() =>
+        _glyphs == null ? null : GlyphMetrics.FromFont(new Font { BaseSize = _size, GlyphCount = _count, Glyphs = _glyphs, Recs = _recs });
+
     /// <summary>The finished font (main thread); the font then owns the glyphs and rectangles.</summary>
     public Font Upload()
     {

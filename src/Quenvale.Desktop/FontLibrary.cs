@@ -152,6 +152,20 @@ public sealed class FontLibrary : IDisposable
         return font;
     }
 
+    /// <summary>
+    /// The glyph advances of text of an atlas size: from the loaded font, else from the atlas rasterised ahead (left
+    /// waiting, not uploaded, until text of that size is drawn), else from the font loaded now.
+    /// </summary>
+    public GlyphMetrics? MetricsFor(int size, bool bold)
+    {
+        if (!IsTrueType) return null;
+        var face = bold && _boldPath is not null;
+        if (!_loaded.ContainsKey((face, size)) && _baking.TryGetValue((face, size), out var task) && task.IsCompletedSuccessfully &&
+            task.Result?.Metrics() is { } waiting)
+            return waiting;
+        return GlyphMetrics.FromFont(Get(face, size));
+    }
+
     /// <summary>The atlas rasterised ahead, when it is ready; one still in progress is left to finish and be released.</summary>
     private FontAtlasBake? TakeBaked(bool bold, int size)
     {

@@ -7,13 +7,14 @@ namespace Quenvale.Desktop;
 
 /// <summary>
 /// The frame-time record (--frame-log): one CSV row a frame with the frame's logic, draw-submit and swap times, its
-/// texture changes, the bytes the main thread allocated, the garbage collections so far and the time the collector
-/// paused the process during the frame; a summary of the frame
+/// texture changes, the bytes the main thread allocated, the garbage collections so far, the time the collector
+/// paused the process during the frame the UI's overdraw (items culled as covered, windows of pixels filled) and the
+/// frame's end in seconds from process start; a summary of the frame
 /// times goes to the log when it is closed. Rows are buffered and written in blocks so the record costs a frame little.
 /// </summary>
 public sealed class FrameLog : IDisposable
 {
-    public const string Header = "frame,frame_ms,logic_ms,draw_ms,swap_ms,texture_changes,bytes_allocated,gen0,gen1,gen2,gc_pause_ms";
+    public const string Header = "frame,frame_ms,logic_ms,draw_ms,swap_ms,texture_changes,bytes_allocated,gen0,gen1,gen2,gc_pause_ms,items_culled,fill_before,fill,at_s";
 
     private readonly StreamWriter _writer;
     private readonly List<double> _frameMs = new();
@@ -31,7 +32,12 @@ public sealed class FrameLog : IDisposable
         _writer = writer;
         _writer.WriteLine(Header);
         _start = Stopwatch.GetTimestamp();
+        // Seconds from process start, the clock of the start-up's log lines ("... s after process start").
+        using var self = Process.GetCurrentProcess();
+        _sinceProcessStart = (DateTime.Now - self.StartTime).TotalSeconds;
     }
+
+    private readonly double _sinceProcessStart;
 
     /// <summary>Opens the record at <paramref name="path"/>; null (with an error logged) when the file cannot be written.</summary>
     public static FrameLog? Open(string path)
@@ -62,8 +68,12 @@ public sealed class FrameLog : IDisposable
     /// <summary>Draw lists are built and submitted (everything before the buffer swap).</summary>
     public void DrawDone() => _drawMs = Stopwatch.GetElapsedTime(_frameStart).TotalMilliseconds - _logicMs;
 
-    /// <summary>The swap (and the frame cap's wait) is done: the row is complete.</summary>
-    public void EndFrame(int textureChanges)
+    /// <summary>
+    /// The swap (and the frame cap's wait) is done: the row is complete. <paramref name="culled"/> items were left out as
+    /// covered; the UI's rectangles and sprites filled <paramref name="fillBefore"/> windows' worth of pixels before that
+    /// and <paramref name="fill"/> after it.
+    /// </summary>
+    public void EndFrame(int textureChanges, int culled = 0, double fillBefore = 0, double fill = 0)
     {
         var total = Stopwatch.GetElapsedTime(_frameStart).TotalMilliseconds;
         var allocated = GC.GetAllocatedBytesForCurrentThread() - _allocatedAtStart;
@@ -81,7 +91,11 @@ public sealed class FrameLog : IDisposable
             .Append(GC.CollectionCount(0)).Append(',')
             .Append(GC.CollectionCount(1)).Append(',')
             .Append(GC.CollectionCount(2)).Append(',')
-            .Append((GC.GetTotalPauseDuration() - _pausedAtStart).TotalMilliseconds.ToString("F3", c));
+            .Append((GC.GetTotalPauseDuration() - _pausedAtStart).TotalMilliseconds.ToString("F3", c)).Append(',')
+            .Append(culled).Append(',')
+            .Append(fillBefore.ToString("F2", c)).Append(',')
+            .Append(fill.ToString("F2", c)).Append(',')
+            .Append((_sinceProcessStart + Stopwatch.GetElapsedTime(_start).TotalSeconds).ToString("F3", c));
         _writer.WriteLine(_row);
     }
 

@@ -42,6 +42,8 @@ public sealed record HostOptions
     public int? Autoplay { get; init; }
     /// <summary>A CSV record of every frame's times, texture changes and allocations is written here.</summary>
     public string? FrameLog { get; init; }
+    /// <summary>Draws as fast as the machine can (no 60 fps cap, no vsync), for measuring headroom.</summary>
+    public bool Uncapped { get; init; }
 
     public const string Usage =
         "Usage: Quenvale.Desktop [options]\n" +
@@ -60,6 +62,7 @@ public sealed record HostOptions
         "                     production builds) the game plays each level it starts with N taps\n" +
         "                     and continues the level-complete popup\n" +
         "  --frame-log FILE   write one CSV row a frame (times, texture changes, allocations) to FILE\n" +
+        "  --uncapped         draw as fast as the machine can (no 60 fps cap, no vsync), for measuring\n" +
         "  --help             print this help";
 
     /// <summary>
@@ -91,6 +94,12 @@ public sealed record HostOptions
             if (arg == "--demo3d" && inlineValue is null)
             {
                 o = o with { Demo3d = true };
+                continue;
+            }
+
+            if (arg == "--uncapped" && inlineValue is null)
+            {
+                o = o with { Uncapped = true };
                 continue;
             }
 

@@ -17,7 +17,7 @@ public sealed class RaylibTextMeasurer : ITextMeasurer
     public RaylibTextMeasurer(FontLibrary fonts)
     {
         _fonts = fonts;
-        _metrics = (bold, size) => fonts.IsTrueType ? GlyphMetrics.FromFont(fonts.For(size, bold)) : null;
+        _metrics = (bold, size) => fonts.MetricsFor(size, bold);
     }
 
     private RaylibTextMeasurer(Func<bool, int, GlyphMetrics?> metrics) => _metrics = metrics;

@@ -5,6 +5,32 @@ namespace Quenvale.Desktop.Tests;
 /// <summary>The font atlas kept for its upload, made without a window from the shipped font.</summary>
 public sealed unsafe class FontAtlasBakeTests
 {
+    [Theory]
+    [InlineData(24, "Startseite")]
+    [InlineData(40, "Nochmal versuchen: Ğüşİöç €")]
+    [InlineData(64, "Level 248 \u2605")]
+    public void A_waiting_atlas_measures_text_as_the_font_file_does_without_being_uploaded(int size, string text)
+    {
+        var (regular, _) = FontLocator.Find();
+        Assert.True(FontLocator.IsUsable(regular), "the game's font is not shipped in content/");
+        var file = File.ReadAllBytes(regular!);
+        var codepoints = FontLibrary.Codepoints(regular);
+        var bake = FontAtlasBake.Bake(file, size, codepoints);
+        Assert.NotNull(bake);
+        try
+        {
+            var waiting = bake!.Metrics();
+            var fromFile = GlyphMetrics.FromFile(file, size, codepoints);
+            Assert.NotNull(waiting);
+            Assert.Equal(fromFile!.Width(text, size), waiting!.Width(text, size), 3);
+            Assert.True(bake.IsPacked, "measuring unpacked the atlas");
+        }
+        finally
+        {
+            bake!.Release();
+        }
+    }
+
     [Fact]
     public void The_waiting_atlas_keeps_only_the_alpha_of_the_rows_with_glyphs_and_gives_back_raylibs_own_atlas_bytes()
     {

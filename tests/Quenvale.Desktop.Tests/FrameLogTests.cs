@@ -18,7 +18,7 @@ public sealed class FrameLogTests
             Assert.Equal(FrameLog.Header, lines[0]);
             Assert.Equal(31, lines.Length);
             var last = lines[^1].Split(',');
-            Assert.Equal(11, last.Length);
+            Assert.Equal(FrameLog.Header.Split(',').Length, last.Length);
             Assert.Equal("30", last[0]);
             // The demo screen draws rectangles and text: at least one texture a frame.
             Assert.True(int.Parse(last[5], System.Globalization.CultureInfo.InvariantCulture) >= 1, lines[^1]);

@@ -15,16 +15,17 @@ public sealed class HostOptionsTests
         Assert.Null(o.DataDir);
         Assert.Null(o.Screenshot);
         Assert.Null(o.Show);
+        Assert.False(o.Uncapped);
     }
 
     [Fact]
     public void Every_option_is_read_in_both_spellings()
     {
         var o = HostOptions.Parse(
-            ["--size", "720x1280", "--data-dir", "/tmp/q", "--frames=120", "--screenshot", "shot.png", "--show=SettingsPopup", "--frame-log", "frames.csv"],
+            ["--size", "720x1280", "--data-dir", "/tmp/q", "--frames=120", "--screenshot", "shot.png", "--show=SettingsPopup", "--frame-log", "frames.csv", "--uncapped"],
             out var error, out _);
         Assert.Null(error);
-        Assert.Equal(new HostOptions { Width = 720, Height = 1280, SizeGiven = true, DataDir = "/tmp/q", Frames = 120, Screenshot = "shot.png", Show = "SettingsPopup", FrameLog = "frames.csv" }, o);
+        Assert.Equal(new HostOptions { Width = 720, Height = 1280, SizeGiven = true, DataDir = "/tmp/q", Frames = 120, Screenshot = "shot.png", Show = "SettingsPopup", FrameLog = "frames.csv", Uncapped = true }, o);
     }
 
     [Theory]
@@ -45,6 +46,7 @@ public sealed class HostOptionsTests
     [InlineData("--until")]
     [InlineData("--frame-log")]
     [InlineData("--frame-log", " ")]
+    [InlineData("--uncapped=yes")]
     public void Bad_arguments_are_refused_with_a_reason(params string[] args)
     {
         Assert.Null(HostOptions.Parse(args, out var error, out _));

@@ -131,6 +131,14 @@ public sealed class DrawList
     /// <summary>A fresh item (all fields at their defaults) added at the end of the list.</summary>
     public DrawItem Next()
     {
+        var item = Spare();
+        _items.Add(item);
+        return item;
+    }
+
+    /// <summary>A fresh pooled item that is not in the list (a pass that rebuilds the list places it).</summary>
+    internal DrawItem Spare()
+    {
         DrawItem item;
         if (_pooled < _pool.Count)
         {
@@ -143,7 +151,6 @@ public sealed class DrawList
             _pool.Add(item);
         }
         _pooled++;
-        _items.Add(item);
         return item;
     }
     internal List<DrawItem> Mutable => _items;

@@ -67,7 +67,34 @@ public sealed class Sprite
     public void SetPixels(byte[] rgba)
     {
         _packed = Pack(Checked(Width, Height, rgba));
+        _opaque = 0;
         Version++;
+    }
+
+    private int _opaque; // 0 not yet known, 1 opaque, 2 not
+
+    /// <summary>Every pixel is fully opaque (read from the packed runs once, until the pixels change).</summary>
+    public bool IsOpaque
+    {
+        get
+        {
+            if (_opaque == 0) _opaque = AllOpaque(_packed) ? 1 : 2;
+            return _opaque == 1;
+        }
+    }
+
+    private static bool AllOpaque(ReadOnlySpan<byte> packed)
+    {
+        var at = 0;
+        while (at < packed.Length)
+        {
+            while (packed[at] >= 0x80) at++;
+            at++;
+            // R, G, B, A: the run's alpha is its fourth byte.
+            if (packed[at + 3] != 255) return false;
+            at += 4;
+        }
+        return true;
     }
 
     /// <summary>The same pixels under another key with a glyph over them; the packed bytes are shared, not copied.</summary>

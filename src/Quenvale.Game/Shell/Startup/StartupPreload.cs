@@ -1,4 +1,5 @@
 using Quenvale.Engine;
+using Quenvale.Engine.Assets;
 using Quenvale.Game.Data.Config;
 using Quenvale.Game.Foundation.Localization;
 using Quenvale.Game.Foundation.Utils;
@@ -53,7 +54,25 @@ public static class StartupPreload
         });
         // The picture atlas is decoded here, so the first tile or booster picture costs no frame.
         var pictures = Task.Run(() => Guard(() => _ = Foundation.Assets.GamePictures.Atlas, "the pictures"));
+        // Not awaited: a picture the home asks for first is made there only if this has not reached it yet.
+        _ = Task.Run(() => Guard(PrewarmDrawnPictures, "the drawn pictures"));
         _work = Task.WhenAll(database, texts, content, pictures);
+    }
+
+    /// <summary>
+    /// The event buttons' drawn pictures (wheel, meter, chests, calendar), the home's first, then the rest of the drawn
+    /// table: each costs 20-130 ms of a frame when first drawn, so they are made here, on a worker, once per process.
+    /// </summary>
+    internal static void PrewarmDrawnPictures()
+    {
+        var drawn = Foundation.Assets.GamePictures.Drawn;
+        var home = new[]
+        {
+            Events.EventsArt.WheelKey, Events.EventsArt.MeterKey, Events.PuzzleCalendarArt.CalendarKey,
+            drawn[Foundation.Assets.GamePictures.LevelChestKey], drawn[Foundation.Assets.GamePictures.LevelChestKey + "_close"],
+            drawn[Foundation.Assets.GamePictures.StarChestKey], drawn[Foundation.Assets.GamePictures.StarChestKey + "_close"],
+        };
+        foreach (var key in home.Concat(drawn.Values)) GeneratedSprites.Get(key);
     }
 
     /// <summary>
