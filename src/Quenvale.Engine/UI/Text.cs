@@ -81,8 +81,9 @@ public class Text : Graphic, ILayoutElement
 
     /// <summary>
     /// The smallest text drawn, in window pixels at the canvas's scale (a popup's scale-in animation still shrinks it).
-    /// 11 px of the game's font is the least a player reads without leaning in; a landscape window draws the 1920-unit
-    /// column at 0.375, where a 28-unit label would otherwise be 10.5 px and a 16-unit one 6 px. Zero turns it off.
+    /// 12 px (capitals about 8 px) is the usual smallest desktop text, and the most the column's boxes hold in a
+    /// landscape window: that draws the 1920-unit column at 0.375, where a 28-unit label would otherwise be 10.5 px.
+    /// Zero turns it off.
     /// </summary>
     public static float MinPixelSize { get; set; } = 12f;
 
