@@ -28,7 +28,8 @@ public sealed class ScreenOverlapTests : IDisposable
         Quenvale.Game.Shell.MainGameController.Reset();
     }
 
-    // screen, window, the element whose drawing must stay clear, the element it must stay clear of (names along the path)
+    // screen, window, the element whose drawing must stay clear, the element it must stay clear of (names along the path;
+    // the same path twice: no two elements of that path overlap)
     public static TheoryData<string, int, int, string, string> Pairs => new()
     {
         // The rank boards' reward row (the player's place's rewards) sits below the last row, not over it.
@@ -41,6 +42,9 @@ public sealed class ScreenOverlapTests : IDisposable
         { "StarChampionPopupFinished", 540, 960, "Board/Row4", "MyReward" },
         { "StarChampionPopupFinished", 540, 960, "Board/Row4", "Claim" },
         { "StarChampionPopup", 540, 960, "Reward/Caption", "Reward/Reward0" },
+        // A locked ladder step's padlock sits on its price button: the caption keeps clear of it.
+        { "WalkOfFamePopup", 540, 960, "BuyButton/Face/Label", "Layout/Lock" },
+        { "EndlessSalePopup", 540, 960, "BuyButton/Face/Label", "Layout/Lock" },
     };
 
     [Theory]
@@ -48,19 +52,21 @@ public sealed class ScreenOverlapTests : IDisposable
     public void Named_elements_do_not_overlap(string screen, int width, int height, string first, string second)
     {
         var items = Open(screen, width, height);
-        var a = items.Where(i => Under(i, first)).ToList();
-        var b = items.Where(i => Under(i, second) && !Under(i, first)).ToList();
+        var a = items.Where(i => Under(i, first) is not null).ToList();
+        var b = first == second ? a : items.Where(i => Under(i, second) is not null && Under(i, first) is null).ToList();
         Assert.True(a.Count > 0, $"{screen}: nothing is drawn under {first}");
-        Assert.True(b.Count > 0, $"{screen}: nothing is drawn under {second}");
-        var overlaps = (from x in a from y in b where x.Rect.Overlaps(y.Rect) && Area(x.Rect.Intersect(y.Rect)) > 1f
-            select $"{Describe(x)} {x.Rect} and {Describe(y)} {y.Rect}").ToList();
+        Assert.True(first == second ? a.Select(i => Under(i, first)).Distinct().Count() > 1 : b.Count > 0,
+            $"{screen}: nothing else is drawn under {second}");
+        var overlaps = (from x in a from y in b
+            where !ReferenceEquals(Under(x, first), Under(y, second)) && x.Rect.Overlaps(y.Rect) && Area(x.Rect.Intersect(y.Rect)) > 1f
+            select $"{Describe(x)} {x.Rect} and {Describe(y)} {y.Rect}").Distinct().ToList();
         Assert.True(overlaps.Count == 0, $"{screen} at {width}x{height}: {overlaps.Count} overlaps:\n" + string.Join("\n", overlaps.Take(10)));
     }
 
     private static float Area(Rect r) => Math.Max(0f, r.width) * Math.Max(0f, r.height);
 
-    /// <summary>Whether the item's source lies under an element whose path ends with <paramref name="path"/> (names joined by '/').</summary>
-    private static bool Under(DrawItem item, string path)
+    /// <summary>The element whose path ends with <paramref name="path"/> (names joined by '/') that the item's source lies under; null if none.</summary>
+    private static Transform? Under(DrawItem item, string path)
     {
         var names = path.Split('/');
         for (var t = (item.Source as Component)?.transform; t is not null; t = t.parent)
@@ -72,9 +78,9 @@ public sealed class ScreenOverlapTests : IDisposable
                 if (at is null || at.gameObject.name != names[k]) match = false;
                 else at = at.parent;
             }
-            if (match) return true;
+            if (match) return t;
         }
-        return false;
+        return null;
     }
 
     private static string Describe(DrawItem item)
