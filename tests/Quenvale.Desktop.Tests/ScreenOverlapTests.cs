@@ -45,6 +45,9 @@ public sealed class ScreenOverlapTests : IDisposable
         // A locked ladder step's padlock sits on its price button: the caption keeps clear of it.
         { "WalkOfFamePopup", 540, 960, "BuyButton/Face/Label", "Layout/Lock" },
         { "EndlessSalePopup", 540, 960, "BuyButton/Face/Label", "Layout/Lock" },
+        // A walk of fame step's star stands beside its rewards, and the rewards beside the price.
+        { "WalkOfFamePopup", 540, 960, "WalkOfFameItem/Star", "Layout/Rewards" },
+        { "WalkOfFamePopup", 540, 960, "Layout/Rewards", "Layout/PurchaseFrame" },
     };
 
     [Theory]
