@@ -89,6 +89,7 @@ public sealed class ShippedTextFitTests : IDisposable
         var shownTerms = new HashSet<string>(StringComparer.Ordinal);
         var checkedTexts = 0;
         var perScreen = new List<string>();
+        var smallestPerScreen = new List<string>();
         foreach (var screen in Screens())
         {
             foreach (var language in LanguageExtensions.All)
@@ -100,6 +101,11 @@ public sealed class ShippedTextFitTests : IDisposable
                     break;
                 }
                 if (language == Language.ENGLISH) perScreen.Add($"{screen}: {items.Count}");
+                if (items.Count > 0)
+                {
+                    var smallest = items.MinBy(i => i.Item.FontSize);
+                    smallestPerScreen.Add($"{screen} [{language.GetLanguageCode()}] {smallest.Item.FontSize:0.#} px ({PathOf(smallest.Text)})");
+                }
                 var curvedTitles = new HashSet<CurveTitle>();
                 foreach (var (item, text) in items)
                 {
@@ -135,6 +141,8 @@ public sealed class ShippedTextFitTests : IDisposable
 
         _out.WriteLine($"{checkedTexts} drawn texts checked; {shownTerms.Count} of {terms.KeyCount} terms are shown by a screen that opens alone.");
         _out.WriteLine("Texts per screen (English): " + string.Join(", ", perScreen));
+        _out.WriteLine($"Smallest text per screen at {windowWidth}x{windowHeight}:");
+        foreach (var line in smallestPerScreen) _out.WriteLine("  " + line);
         foreach (var p in problems) _out.WriteLine(p);
         Assert.True(problems.Count == 0, problems.Count + " text problems:\n" + string.Join("\n", problems.Take(60)));
     }
@@ -193,6 +201,7 @@ public sealed class ShippedTextFitTests : IDisposable
         var canvasSize = text.EffectiveFontSize();
         if (canvasSize < Math.Min(text.fontSize, UiStyle.MinReadableFont) - 0.01f)
             yield return $"shrinks to {canvasSize:0.#} ({size:0.#} px), below the readable {UiStyle.MinReadableFont}";
+        if (size < Text.MinPixelSize - 0.01f) yield return $"is drawn {size:0.#} px tall, below the readable {Text.MinPixelSize} px";
         if (IsButtonCaption(text) && lines.Count > 1) yield return $"a button caption on {lines.Count} lines";
     }
 
@@ -261,6 +270,8 @@ public sealed class ShippedTextFitTests : IDisposable
         private static readonly Regex LeadingCount = new(@"^\d+ (.+)$", RegexOptions.Compiled);
         // A reward's count ("x3") is a number with the multiplication mark, not a word.
         private static readonly Regex CountMark = new(@"^x\d+$", RegexOptions.Compiled);
+        // A player who has not chosen a name yet is shown by the default one ("user8414"), the same in every language.
+        private static readonly Regex DefaultPlayerName = new(@"^user\d+$", RegexOptions.Compiled);
         private static readonly string[] Joints = [" - ", ": ", "\n"];
 
         private readonly Dictionary<string, Dictionary<string, List<string>>> _exact = new();
@@ -315,7 +326,7 @@ public sealed class ShippedTextFitTests : IDisposable
         {
             // Durations are built of unit terms with a space after each ("1h 30m ").
             shown = shown.TrimEnd(' ');
-            if (Untranslated.Contains(shown) || CountMark.IsMatch(shown)) return new();
+            if (Untranslated.Contains(shown) || CountMark.IsMatch(shown) || DefaultPlayerName.IsMatch(shown)) return new();
             if (MatchOne(code, shown) is { } keys) return keys;
             if (shown.Contains(' ') && shown.Split(' ').All(p => p.Any(char.IsDigit)))
             {

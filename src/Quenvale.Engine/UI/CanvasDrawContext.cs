@@ -27,6 +27,9 @@ public sealed class CanvasDrawContext
     /// <summary>Window pixels per unit of the element's own space (scale factor times its scale).</summary>
     public float unitScale => scaleFactor * MathF.Min(scale.X, scale.Y);
 
+    /// <summary>The graphic being drawn: every item it adds names it (<see cref="DrawItem.Source"/>).</summary>
+    internal Graphic? source;
+
     internal int ScreenHeight;
 
     /// <summary>The graphic being drawn has the grey-scale material: its items are drawn in grey.</summary>
@@ -64,6 +67,7 @@ public sealed class CanvasDrawContext
         item.Pivot = center;
         item.Rotation = NormalizeAngle(-theta * Mathf.Rad2Deg);
         item.Grayscale = grayscale;
+        item.Source = source;
         return item;
     }
 

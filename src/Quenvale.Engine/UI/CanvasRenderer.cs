@@ -51,6 +51,7 @@ public static class CanvasRenderer
             _ctx.groupAlpha = state.Alpha;
             _ctx.Begin(graphic.rectTransform);
             _ctx.grayscale = graphic.material is { grayscale: true };
+            _ctx.source = graphic;
             try { graphic.Populate(_ctx); }
             catch (Exception e) { Log.Exception(e, $"Drawing {graphic.GetType().Name} on '{graphic.name}'"); }
         }

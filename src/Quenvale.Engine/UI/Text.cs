@@ -6,7 +6,9 @@ namespace Quenvale.Engine.UI;
 /// <summary>
 /// A label: text at a font size (canvas units), aligned and optionally wrapped inside the rect, with an
 /// outline and a small rich-text subset (colour and bold tags). With <see cref="bestFit"/> the size
-/// shrinks (down to <see cref="minFontSize"/>) until the text fits the rect with no word wider than a line.
+/// shrinks (down to <see cref="minFontSize"/>) until the text fits the rect with no word wider than a line. Whatever
+/// its size and fit, a text is never drawn smaller than <see cref="MinPixelSize"/> window pixels: in a small window the
+/// text keeps its size in pixels and its box must give it room.
 /// </summary>
 public class Text : Graphic, ILayoutElement
 {
@@ -88,6 +90,14 @@ public class Text : Graphic, ILayoutElement
     /// <summary>Outline thickness in canvas units; zero for none.</summary>
     public float outlineWidth { get; set; }
 
+    /// <summary>
+    /// The smallest text drawn, in window pixels at the canvas's scale (a popup's scale-in animation still shrinks it).
+    /// 12 px (capitals about 8 px) is the usual smallest desktop text, and the most the column's boxes hold in a
+    /// landscape window: that draws the 1920-unit column at 0.375, where a 28-unit label would otherwise be 10.5 px.
+    /// Zero turns it off.
+    /// </summary>
+    public static float MinPixelSize { get; set; } = 12f;
+
     /// <summary>Shrink the font to fit the rect.</summary>
     public bool bestFit { get; set; }
     public float minFontSize { get; set; } = 10f;
@@ -117,24 +127,29 @@ public class Text : Graphic, ILayoutElement
         }
     }
 
-    /// <summary>The font size used for drawing, after best fit.</summary>
-    public float EffectiveFontSize()
+    /// <summary>The font size used for drawing (canvas units), after best fit and the pixel floor of its canvas.</summary>
+    public float EffectiveFontSize() => EffectiveFontSize(canvas?.scaleFactor ?? 0f);
+
+    /// <summary>The font size used for drawing on a canvas of <paramref name="canvasScale"/> pixels a unit.</summary>
+    public float EffectiveFontSize(float canvasScale)
     {
-        if (!bestFit || _fontSize <= 0f) return _fontSize;
+        if (_fontSize <= 0f) return _fontSize;
+        var floor = MinPixelSize > 0f && canvasScale > 0f && float.IsFinite(canvasScale) ? MinPixelSize / canvasScale : 0f;
+        if (!bestFit) return Math.Max(_fontSize, floor);
         var r = rectTransform.rect;
         var plain = plainText;
-        var key = new FitKey(plain, TextMeasure.Current, _fontSize, minFontSize, r.width, r.height, _bold, _lineSpacing, _wrap, _breakWords);
+        var key = new FitKey(plain, TextMeasure.Current, _fontSize, minFontSize, floor, r.width, r.height, _bold, _lineSpacing, _wrap, _breakWords);
         // Drawn every frame: the fit is measured again only when something it depends on changed.
         if (_fit is { } f && f.Key == key) return f.Size;
-        var size = _fontSize;
-        var min = Math.Min(minFontSize, _fontSize);
+        var size = Math.Max(_fontSize, floor);
+        var min = Math.Max(Math.Min(minFontSize, _fontSize), floor);
         while (size > min && !TextMeasure.Fits(plain, size, r.width, r.height, _bold, _lineSpacing, _wrap, _breakWords))
             size = Math.Max(min, size - 1f);
         _fit = (key, size);
         return size;
     }
 
-    private readonly record struct FitKey(string Text, ITextMeasurer Measurer, float FontSize, float MinFontSize, float Width, float Height,
+    private readonly record struct FitKey(string Text, ITextMeasurer Measurer, float FontSize, float MinFontSize, float Floor, float Width, float Height,
         bool Bold, float LineSpacing, bool Wrap, bool BreakWords);
 
     private (FitKey Key, float Size)? _fit;
@@ -190,7 +205,7 @@ public class Text : Graphic, ILayoutElement
             }
             item.Runs = list;
         }
-        item.FontSize = EffectiveFontSize() * pixelScale;
+        item.FontSize = EffectiveFontSize(context.scaleFactor) * pixelScale;
         item.Alignment = alignment;
         item.Wrap = _wrap;
         item.BreakWords = _breakWords;

@@ -107,6 +107,29 @@ public sealed class KeyProgressButton : EventButton
             if (Controller.IsAvailable()) SetSlider(false);
         }
         if (txtTimer is not null) txtTimer.text = DateUtils.GetTimeString(Math.Max(0, time), true, false, false).Trim();
+        FitTimerPlate();
+    }
+
+    // The key's time shows days, hours and minutes: on one line where it fits, else on two in a taller plate (German
+    // "6 T. 12 Std. 8 Min.") with the bar moved down, rather than spilling out of the plate or shrinking past the floor.
+    private const float PlateTop = -37f;
+    private const float OneLinePlate = 50f;
+    private const float TwoLinePlate = 78f;
+    private const float BarY = -108f;
+
+    private void FitTimerPlate()
+    {
+        if (txtTimer is null || txtTimer.transform.parent is not RectTransform plate) return;
+        SetPlateHeight(plate, OneLinePlate);
+        if (txtTimer.text.Length > 0 && !txtTimer.FitsRect()) SetPlateHeight(plate, TwoLinePlate);
+    }
+
+    private void SetPlateHeight(RectTransform plate, float height)
+    {
+        plate.sizeDelta = new Vector2(plate.sizeDelta.X, height);
+        plate.anchoredPosition = new Vector2(plate.anchoredPosition.X, PlateTop - height / 2f);
+        txtTimer!.rectTransform.sizeDelta = new Vector2(txtTimer.rectTransform.sizeDelta.X, height - 4f);
+        if (slider is not null) ((RectTransform)slider.transform).anchoredPosition = new Vector2(0, BarY - (height - OneLinePlate));
     }
 
     public override void PlayScoreAnimationIfNeeded(int count, Action? onComplete)

@@ -27,7 +27,7 @@ namespace Quenvale.Game.EventsUi;
 /// </summary>
 public abstract class RankBoardPopup<TGroup, TUser> : LevelFlowPopup where TGroup : RankGroup<TUser> where TUser : RankUser
 {
-    public static readonly Vector2 BasePanelSize = new(920, 1320);
+    public static readonly Vector2 BasePanelSize = new(920, 1380);
     public const int Rows = 5;
     public const float RowHeight = 112f;
 
@@ -101,7 +101,9 @@ public abstract class RankBoardPopup<TGroup, TUser> : LevelFlowPopup where TGrou
         goFinishedText = UiStyle.Label("Finished", p, ScriptLocalization.GENERAL_FINISHED, UiStyle.FontBody, UiStyle.Header, new Vector2(0, top - 500),
             new Vector2(600, 70), bold: true).gameObject;
         if (ExtraHeight > 0) BuildExtra(p, new Vector2(0, top - 570 - ExtraHeight / 2));
-        _board = UiStyle.Element("Board", p, new Vector2(0, -190 - ExtraHeight / 2), new Vector2(800, Rows * RowHeight));
+        // The board stands on the reward row (the player's place's rewards, or the finished board's claim) with a gap,
+        // so neither covers the last row.
+        _board = UiStyle.Element("Board", p, new Vector2(0, -top + 215 + 20 + Rows * RowHeight / 2), new Vector2(800, Rows * RowHeight));
         txtLoading = UiStyle.Label("Loading", _board, ScriptLocalization.GENERAL_LOADING, UiStyle.FontBody, UiStyle.Ink, Vector2.Zero, new Vector2(600, 90));
         _rewardRow = UiStyle.Element("Reward", p, new Vector2(0, -top + 135), new Vector2(800, 160));
         goRewards = UiStyle.Element("MyReward", p, new Vector2(-200, -top + 130), new Vector2(360, 160)).gameObject;
@@ -246,9 +248,13 @@ public abstract class RankBoardPopup<TGroup, TUser> : LevelFlowPopup where TGrou
         }
         if (isRewardAvailable) return;
         var rewards = section?.GetRewardsByOrder(Math.Max(1, group.GetUserOrder())).rewards ?? new List<Reward>();
+        if (rewards.Count == 0) return;
+        // Named, so the icons read as what this place wins rather than as part of the board.
+        UiStyle.Label("Caption", _rewardRow, ScriptLocalization.GENERAL_REWARD, UiStyle.FontBody, UiStyle.Ink, new Vector2(-290, 0), new Vector2(210, 80),
+            bold: true, alignment: TextAnchor.MiddleRight);
         for (var i = 0; i < rewards.Count; i++)
         {
-            var x = (i - (rewards.Count - 1) / 2f) * 190f;
+            var x = 90f + (i - (rewards.Count - 1) / 2f) * 170f;
             RewardLayout.Create("Reward" + i, _rewardRow, new Vector2(x, 0), new Vector2(160, 160)).Initialize(rewards[i]);
         }
     }

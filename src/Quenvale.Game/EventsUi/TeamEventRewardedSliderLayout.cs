@@ -28,7 +28,32 @@ public sealed class TeamEventRewardedSliderLayout : RewardedSlider
     {
         teamScore = score;
         Initialize(rewards, score, -1, false);
+        SpaceClaimButtons();
     }
+
+    /// <summary>
+    /// Close goals put their claim buttons over each other: only the lowest of a crowded run shows its button (claimed
+    /// one at a time, the next shows when the popup comes back); its neighbour keeps its score.
+    /// </summary>
+    private void SpaceClaimButtons()
+    {
+        float? lastRight = null;
+        foreach (var layout in layouts.Where(l => l.gameObject.activeSelf).OrderBy(l => l.rtThis!.anchoredPosition.X))
+        {
+            if (layout is not TeamEventRewardedSliderItemLayout { goClaimButton: { activeSelf: true } claim } team) continue;
+            var rt = (RectTransform)claim.transform;
+            var x = layout.rtThis!.anchoredPosition.X + rt.anchoredPosition.X;
+            if (lastRight is { } right && x - rt.sizeDelta.X / 2f < right + ClaimGap)
+            {
+                claim.SetActive(false);
+                team.goScoreLayout?.SetActive(true);
+                continue;
+            }
+            lastRight = x + rt.sizeDelta.X / 2f;
+        }
+    }
+
+    private const float ClaimGap = 8f;
 
     public override void FillLayoutContent(RewardedSliderItemLayout layout, SliderReward reward, int lastScore, bool animate)
     {

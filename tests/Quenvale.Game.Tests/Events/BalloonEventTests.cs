@@ -1,3 +1,8 @@
+using System.Numerics;
+using Quenvale.Engine;
+using Quenvale.Engine.UI;
+using Quenvale.Game.Foundation.Assets;
+using Quenvale.Game.Foundation.Ui;
 using Quenvale.Engine.Preferences;
 using Quenvale.Game.Data.Config;
 using Quenvale.Game.Data.Player;
@@ -86,6 +91,22 @@ public sealed class BalloonEventTests : FoundationFixture
         Play(win: false);
         Assert.Equal(listed, LoseCarousel.BuildList(LoseCarousel.Kind.QuitLevel).Contains(LoseItemType.BalloonEvent));
         Assert.Equal(listed, LoseCarousel.BuildList(LoseCarousel.Kind.OutOfBoxes).Contains(LoseItemType.BalloonEvent));
+    }
+
+    [Fact]
+    public void The_balloon_card_of_the_lose_carousel_shows_the_balloon_not_a_trophy()
+    {
+        user.balloonEventScore = 5;
+        MainGameController.PlayingGameType = GameType.TileMatch;
+        Play(win: false);
+        var parent = UiStyle.Element("Popup", GameObject.CreateUI("Canvas").rectTransform!, Vector2.Zero, new Vector2(1000, 1000));
+        var carousel = new LoseCarousel();
+        carousel.Build(parent, Vector2.Zero, LoseCarousel.Kind.OutOfBoxes);
+
+        var card = parent.gameObject.GetComponentsInChildren<RectTransform>(true).Single(t => t.gameObject.name == "Card" + LoseItemType.BalloonEvent);
+        var icon = card.gameObject.GetComponentsInChildren<Image>(true).Single(i => i.gameObject.name == "Event");
+        Assert.Same(GamePictures.Get("Pictures/balloon"), icon.sprite);
+        Assert.NotSame(GamePictures.Get("Pictures/trophy"), icon.sprite);
     }
 
     [Fact]

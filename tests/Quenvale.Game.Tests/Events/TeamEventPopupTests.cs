@@ -132,6 +132,39 @@ public sealed class TeamEventPopupTests : UiFixture
     }
 
     [Fact]
+    public void Two_close_reached_goals_show_one_claim_button_at_a_time_and_the_next_after_the_first_is_claimed()
+    {
+        config.TeamEvent!.teamRewards = new List<SliderReward>
+        {
+            new() { score = 100, rewardIndex = 0, giftBoxType = GiftBoxType.Red, rewards = new[] { new Reward(ItemType.Token, 50) } },
+            new() { score = 130, rewardIndex = 1, giftBoxType = GiftBoxType.Blue, rewards = new[] { new Reward(ItemType.Token, 60) } },
+            new() { score = 1000, rewardIndex = 2, giftBoxType = GiftBoxType.Green, rewards = new[] { new Reward(ItemType.Token, 70) } },
+        };
+        team.eventScore = 401;
+        user.teamEventScore = 3;
+        UIController.ShowPage<TeamEventPopup>();
+        var popup = Show<TeamEventPopup>();
+
+        bool[] ShownClaims() => popup.slider!.layouts.Select(l => ((TeamEventRewardedSliderItemLayout)l).goClaimButton!.activeSelf).ToArray();
+        (float left, float right) Extent(int i)
+        {
+            var badge = (TeamEventRewardedSliderItemLayout)popup.slider!.layouts[i];
+            var claim = (Engine.RectTransform)badge.goClaimButton!.transform;
+            var x = badge.rtThis!.anchoredPosition.X + claim.anchoredPosition.X;
+            return (x - claim.sizeDelta.X / 2f, x + claim.sizeDelta.X / 2f);
+        }
+        // Both goals are reached, but their buttons would cover each other: the lower one's shows.
+        Assert.True(Extent(1).left < Extent(0).right, "the fixture's goals are close enough for the buttons to meet");
+        Assert.Equal(new[] { true, false, false }, ShownClaims());
+        Assert.True(popup.slider!.layouts[1].goScoreLayout!.activeSelf);
+
+        ClaimBadge(popup, 0);
+        Assert.Equal(new[] { false, true, false }, ShownClaims());
+        ClaimBadge(popup, 1);
+        Assert.Equal(new[] { 0, 1 }, user.teamEventCollectedRewardIndexes);
+    }
+
+    [Fact]
     public void After_the_event_the_rank_reward_waits_for_the_reached_team_rewards_then_closing_hands_it_out_once()
     {
         team.eventScore = 12;

@@ -78,6 +78,7 @@ public abstract class LadderStepView : Behaviour
         purchaseButton = UiStyle.Button("BuyButton", trPurchaseBtn, "", ColorType.Green, Vector2.Zero, new Vector2(360, 120), OnBuy);
         goPurchaseBtn = purchaseButton.gameObject;
         hardPriceText = UiStyle.LabelOf(purchaseButton);
+        _labelRest = (hardPriceText.rectTransform.anchoredPosition, hardPriceText.rectTransform.sizeDelta);
         goPriceText = hardPriceText.gameObject;
         goLoadingAnim = UiStyle.Picture("Loading", purchaseButton.transform, Engine.Assets.GeneratedSprites.Get("gen:ring?s=96&c=#FFFFFF&t=0.25"),
             Vector2.Zero, new Vector2(70, 70)).gameObject;
@@ -138,7 +139,21 @@ public abstract class LadderStepView : Behaviour
         goPurchaseBtn?.SetActive(true);
         goLockObject?.SetActive(true);
         goPurchaseBtn?.SetLockedRecursive(true);
+        KeepLabelClearOfLock(true);
         SetBackground(false);
+    }
+
+    // The padlock sits on the button's right end: while it shows, the caption keeps left of it, so a long one
+    // ("Werbung ansehen") shrinks to the room left rather than running under the padlock.
+    private const float LockInset = 52f;
+    private (Vector2 Position, Vector2 Size) _labelRest;
+
+    private void KeepLabelClearOfLock(bool locked)
+    {
+        if (hardPriceText is null) return;
+        var rt = hardPriceText.rectTransform;
+        rt.anchoredPosition = _labelRest.Position - new Vector2(locked ? LockInset / 2f : 0f, 0f);
+        rt.sizeDelta = _labelRest.Size - new Vector2(locked ? LockInset : 0f, 0f);
     }
 
     public void UnlockModeActive()
@@ -151,6 +166,7 @@ public abstract class LadderStepView : Behaviour
         goLockObject?.SetActive(false);
         goConfirmImg?.SetActive(false);
         goLoadingAnim?.SetActive(false);
+        KeepLabelClearOfLock(false);
         SetBackground(true);
     }
 

@@ -12,7 +12,7 @@ namespace Quenvale.Game.Economy.Offers;
 /// <summary>One step of the walk of fame: a ladder step with a star that flies to the slider when it is bought, and a completed look past the ladder's end.</summary>
 public sealed class WalkOfFameItem : LadderStepView
 {
-    private static readonly Vector2 StarRest = new(-360, 0);
+    private static readonly Vector2 StarRest = new(-365, 0);
 
     public RectTransform? trStar { get; private set; }
     public GameObject? layout { get; private set; }
@@ -24,7 +24,16 @@ public sealed class WalkOfFameItem : LadderStepView
     protected override void BuildExtras(RectTransform root)
     {
         layout = contentRoot?.gameObject;
-        trStar = UiStyle.Picture("Star", root, Engine.Assets.GeneratedSprites.Get("gen:star?s=128&c=#FFC83D"), StarRest, new Vector2(70, 70)).rectTransform;
+        // The star takes the row's left end: the rewards move right and a little smaller, clear of it and of the price.
+        // (The cells shrink, not their row: the popup's pop-in wave scales the row.)
+        if (trBundleLayout is { } rewards) rewards.anchoredPosition = new Vector2(-160, 0);
+        foreach (var (cell, _, _) in bundleItems)
+        {
+            var rt = (RectTransform)cell.transform;
+            rt.localScale = new Vector3(0.9f, 0.9f, 1f);
+            rt.anchoredPosition *= 0.9f;
+        }
+        trStar = UiStyle.Picture("Star", root, Engine.Assets.GeneratedSprites.Get("gen:star?s=128&c=#FFC83D"), StarRest, new Vector2(60, 60)).rectTransform;
         trStar.GetComponent<Image>()!.raycastTarget = false;
         var done = UiStyle.Element("Completed", root, Vector2.Zero, Size);
         UiStyle.Picture("Check", done, Engine.Assets.GeneratedSprites.Get("gen:check?s=128&c=#4CBE5A"), new Vector2(-300, 0), new Vector2(90, 90))

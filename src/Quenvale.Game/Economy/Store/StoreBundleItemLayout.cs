@@ -13,6 +13,8 @@ public sealed class StoreBundleItemLayout : Behaviour
 {
     public const float Height = 520f;
     public const int Holders = 4;
+    /// <summary>Holders of the lower row left of the price button.</summary>
+    public const int LowerRowRoom = 2;
 
     public Image? backgroundImage { get; private set; }
     public Image? bundleImage { get; private set; }
@@ -103,8 +105,13 @@ public sealed class StoreBundleItemLayout : Behaviour
         coinAmountText!.text = coins is null ? "" : StoreArt.Amount(coins);
         coinAmountText.color = amountColour;
         coinAmountText.transform.parent!.Find("Coin")!.gameObject.SetActive(coins is not null);
-        FillHolders(bundleHelperItems, rewards.Where(r => StoreArt.CategoryOf(r.type) == ItemCategory.Helper), amountColour);
-        FillHolders(bundleBoosterItems, rewards.Where(r => StoreArt.CategoryOf(r.type) == ItemCategory.Inventory), amountColour);
+        var helpers = rewards.Where(r => StoreArt.CategoryOf(r.type) == ItemCategory.Helper).ToList();
+        var inventory = rewards.Where(r => StoreArt.CategoryOf(r.type) == ItemCategory.Inventory).ToList();
+        // The lower row has room for two beside the price button: the longer list takes the upper row (the giant
+        // bundle's three helpers put the third under the button).
+        var (upper, lower) = helpers.Count > LowerRowRoom && helpers.Count > inventory.Count ? (helpers, inventory) : (inventory, helpers);
+        FillHolders(bundleHelperItems, lower, amountColour);
+        FillHolders(bundleBoosterItems, upper, amountColour);
         StoreArt.ShowPrice(purchaseButton!, storeItem);
     }
 

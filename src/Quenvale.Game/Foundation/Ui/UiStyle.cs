@@ -31,8 +31,9 @@ public static class UiStyle
     public const float FontSmall = 38f;
 
     /// <summary>
-    /// The smallest size best fit may shrink a label to (14 px in the smallest window); a text that would need less
-    /// needs a wider or taller box instead.
+    /// The smallest size best fit may shrink a label to (14 px in the smallest portrait window); a text that would need
+    /// less needs a wider or taller box instead. Below that, every text keeps the engine's pixel floor
+    /// (<see cref="Text.MinPixelSize"/>), which is what binds in a landscape window.
     /// </summary>
     public const float MinReadableFont = 28f;
 

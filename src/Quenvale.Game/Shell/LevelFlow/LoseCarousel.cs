@@ -139,7 +139,9 @@ public sealed class LoseCarousel
                     new Vector2(90, 0), new Vector2(440, 200), bold: true);
                 break;
             default:
-                LevelFlowPopup.Icon("Event", rt, "Pictures/trophy", "#8C62E8", new Vector2(-230, 0), 150);
+                // The event's own picture, as on its home button: the balloon, or the disco ball.
+                var icon = LevelFlowPopup.Icon("Event", rt, "Pictures/balloon", "#8C62E8", new Vector2(-230, 0), 150);
+                if (item != LoseItemType.BalloonEvent) icon.sprite = Events.EventButton.Sprite(Events.Disco.DiscoArt.BallKey);
                 UiStyle.Label("Text", rt, item == LoseItemType.BalloonEvent ? ScriptLocalization.LOSE_BALLOON_PROGRESS : ScriptLocalization.LOSE_DISCO_STREAK, UiStyle.FontBody,
                     UiStyle.Ink, new Vector2(90, 0), new Vector2(440, 200), bold: true);
                 break;

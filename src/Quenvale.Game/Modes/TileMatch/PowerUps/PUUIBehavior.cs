@@ -71,8 +71,9 @@ public class PUUIBehavior : Behaviour
         b.iconImage = icon.gameObject.AddComponent<Image>();
         b.iconImage.raycastTarget = false;
         b.iconImage.preserveAspect = true;
-        // Inside the rim, so a long title ("Rückgängig") shrinks rather than touching the edges.
-        b.titleText = UiStyle.Label("Title", root, "", UiStyle.FontSmall - 8f, UiStyle.Ink, new Vector2(0f, -size.Y / 2f + 26f), new Vector2(size.X - 36f, 44f), bold: true);
+        // Inside the rim, so a long title ("Rückgängig") shrinks rather than touching the edges; two lines tall, for a
+        // title that reaches the pixel floor of a small window before it fits one line ("Ongedaan maken" at 1280x720).
+        b.titleText = UiStyle.Label("Title", root, "", UiStyle.FontSmall - 8f, UiStyle.Ink, new Vector2(0f, -size.Y / 2f + 34f), new Vector2(size.X - 36f, 66f), bold: true);
         b.titleText.raycastTarget = false;
 
         var badges = UiStyle.Element("Badges", root, new Vector2(size.X / 2f - 26f, size.Y / 2f - 26f), new Vector2(76f, 76f));
