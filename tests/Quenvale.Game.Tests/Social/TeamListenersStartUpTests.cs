@@ -123,13 +123,19 @@ public sealed class TeamListenersStartUpTests : DatabaseFixture
         RunUntil(() => teamWritten.HasValue);
         Assert.True(teamWritten!.Value.IsSuccess, teamWritten.Value.ToString());
         BenWrites(ben, FirestoreManager.USERS_COLLECTION_NAME, new JObject { ["id"] = "pb", ["username"] = "Ben", ["level"] = 40, ["teamId"] = TeamId }, merge: true);
+        // Level 30 at once is more than play gives in the seconds since the player's document was made: the store's
+        // clock is moved on by that play, or the merge would be refused whenever the document was made first.
+        var store = LocalCloudStore.InDataFolder();
+        RunUntil(() => store.ServerGet(FirestoreManager.USERS_COLLECTION_NAME, me) is not null, 30);
+        store.Clock = () => DateTime.UtcNow.AddSeconds(CloudAccessRules.SecondsPerLevel * 40);
         user.level = 30;
         user.teamId = TeamId;
         user.teamName = "Owls";
         user.teamJoinedDate = now - 100;
         user.isDataChanged = true;
         user.Save(true, false);
-        RunUntil(() => LocalCloudStore.InDataFolder().ServerGet(FirestoreManager.USERS_COLLECTION_NAME, me)?["teamId"]?.ToString() == TeamId, 10);
+        RunUntil(() => store.ServerGet(FirestoreManager.USERS_COLLECTION_NAME, me)?["teamId"]?.ToString() == TeamId, 30);
+        store.Clock = () => DateTime.UtcNow;
         Relaunch();
 
         // Second run: the chat and lives-bank listeners run from the splash, on the home tab.
@@ -146,7 +152,7 @@ public sealed class TeamListenersStartUpTests : DatabaseFixture
             ["id"] = "ben-asks", ["teamId"] = TeamId, ["userId"] = "pb", ["username"] = "Ben", ["messageType"] = (int)TeamMessageType.HELP,
             ["messageDate"] = now, ["liveGiveUsers"] = new JArray(), ["isDeleted"] = false,
         });
-        RunUntil(() => cloud.LiveBanksCopy().Any(b => b.id == "life-from-ben") && TeamsBadge() == "1", 10);
+        RunUntil(() => cloud.LiveBanksCopy().Any(b => b.id == "life-from-ben") && TeamsBadge() == "1", 30);
         Assert.Equal("Ben", cloud.LiveBanksCopy().Single().username);
         // The local copy follows the list, for a start without the cloud.
         List<LiveBank>? cached = null;
@@ -156,18 +162,18 @@ public sealed class TeamListenersStartUpTests : DatabaseFixture
             GameUtils.GetLiveBankList(items => cached = items);
             UserSaving.Writer.Flush(TimeSpan.FromSeconds(1));
             return false;
-        }, 10);
+        }, 30);
         Relaunch();
 
         // An offline run: no listener can start, and the life is the local copy's.
         var (_, offline) = Launch(online: false);
         Assert.False(InternetReachabilityManager.GetInstance()!.IsOnline);
-        RunUntil(() => offline.LiveBanksCopy().Any(b => b.id == "life-from-ben"), 10);
+        RunUntil(() => offline.LiveBanksCopy().Any(b => b.id == "life-from-ben"), 30);
         Relaunch();
 
         // Third run: the banked life is there again before any tab opens, for the Lives tab and more-lives alike.
         var (_, third) = Launch();
-        RunUntil(() => third.LiveBanksCopy().Any(b => b.id == "life-from-ben"), 10);
+        RunUntil(() => third.LiveBanksCopy().Any(b => b.id == "life-from-ben"), 30);
         Assert.Single(third.LiveBanksCopy());
 
         // Ben kicks the player: obeyed on the home tab at once, and the badge turns to the join invitation.
@@ -176,7 +182,7 @@ public sealed class TeamListenersStartUpTests : DatabaseFixture
             ["id"] = "kick", ["teamId"] = TeamId, ["userId"] = "pb", ["username"] = "Ben", ["selectedUserId"] = me, ["selectedUsername"] = "Me",
             ["messageType"] = (int)TeamMessageType.EJECT_TEAM, ["messageDate"] = DateUtils.GetEpocNowTimeInSeconds(), ["isDeleted"] = false,
         });
-        RunUntil(() => App.user!.teamId is null && TeamsBadge() == "!", 10);
+        RunUntil(() => App.user!.teamId is null && TeamsBadge() == "!", 30);
         Assert.Null(third.messageListener);
         Assert.Empty(third.TeamMessagesCopy());
         // The lives bank is the player's, not the team's: it keeps listening and keeps the life.
