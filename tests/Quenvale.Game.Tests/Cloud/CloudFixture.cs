@@ -28,8 +28,11 @@ public abstract class CloudFixture : FoundationFixture
         _store = new LocalCloudStore(StorePath);
     }
 
-    /// <summary>Runs frames until <paramref name="done"/> holds; workers run in real time, so this waits for them.</summary>
-    protected static void PumpUntil(Func<bool> done, int timeoutMs = 5000, float dt = 1f / 60f)
+    /// <summary>
+    /// Runs frames until <paramref name="done"/> holds; workers run in real time, so this waits for them. The limit
+    /// only stops a hang: a machine shared with other work can hold a worker back for seconds.
+    /// </summary>
+    protected static void PumpUntil(Func<bool> done, int timeoutMs = 20000, float dt = 1f / 60f)
     {
         var watch = Stopwatch.StartNew();
         while (!done())

@@ -37,8 +37,11 @@ public class DatabaseFixture : IDisposable
 
     public string EncryptedPath => Path.Combine(Folder, "quenvale.realm");
 
-    /// <summary>Steps frames (the main-thread hand-off drains once a frame) until the condition holds or 5 s pass.</summary>
-    public void RunUntil(Func<bool> condition, double timeoutSeconds = 5)
+    /// <summary>
+    /// Steps frames (the main-thread hand-off drains once a frame) until the condition holds; the limit (20 s) only
+    /// stops a hang, as a shared machine can hold a worker back for seconds.
+    /// </summary>
+    public void RunUntil(Func<bool> condition, double timeoutSeconds = 20)
     {
         var deadline = DateTime.UtcNow.AddSeconds(timeoutSeconds);
         while (!condition())
