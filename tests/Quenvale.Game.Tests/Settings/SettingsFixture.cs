@@ -20,6 +20,8 @@ public abstract class SettingsFixture : UiFixture
     {
         PlayerPrefs.Use(Prefs);
         UserServices.Reset();
+        // The device's notifications are the process's: what an earlier test scheduled (a claimed daily reward) is gone.
+        Quenvale.Engine.Native.NativeFeatures.Notifications = null!;
         Initialise();
         LocalizationManager.SetLanguage(Language.ENGLISH);
         Player = User.CreateNew("device-1");
