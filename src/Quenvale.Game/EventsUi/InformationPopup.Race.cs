@@ -85,14 +85,7 @@ public sealed partial class InformationPopup
     /// <summary>Joins a race group behind the wait popup; a join into a running race opens the join reward, then the race popup.</summary>
     private void RaceContinue()
     {
-        var then = onHide;
-        onHide = null;
-        if (!isOnline())
-        {
-            Snackbar.Show(ScriptLocalization.NEED_CONNECTION, 1f);
-            then?.Invoke();
-            return;
-        }
+        if (!TakeOnHideOnline(out var then)) return;
         if (Race is not { } race || FirestoreManager.GetInstance() is not { } cloud)
         {
             Log.Warning("Race information popup: no race or no cloud to join with");

@@ -61,14 +61,7 @@ public sealed partial class InformationPopup
     /// <summary>The invitation leads to a level: the level-play popup opens, with what followed this popup as its close.</summary>
     private void RankGroupContinue()
     {
-        var then = onHide;
-        onHide = null;
-        if (!isOnline())
-        {
-            Snackbar.Show(ScriptLocalization.NEED_CONNECTION, 1f);
-            then?.Invoke();
-            return;
-        }
+        if (!TakeOnHideOnline(out var then)) return;
         UIController.ShowPage<LevelPlayPopup>(p => p.onCloseButton = then, () => { if (this) HideSelf(null); });
     }
 }

@@ -108,17 +108,24 @@ public sealed partial class InformationPopup
         HideSelf(then);
     }
 
+    /// <summary>
+    /// Takes what follows this popup for the continue to pass on; offline the player is told, what follows runs, and
+    /// false is answered.
+    /// </summary>
+    private bool TakeOnHideOnline(out Action? then)
+    {
+        then = onHide;
+        onHide = null;
+        if (isOnline()) return true;
+        Snackbar.Show(ScriptLocalization.NEED_CONNECTION, 1f);
+        then?.Invoke();
+        return false;
+    }
+
     /// <summary>A player whose team is loaded goes to the team event popup; any other player (even one whose team is still loading) to the Teams tab.</summary>
     private void TeamEventContinue()
     {
-        var then = onHide;
-        onHide = null;
-        if (!isOnline())
-        {
-            Snackbar.Show(ScriptLocalization.NEED_CONNECTION, 1f);
-            then?.Invoke();
-            return;
-        }
+        if (!TakeOnHideOnline(out var then)) return;
         if (App.user is { } user && user.IsTeamMember() && !user.IsEmptyTeam())
         {
             UIController.ShowPage<TeamEventPopup>(p => p.onHide = then, () => { if (this) HideSelf(null); });
