@@ -423,12 +423,15 @@ public sealed class TeamsPanel : UIPanel
         if (Shell.MainScreen.TabBar.sInstance is not { } bar) return;
         var me = Me;
         string? text = null;
+        var color = Foundation.Ui.ColorType.Red;
         if (me is not null && me.level >= OpeningLevel && IsOnline)
         {
             var open = Cloud?.GetLiveBankMessageCount() ?? 0;
-            text = !me.IsTeamMember() ? "!" : open > 0 ? open.ToString(CultureInfo.InvariantCulture) : null;
+            // A member's waiting help requests are good news (green); a player without a team is nudged in red.
+            if (me.IsTeamMember()) { color = Foundation.Ui.ColorType.Green; text = open > 0 ? open.ToString(CultureInfo.InvariantCulture) : null; }
+            else text = "!";
         }
-        bar.SetBadge(Shell.MainScreen.TabBarButtonType.Teams, text);
+        bar.SetBadge(Shell.MainScreen.TabBarButtonType.Teams, text, color);
     }
 
     /// <summary>Chat rows that have not appeared yet grow in: on for records the listener brought while the chat shows.</summary>

@@ -105,6 +105,10 @@ public sealed class TeamListenersStartUpTests : DatabaseFixture
         return badge.GetComponentInChildren<Text>(includeInactive: true)?.text;
     }
 
+    // A member's count of waiting requests shows on green; the "!" of a player without a team on red.
+    private static bool TeamsBadgeIs(Quenvale.Game.Foundation.Ui.ColorType color) =>
+        TabBar.sInstance!.buttons[(int)TabBarButtonType.Teams]!.transform.Find("Badge")?.GetComponent<Image>()?.color == Quenvale.Game.Foundation.Ui.UiStyle.ButtonColors(color).fill;
+
     [Fact]
     public void A_life_sent_by_a_team_mate_arrives_without_opening_a_tab_survives_a_relaunch_and_a_kick_is_obeyed_at_once()
     {
@@ -153,6 +157,7 @@ public sealed class TeamListenersStartUpTests : DatabaseFixture
             ["messageDate"] = now, ["liveGiveUsers"] = new JArray(), ["isDeleted"] = false,
         });
         RunUntil(() => cloud.LiveBanksCopy().Any(b => b.id == "life-from-ben") && TeamsBadge() == "1", 30);
+        Assert.True(TeamsBadgeIs(Quenvale.Game.Foundation.Ui.ColorType.Green));
         Assert.Equal("Ben", cloud.LiveBanksCopy().Single().username);
         // The local copy follows the list, for a start without the cloud.
         List<LiveBank>? cached = null;
@@ -183,6 +188,7 @@ public sealed class TeamListenersStartUpTests : DatabaseFixture
             ["messageType"] = (int)TeamMessageType.EJECT_TEAM, ["messageDate"] = DateUtils.GetEpocNowTimeInSeconds(), ["isDeleted"] = false,
         });
         RunUntil(() => App.user!.teamId is null && TeamsBadge() == "!", 30);
+        Assert.True(TeamsBadgeIs(Quenvale.Game.Foundation.Ui.ColorType.Red));
         Assert.Null(third.messageListener);
         Assert.Empty(third.TeamMessagesCopy());
         // The lives bank is the player's, not the team's: it keeps listening and keeps the life.
