@@ -64,6 +64,20 @@ public sealed class OverlayTests : UiFixture
         Assert.True(second.currentCanvas!.sortingOrder >= 10000);
     }
 
+    [Theory]
+    [InlineData(540, 960, 432f)]    // portrait: 640 of 800 reference units across the window's width
+    [InlineData(1080, 2340, 864f)]  // a tall phone: still by width
+    [InlineData(1280, 720, 324f)]   // landscape: the same share of the portrait column (405 px), not of the window
+    [InlineData(1920, 1080, 486f)]
+    public void A_toast_takes_the_same_share_of_the_games_column_in_any_window(int width, int height, float pillPixels)
+    {
+        Screen.SetSize(width, height);
+        var bar = Snackbar.Show("hello", Snackbar.DURATION_LONG);
+        Frames();
+        Assert.Equal(pillPixels, bar.rtContent!.rect.width * bar.currentCanvas!.scaleFactor, 0.5f);
+        Screen.SetSize(1080, 1920);
+    }
+
     [Fact]
     public void A_one_second_snackbar_rises_fades_slides_away_after_its_duration_and_is_gone_after_the_slide()
     {

@@ -47,10 +47,9 @@ public sealed class Snackbar : Behaviour
     private static Snackbar Create()
     {
         var canvas = Canvas.Create("Snackbar");
-        canvas.referenceResolution = new Vector2(800, 600);
-        canvas.matchWidthOrHeight = 0f;
         var bar = canvas.gameObject.AddComponent<Snackbar>();
         bar.currentCanvas = canvas;
+        bar.FitToWindow();
         var content = GameObject.CreateUI("Content", canvas.transform).rectTransform!;
         content.anchorMin = content.anchorMax = new Vector2(0.5f, 0f);
         content.pivot = new Vector2(0.5f, 0.5f);
@@ -156,4 +155,18 @@ public sealed class Snackbar : Behaviour
     }
 
     protected override void OnEnable() => transform.SetAsLastSibling();
+
+    protected override void Update() => FitToWindow();
+
+    /// <summary>
+    /// Scales from 800 x 600 by the window's width. A landscape window shows the game as a portrait column, and a toast
+    /// as wide as the window would cover a third of it: there the toast scales as the column's width does.
+    /// </summary>
+    private void FitToWindow()
+    {
+        if (currentCanvas is null) return;
+        var landscape = Screen.width > Screen.height;
+        currentCanvas.referenceResolution = landscape ? new Vector2(800, 800 * 16f / 9f) : new Vector2(800, 600);
+        currentCanvas.matchWidthOrHeight = landscape ? 1f : 0f;
+    }
 }
