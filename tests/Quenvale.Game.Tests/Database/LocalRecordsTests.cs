@@ -57,6 +57,30 @@ public class LocalRecordsTests : IDisposable
     }
 
     [Fact]
+    public void An_offline_team_score_adds_to_the_teams_row_on_both_cached_boards_and_moves_it_last()
+    {
+        Write(() =>
+        {
+            GameUtils.SetLeaderboardList(LeaderboardType.TeamsLocal, new[] { Team("mine", 10), Team("l2", 20) });
+            GameUtils.SetLeaderboardList(LeaderboardType.TeamsWorld, new[] { Team("w1", 50), Team("mine", 10), Team("w3", 5) });
+            GameUtils.SetLeaderboardList(LeaderboardType.PlayersLocal, new[] { Player("mine", 3) });
+            GameUtils.AppendCachedTeamScore("mine", 2);
+            GameUtils.AppendCachedTeamScore("mine", 1);   // two in a row both land
+            GameUtils.AppendCachedTeamScore("absent", 7); // no row of that team: nothing changes
+            GameUtils.AppendCachedTeamScore(null, 7);
+        });
+
+        var local = Await<List<LeaderboardItem>>(c => GameUtils.GetLeaderboardList(LeaderboardType.TeamsLocal, c));
+        var world = Await<List<LeaderboardItem>>(c => GameUtils.GetLeaderboardList(LeaderboardType.TeamsWorld, c));
+        var players = Await<List<LeaderboardItem>>(c => GameUtils.GetLeaderboardList(LeaderboardType.PlayersLocal, c));
+
+        Assert.Equal(new[] { ("l2", 20), ("mine", 13) }, local.Select(i => (i.team!.id!, i.team.score)));
+        Assert.Equal(new[] { ("w1", 50), ("w3", 5), ("mine", 13) }, world.Select(i => (i.team!.id!, i.team.score)));
+        Assert.Equal("Tmine", world.Last().team!.name);
+        Assert.Equal(3, players.Single().user!.score);
+    }
+
+    [Fact]
     public void KeylessRows_WithTheSameIdStaySeparate()
     {
         Write(() =>

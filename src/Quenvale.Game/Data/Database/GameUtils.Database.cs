@@ -547,6 +547,28 @@ public static partial class GameUtils
         RealmWriteAsync(db => db.Add(scheme));
     }
 
+    /// <summary>
+    /// Adds <paramref name="count"/> to the team's row on the cached local and world team boards and moves that row to
+    /// the end, so a level won offline shows there at once. A board without the team's row stays as it is. Read and
+    /// write are one write, so two counts given in a row both land.
+    /// </summary>
+    public static void AppendCachedTeamScore(string? teamId, int count)
+    {
+        if (string.IsNullOrEmpty(teamId) || count == 0) return;
+        RealmWriteAsync(db =>
+        {
+            foreach (var type in new[] { LeaderboardType.TeamsLocal, LeaderboardType.TeamsWorld })
+            {
+                var number = (int)type;
+                var row = db.Where<LeaderboardTeamScheme>(s => s.LeaderboardType == number && s.Id == teamId).FirstOrDefault();
+                if (row is null) continue;
+                db.RemoveWhere<LeaderboardTeamScheme>(s => s.LeaderboardType == number && s.Id == teamId);
+                row.Score += count;
+                db.Add(row);
+            }
+        });
+    }
+
     /// <summary>Replaces one cached board whole; the other boards of its table stay. Unknown types change nothing.</summary>
     public static void SetLeaderboardList(LeaderboardType type, IReadOnlyList<LeaderboardItem> items)
     {

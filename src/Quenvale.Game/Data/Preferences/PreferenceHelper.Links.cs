@@ -3,7 +3,8 @@ using Quenvale.Game.Foundation.Network;
 
 namespace Quenvale.Game.Data.Preferences;
 
-// The facts the preferences read from the configuration, the connectivity monitor and the player of the run.
+// What the preferences take from the configuration, the connectivity monitor and the player of the run, and the
+// cached team boards they add an offline team score to.
 public static partial class PreferenceHelper
 {
     static partial void ReadFriendsShowInfoPeriod(ref int period)
@@ -25,5 +26,10 @@ public static partial class PreferenceHelper
     static partial void ReadCurrentPlayerId(ref string? playerId)
     {
         playerId = Shell.App.user?.id;
+    }
+
+    static partial void AppendLocalLeaderboardTeamScore(int count)
+    {
+        Foundation.Utils.GameUtils.AppendCachedTeamScore(Shell.App.user?.teamId, count);
     }
 }
