@@ -259,6 +259,18 @@ public sealed class PreferenceStore
         return null;
     }
 
+    /// <summary>
+    /// Writes a sample of each kind of value in memory once, on a worker at start-up, so the first save of a run does
+    /// not compile the writer in a frame (about 15 ms of the splash's last frame).
+    /// </summary>
+    public static void Prewarm() => _ = Serialize(new Dictionary<string, Entry>
+    {
+        ["b"] = new(PreferenceKind.Int, 1, 0f, null),
+        ["a"] = new(PreferenceKind.Float, 0, 0.5f, null),
+        ["c"] = new(PreferenceKind.Float, 0, float.NaN, null),
+        ["d"] = new(PreferenceKind.String, 0, 0f, "x"),
+    });
+
     private static byte[] Serialize(Dictionary<string, Entry> values)
     {
         using var ms = new MemoryStream();

@@ -133,6 +133,37 @@ public sealed class EventManager : Behaviour, ILevelLiveEvents, Data.Player.Serv
         Log.Info("EventManager initialized: " + string.Join(", ", mControllers.Keys));
     }
 
+    /// <summary>
+    /// Does once, on a worker at start-up, what <see cref="Initialize"/> would otherwise compile in the splash's last
+    /// frame: the generic code over the event type (the controller table, the column's selection, the log line) and
+    /// the schedules' window code, run on sample sections no one else sees (about 30 ms of that frame).
+    /// </summary>
+    public static void Prewarm()
+    {
+        var table = new Dictionary<EventType, BaseEventController>();
+        var types = new List<EventType>(DefaultEventTypes);
+        foreach (var type in types)
+            if (!table.ContainsKey(type)) table[type] = null!;
+        _ = table.TryGetValue(EventType.Team, out _);
+        var selection = types.Concat(DefaultLeftSideEvents).Concat(types).Take(ProductionLeftLimit).ToList();
+        _ = selection.Contains(EventType.Balloon);
+        _ = string.Join(", ", table.Keys);
+        // Any date does: only the code is wanted, not the answer.
+        var now = new DateTime(2026, 1, 5, 12, 0, 0, DateTimeKind.Utc);
+        BaseEventConfig Sample(BaseEventConfig c)
+        {
+            c.isActive = true;
+            c.controlType = ControlType.Period;
+            c.pStartDays = [Day.Thursday, Day.Monday];
+            c.pDuration = 48;
+            return c;
+        }
+        var bullseye = Sample(new BullseyeConfig());
+        var star = Sample(new StarChampionConfig());
+        _ = bullseye.WindowAt(now);
+        _ = RankGroups.RankGroupWindows.FindOverlap(bullseye, star, now);
+    }
+
     public static BaseEventController? CreateEventController(EventType type) => type switch
     {
         EventType.KeyChallenge => new KeyChallengeEventController(),

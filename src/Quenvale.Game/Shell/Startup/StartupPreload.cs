@@ -42,6 +42,8 @@ public static class StartupPreload
         Quenvale.Engine.Physics3D.PhysicsWarmUp.Start();
         _ = Task.Run(() => Guard(MeshFactory.Prewarm, "the model shapes"));
         _ = Task.Run(() => Guard(ConditionEvaluator.Prewarm, "the condition rules"));
+        _ = Task.Run(() => Guard(Events.EventManager.Prewarm, "the event code"));
+        _ = Task.Run(() => Guard(Engine.Preferences.PreferenceStore.Prewarm, "the preference writer"));
         _ = Task.Run(() => Guard(Foundation.Audio.SoundRecipes.PrewarmMusic, "the music"));
         var content = Task.Run(() =>
         {

@@ -1,6 +1,7 @@
 using JsonLogic.Net;
 using Newtonsoft.Json;
 using Newtonsoft.Json.Linq;
+using Newtonsoft.Json.Serialization;
 
 namespace Quenvale.Game.Data.Config;
 
@@ -17,11 +18,26 @@ public static class ConditionEvaluator
 
     /// <summary>
     /// Does once, on a worker at start-up, what the first evaluation would do on the main thread: the fact record's
-    /// serialisation contract and the reader, writer and evaluator code (about 25 ms at the first level's end).
+    /// serialisation contract, its getters and the reader, writer and evaluator code (about 25 ms at the first level's end).
     /// </summary>
     public static void Prewarm()
     {
-        JsonSerializer.CreateDefault().ContractResolver.ResolveContract(typeof(ConditionData));
+        var contract = JsonSerializer.CreateDefault().ContractResolver.ResolveContract(typeof(ConditionData));
+        // Each fact's getter is compiled at its first read; with no player yet a read fails, after the compiling.
+        if (contract is JsonObjectContract facts)
+        {
+            var sample = new ConditionData();
+            foreach (var fact in facts.Properties)
+            {
+                try
+                {
+                    _ = fact.ValueProvider?.GetValue(sample);
+                }
+                catch (JsonSerializationException)
+                {
+                }
+            }
+        }
         var rule = JsonConvert.DeserializeObject<JToken>(JsonConvert.SerializeObject(JToken.Parse("{\"==\":[{\"var\":\"a\"},1]}")), Reading)!;
         var data = JsonConvert.DeserializeObject<JToken>(JsonConvert.SerializeObject(new { a = 1 }), Reading)!;
         Evaluator.Apply(rule, data);
