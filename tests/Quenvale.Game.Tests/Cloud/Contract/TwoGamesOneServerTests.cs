@@ -208,7 +208,6 @@ public sealed class TwoGamesOneServerTests : ContractFixture
         var hostB = new TestCloudHost { DeviceId = "device-b" };
         var keysB = new MemoryCloudKeyChain("device-b");
         var b = Launch(hostB, keysB, out var playerB);
-        playerB.username = "Bo";
         playerB.level = 20;
         race = new RaceEventController();
         Assert.True(Join(b, race));
@@ -217,7 +216,12 @@ public sealed class TwoGamesOneServerTests : ContractFixture
         Assert.Equal(2, (int)doc["memberCount"]!);
         Assert.Equal(new[] { playerA.id, playerB.id }, new[] { (string?)doc["firstRaceUser"]!["id"], (string?)doc["secondRaceUser"]!["id"] });
 
-        // B wins a level; A's game, relaunched, reads the group and its strip shows B ahead.
+        // B names itself only after joining (the Teams tab asks for a name), plays on in a new run and wins a level;
+        // A's game, relaunched, reads the group and its strip shows B ahead, by B's new name.
+        playerB.username = "Bo";
+        Played(hostB, playerB);
+        b = Launch(hostB, keysB, out playerB);
+        race = LoadedRace();
         race.AppendRaceStreak();
         PumpUntil(() => Wins(groupId, "secondRaceUser") == 1, 10000);
         Played(hostB, playerB);
