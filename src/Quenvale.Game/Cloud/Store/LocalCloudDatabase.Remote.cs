@@ -28,6 +28,7 @@ public sealed partial class LocalCloudDatabase
         _held = outcome.Held;
         _presentedDeviceId = deviceId;
         _signedIn = true;
+        _signIns++;
         return (outcome.PlayerId, outcome.IssuedCredential);
     }
 

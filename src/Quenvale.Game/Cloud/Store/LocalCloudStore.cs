@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Security.Cryptography;
 using Newtonsoft.Json.Linq;
 using Quenvale.Engine;
@@ -37,15 +38,22 @@ public sealed class LocalCloudStore : IDisposable
     }
 
     internal readonly object Gate = new();
+    // Sign-ins wait for their credential's database round trip on this one, not on the documents' gate.
+    private readonly object _credentialGate = new();
+    private readonly object _failureGate = new();
     private readonly string? _path;
     private ICloudStoreStorage? _storage;
     // Ids of queued writes already applied, so one sent again is not applied twice.
     private readonly HashSet<string> _appliedWrites = new(StringComparer.Ordinal);
     // Player id to the SHA-256 of its credential; the credentials themselves are never kept here.
-    private readonly Dictionary<string, byte[]> _credentialHashes = new(StringComparer.Ordinal);
+    private readonly ConcurrentDictionary<string, byte[]> _credentialHashes = new(StringComparer.Ordinal);
     private readonly Dictionary<string, Dictionary<string, Stored>> _collections = new(StringComparer.Ordinal);
+    private readonly FieldIndexes _indexes = new();
     private readonly List<InjectedFailure> _failures = new();
+    private volatile int _armedFailures;
+    // Every listener in the order it started, and the same listeners by collection (a write asks only its own).
     private readonly List<StoreListener> _listeners = new();
+    private readonly Dictionary<string, List<StoreListener>> _listenersByCollection = new(StringComparer.Ordinal);
     private long _version;
     private volatile bool _reachable = true;
     private bool _disposed;
@@ -138,6 +146,13 @@ public sealed class LocalCloudStore : IDisposable
     public LocalCloudDatabase CreateClient(string name = "client", ICloudKeyChain? keyChain = null, string? pendingWritesPath = null) =>
         new(this, name, isServer: false, keyChain ?? new MemoryCloudKeyChain(), pendingWritesPath);
 
+    /// <summary>
+    /// A remote game's session at the cloud server: a client whose snapshots go to <paramref name="dispatch"/> (the
+    /// session's own queue, so sessions build theirs side by side) and which keeps no cache, the game keeping its own.
+    /// </summary>
+    public LocalCloudDatabase CreateSessionClient(string name, Action<Action> dispatch) =>
+        new(this, name, isServer: false, new MemoryCloudKeyChain(), null, dispatch, keepsCache: false);
+
     /// <summary>A client that writes as the server's own jobs do, without access rules.</summary>
     public LocalCloudDatabase CreateServerClient(string name = "server") => new(this, name, isServer: true, new MemoryCloudKeyChain());
 
@@ -156,17 +171,27 @@ public sealed class LocalCloudStore : IDisposable
     /// <summary>Makes the next <paramref name="count"/> calls of the given kinds (on one collection, or any) fail with <paramref name="code"/>.</summary>
     public void InjectFailure(CloudErrorCode code, int count = 1, StoreOperationKind kinds = StoreOperationKind.All, string? collection = null)
     {
-        lock (Gate) _failures.Add(new InjectedFailure { Code = code, Remaining = count, Kinds = kinds, Collection = collection });
+        lock (_failureGate)
+        {
+            _failures.Add(new InjectedFailure { Code = code, Remaining = count, Kinds = kinds, Collection = collection });
+            _armedFailures = _failures.Count;
+        }
     }
 
     public void ClearFailures()
     {
-        lock (Gate) _failures.Clear();
+        lock (_failureGate)
+        {
+            _failures.Clear();
+            _armedFailures = 0;
+        }
     }
 
     internal CloudException? TakeFailure(StoreOperationKind kind, string? collection)
     {
-        lock (Gate)
+        // Asked before every call: with nothing injected (always, outside tests) it takes no lock.
+        if (_armedFailures == 0) return null;
+        lock (_failureGate)
         {
             foreach (var f in _failures)
             {
@@ -176,6 +201,7 @@ public sealed class LocalCloudStore : IDisposable
                 return new CloudException(f.Code, "Injected " + f.Code + " on " + kind + (collection is null ? "" : " of " + collection));
             }
             _failures.RemoveAll(f => f.Remaining <= 0);
+            _armedFailures = _failures.Count;
             return null;
         }
     }
@@ -198,7 +224,7 @@ public sealed class LocalCloudStore : IDisposable
     /// <summary>A query as the server sees it (copies).</summary>
     public List<(string Id, JObject Data)> ServerQuery(CloudQuery query)
     {
-        lock (Gate) return QueryEngine.Run(query, Snapshot(query.Collection)).Select(d => (d.Id, (JObject)d.Data.DeepClone())).ToList();
+        lock (Gate) return QueryEngine.Run(query, Candidates(query)).Select(d => (d.Id, (JObject)d.Data.DeepClone())).ToList();
     }
 
     /// <summary>Number of documents of a collection.</summary>
@@ -218,7 +244,7 @@ public sealed class LocalCloudStore : IDisposable
     /// </summary>
     internal SignInOutcome Authenticate(string? playerId, IReadOnlyDictionary<string, string> presented, string? deviceId)
     {
-        lock (Gate)
+        lock (_credentialGate)
         {
             var held = new HashSet<string>(StringComparer.Ordinal);
             foreach (var (id, secret) in presented)
@@ -231,7 +257,9 @@ public sealed class LocalCloudStore : IDisposable
                 Log.Warning("CloudStore: sign-in as " + playerId + " without its credential; signed in as a stranger");
                 return new SignInOutcome(null, held, null);
             }
-            if (PlayerDocuments(playerId).Any())
+            bool hasDocument;
+            lock (Gate) hasDocument = PlayerDocuments(playerId).Any();
+            if (hasDocument)
             {
                 Log.Warning("CloudStore: sign-in as " + playerId + ", which has a document and no credential yet; signed in as a stranger");
                 return new SignInOutcome(null, held, null);
@@ -255,15 +283,12 @@ public sealed class LocalCloudStore : IDisposable
     }
 
     /// <summary>Whether the player has been issued a credential.</summary>
-    internal bool HasCredential(string playerId)
-    {
-        lock (Gate) return _credentialHashes.ContainsKey(playerId);
-    }
+    internal bool HasCredential(string playerId) => _credentialHashes.ContainsKey(playerId);
 
     /// <summary>Issues a credential to a player as the server's own tools do (tests, tools); the device must keep it.</summary>
     public string ServerIssueCredential(string playerId)
     {
-        lock (Gate)
+        lock (_credentialGate)
         {
             var issued = Convert.ToBase64String(RandomNumberGenerator.GetBytes(32));
             _credentialHashes[playerId] = HashOf(issued);
@@ -278,7 +303,7 @@ public sealed class LocalCloudStore : IDisposable
     /// </summary>
     internal bool AdoptProposedCredential(string playerId, string issued, string proposed)
     {
-        lock (Gate)
+        lock (_credentialGate)
         {
             if (!_credentialHashes.TryGetValue(playerId, out var hash) || !CryptographicOperations.FixedTimeEquals(hash, HashOf(issued))) return false;
             _credentialHashes[playerId] = HashOf(proposed);
@@ -300,7 +325,11 @@ public sealed class LocalCloudStore : IDisposable
     {
         try
         {
-            _storage?.SaveCredential(playerId, _credentialHashes[playerId]);
+            // A storage that keeps writes concurrently keeps credentials one at a time beside them; any other
+            // storage is called under the documents' gate, in commit order, as it expects.
+            if (_storage is { KeepsConcurrently: true } concurrent) concurrent.SaveCredential(playerId, _credentialHashes[playerId]);
+            else
+                lock (Gate) _storage?.SaveCredential(playerId, _credentialHashes[playerId]);
         }
         catch (CloudStorageException e)
         {
@@ -320,23 +349,32 @@ public sealed class LocalCloudStore : IDisposable
 
     /// <summary>
     /// Runs a query on the server's documents, or, with <paramref name="view"/>, on each document as a viewer sees
-    /// it (a copy), so that what the viewer may not read can neither match nor order.
+    /// it (a copy), so that what the viewer may not read can neither match nor order. Without a view the rows are
+    /// the stored documents themselves: never changed once stored, read by any thread, copied before handed out.
     /// </summary>
     internal List<(string Id, JObject Data, long Version)> RunQuery(CloudQuery query, Func<string, JObject, JObject>? view = null)
     {
         lock (Gate)
         {
             var table = Table(query.Collection);
-            if (view is not null)
-                return QueryEngine.Run(query, Snapshot(query.Collection).Select(d => (d.Id, view(d.Id, d.Data))))
-                    .Select(d => (d.Id, d.Data, table[d.Id].Version)).ToList();
-            return QueryEngine.Run(query, Snapshot(query.Collection))
-                .Select(d => (d.Id, (JObject)d.Data.DeepClone(), table[d.Id].Version)).ToList();
+            var candidates = Candidates(query);
+            if (view is not null) candidates = candidates.Select(d => (d.Id, view(d.Id, d.Data)));
+            return QueryEngine.Run(query, candidates).Select(d => (d.Id, d.Data, table[d.Id].Version)).ToList();
         }
     }
 
-    private IEnumerable<(string Id, JObject Data)> Snapshot(string collection) =>
-        Table(collection).Select(p => (p.Key, p.Value.Data));
+    /// <summary>The stored document and its version, not copied (see <see cref="RunQuery"/>); under the gate.</summary>
+    internal (JObject? Data, long Version) Peek(string collection, string id) =>
+        Table(collection).TryGetValue(id, out var s) ? (s.Data, s.Version) : (null, 0);
+
+    // The documents a query can match: those an equality filter's index holds, else the whole collection.
+    private IEnumerable<(string Id, JObject Data)> Candidates(CloudQuery query)
+    {
+        var table = Table(query.Collection);
+        if (_indexes.Lookup(query, table, d => d.Data) is { } ids)
+            return ids.Select(id => (id, table[id].Data));
+        return table.Select(p => (p.Key, p.Value.Data));
+    }
 
     /// <summary>
     /// Applies one write atomically: computes the new document, checks the rules (unless bypassed) and, for a
@@ -469,10 +507,13 @@ public sealed class LocalCloudStore : IDisposable
     private void Apply(WriteOp op, Dictionary<string, Stored> table, JObject after, long version)
     {
         _version = version;
+        table.TryGetValue(op.Id, out var before);
         table[op.Id] = new Stored { Data = after, Version = version };
+        _indexes.Update(op.Collection, op.Id, before?.Data, after);
         if (op.WriteId is { } applied) _appliedWrites.Add(applied);
-        foreach (var listener in _listeners.ToArray())
-            if (listener.Collection == op.Collection && listener.Client.IsOnline && listener.IsTouchedBy(op.Id, after)) listener.Deliver(this);
+        if (!_listenersByCollection.TryGetValue(op.Collection, out var listeners) || listeners.Count == 0) return;
+        // A copy: a callback run at once (a dispatch that does not queue) may stop a listener.
+        foreach (var listener in listeners.ToArray()) listener.OnWrite(this, op.Id, after, version);
     }
 
     private Func<string, Func<JObject, bool>, int> CountForRules(string collection)
@@ -492,13 +533,20 @@ public sealed class LocalCloudStore : IDisposable
         lock (Gate)
         {
             _listeners.Add(listener);
+            if (!_listenersByCollection.TryGetValue(listener.Collection, out var same))
+                _listenersByCollection[listener.Collection] = same = new List<StoreListener>();
+            same.Add(listener);
             listener.Deliver(this);
         }
     }
 
     internal void RemoveListener(StoreListener listener)
     {
-        lock (Gate) _listeners.Remove(listener);
+        lock (Gate)
+        {
+            _listeners.Remove(listener);
+            if (_listenersByCollection.TryGetValue(listener.Collection, out var same)) same.Remove(listener);
+        }
     }
 
     /// <summary>Brings a client's listeners up to date after it was offline.</summary>
@@ -517,6 +565,7 @@ public sealed class LocalCloudStore : IDisposable
         {
             all = _listeners.ToArray();
             _listeners.Clear();
+            _listenersByCollection.Clear();
         }
         foreach (var l in all) l.Fail(new CloudException(code, "Listener ended: " + code));
     }
@@ -530,6 +579,7 @@ public sealed class LocalCloudStore : IDisposable
                 if (_disposed) return;
                 _disposed = true;
                 _listeners.Clear();
+                _listenersByCollection.Clear();
                 _storage?.Dispose();
                 _storage = null;
             }
