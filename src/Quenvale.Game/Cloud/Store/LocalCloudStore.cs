@@ -240,10 +240,14 @@ public sealed class LocalCloudStore : IDisposable
     /// is bound to <paramref name="playerId"/> when its credential is among them; when that player has none yet, one
     /// is issued only for a new player (no player document) whose id the device proves with the claim it was made
     /// from (<see cref="PlayerIdClaim"/>), or, for ids of another form than the game's (tools, tests), by naming it.
-    /// A device id proves nothing: anyone may know it. Anyone else is a stranger, bound to no player.
+    /// A device id proves nothing: anyone may know it. Anyone else is a stranger, bound to no player. A credential the
+    /// device made and kept before asking (<paramref name="proposed"/>) is the one issued, so an answer lost on the way
+    /// leaves the device holding its player's credential all the same.
     /// </summary>
-    internal SignInOutcome Authenticate(string? playerId, IReadOnlyDictionary<string, string> presented, string? deviceId)
+    internal SignInOutcome Authenticate(string? playerId, IReadOnlyDictionary<string, string> presented, string? deviceId, string? proposed = null)
     {
+        SignInOutcome outcome;
+        byte[] kept;
         lock (_credentialGate)
         {
             var held = new HashSet<string>(StringComparer.Ordinal);
@@ -273,13 +277,15 @@ public sealed class LocalCloudStore : IDisposable
                 Log.Warning("CloudStore: sign-in as new player " + playerId + " without the claim its id was made from; signed in as a stranger");
                 return new SignInOutcome(null, held, null);
             }
-            var issued = Convert.ToBase64String(RandomNumberGenerator.GetBytes(32));
-            _credentialHashes[playerId] = HashOf(issued);
-            PersistCredential(playerId);
+            var issued = proposed ?? Convert.ToBase64String(RandomNumberGenerator.GetBytes(32));
+            _credentialHashes[playerId] = kept = HashOf(issued);
             held.Add(playerId);
             Log.Info("CloudStore: credential issued to " + playerId + " (" + reason + ")");
-            return new SignInOutcome(playerId, held, issued);
+            outcome = new SignInOutcome(playerId, held, issued);
         }
+        // Kept outside the gate: a thousand games signing in at once do not queue behind one database round trip each.
+        PersistCredential(playerId, kept);
+        return outcome;
     }
 
     /// <summary>Whether the player has been issued a credential.</summary>
@@ -288,28 +294,11 @@ public sealed class LocalCloudStore : IDisposable
     /// <summary>Issues a credential to a player as the server's own tools do (tests, tools); the device must keep it.</summary>
     public string ServerIssueCredential(string playerId)
     {
-        lock (_credentialGate)
-        {
-            var issued = Convert.ToBase64String(RandomNumberGenerator.GetBytes(32));
-            _credentialHashes[playerId] = HashOf(issued);
-            PersistCredential(playerId);
-            return issued;
-        }
-    }
-
-    /// <summary>
-    /// Puts the credential a remote device proposed (and kept before it asked) in place of the one just issued to it,
-    /// so a sign-in whose answer is lost on the way leaves the device holding its player's credential all the same.
-    /// </summary>
-    internal bool AdoptProposedCredential(string playerId, string issued, string proposed)
-    {
-        lock (_credentialGate)
-        {
-            if (!_credentialHashes.TryGetValue(playerId, out var hash) || !CryptographicOperations.FixedTimeEquals(hash, HashOf(issued))) return false;
-            _credentialHashes[playerId] = HashOf(proposed);
-            PersistCredential(playerId);
-            return true;
-        }
+        var issued = Convert.ToBase64String(RandomNumberGenerator.GetBytes(32));
+        var hash = HashOf(issued);
+        lock (_credentialGate) _credentialHashes[playerId] = hash;
+        PersistCredential(playerId, hash);
+        return issued;
     }
 
     private static byte[] HashOf(string secret) => SHA256.HashData(System.Text.Encoding.UTF8.GetBytes(secret));
@@ -321,15 +310,15 @@ public sealed class LocalCloudStore : IDisposable
                 yield return s.Data;
     }
 
-    private void PersistCredential(string playerId)
+    private void PersistCredential(string playerId, byte[] hash)
     {
         try
         {
-            // A storage that keeps writes concurrently keeps credentials one at a time beside them; any other
-            // storage is called under the documents' gate, in commit order, as it expects.
-            if (_storage is { KeepsConcurrently: true } concurrent) concurrent.SaveCredential(playerId, _credentialHashes[playerId]);
+            // A storage that keeps writes concurrently keeps credentials so too; any other is called under the
+            // documents' gate, in commit order, as it expects.
+            if (_storage is { KeepsConcurrently: true } concurrent) concurrent.SaveCredential(playerId, hash);
             else
-                lock (Gate) _storage?.SaveCredential(playerId, _credentialHashes[playerId]);
+                lock (Gate) _storage?.SaveCredential(playerId, hash);
         }
         catch (CloudStorageException e)
         {
