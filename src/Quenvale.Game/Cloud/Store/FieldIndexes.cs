@@ -26,7 +26,7 @@ internal sealed class FieldIndexes
     /// The ids of the documents that can match <paramref name="query"/> by its first text-equality filter, or null
     /// when it has none (or no index can be made): then every document is a candidate.
     /// </summary>
-    public IEnumerable<string>? Lookup<T>(CloudQuery query, Dictionary<string, T> table, Func<T, JObject> data)
+    public IEnumerable<string>? Lookup<T>(CloudQuery query, IEnumerable<KeyValuePair<string, T>> table, Func<T, JObject> data)
     {
         foreach (var filter in query.Filters)
         {
@@ -53,7 +53,7 @@ internal sealed class FieldIndexes
     private Index? Find(string collection, string field) =>
         _byCollection.TryGetValue(collection, out var fields) && fields.TryGetValue(field, out var index) ? index : null;
 
-    private Index? Build<T>(string collection, string field, Dictionary<string, T> table, Func<T, JObject> data)
+    private Index? Build<T>(string collection, string field, IEnumerable<KeyValuePair<string, T>> table, Func<T, JObject> data)
     {
         if (_count >= MaxIndexes) return null;
         if (!_byCollection.TryGetValue(collection, out var fields)) _byCollection[collection] = fields = new(StringComparer.Ordinal);

@@ -23,10 +23,11 @@ public sealed class LocalCloudStore : IDisposable
     private static readonly object RegistryGate = new();
     private static readonly Dictionary<string, LocalCloudStore> OpenStores = new(StringComparer.Ordinal);
 
+    // Replaced whole by a write, never changed: a reader holding one holds one version of the document.
     private sealed class Stored
     {
-        public required JObject Data;
-        public required long Version;
+        public required JObject Data { get; init; }
+        public required long Version { get; init; }
     }
 
     private sealed class InjectedFailure
@@ -47,7 +48,8 @@ public sealed class LocalCloudStore : IDisposable
     private readonly HashSet<string> _appliedWrites = new(StringComparer.Ordinal);
     // Player id to the SHA-256 of its credential; the credentials themselves are never kept here.
     private readonly ConcurrentDictionary<string, byte[]> _credentialHashes = new(StringComparer.Ordinal);
-    private readonly Dictionary<string, Dictionary<string, Stored>> _collections = new(StringComparer.Ordinal);
+    // Written under the gate only; a read of one document takes no lock (the read rules of every snapshot ask them).
+    private readonly ConcurrentDictionary<string, ConcurrentDictionary<string, Stored>> _collections = new(StringComparer.Ordinal);
     private readonly FieldIndexes _indexes = new();
     private readonly List<InjectedFailure> _failures = new();
     private volatile int _armedFailures;
@@ -128,15 +130,8 @@ public sealed class LocalCloudStore : IDisposable
         }
     }
 
-    private Dictionary<string, Stored> Table(string collection)
-    {
-        if (!_collections.TryGetValue(collection, out var table))
-        {
-            table = new Dictionary<string, Stored>(StringComparer.Ordinal);
-            _collections[collection] = table;
-        }
-        return table;
-    }
+    private ConcurrentDictionary<string, Stored> Table(string collection) =>
+        _collections.GetOrAdd(collection, static _ => new ConcurrentDictionary<string, Stored>(StringComparer.Ordinal));
 
     /// <summary>
     /// A new client of this store (one player's database client); <paramref name="name"/> appears in logs. Clients
@@ -211,7 +206,7 @@ public sealed class LocalCloudStore : IDisposable
     /// <summary>The document as the server holds it (a copy), or null.</summary>
     public JObject? ServerGet(string collection, string id)
     {
-        lock (Gate) return Table(collection).TryGetValue(id, out var s) ? (JObject)s.Data.DeepClone() : null;
+        return Table(collection).TryGetValue(id, out var s) ? (JObject)s.Data.DeepClone() : null;
     }
 
     /// <summary>Replaces a document as the server's own jobs do; listeners hear of it.</summary>
@@ -332,8 +327,7 @@ public sealed class LocalCloudStore : IDisposable
 
     internal (JObject? Data, long Version) Read(string collection, string id)
     {
-        lock (Gate)
-            return Table(collection).TryGetValue(id, out var s) ? ((JObject)s.Data.DeepClone(), s.Version) : (null, 0);
+        return Table(collection).TryGetValue(id, out var s) ? ((JObject)s.Data.DeepClone(), s.Version) : (null, 0);
     }
 
     /// <summary>
@@ -352,7 +346,7 @@ public sealed class LocalCloudStore : IDisposable
         }
     }
 
-    /// <summary>The stored document and its version, not copied (see <see cref="RunQuery"/>); under the gate.</summary>
+    /// <summary>The stored document and its version, not copied (see <see cref="RunQuery"/>).</summary>
     internal (JObject? Data, long Version) Peek(string collection, string id) =>
         Table(collection).TryGetValue(id, out var s) ? (s.Data, s.Version) : (null, 0);
 
@@ -493,7 +487,7 @@ public sealed class LocalCloudStore : IDisposable
         return null;
     }
 
-    private void Apply(WriteOp op, Dictionary<string, Stored> table, JObject after, long version)
+    private void Apply(WriteOp op, ConcurrentDictionary<string, Stored> table, JObject after, long version)
     {
         _version = version;
         table.TryGetValue(op.Id, out var before);
@@ -508,7 +502,7 @@ public sealed class LocalCloudStore : IDisposable
     private Func<string, Func<JObject, bool>, int> CountForRules(string collection)
     {
         var suffix = collection.EndsWith(CloudAccessRules.TestSuffix, StringComparison.Ordinal) ? CloudAccessRules.TestSuffix : "";
-        return (baseName, match) => Table(baseName + suffix).Values.Count(s => match(s.Data));
+        return (baseName, match) => Table(baseName + suffix).Count(p => match(p.Value.Data));
     }
 
     private Func<string, string, JObject?> LookupForRules(string collection)
