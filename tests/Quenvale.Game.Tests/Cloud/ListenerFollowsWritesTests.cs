@@ -180,6 +180,41 @@ public class ListenerFollowsWritesTests : CloudFixture
         }
     }
 
+    [Fact]
+    public void A_query_run_beside_writes_sees_the_collection_as_it_stood_at_one_moment()
+    {
+        // One writer moves every pair's first document, then its second, to the next number: a query that saw a
+        // second document ahead of its first saw the collection at no moment it ever stood at.
+        const int pairs = 8;
+        for (var p = 0; p < pairs; p++)
+        {
+            Store.ServerSet("Pairs", "first" + p, new JObject { ["n"] = 0 });
+            Store.ServerSet("Pairs", "second" + p, new JObject { ["n"] = 0 });
+        }
+        var stop = false;
+        var writer = new Thread(() =>
+        {
+            for (var i = 1; i <= 3000; i++)
+                for (var p = 0; p < pairs; p++)
+                {
+                    Store.ServerSet("Pairs", "first" + p, new JObject { ["n"] = i });
+                    Store.ServerSet("Pairs", "second" + p, new JObject { ["n"] = i });
+                }
+            stop = true;
+        });
+        writer.Start();
+        var runs = 0;
+        while (!Volatile.Read(ref stop))
+        {
+            var rows = Store.RunQuery(new CloudQuery("Pairs")).ToDictionary(r => r.Id, r => (long)r.Data["n"]!);
+            for (var p = 0; p < pairs; p++)
+                Assert.True(rows["second" + p] <= rows["first" + p], "run " + runs + ": second" + p + " at " + rows["second" + p] + ", first" + p + " at " + rows["first" + p]);
+            runs++;
+        }
+        writer.Join();
+        Assert.True(runs > 0);
+    }
+
     private void Write(List<Watch> watches, string id, JObject data, string step)
     {
         var before = watches.Select(w => Store.ServerQuery(w.Query)).ToList();

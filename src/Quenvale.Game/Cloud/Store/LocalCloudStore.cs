@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Runtime.CompilerServices;
 using System.Security.Cryptography;
 using Newtonsoft.Json.Linq;
 using Quenvale.Engine;
@@ -51,6 +52,9 @@ public sealed class LocalCloudStore : IDisposable
     // Written under the gate only; a read of one document takes no lock (the read rules of every snapshot ask them).
     private readonly ConcurrentDictionary<string, ConcurrentDictionary<string, Stored>> _collections = new(StringComparer.Ordinal);
     private readonly FieldIndexes _indexes = new();
+    // Per collection, odd while a write is being put in, moved on by each: a query that read the same even number
+    // before and after its scan saw the collection as it stood at one moment, as one run under the gate would.
+    private readonly ConcurrentDictionary<string, StrongBox<long>> _writeCounts = new(StringComparer.Ordinal);
     private readonly List<InjectedFailure> _failures = new();
     private volatile int _armedFailures;
     // Every listener in the order it started, and the same listeners by collection (a write asks only its own).
@@ -337,6 +341,9 @@ public sealed class LocalCloudStore : IDisposable
     /// </summary>
     internal List<(string Id, JObject Data, long Version)> RunQuery(CloudQuery query, Func<string, JObject, JObject>? view = null)
     {
+        // A listener's delivery runs under the gate already; any other query first tries without it, so the games'
+        // board reads do not hold every write back.
+        if (!Monitor.IsEntered(Gate) && RunQueryUnlocked(query, view) is { } unlocked) return unlocked;
         lock (Gate)
         {
             var table = Table(query.Collection);
@@ -345,6 +352,27 @@ public sealed class LocalCloudStore : IDisposable
             return QueryEngine.Run(query, candidates).Select(d => (d.Id, d.Data, table[d.Id].Version)).ToList();
         }
     }
+
+    // The query over the whole collection as it stands, or null when a write came in during the scan.
+    private List<(string Id, JObject Data, long Version)>? RunQueryUnlocked(CloudQuery query, Func<string, JObject, JObject>? view)
+    {
+        var writes = WriteCount(query.Collection);
+        var before = Volatile.Read(ref writes.Value);
+        if ((before & 1) != 0) return null;
+        var versions = new Dictionary<string, long>(StringComparer.Ordinal);
+        var scanned = new List<(string Id, JObject Data)>();
+        foreach (var (id, stored) in Table(query.Collection))
+        {
+            versions[id] = stored.Version;
+            scanned.Add((id, stored.Data));
+        }
+        if (Volatile.Read(ref writes.Value) != before) return null;
+        IEnumerable<(string Id, JObject Data)> candidates = scanned;
+        if (view is not null) candidates = scanned.Select(d => (d.Id, view(d.Id, d.Data)));
+        return QueryEngine.Run(query, candidates).Select(d => (d.Id, d.Data, versions[d.Id])).ToList();
+    }
+
+    private StrongBox<long> WriteCount(string collection) => _writeCounts.GetOrAdd(collection, static _ => new StrongBox<long>());
 
     /// <summary>The stored document and its version, not copied (see <see cref="RunQuery"/>).</summary>
     internal (JObject? Data, long Version) Peek(string collection, string id) =>
@@ -491,7 +519,10 @@ public sealed class LocalCloudStore : IDisposable
     {
         _version = version;
         table.TryGetValue(op.Id, out var before);
+        var writes = WriteCount(op.Collection);
+        Interlocked.Increment(ref writes.Value);
         table[op.Id] = new Stored { Data = after, Version = version };
+        Interlocked.Increment(ref writes.Value);
         _indexes.Update(op.Collection, op.Id, before?.Data, after);
         if (op.WriteId is { } applied) _appliedWrites.Add(applied);
         if (!_listenersByCollection.TryGetValue(op.Collection, out var listeners) || listeners.Count == 0) return;
