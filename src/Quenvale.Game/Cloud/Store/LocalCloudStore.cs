@@ -59,7 +59,8 @@ public sealed class LocalCloudStore : IDisposable
     private volatile int _armedFailures;
     // Every listener in the order it started, and the same listeners by collection (a write asks only its own).
     private readonly List<StoreListener> _listeners = new();
-    private readonly Dictionary<string, List<StoreListener>> _listenersByCollection = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, ListenerTable> _listenersByCollection = new(StringComparer.Ordinal);
+    private long _listenersStarted;
     private long _version;
     private volatile bool _reachable = true;
     private bool _disposed;
@@ -526,8 +527,8 @@ public sealed class LocalCloudStore : IDisposable
         _indexes.Update(op.Collection, op.Id, before?.Data, after);
         if (op.WriteId is { } applied) _appliedWrites.Add(applied);
         if (!_listenersByCollection.TryGetValue(op.Collection, out var listeners) || listeners.Count == 0) return;
-        // A copy: a callback run at once (a dispatch that does not queue) may stop a listener.
-        foreach (var listener in listeners.ToArray()) listener.OnWrite(this, op.Id, after, version);
+        // A list of its own: a callback run at once (a dispatch that does not queue) may stop a listener.
+        foreach (var listener in listeners.ReachedBy(op.Id, before?.Data, after)) listener.OnWrite(this, op.Id, after, version);
     }
 
     private Func<string, Func<JObject, bool>, int> CountForRules(string collection)
@@ -548,7 +549,8 @@ public sealed class LocalCloudStore : IDisposable
         {
             _listeners.Add(listener);
             if (!_listenersByCollection.TryGetValue(listener.Collection, out var same))
-                _listenersByCollection[listener.Collection] = same = new List<StoreListener>();
+                _listenersByCollection[listener.Collection] = same = new ListenerTable();
+            listener.StartOrder = ++_listenersStarted;
             same.Add(listener);
             listener.Deliver(this);
         }

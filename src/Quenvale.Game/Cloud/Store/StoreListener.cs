@@ -32,6 +32,14 @@ internal sealed class StoreListener : IListenerRegistration
     public string Collection { get; }
     public bool IsActive => _active;
     public CloudQuery? Query => _query;
+    public string? DocumentId => _documentId;
+
+    /// <summary>The field and text of the query's first text-equality filter: only documents that hold it can reach the listener.</summary>
+    public string? KeyField { get; }
+    public string? KeyText { get; }
+
+    /// <summary>Set by the store when the listener starts: listeners hear a write in the order they started.</summary>
+    public long StartOrder { get; set; }
 
     public StoreListener(LocalCloudDatabase client, CloudQuery query, Action<QuerySnapshot> onSnapshot, Action<CloudException> onError)
     {
@@ -40,6 +48,11 @@ internal sealed class StoreListener : IListenerRegistration
         _query = query;
         _onQuery = onSnapshot;
         _onError = onError;
+        if (query.Filters.FirstOrDefault(f => f.Op == FilterOp.EqualTo && f.Value.Type == JTokenType.String) is { } key)
+        {
+            KeyField = key.Field;
+            KeyText = (string)key.Value!;
+        }
     }
 
     public StoreListener(LocalCloudDatabase client, string collection, string id, Action<DocumentSnapshot> onSnapshot, Action<CloudException> onError)
