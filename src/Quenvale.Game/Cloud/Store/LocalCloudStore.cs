@@ -52,6 +52,7 @@ public sealed class LocalCloudStore : IDisposable
     // Written under the gate only; a read of one document takes no lock (the read rules of every snapshot ask them).
     private readonly ConcurrentDictionary<string, ConcurrentDictionary<string, Stored>> _collections = new(StringComparer.Ordinal);
     private readonly FieldIndexes _indexes = new();
+    private readonly ConcurrentQueue<PendingCommit> _commits = new();
     // Per collection, odd while a write is being put in, moved on by each: a query that read the same even number
     // before and after its scan saw the collection as it stood at one moment, as one run under the gate would.
     private readonly ConcurrentDictionary<string, StrongBox<long>> _writeCounts = new(StringComparer.Ordinal);
@@ -396,21 +397,16 @@ public sealed class LocalCloudStore : IDisposable
     internal CloudException? Commit(WriteOp op, string? playerId, bool bypassRules, long? expectedVersion, out string documentId)
     {
         documentId = op.Id;
-        Action? keep;
-        lock (Gate)
+        var mine = new PendingCommit { Op = op, PlayerId = playerId, BypassRules = bypassRules, ExpectedVersion = expectedVersion };
+        if (Monitor.IsEntered(Gate)) mine.Run(this); // a write from inside the gate (a callback delivered at once)
+        else
         {
-            try
-            {
-                if (CommitLocked(op, playerId, bypassRules, expectedVersion, out keep) is { } refused) return refused;
-            }
-            catch (Exception e) when (e is not OutOfMemoryException)
-            {
-                // Whatever went wrong, the writer hears of it: a write never ends without its answer.
-                Log.Exception(e, "CloudStore: write to " + op.Collection + "/" + op.Id + " failed");
-                return new CloudException(CloudErrorCode.Unknown, "The write failed: " + e.Message);
-            }
+            _commits.Enqueue(mine);
+            CommitQueued(mine);
         }
-        if (keep is null) return null;
+        if (mine.Fatal is { } fatal) System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(fatal);
+        if (mine.Result is { } refused) return refused;
+        if (mine.Keep is not { } keep) return null;
         try
         {
             keep();
@@ -422,6 +418,68 @@ public sealed class LocalCloudStore : IDisposable
             Log.Error("CloudStore: could not keep " + op.Collection + "/" + op.Id + ": " + e.Message);
             return new CloudException(CloudErrorCode.Unavailable, "The write could not be kept: " + op.Collection + "/" + op.Id);
         }
+    }
+
+    // Writers do not pass the gate from one to the next (on a busy machine each hand-over waits for a thread to be
+    // scheduled): whoever takes it applies every queued write in order and wakes their writers together.
+    private void CommitQueued(PendingCommit mine)
+    {
+        while (!mine.IsDone)
+        {
+            if (Monitor.TryEnter(Gate))
+            {
+                try
+                {
+                    while (_commits.TryDequeue(out var next)) next.Run(this);
+                }
+                finally
+                {
+                    Monitor.Exit(Gate);
+                }
+                // One queued after the last look and before the gate opened is taken by its own writer, or here.
+                continue;
+            }
+            mine.Wait();
+        }
+    }
+
+    private sealed class PendingCommit
+    {
+        public required WriteOp Op;
+        public required string? PlayerId;
+        public required bool BypassRules;
+        public required long? ExpectedVersion;
+        public CloudException? Result;
+        public Action? Keep;
+        public Exception? Fatal;
+        private volatile bool _done;
+        private readonly ManualResetEventSlim _signal = new(false, spinCount: 20);
+
+        public bool IsDone => _done;
+
+        // Under the gate: applies the write and wakes its writer.
+        public void Run(LocalCloudStore store)
+        {
+            try
+            {
+                Result = store.CommitLocked(Op, PlayerId, BypassRules, ExpectedVersion, out Keep);
+            }
+            catch (OutOfMemoryException e)
+            {
+                Fatal = e;
+            }
+            catch (Exception e)
+            {
+                // Whatever went wrong, the writer hears of it: a write never ends without its answer.
+                Log.Exception(e, "CloudStore: write to " + Op.Collection + "/" + Op.Id + " failed");
+                Result = new CloudException(CloudErrorCode.Unknown, "The write failed: " + e.Message);
+            }
+            _done = true;
+            _signal.Set();
+        }
+
+        // Until applied, or a moment (then the writer looks at the gate again: whoever held it may have left).
+        public void Wait() => _signal.Wait(1);
     }
 
     // Under the gate. A storage that keeps writes concurrently hands back the keeping, to run after the gate.
