@@ -215,6 +215,39 @@ public class ListenerFollowsWritesTests : CloudFixture
         Assert.True(runs > 0);
     }
 
+    [Fact]
+    public void Writers_on_many_threads_each_get_their_answer_and_a_write_from_inside_a_delivery_lands()
+    {
+        // A callback delivered at once runs inside the store's gate; its own write must not wait for that gate.
+        var echo = Store.CreateServerClient("echo");
+        var echoed = 0;
+        echo.ListenDocument("Counter", "c", s =>
+        {
+            if (s.Exists) Store.ServerSet("Echo", "e" + Interlocked.Increment(ref echoed), new JObject { ["n"] = (long)s.Data!["n"]! });
+        }, e => throw new Xunit.Sdk.XunitException(e.ToString()));
+        PumpUntil(() => Store.Count("Echo") == 0);
+
+        const int writers = 8, each = 150;
+        var answered = 0;
+        var failures = new System.Collections.Concurrent.ConcurrentBag<string>();
+        var clients = Enumerable.Range(0, writers).Select(i => Store.CreateServerClient("w" + i)).ToList();
+        Parallel.ForEach(clients, c =>
+        {
+            for (var k = 0; k < each; k++)
+                c.SetMerge("Counter", "c", new JObject(), new[] { FieldUpdate.Increment("n", 1) }, r =>
+                {
+                    if (!r.IsSuccess) failures.Add(r.ToString());
+                    Interlocked.Increment(ref answered);
+                });
+        });
+        PumpUntil(() => Volatile.Read(ref answered) == writers * each);
+        Assert.Empty(failures);
+        Assert.Equal(writers * each, (long)Store.ServerGet("Counter", "c")!["n"]!);
+        // Every increment was heard, in order: the last echo holds the last count.
+        PumpUntil(() => Store.Count("Echo") == writers * each);
+        Assert.Equal(writers * each, (long)Store.ServerGet("Echo", "e" + (writers * each))!["n"]!);
+    }
+
     private void Write(List<Watch> watches, string id, JObject data, string step)
     {
         var before = watches.Select(w => Store.ServerQuery(w.Query)).ToList();

@@ -52,7 +52,7 @@ public sealed class LocalCloudStore : IDisposable
     // Written under the gate only; a read of one document takes no lock (the read rules of every snapshot ask them).
     private readonly ConcurrentDictionary<string, ConcurrentDictionary<string, Stored>> _collections = new(StringComparer.Ordinal);
     private readonly FieldIndexes _indexes = new();
-    private readonly ConcurrentQueue<PendingCommit> _commits = new();
+    private readonly ConcurrentQueue<GateWork> _gateWork = new();
     // Per collection, odd while a write is being put in, moved on by each: a query that read the same even number
     // before and after its scan saw the collection as it stood at one moment, as one run under the gate would.
     private readonly ConcurrentDictionary<string, StrongBox<long>> _writeCounts = new(StringComparer.Ordinal);
@@ -346,13 +346,15 @@ public sealed class LocalCloudStore : IDisposable
         // A listener's delivery runs under the gate already; any other query first tries without it, so the games'
         // board reads do not hold every write back.
         if (!Monitor.IsEntered(Gate) && RunQueryUnlocked(query, view) is { } unlocked) return unlocked;
-        lock (Gate)
+        List<(string Id, JObject Data, long Version)> rows = null!;
+        UnderGate(() =>
         {
             var table = Table(query.Collection);
             var candidates = Candidates(query);
             if (view is not null) candidates = candidates.Select(d => (d.Id, view(d.Id, d.Data)));
-            return QueryEngine.Run(query, candidates).Select(d => (d.Id, d.Data, table[d.Id].Version)).ToList();
-        }
+            rows = QueryEngine.Run(query, candidates).Select(d => (d.Id, d.Data, table[d.Id].Version)).ToList();
+        });
+        return rows;
     }
 
     // The query over the whole collection as it stands, or null when a write came in during the scan.
@@ -397,16 +399,23 @@ public sealed class LocalCloudStore : IDisposable
     internal CloudException? Commit(WriteOp op, string? playerId, bool bypassRules, long? expectedVersion, out string documentId)
     {
         documentId = op.Id;
-        var mine = new PendingCommit { Op = op, PlayerId = playerId, BypassRules = bypassRules, ExpectedVersion = expectedVersion };
-        if (Monitor.IsEntered(Gate)) mine.Run(this); // a write from inside the gate (a callback delivered at once)
-        else
+        CloudException? result = null;
+        Action? keep = null;
+        UnderGate(() =>
         {
-            _commits.Enqueue(mine);
-            CommitQueued(mine);
-        }
-        if (mine.Fatal is { } fatal) System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(fatal);
-        if (mine.Result is { } refused) return refused;
-        if (mine.Keep is not { } keep) return null;
+            try
+            {
+                result = CommitLocked(op, playerId, bypassRules, expectedVersion, out keep);
+            }
+            catch (Exception e) when (e is not OutOfMemoryException)
+            {
+                // Whatever went wrong, the writer hears of it: a write never ends without its answer.
+                Log.Exception(e, "CloudStore: write to " + op.Collection + "/" + op.Id + " failed");
+                result = new CloudException(CloudErrorCode.Unknown, "The write failed: " + e.Message);
+            }
+        });
+        if (result is not null) return result;
+        if (keep is null) return null;
         try
         {
             keep();
@@ -420,65 +429,56 @@ public sealed class LocalCloudStore : IDisposable
         }
     }
 
-    // Writers do not pass the gate from one to the next (on a busy machine each hand-over waits for a thread to be
-    // scheduled): whoever takes it applies every queued write in order and wakes their writers together.
-    private void CommitQueued(PendingCommit mine)
+    // Writes (and queries that must hold the gate) do not hand the gate from one caller to the next: on a busy
+    // machine each hand-over waits for a thread to be scheduled. Whoever takes it runs all the queued work in order
+    // and wakes its callers together. Work from inside the gate (a callback delivered at once) runs at once.
+    private void UnderGate(Action work)
     {
+        if (Monitor.IsEntered(Gate))
+        {
+            work();
+            return;
+        }
+        var mine = new GateWork(work);
+        _gateWork.Enqueue(mine);
         while (!mine.IsDone)
         {
             if (Monitor.TryEnter(Gate))
             {
                 try
                 {
-                    while (_commits.TryDequeue(out var next)) next.Run(this);
+                    while (_gateWork.TryDequeue(out var next)) next.Run();
                 }
                 finally
                 {
                     Monitor.Exit(Gate);
                 }
-                // One queued after the last look and before the gate opened is taken by its own writer, or here.
+                // Work queued after the last look and before the gate opened is taken by its own caller, or here.
                 continue;
             }
             mine.Wait();
         }
+        if (mine.Failure is { } failure) System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(failure);
     }
 
-    private sealed class PendingCommit
+    private sealed class GateWork(Action work)
     {
-        public required WriteOp Op;
-        public required string? PlayerId;
-        public required bool BypassRules;
-        public required long? ExpectedVersion;
-        public CloudException? Result;
-        public Action? Keep;
-        public Exception? Fatal;
         private volatile bool _done;
         private readonly ManualResetEventSlim _signal = new(false, spinCount: 20);
 
+        public Exception? Failure { get; private set; }
         public bool IsDone => _done;
 
-        // Under the gate: applies the write and wakes its writer.
-        public void Run(LocalCloudStore store)
+        // Under the gate: runs the work and wakes its caller (who rethrows what it threw).
+        public void Run()
         {
-            try
-            {
-                Result = store.CommitLocked(Op, PlayerId, BypassRules, ExpectedVersion, out Keep);
-            }
-            catch (OutOfMemoryException e)
-            {
-                Fatal = e;
-            }
-            catch (Exception e)
-            {
-                // Whatever went wrong, the writer hears of it: a write never ends without its answer.
-                Log.Exception(e, "CloudStore: write to " + Op.Collection + "/" + Op.Id + " failed");
-                Result = new CloudException(CloudErrorCode.Unknown, "The write failed: " + e.Message);
-            }
+            try { work(); }
+            catch (Exception e) { Failure = e; }
             _done = true;
             _signal.Set();
         }
 
-        // Until applied, or a moment (then the writer looks at the gate again: whoever held it may have left).
+        // Until done, or a moment: the gate may have been held by something else than queued work, which wakes no one.
         public void Wait() => _signal.Wait(1);
     }
 
