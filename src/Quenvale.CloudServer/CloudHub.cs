@@ -131,13 +131,26 @@ public sealed class CloudHub(CloudServerState state) : Hub
         if (request.Query is { } wireQuery)
         {
             if (ParseQuery(wireQuery, out var query) is { } invalid) return invalid;
+            // The ids whose data the game holds as they are now; only the snapshot callback (on the session's pump, one
+            // at a time) touches it. A game holds what it was last sent, so each snapshot sends only what changed.
+            var sent = new HashSet<string>(StringComparer.Ordinal);
             registration = s.Db.ListenQuery(query!, snapshot =>
             {
-                // On the session's pump; a snapshot's documents mostly ask the same team, looked up once.
+                // A snapshot's documents mostly ask the same team, looked up once.
                 var lookup = Lookup(query!.Collection);
-                var docs = snapshot.Documents.Where(d => d.Data is not null && ReadRefusal(s, query.Collection, d.Data, lookup) is null)
-                    .Select(d => new WireDocument(d.Id, d.Data, 0)).ToList();
-                s.Push(CloudProtocol.Snapshot, listenerId, docs);
+                var changed = snapshot.Changes.Where(c => c.Type != DocumentChangeType.Removed).Select(c => c.Document.Id).ToHashSet(StringComparer.Ordinal);
+                var ids = new List<string>(snapshot.Documents.Count);
+                var docs = new List<WireDocument>();
+                var now = new HashSet<string>(StringComparer.Ordinal);
+                foreach (var d in snapshot.Documents)
+                {
+                    if (d.Data is null || ReadRefusal(s, query.Collection, d.Data, lookup) is not null) continue;
+                    ids.Add(d.Id);
+                    now.Add(d.Id);
+                    if (!sent.Contains(d.Id) || changed.Contains(d.Id)) docs.Add(new WireDocument(d.Id, d.Data, 0));
+                }
+                sent = now;
+                s.Push(CloudProtocol.QueryChanges, listenerId, ids, docs);
             }, error => Failed(s, listenerId, error));
         }
         else
