@@ -19,8 +19,9 @@ public sealed class CloudHub(CloudServerState state) : Hub
     {
         var id = Context.ConnectionId;
         var context = Context;
-        var db = state.Store.CreateClient("remote " + id[..Math.Min(8, id.Length)]);
-        state.Sessions.Add(new CloudSession(id, db, state.Options, state.Hub.Clients.Client(id), () => context.Abort()));
+        var name = "remote " + id[..Math.Min(8, id.Length)];
+        state.Sessions.Add(new CloudSession(id, dispatch => state.Store.CreateSessionClient(name, dispatch), state.Options,
+            state.Hub.Clients.Client(id), () => context.Abort()));
         return Task.CompletedTask;
     }
 
@@ -74,7 +75,7 @@ public sealed class CloudHub(CloudServerState state) : Hub
         if ((RequestChecks.CollectionProblem(collection) ?? RequestChecks.IdProblem(id)) is { } problem) return Invalid(problem);
         var (data, version, error) = s.Db.GetRemote(collection, id);
         if (error is not null) return WireReply.Fail(error);
-        if (data is not null && ReadRefusal(s, collection, data) is { } why)
+        if (data is not null && ReadRefusal(s, collection, data, Lookup(collection)) is { } why)
             return WireReply.Fail(CloudErrorCode.PermissionDenied, "Missing or insufficient permissions: " + collection + "/" + id + " (" + why + ")");
         return new WireReply { Document = new WireDocument(id, data, version) };
     }
@@ -86,7 +87,8 @@ public sealed class CloudHub(CloudServerState state) : Hub
         if (ParseQuery(request, out var query) is { } invalid) return invalid;
         var (rows, error) = s.Db.QueryRemote(query!);
         if (error is not null) return WireReply.Fail(error);
-        var readable = rows.Where(r => ReadRefusal(s, query!.Collection, r.Data) is null).Select(r => new WireDocument(r.Id, r.Data, r.Version)).ToList();
+        var lookup = Lookup(query!.Collection);
+        var readable = rows.Where(r => ReadRefusal(s, query.Collection, r.Data, lookup) is null).Select(r => new WireDocument(r.Id, r.Data, r.Version)).ToList();
         if (readable.Count > MaxRowsOfUnlimitedQuery)
         {
             Log.Warning("Cloud server: a query of " + query!.Collection + " without a limit answered its first " + MaxRowsOfUnlimitedQuery + " of " + readable.Count + " rows");
@@ -129,11 +131,26 @@ public sealed class CloudHub(CloudServerState state) : Hub
         if (request.Query is { } wireQuery)
         {
             if (ParseQuery(wireQuery, out var query) is { } invalid) return invalid;
+            // The ids whose data the game holds as they are now; only the snapshot callback (on the session's pump, one
+            // at a time) touches it. A game holds what it was last sent, so each snapshot sends only what changed.
+            var sent = new HashSet<string>(StringComparer.Ordinal);
             registration = s.Db.ListenQuery(query!, snapshot =>
             {
-                var docs = snapshot.Documents.Where(d => d.Data is not null && ReadRefusal(s, query!.Collection, d.Data) is null)
-                    .Select(d => new WireDocument(d.Id, d.Data, 0)).ToList();
-                s.Push(CloudProtocol.Snapshot, listenerId, docs);
+                // A snapshot's documents mostly ask the same team, looked up once.
+                var lookup = Lookup(query!.Collection);
+                var changed = snapshot.Changes.Where(c => c.Type != DocumentChangeType.Removed).Select(c => c.Document.Id).ToHashSet(StringComparer.Ordinal);
+                var ids = new List<string>(snapshot.Documents.Count);
+                var docs = new List<WireDocument>();
+                var now = new HashSet<string>(StringComparer.Ordinal);
+                foreach (var d in snapshot.Documents)
+                {
+                    if (d.Data is null || ReadRefusal(s, query.Collection, d.Data, lookup) is not null) continue;
+                    ids.Add(d.Id);
+                    now.Add(d.Id);
+                    if (!sent.Contains(d.Id) || changed.Contains(d.Id)) docs.Add(new WireDocument(d.Id, d.Data, 0));
+                }
+                sent = now;
+                s.Push(CloudProtocol.QueryChanges, listenerId, ids, docs);
             }, error => Failed(s, listenerId, error));
         }
         else
@@ -142,7 +159,7 @@ public sealed class CloudHub(CloudServerState state) : Hub
             var collection = request.Collection!;
             registration = s.Db.ListenDocument(collection, request.Id!, snapshot =>
             {
-                if (snapshot.Data is not null && ReadRefusal(s, collection, snapshot.Data) is { } why)
+                if (snapshot.Data is not null && ReadRefusal(s, collection, snapshot.Data, Lookup(collection)) is { } why)
                 {
                     Failed(s, listenerId, new CloudException(CloudErrorCode.PermissionDenied, "Missing or insufficient permissions: " + collection + "/" + request.Id + " (" + why + ")"));
                     return;
@@ -178,10 +195,18 @@ public sealed class CloudHub(CloudServerState state) : Hub
         }
     }
 
-    private string? ReadRefusal(CloudSession s, string collection, JObject data)
+    private static string? ReadRefusal(CloudSession s, string collection, JObject data, Func<string, string, JObject?> lookup) =>
+        CloudReadRules.Refusal(CloudAccessRules.BaseName(collection), s.Db.SignedInPlayerId, data, lookup);
+
+    // The read rules' lookups of one answer (a query's rows, a snapshot), each document read from the store once.
+    private Func<string, string, JObject?> Lookup(string collection)
     {
         var suffix = collection.EndsWith(CloudAccessRules.TestSuffix, StringComparison.Ordinal) ? CloudAccessRules.TestSuffix : "";
-        return CloudReadRules.Refusal(CloudAccessRules.BaseName(collection), s.Db.SignedInPlayerId, data,
-            (baseName, id) => state.Store.ServerGet(baseName + suffix, id));
+        var seen = new Dictionary<(string, string), JObject?>();
+        return (baseName, id) =>
+        {
+            if (!seen.TryGetValue((baseName, id), out var doc)) seen[(baseName, id)] = doc = state.Store.ServerGet(baseName + suffix, id);
+            return doc;
+        };
     }
 }

@@ -8,11 +8,14 @@ namespace Quenvale.CloudServer;
 
 /// <summary>
 /// One connected game: its store session (sign-in, privacy, rules), its listeners, its write budget and the queue
-/// of pushes to it, sent in order by one pump so snapshots never overtake each other.
+/// of pushes to it, sent in order by one pump so snapshots never overtake each other. The store hands the session's
+/// snapshots to the same queue: each session reads and checks its own beside the others, off the writers' path.
 /// </summary>
 public sealed class CloudSession : IDisposable
 {
-    private readonly Channel<(string Method, object?[] Args)> _pushes = Channel.CreateUnbounded<(string, object?[])>(new UnboundedChannelOptions { SingleReader = true });
+    // A push to send, or (Method null) work of the session's own to run in its turn.
+    private readonly Channel<(string? Method, object?[]? Args, Action? Work)> _pushes =
+        Channel.CreateUnbounded<(string?, object?[]?, Action?)>(new UnboundedChannelOptions { SingleReader = true });
     private readonly ConcurrentDictionary<int, IListenerRegistration> _listeners = new();
     private readonly int _maxQueued;
     private readonly Action _abort;
@@ -23,10 +26,11 @@ public sealed class CloudSession : IDisposable
     public WriteRateLimit Writes { get; }
     public volatile bool ProtocolAgreed;
 
-    public CloudSession(string connectionId, LocalCloudDatabase db, CloudServerOptions options, IClientProxy client, Action abort)
+    /// <summary>A session whose store client <paramref name="makeDb"/> makes, given the session's own dispatch.</summary>
+    public CloudSession(string connectionId, Func<Action<Action>, LocalCloudDatabase> makeDb, CloudServerOptions options, IClientProxy client, Action abort)
     {
         ConnectionId = connectionId;
-        Db = db;
+        Db = makeDb(Run);
         Writes = new WriteRateLimit(options.WritesPerSecond, options.WriteBurst);
         _maxQueued = options.MaxQueuedPushes;
         _abort = abort;
@@ -53,15 +57,24 @@ public sealed class CloudSession : IDisposable
             _abort();
             return;
         }
-        _pushes.Writer.TryWrite((method, args));
+        _pushes.Writer.TryWrite((method, args, null));
     }
+
+    /// <summary>Runs <paramref name="work"/> on the session's pump, after everything queued before it.</summary>
+    public void Run(Action work) => _pushes.Writer.TryWrite((null, null, work));
 
     private async Task PumpAsync(IClientProxy client)
     {
-        await foreach (var (method, args) in _pushes.Reader.ReadAllAsync())
+        await foreach (var (method, args, work) in _pushes.Reader.ReadAllAsync())
         {
+            if (method is null)
+            {
+                try { work!(); }
+                catch (Exception e) { Log.Exception(e, "Cloud server: work of session " + ConnectionId + " failed"); }
+                continue;
+            }
             Interlocked.Decrement(ref _queued);
-            try { await client.SendCoreAsync(method, args); }
+            try { await client.SendCoreAsync(method, args!); }
             catch (Exception e) { Log.Warning("Cloud server: push to " + ConnectionId + " failed: " + e.Message); }
         }
     }

@@ -37,6 +37,8 @@ public sealed class PostgresCloudStoreStorage : ICloudStoreStorage
     };
 
     private readonly NpgsqlDataSource _source;
+    // Credentials are kept on connections of their own, so a sign-in never waits for the pool the documents' writes fill.
+    private readonly NpgsqlDataSource _credentialSource;
 
     public bool KeepsConcurrently => true;
 
@@ -49,6 +51,7 @@ public sealed class PostgresCloudStoreStorage : ICloudStoreStorage
             && !connectionString.Contains("MaxPoolSize", StringComparison.OrdinalIgnoreCase))
             builder.MaxPoolSize = 40;
         _source = NpgsqlDataSource.Create(builder.ConnectionString);
+        _credentialSource = NpgsqlDataSource.Create(new NpgsqlConnectionStringBuilder(builder.ConnectionString) { MaxPoolSize = 8 }.ConnectionString);
     }
 
     public StoredCloudContents Load(DateTime forgetAppliedBefore)
@@ -111,25 +114,18 @@ public sealed class PostgresCloudStoreStorage : ICloudStoreStorage
         }
     }
 
-    // Credentials are kept under the store's lock (at sign-in): on a connection of their own, so they never wait for
-    // the pool that the documents' writes fill, and without waiting for the disk flush, so a burst of sign-ins does not
-    // hold every write behind it. One lost in a database crash is issued again to the device its player's document names.
-    private NpgsqlConnection? _credentials;
-
+    // Without waiting for the disk flush, so a burst of sign-ins is not held behind it. One lost in a database crash
+    // is issued again to the device its player's document names.
     public void SaveCredential(string playerId, byte[] hash)
     {
         try
         {
-            if (_credentials is not { State: System.Data.ConnectionState.Open })
-            {
-                _credentials?.Dispose();
-                _credentials = _source.OpenConnection();
-            }
-            using var transaction = _credentials.BeginTransaction();
-            using (var relaxed = new NpgsqlCommand("SET LOCAL synchronous_commit = off", _credentials, transaction)) relaxed.ExecuteNonQuery();
+            using var connection = _credentialSource.OpenConnection();
+            using var transaction = connection.BeginTransaction();
+            using (var relaxed = new NpgsqlCommand("SET LOCAL synchronous_commit = off", connection, transaction)) relaxed.ExecuteNonQuery();
             using (var upsert = new NpgsqlCommand(
                 "INSERT INTO cloud_credentials (player_id, hash) VALUES ($1, $2) ON CONFLICT (player_id) DO UPDATE SET hash = EXCLUDED.hash",
-                _credentials, transaction))
+                connection, transaction))
             {
                 upsert.Parameters.Add(new NpgsqlParameter { Value = playerId });
                 upsert.Parameters.Add(new NpgsqlParameter { Value = hash });
@@ -139,15 +135,13 @@ public sealed class PostgresCloudStoreStorage : ICloudStoreStorage
         }
         catch (Exception e) when (e is NpgsqlException or InvalidOperationException or TimeoutException)
         {
-            _credentials?.Dispose();
-            _credentials = null;
             throw new CloudStorageException(e.Message, e);
         }
     }
 
     public void Dispose()
     {
-        _credentials?.Dispose();
+        _credentialSource.Dispose();
         _source.Dispose();
     }
 }

@@ -7,7 +7,7 @@ namespace Quenvale.Game.Cloud.Network;
 /// </summary>
 public static class CloudProtocol
 {
-    public const int Version = 1;
+    public const int Version = 2;
     public const string HubPath = "/cloud";
 
     // Requests (game to server).
@@ -21,5 +21,7 @@ public static class CloudProtocol
 
     // Pushes (server to game).
     public const string Snapshot = "Snapshot";
+    // A query's snapshot as the ids of its documents in order, with the data of those the game does not hold as they are now.
+    public const string QueryChanges = "QueryChanges";
     public const string ListenFailed = "ListenFailed";
 }

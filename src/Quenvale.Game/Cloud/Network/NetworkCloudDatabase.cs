@@ -76,6 +76,7 @@ public sealed class NetworkCloudDatabase : ICloudDatabase, IDisposable
         }
         _hub = new HubConnectionBuilder().WithUrl(ServerUrl + CloudProtocol.HubPath).AddNewtonsoftJsonProtocol().Build();
         _hub.On<int, List<WireDocument>>(CloudProtocol.Snapshot, OnSnapshot);
+        _hub.On<int, List<string>, List<WireDocument>>(CloudProtocol.QueryChanges, OnQueryChanges);
         _hub.On<int, int, string>(CloudProtocol.ListenFailed, OnListenFailed);
         _hub.Closed += OnClosed;
         _ = ConnectAsync(0);
@@ -617,6 +618,15 @@ public sealed class NetworkCloudDatabase : ICloudDatabase, IDisposable
         if (listener is null || !_networkEnabled) return;
         foreach (var d in docs) RememberInCache(listener.Collection, d.Id, d.Data);
         listener.Deliver(docs.Select(d => (d.Id, d.Data)).ToList(), fromCache: false);
+    }
+
+    private void OnQueryChanges(int listenerId, List<string> ids, List<WireDocument> docs)
+    {
+        NetworkListener? listener;
+        lock (_gate) _listeners.TryGetValue(listenerId, out listener);
+        if (listener is null || !_networkEnabled) return;
+        foreach (var d in docs) RememberInCache(listener.Collection, d.Id, d.Data);
+        listener.DeliverChanges(ids, docs);
     }
 
     private void OnListenFailed(int listenerId, int code, string message)

@@ -1,4 +1,5 @@
 using Newtonsoft.Json.Linq;
+using Quenvale.Engine;
 using Quenvale.Game.Cloud.Store;
 
 namespace Quenvale.Game.Cloud.Network;
@@ -49,6 +50,27 @@ internal sealed class NetworkListener : IListenerRegistration
             Deliver(new List<(string, JObject?)> { (DocumentId, data) }, fromCache: true);
         }
         else Deliver(_owner.CachedQuery(Query!).Select(r => (r.Id, (JObject?)r.Data)).ToList(), fromCache: true);
+    }
+
+    /// <summary>
+    /// A query's snapshot from the server as the ids of its documents in order, with the data of those that are new
+    /// or changed; the others are as this listener last delivered them.
+    /// </summary>
+    public void DeliverChanges(List<string> ids, List<WireDocument> changed)
+    {
+        if (!_active) return;
+        var rows = new List<(string Id, JObject? Data)>(ids.Count);
+        lock (_gate)
+        {
+            var fresh = changed.ToDictionary(d => d.Id, d => d.Data, StringComparer.Ordinal);
+            var held = _delivered.ToDictionary(d => d.Id, d => d.Data, StringComparer.Ordinal);
+            foreach (var id in ids)
+            {
+                if (fresh.TryGetValue(id, out var data) || held.TryGetValue(id, out data)) rows.Add((id, data));
+                else Log.Warning("Cloud client: a snapshot of " + Collection + " named " + id + " without its data; left out");
+            }
+        }
+        Deliver(rows, fromCache: false);
     }
 
     public void Deliver(List<(string Id, JObject? Data)> rows, bool fromCache)

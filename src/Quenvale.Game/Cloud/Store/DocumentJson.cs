@@ -52,6 +52,8 @@ public static class DocumentJson
     /// <summary>The value at a dotted path ("a.b"), or null when any step is missing.</summary>
     public static JToken? Get(JObject doc, string path)
     {
+        // Asked for every document a query looks at: a plain field name is one lookup, with nothing to split.
+        if (!path.Contains('.')) return doc.TryGetValue(path, StringComparison.Ordinal, out var field) ? field : null;
         JToken? current = doc;
         foreach (var part in path.Split('.'))
         {

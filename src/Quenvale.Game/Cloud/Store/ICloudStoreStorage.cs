@@ -5,7 +5,8 @@ namespace Quenvale.Game.Cloud.Store;
 /// <summary>
 /// Where a <see cref="LocalCloudStore"/> keeps its documents, credential hashes and applied write ids between runs:
 /// the game's LiteDB file (<see cref="LiteCloudStoreStorage"/>) or the cloud server's database. The store holds
-/// everything in memory and calls these under its lock, in commit order.
+/// everything in memory and calls these under its lock, in commit order; a storage that
+/// <see cref="KeepsConcurrently"/> is called outside that lock, several calls at once, credentials too.
 /// </summary>
 public interface ICloudStoreStorage : IDisposable
 {

@@ -20,14 +20,13 @@ public sealed partial class LocalCloudDatabase
     public (string? PlayerId, string? IssuedCredential) SignInRemote(string? playerId, IReadOnlyDictionary<string, string> presented, string? deviceId,
         string? proposed = null)
     {
-        var outcome = Store.Authenticate(string.IsNullOrEmpty(playerId) ? null : playerId, presented, deviceId);
-        if (outcome is { PlayerId: { } bound, IssuedCredential: { } issued } && proposed is { Length: >= MinProposedCredentialLength }
-            && Store.AdoptProposedCredential(bound, issued, proposed))
-            outcome = outcome with { IssuedCredential = proposed };
+        var outcome = Store.Authenticate(string.IsNullOrEmpty(playerId) ? null : playerId, presented, deviceId,
+            proposed is { Length: >= MinProposedCredentialLength } ? proposed : null);
         _playerId = outcome.PlayerId;
         _held = outcome.Held;
         _presentedDeviceId = deviceId;
         _signedIn = true;
+        _signIns++;
         return (outcome.PlayerId, outcome.IssuedCredential);
     }
 

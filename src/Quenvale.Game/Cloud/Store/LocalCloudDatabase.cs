@@ -28,6 +28,12 @@ public sealed partial class LocalCloudDatabase : ICloudDatabase, IDisposable
 
     private readonly object _gate = new();
     private readonly Dictionary<string, (string Collection, string Id, JObject? Data, long Version)> _cache = new(StringComparer.Ordinal);
+    // The server's version each cache entry was copied at, and under which sign-in: a listener that delivers the same
+    // document again does not copy it again. A write made offline takes its entry out.
+    private readonly Dictionary<string, (long Version, int SignIn)> _cachedAt = new(StringComparer.Ordinal);
+    private volatile int _signIns;
+    private readonly bool _keepsCache;
+    private readonly Action<Action>? _dispatch;
     private readonly List<PendingWrite> _pending = new();
     private readonly bool _isServer;
     private Task _tail = Task.CompletedTask;
@@ -43,12 +49,15 @@ public sealed partial class LocalCloudDatabase : ICloudDatabase, IDisposable
     internal LocalCloudStore Store { get; }
     public string Name { get; }
 
-    internal LocalCloudDatabase(LocalCloudStore store, string name, bool isServer, ICloudKeyChain keyChain, string? pendingWritesPath = null)
+    internal LocalCloudDatabase(LocalCloudStore store, string name, bool isServer, ICloudKeyChain keyChain, string? pendingWritesPath = null,
+        Action<Action>? dispatch = null, bool keepsCache = true)
     {
         Store = store;
         Name = name;
         _isServer = isServer;
         _keyChain = keyChain;
+        _dispatch = dispatch;
+        _keepsCache = keepsCache;
         if (isServer) _signedIn = true;
         else if (!string.IsNullOrEmpty(pendingWritesPath))
         {
@@ -106,7 +115,11 @@ public sealed partial class LocalCloudDatabase : ICloudDatabase, IDisposable
     }
 
     /// <summary>Forgets the sign-in, as when the session expires: the next call fails with PermissionDenied.</summary>
-    public void ExpireSession() => _signedIn = _isServer;
+    public void ExpireSession()
+    {
+        _signedIn = _isServer;
+        _signIns++;
+    }
 
     // ---- plumbing ----
 
@@ -120,7 +133,10 @@ public sealed partial class LocalCloudDatabase : ICloudDatabase, IDisposable
             }, TaskScheduler.Default);
     }
 
-    private void Post<T>(Action<CloudResult<T>> onDone, CloudResult<T> result) => Store.Dispatch(() => onDone(result));
+    /// <summary>Where this client's callbacks and snapshots go: its own dispatch, else the store's.</summary>
+    internal Action<Action> Dispatch => _dispatch ?? Store.Dispatch;
+
+    private void Post<T>(Action<CloudResult<T>> onDone, CloudResult<T> result) => Dispatch(() => onDone(result));
 
     private static CloudResult<T> Fail<T>(CloudException e) => CloudResult<T>.Failure(e);
 
@@ -167,11 +183,25 @@ public sealed partial class LocalCloudDatabase : ICloudDatabase, IDisposable
             ? Store.RunQuery(query, (id, data) => ForMe(query.Collection, id, data))
             : Store.RunQuery(query);
 
+    /// <summary>The document as this client's query on it sees it: its view when the query touches hidden fields.</summary>
+    internal JObject QueryView(CloudQuery query, string id, JObject data) =>
+        !_isServer && CloudPrivacy.UsesHiddenFields(CloudAccessRules.BaseName(query.Collection), query) ? ForMe(query.Collection, id, data) : data;
+
     /// <summary>Keeps what this client saw (its own copy, never more) for reads while offline.</summary>
     internal void RememberInCache(string collection, string id, JObject? data, long version)
     {
+        if (!_keepsCache) return;
+        var key = Key(collection, id);
+        var signIn = _signIns;
+        lock (_gate)
+            if (version != 0 && _cachedAt.TryGetValue(key, out var at) && at.Version == version && at.SignIn == signIn && _cache.ContainsKey(key))
+                return;
         var copy = data is null ? null : ForMe(collection, id, data);
-        lock (_gate) _cache[Key(collection, id)] = (collection, id, copy, version);
+        lock (_gate)
+        {
+            _cache[key] = (collection, id, copy, version);
+            _cachedAt[key] = (version, signIn);
+        }
     }
 
     internal (JObject? Data, long Version) CachedDocument(string collection, string id)
@@ -213,6 +243,7 @@ public sealed partial class LocalCloudDatabase : ICloudDatabase, IDisposable
             {
                 _playerId = string.IsNullOrEmpty(playerId) ? null : playerId;
                 _signedIn = true;
+                _signIns++;
                 Post(onDone, CloudResult<Unit>.Success(Unit.Value));
                 return;
             }
@@ -232,6 +263,7 @@ public sealed partial class LocalCloudDatabase : ICloudDatabase, IDisposable
             _held = outcome.Held;
             _presentedDeviceId = deviceId;
             _signedIn = true;
+            _signIns++;
             // Writes queued under this player (in this run or an earlier one) go out now, before anything asked after the sign-in.
             CatchUp();
             Post(onDone, CloudResult<Unit>.Success(Unit.Value));
@@ -407,7 +439,11 @@ public sealed partial class LocalCloudDatabase : ICloudDatabase, IDisposable
                     SavePending();
                     var (before, version) = _cache.TryGetValue(Key(op.Collection, op.Id), out var c) ? (c.Data, c.Version) : (null, 0);
                     var after = op.ApplyTo(before);
-                    if (after is not null) _cache[Key(op.Collection, op.Id)] = (op.Collection, op.Id, after, version);
+                    if (after is not null)
+                    {
+                        _cache[Key(op.Collection, op.Id)] = (op.Collection, op.Id, after, version);
+                        _cachedAt.Remove(Key(op.Collection, op.Id));
+                    }
                 }
                 return;
             }

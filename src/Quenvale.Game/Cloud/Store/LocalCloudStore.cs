@@ -1,3 +1,5 @@
+using System.Collections.Concurrent;
+using System.Runtime.CompilerServices;
 using System.Security.Cryptography;
 using Newtonsoft.Json.Linq;
 using Quenvale.Engine;
@@ -22,10 +24,11 @@ public sealed class LocalCloudStore : IDisposable
     private static readonly object RegistryGate = new();
     private static readonly Dictionary<string, LocalCloudStore> OpenStores = new(StringComparer.Ordinal);
 
+    // Replaced whole by a write, never changed: a reader holding one holds one version of the document.
     private sealed class Stored
     {
-        public required JObject Data;
-        public required long Version;
+        public required JObject Data { get; init; }
+        public required long Version { get; init; }
     }
 
     private sealed class InjectedFailure
@@ -37,15 +40,28 @@ public sealed class LocalCloudStore : IDisposable
     }
 
     internal readonly object Gate = new();
+    // Sign-ins wait for their credential's database round trip on this one, not on the documents' gate.
+    private readonly object _credentialGate = new();
+    private readonly object _failureGate = new();
     private readonly string? _path;
     private ICloudStoreStorage? _storage;
     // Ids of queued writes already applied, so one sent again is not applied twice.
     private readonly HashSet<string> _appliedWrites = new(StringComparer.Ordinal);
     // Player id to the SHA-256 of its credential; the credentials themselves are never kept here.
-    private readonly Dictionary<string, byte[]> _credentialHashes = new(StringComparer.Ordinal);
-    private readonly Dictionary<string, Dictionary<string, Stored>> _collections = new(StringComparer.Ordinal);
+    private readonly ConcurrentDictionary<string, byte[]> _credentialHashes = new(StringComparer.Ordinal);
+    // Written under the gate only; a read of one document takes no lock (the read rules of every snapshot ask them).
+    private readonly ConcurrentDictionary<string, ConcurrentDictionary<string, Stored>> _collections = new(StringComparer.Ordinal);
+    private readonly FieldIndexes _indexes = new();
+    private readonly ConcurrentQueue<GateWork> _gateWork = new();
+    // Per collection, odd while a write is being put in, moved on by each: a query that read the same even number
+    // before and after its scan saw the collection as it stood at one moment, as one run under the gate would.
+    private readonly ConcurrentDictionary<string, StrongBox<long>> _writeCounts = new(StringComparer.Ordinal);
     private readonly List<InjectedFailure> _failures = new();
+    private volatile int _armedFailures;
+    // Every listener in the order it started, and the same listeners by collection (a write asks only its own).
     private readonly List<StoreListener> _listeners = new();
+    private readonly Dictionary<string, ListenerTable> _listenersByCollection = new(StringComparer.Ordinal);
+    private long _listenersStarted;
     private long _version;
     private volatile bool _reachable = true;
     private bool _disposed;
@@ -120,15 +136,8 @@ public sealed class LocalCloudStore : IDisposable
         }
     }
 
-    private Dictionary<string, Stored> Table(string collection)
-    {
-        if (!_collections.TryGetValue(collection, out var table))
-        {
-            table = new Dictionary<string, Stored>(StringComparer.Ordinal);
-            _collections[collection] = table;
-        }
-        return table;
-    }
+    private ConcurrentDictionary<string, Stored> Table(string collection) =>
+        _collections.GetOrAdd(collection, static _ => new ConcurrentDictionary<string, Stored>(StringComparer.Ordinal));
 
     /// <summary>
     /// A new client of this store (one player's database client); <paramref name="name"/> appears in logs. Clients
@@ -137,6 +146,13 @@ public sealed class LocalCloudStore : IDisposable
     /// </summary>
     public LocalCloudDatabase CreateClient(string name = "client", ICloudKeyChain? keyChain = null, string? pendingWritesPath = null) =>
         new(this, name, isServer: false, keyChain ?? new MemoryCloudKeyChain(), pendingWritesPath);
+
+    /// <summary>
+    /// A remote game's session at the cloud server: a client whose snapshots go to <paramref name="dispatch"/> (the
+    /// session's own queue, so sessions build theirs side by side) and which keeps no cache, the game keeping its own.
+    /// </summary>
+    public LocalCloudDatabase CreateSessionClient(string name, Action<Action> dispatch) =>
+        new(this, name, isServer: false, new MemoryCloudKeyChain(), null, dispatch, keepsCache: false);
 
     /// <summary>A client that writes as the server's own jobs do, without access rules.</summary>
     public LocalCloudDatabase CreateServerClient(string name = "server") => new(this, name, isServer: true, new MemoryCloudKeyChain());
@@ -156,17 +172,27 @@ public sealed class LocalCloudStore : IDisposable
     /// <summary>Makes the next <paramref name="count"/> calls of the given kinds (on one collection, or any) fail with <paramref name="code"/>.</summary>
     public void InjectFailure(CloudErrorCode code, int count = 1, StoreOperationKind kinds = StoreOperationKind.All, string? collection = null)
     {
-        lock (Gate) _failures.Add(new InjectedFailure { Code = code, Remaining = count, Kinds = kinds, Collection = collection });
+        lock (_failureGate)
+        {
+            _failures.Add(new InjectedFailure { Code = code, Remaining = count, Kinds = kinds, Collection = collection });
+            _armedFailures = _failures.Count;
+        }
     }
 
     public void ClearFailures()
     {
-        lock (Gate) _failures.Clear();
+        lock (_failureGate)
+        {
+            _failures.Clear();
+            _armedFailures = 0;
+        }
     }
 
     internal CloudException? TakeFailure(StoreOperationKind kind, string? collection)
     {
-        lock (Gate)
+        // Asked before every call: with nothing injected (always, outside tests) it takes no lock.
+        if (_armedFailures == 0) return null;
+        lock (_failureGate)
         {
             foreach (var f in _failures)
             {
@@ -176,6 +202,7 @@ public sealed class LocalCloudStore : IDisposable
                 return new CloudException(f.Code, "Injected " + f.Code + " on " + kind + (collection is null ? "" : " of " + collection));
             }
             _failures.RemoveAll(f => f.Remaining <= 0);
+            _armedFailures = _failures.Count;
             return null;
         }
     }
@@ -185,7 +212,7 @@ public sealed class LocalCloudStore : IDisposable
     /// <summary>The document as the server holds it (a copy), or null.</summary>
     public JObject? ServerGet(string collection, string id)
     {
-        lock (Gate) return Table(collection).TryGetValue(id, out var s) ? (JObject)s.Data.DeepClone() : null;
+        return Table(collection).TryGetValue(id, out var s) ? (JObject)s.Data.DeepClone() : null;
     }
 
     /// <summary>Replaces a document as the server's own jobs do; listeners hear of it.</summary>
@@ -198,7 +225,7 @@ public sealed class LocalCloudStore : IDisposable
     /// <summary>A query as the server sees it (copies).</summary>
     public List<(string Id, JObject Data)> ServerQuery(CloudQuery query)
     {
-        lock (Gate) return QueryEngine.Run(query, Snapshot(query.Collection)).Select(d => (d.Id, (JObject)d.Data.DeepClone())).ToList();
+        lock (Gate) return QueryEngine.Run(query, Candidates(query)).Select(d => (d.Id, (JObject)d.Data.DeepClone())).ToList();
     }
 
     /// <summary>Number of documents of a collection.</summary>
@@ -214,11 +241,15 @@ public sealed class LocalCloudStore : IDisposable
     /// is bound to <paramref name="playerId"/> when its credential is among them; when that player has none yet, one
     /// is issued only for a new player (no player document) whose id the device proves with the claim it was made
     /// from (<see cref="PlayerIdClaim"/>), or, for ids of another form than the game's (tools, tests), by naming it.
-    /// A device id proves nothing: anyone may know it. Anyone else is a stranger, bound to no player.
+    /// A device id proves nothing: anyone may know it. Anyone else is a stranger, bound to no player. A credential the
+    /// device made and kept before asking (<paramref name="proposed"/>) is the one issued, so an answer lost on the way
+    /// leaves the device holding its player's credential all the same.
     /// </summary>
-    internal SignInOutcome Authenticate(string? playerId, IReadOnlyDictionary<string, string> presented, string? deviceId)
+    internal SignInOutcome Authenticate(string? playerId, IReadOnlyDictionary<string, string> presented, string? deviceId, string? proposed = null)
     {
-        lock (Gate)
+        SignInOutcome outcome;
+        byte[] kept;
+        lock (_credentialGate)
         {
             var held = new HashSet<string>(StringComparer.Ordinal);
             foreach (var (id, secret) in presented)
@@ -231,7 +262,9 @@ public sealed class LocalCloudStore : IDisposable
                 Log.Warning("CloudStore: sign-in as " + playerId + " without its credential; signed in as a stranger");
                 return new SignInOutcome(null, held, null);
             }
-            if (PlayerDocuments(playerId).Any())
+            bool hasDocument;
+            lock (Gate) hasDocument = PlayerDocuments(playerId).Any();
+            if (hasDocument)
             {
                 Log.Warning("CloudStore: sign-in as " + playerId + ", which has a document and no credential yet; signed in as a stranger");
                 return new SignInOutcome(null, held, null);
@@ -245,46 +278,28 @@ public sealed class LocalCloudStore : IDisposable
                 Log.Warning("CloudStore: sign-in as new player " + playerId + " without the claim its id was made from; signed in as a stranger");
                 return new SignInOutcome(null, held, null);
             }
-            var issued = Convert.ToBase64String(RandomNumberGenerator.GetBytes(32));
-            _credentialHashes[playerId] = HashOf(issued);
-            PersistCredential(playerId);
+            var issued = proposed ?? Convert.ToBase64String(RandomNumberGenerator.GetBytes(32));
+            _credentialHashes[playerId] = kept = HashOf(issued);
             held.Add(playerId);
             Log.Info("CloudStore: credential issued to " + playerId + " (" + reason + ")");
-            return new SignInOutcome(playerId, held, issued);
+            outcome = new SignInOutcome(playerId, held, issued);
         }
+        // Kept outside the gate: a thousand games signing in at once do not queue behind one database round trip each.
+        PersistCredential(playerId, kept);
+        return outcome;
     }
 
     /// <summary>Whether the player has been issued a credential.</summary>
-    internal bool HasCredential(string playerId)
-    {
-        lock (Gate) return _credentialHashes.ContainsKey(playerId);
-    }
+    internal bool HasCredential(string playerId) => _credentialHashes.ContainsKey(playerId);
 
     /// <summary>Issues a credential to a player as the server's own tools do (tests, tools); the device must keep it.</summary>
     public string ServerIssueCredential(string playerId)
     {
-        lock (Gate)
-        {
-            var issued = Convert.ToBase64String(RandomNumberGenerator.GetBytes(32));
-            _credentialHashes[playerId] = HashOf(issued);
-            PersistCredential(playerId);
-            return issued;
-        }
-    }
-
-    /// <summary>
-    /// Puts the credential a remote device proposed (and kept before it asked) in place of the one just issued to it,
-    /// so a sign-in whose answer is lost on the way leaves the device holding its player's credential all the same.
-    /// </summary>
-    internal bool AdoptProposedCredential(string playerId, string issued, string proposed)
-    {
-        lock (Gate)
-        {
-            if (!_credentialHashes.TryGetValue(playerId, out var hash) || !CryptographicOperations.FixedTimeEquals(hash, HashOf(issued))) return false;
-            _credentialHashes[playerId] = HashOf(proposed);
-            PersistCredential(playerId);
-            return true;
-        }
+        var issued = Convert.ToBase64String(RandomNumberGenerator.GetBytes(32));
+        var hash = HashOf(issued);
+        lock (_credentialGate) _credentialHashes[playerId] = hash;
+        PersistCredential(playerId, hash);
+        return issued;
     }
 
     private static byte[] HashOf(string secret) => SHA256.HashData(System.Text.Encoding.UTF8.GetBytes(secret));
@@ -296,11 +311,15 @@ public sealed class LocalCloudStore : IDisposable
                 yield return s.Data;
     }
 
-    private void PersistCredential(string playerId)
+    private void PersistCredential(string playerId, byte[] hash)
     {
         try
         {
-            _storage?.SaveCredential(playerId, _credentialHashes[playerId]);
+            // A storage that keeps writes concurrently keeps credentials so too; any other is called under the
+            // documents' gate, in commit order, as it expects.
+            if (_storage is { KeepsConcurrently: true } concurrent) concurrent.SaveCredential(playerId, hash);
+            else
+                lock (Gate) _storage?.SaveCredential(playerId, hash);
         }
         catch (CloudStorageException e)
         {
@@ -314,29 +333,63 @@ public sealed class LocalCloudStore : IDisposable
 
     internal (JObject? Data, long Version) Read(string collection, string id)
     {
-        lock (Gate)
-            return Table(collection).TryGetValue(id, out var s) ? ((JObject)s.Data.DeepClone(), s.Version) : (null, 0);
+        return Table(collection).TryGetValue(id, out var s) ? ((JObject)s.Data.DeepClone(), s.Version) : (null, 0);
     }
 
     /// <summary>
     /// Runs a query on the server's documents, or, with <paramref name="view"/>, on each document as a viewer sees
-    /// it (a copy), so that what the viewer may not read can neither match nor order.
+    /// it (a copy), so that what the viewer may not read can neither match nor order. Without a view the rows are
+    /// the stored documents themselves: never changed once stored, read by any thread, copied before handed out.
     /// </summary>
     internal List<(string Id, JObject Data, long Version)> RunQuery(CloudQuery query, Func<string, JObject, JObject>? view = null)
     {
-        lock (Gate)
+        // A listener's delivery runs under the gate already; any other query first tries without it, so the games'
+        // board reads do not hold every write back.
+        if (!Monitor.IsEntered(Gate) && RunQueryUnlocked(query, view) is { } unlocked) return unlocked;
+        List<(string Id, JObject Data, long Version)> rows = null!;
+        UnderGate(() =>
         {
             var table = Table(query.Collection);
-            if (view is not null)
-                return QueryEngine.Run(query, Snapshot(query.Collection).Select(d => (d.Id, view(d.Id, d.Data))))
-                    .Select(d => (d.Id, d.Data, table[d.Id].Version)).ToList();
-            return QueryEngine.Run(query, Snapshot(query.Collection))
-                .Select(d => (d.Id, (JObject)d.Data.DeepClone(), table[d.Id].Version)).ToList();
-        }
+            var candidates = Candidates(query);
+            if (view is not null) candidates = candidates.Select(d => (d.Id, view(d.Id, d.Data)));
+            rows = QueryEngine.Run(query, candidates).Select(d => (d.Id, d.Data, table[d.Id].Version)).ToList();
+        });
+        return rows;
     }
 
-    private IEnumerable<(string Id, JObject Data)> Snapshot(string collection) =>
-        Table(collection).Select(p => (p.Key, p.Value.Data));
+    // The query over the whole collection as it stands, or null when a write came in during the scan.
+    private List<(string Id, JObject Data, long Version)>? RunQueryUnlocked(CloudQuery query, Func<string, JObject, JObject>? view)
+    {
+        var writes = WriteCount(query.Collection);
+        var before = Volatile.Read(ref writes.Value);
+        if ((before & 1) != 0) return null;
+        var versions = new Dictionary<string, long>(StringComparer.Ordinal);
+        var scanned = new List<(string Id, JObject Data)>();
+        foreach (var (id, stored) in Table(query.Collection))
+        {
+            versions[id] = stored.Version;
+            scanned.Add((id, stored.Data));
+        }
+        if (Volatile.Read(ref writes.Value) != before) return null;
+        IEnumerable<(string Id, JObject Data)> candidates = scanned;
+        if (view is not null) candidates = scanned.Select(d => (d.Id, view(d.Id, d.Data)));
+        return QueryEngine.Run(query, candidates).Select(d => (d.Id, d.Data, versions[d.Id])).ToList();
+    }
+
+    private StrongBox<long> WriteCount(string collection) => _writeCounts.GetOrAdd(collection, static _ => new StrongBox<long>());
+
+    /// <summary>The stored document and its version, not copied (see <see cref="RunQuery"/>).</summary>
+    internal (JObject? Data, long Version) Peek(string collection, string id) =>
+        Table(collection).TryGetValue(id, out var s) ? (s.Data, s.Version) : (null, 0);
+
+    // The documents a query can match: those an equality filter's index holds, else the whole collection.
+    private IEnumerable<(string Id, JObject Data)> Candidates(CloudQuery query)
+    {
+        var table = Table(query.Collection);
+        if (_indexes.Lookup(query, table, d => d.Data) is { } ids)
+            return ids.Select(id => (id, table[id].Data));
+        return table.Select(p => (p.Key, p.Value.Data));
+    }
 
     /// <summary>
     /// Applies one write atomically: computes the new document, checks the rules (unless bypassed) and, for a
@@ -346,20 +399,22 @@ public sealed class LocalCloudStore : IDisposable
     internal CloudException? Commit(WriteOp op, string? playerId, bool bypassRules, long? expectedVersion, out string documentId)
     {
         documentId = op.Id;
-        Action? keep;
-        lock (Gate)
+        CloudException? result = null;
+        Action? keep = null;
+        UnderGate(() =>
         {
             try
             {
-                if (CommitLocked(op, playerId, bypassRules, expectedVersion, out keep) is { } refused) return refused;
+                result = CommitLocked(op, playerId, bypassRules, expectedVersion, out keep);
             }
             catch (Exception e) when (e is not OutOfMemoryException)
             {
                 // Whatever went wrong, the writer hears of it: a write never ends without its answer.
                 Log.Exception(e, "CloudStore: write to " + op.Collection + "/" + op.Id + " failed");
-                return new CloudException(CloudErrorCode.Unknown, "The write failed: " + e.Message);
+                result = new CloudException(CloudErrorCode.Unknown, "The write failed: " + e.Message);
             }
-        }
+        });
+        if (result is not null) return result;
         if (keep is null) return null;
         try
         {
@@ -372,6 +427,59 @@ public sealed class LocalCloudStore : IDisposable
             Log.Error("CloudStore: could not keep " + op.Collection + "/" + op.Id + ": " + e.Message);
             return new CloudException(CloudErrorCode.Unavailable, "The write could not be kept: " + op.Collection + "/" + op.Id);
         }
+    }
+
+    // Writes (and queries that must hold the gate) do not hand the gate from one caller to the next: on a busy
+    // machine each hand-over waits for a thread to be scheduled. Whoever takes it runs all the queued work in order
+    // and wakes its callers together. Work from inside the gate (a callback delivered at once) runs at once.
+    private void UnderGate(Action work)
+    {
+        if (Monitor.IsEntered(Gate))
+        {
+            work();
+            return;
+        }
+        var mine = new GateWork(work);
+        _gateWork.Enqueue(mine);
+        while (!mine.IsDone)
+        {
+            if (Monitor.TryEnter(Gate))
+            {
+                try
+                {
+                    while (_gateWork.TryDequeue(out var next)) next.Run();
+                }
+                finally
+                {
+                    Monitor.Exit(Gate);
+                }
+                // Work queued after the last look and before the gate opened is taken by its own caller, or here.
+                continue;
+            }
+            mine.Wait();
+        }
+        if (mine.Failure is { } failure) System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(failure);
+    }
+
+    private sealed class GateWork(Action work)
+    {
+        private volatile bool _done;
+        private readonly ManualResetEventSlim _signal = new(false, spinCount: 20);
+
+        public Exception? Failure { get; private set; }
+        public bool IsDone => _done;
+
+        // Under the gate: runs the work and wakes its caller (who rethrows what it threw).
+        public void Run()
+        {
+            try { work(); }
+            catch (Exception e) { Failure = e; }
+            _done = true;
+            _signal.Set();
+        }
+
+        // Until done, or a moment: the gate may have been held by something else than queued work, which wakes no one.
+        public void Wait() => _signal.Wait(1);
     }
 
     // Under the gate. A storage that keeps writes concurrently hands back the keeping, to run after the gate.
@@ -466,19 +574,25 @@ public sealed class LocalCloudStore : IDisposable
         return null;
     }
 
-    private void Apply(WriteOp op, Dictionary<string, Stored> table, JObject after, long version)
+    private void Apply(WriteOp op, ConcurrentDictionary<string, Stored> table, JObject after, long version)
     {
         _version = version;
+        table.TryGetValue(op.Id, out var before);
+        var writes = WriteCount(op.Collection);
+        Interlocked.Increment(ref writes.Value);
         table[op.Id] = new Stored { Data = after, Version = version };
+        Interlocked.Increment(ref writes.Value);
+        _indexes.Update(op.Collection, op.Id, before?.Data, after);
         if (op.WriteId is { } applied) _appliedWrites.Add(applied);
-        foreach (var listener in _listeners.ToArray())
-            if (listener.Collection == op.Collection && listener.Client.IsOnline && listener.IsTouchedBy(op.Id, after)) listener.Deliver(this);
+        if (!_listenersByCollection.TryGetValue(op.Collection, out var listeners) || listeners.Count == 0) return;
+        // A list of its own: a callback run at once (a dispatch that does not queue) may stop a listener.
+        foreach (var listener in listeners.ReachedBy(op.Id, before?.Data, after)) listener.OnWrite(this, op.Id, after, version);
     }
 
     private Func<string, Func<JObject, bool>, int> CountForRules(string collection)
     {
         var suffix = collection.EndsWith(CloudAccessRules.TestSuffix, StringComparison.Ordinal) ? CloudAccessRules.TestSuffix : "";
-        return (baseName, match) => Table(baseName + suffix).Values.Count(s => match(s.Data));
+        return (baseName, match) => Table(baseName + suffix).Count(p => match(p.Value.Data));
     }
 
     private Func<string, string, JObject?> LookupForRules(string collection)
@@ -492,13 +606,21 @@ public sealed class LocalCloudStore : IDisposable
         lock (Gate)
         {
             _listeners.Add(listener);
+            if (!_listenersByCollection.TryGetValue(listener.Collection, out var same))
+                _listenersByCollection[listener.Collection] = same = new ListenerTable();
+            listener.StartOrder = ++_listenersStarted;
+            same.Add(listener);
             listener.Deliver(this);
         }
     }
 
     internal void RemoveListener(StoreListener listener)
     {
-        lock (Gate) _listeners.Remove(listener);
+        lock (Gate)
+        {
+            _listeners.Remove(listener);
+            if (_listenersByCollection.TryGetValue(listener.Collection, out var same)) same.Remove(listener);
+        }
     }
 
     /// <summary>Brings a client's listeners up to date after it was offline.</summary>
@@ -517,6 +639,7 @@ public sealed class LocalCloudStore : IDisposable
         {
             all = _listeners.ToArray();
             _listeners.Clear();
+            _listenersByCollection.Clear();
         }
         foreach (var l in all) l.Fail(new CloudException(code, "Listener ended: " + code));
     }
@@ -530,6 +653,7 @@ public sealed class LocalCloudStore : IDisposable
                 if (_disposed) return;
                 _disposed = true;
                 _listeners.Clear();
+                _listenersByCollection.Clear();
                 _storage?.Dispose();
                 _storage = null;
             }

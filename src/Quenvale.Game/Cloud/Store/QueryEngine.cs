@@ -7,19 +7,40 @@ internal static class QueryEngine
 {
     public static List<(string Id, JObject Data)> Run(CloudQuery query, IEnumerable<(string Id, JObject Data)> documents)
     {
-        var matches = documents.Where(d => Matches(query, d.Data)).ToList();
+        // The cursors bound the first order field, so past the sort they keep a run of the sorted matches: the same
+        // as keeping only the matches within them.
+        var matches = documents.Where(d => Matches(query, d.Data) && WithinCursors(query, d.Data)).ToList();
+        if (query.LimitCount is { } limit && limit < matches.Count) return First(query, matches, limit);
         matches.Sort((x, y) => CompareByOrder(query, x, y));
-        IEnumerable<(string Id, JObject Data)> result = matches;
-        if (query.Orders.Count > 0)
+        return matches;
+    }
+
+    // The first few of many in order (a board's top fifty of every player) without sorting them all.
+    private static List<(string Id, JObject Data)> First(CloudQuery query, List<(string Id, JObject Data)> matches, int limit)
+    {
+        if (limit == 0) return new List<(string Id, JObject Data)>();
+        var order = Comparer<(string Id, JObject Data)>.Create((x, y) => CompareByOrder(query, y, x));
+        // The kept ones, the last in order on top, to be pushed out by anything that comes before it.
+        var kept = new PriorityQueue<(string Id, JObject Data), (string Id, JObject Data)>(limit + 1, order);
+        foreach (var d in matches)
         {
-            var first = query.Orders[0];
-            if (query.StartAtValue is { } start)
-                result = result.Where(d => Directed(first, DocumentJson.Compare(DocumentJson.Get(d.Data, first.Field)!, start)) >= 0);
-            if (query.EndAtValue is { } end)
-                result = result.Where(d => Directed(first, DocumentJson.Compare(DocumentJson.Get(d.Data, first.Field)!, end)) <= 0);
+            if (kept.Count < limit) kept.Enqueue(d, d);
+            else if (CompareByOrder(query, d, kept.Peek()) < 0) kept.EnqueueDequeue(d, d);
         }
-        if (query.LimitCount is { } limit) result = result.Take(limit);
-        return result.ToList();
+        var result = new List<(string Id, JObject Data)>(limit);
+        while (kept.Count > 0) result.Add(kept.Dequeue());
+        result.Reverse();
+        return result;
+    }
+
+    /// <summary>Whether a document that <see cref="Matches"/> lies within the query's start and end cursors.</summary>
+    public static bool WithinCursors(CloudQuery query, JObject doc)
+    {
+        if (query.Orders.Count == 0) return true;
+        var first = query.Orders[0];
+        if (query.StartAtValue is { } start && Directed(first, DocumentJson.Compare(DocumentJson.Get(doc, first.Field)!, start)) < 0) return false;
+        if (query.EndAtValue is { } end && Directed(first, DocumentJson.Compare(DocumentJson.Get(doc, first.Field)!, end)) > 0) return false;
+        return true;
     }
 
     private static int Directed(CloudQuery.Order order, int comparison) => order.Descending ? -comparison : comparison;
@@ -57,7 +78,8 @@ internal static class QueryEngine
         };
     }
 
-    private static int CompareByOrder(CloudQuery query, (string Id, JObject Data) x, (string Id, JObject Data) y)
+    /// <summary>The query's order of two documents; never 0 for two ids, so every result has one order.</summary>
+    public static int CompareByOrder(CloudQuery query, (string Id, JObject Data) x, (string Id, JObject Data) y)
     {
         foreach (var order in query.Orders)
         {

@@ -136,6 +136,35 @@ public abstract class CloudContractTests(ITestOutputHelper output) : ContractFix
     }
 
     [SkippableFact]
+    public void A_limited_board_listener_holds_what_a_fresh_query_answers_after_every_write()
+    {
+        var a = Player("pa");
+        var b = Player("pb");
+        var board = new CloudQuery("Users").WhereEqualTo("country", "TR").OrderByDescending("score").Limit(2);
+        var snapshots = new List<QuerySnapshot>();
+        using var listener = b.ListenQuery(board, s => snapshots.Add(s), e => throw e);
+        PumpUntil(() => snapshots.Count == 1);
+        // Players enter, move inside, leave (by country) and fall out of the top two; each row's result checked afresh.
+        var writes = new (string Id, string Json)[]
+        {
+            ("bot1", "{\"country\":\"TR\",\"score\":5}"),
+            ("bot2", "{\"country\":\"TR\",\"score\":7}"),
+            ("bot3", "{\"country\":\"TR\",\"score\":6}"),
+            ("bot2", "{\"country\":\"DE\",\"score\":7}"),
+            ("bot1", "{\"country\":\"TR\",\"score\":8}"),
+            ("bot3", "{\"country\":\"TR\",\"score\":1}"),
+            ("bot2", "{\"country\":\"TR\",\"score\":9}"),
+        };
+        foreach (var (id, json) in writes)
+        {
+            Store.ServerSet("Users", id, Doc(json));
+            var fresh = Await<QuerySnapshot>(d => a.Query(board, ReadSource.Server, d)).Value!;
+            var expected = string.Join(",", fresh.Documents.Select(d => d.Id + "=" + d.Data!["score"]));
+            PumpUntil(() => string.Join(",", snapshots[^1].Documents.Select(d => d.Id + "=" + d.Data!["score"])) == expected);
+        }
+    }
+
+    [SkippableFact]
     public void Writes_made_while_the_server_is_away_arrive_once_and_nothing_acknowledged_is_lost()
     {
         var queue = Path.Combine(Folder, "pending.json");
@@ -208,6 +237,39 @@ public abstract class ServerCloudContractTests(ITestOutputHelper output) : Cloud
         Ok(Await<Unit>(d => a.Set("TeamChat", "m2", Doc("{\"teamId\":\"t\",\"userId\":\"pa\",\"message\":\"secret\",\"messageType\":1}"), d)));
         Settle(300);
         Assert.Equal(0, heard!.Count);
+    }
+
+    [SkippableFact]
+    public void A_chat_listener_shows_every_message_whole_as_its_player_comes_into_the_team_and_leaves_it()
+    {
+        var a = Player("pa");
+        var c = Player("pc");
+        Store.ServerSet("Team", "t", Doc("{\"id\":\"t\",\"adminUserId\":\"pa\",\"memberIds\":[\"pa\"],\"memberCount\":1}"));
+        void Say(string id, string text) => Store.ServerSet("TeamChat", id, Doc("{\"teamId\":\"t\",\"userId\":\"pa\",\"message\":\"" + text + "\"}"));
+        var heard = new List<QuerySnapshot>();
+        using var listener = c.ListenQuery(new CloudQuery("TeamChat").WhereEqualTo("teamId", "t"), heard.Add, _ => { });
+        PumpUntil(() => heard.Count == 1);
+        string Shown() => string.Join(",", heard[^1].Documents.Select(d => d.Id + "=" + d.Data!["message"]));
+
+        Say("m1", "one");
+        Say("m2", "two");
+        Settle(200);
+        Assert.Equal("", Shown());
+        // Messages it could not read before come whole once it may, with the one that brought the snapshot.
+        Store.ServerSet("Team", "t", Doc("{\"id\":\"t\",\"adminUserId\":\"pa\",\"memberIds\":[\"pa\",\"pc\"],\"memberCount\":2}"));
+        Say("m3", "three");
+        PumpUntil(() => Shown() == "m1=one,m2=two,m3=three");
+        // A message edited is shown as it is now; the others stay as they were.
+        Say("m1", "one again");
+        PumpUntil(() => Shown() == "m1=one again,m2=two,m3=three");
+        Assert.Equal(new[] { "Modified:m1" }, heard[^1].Changes.Select(ch => ch.Type + ":" + ch.Document.Id));
+        // Out of the team, the next snapshot shows nothing; back in, everything again.
+        Store.ServerSet("Team", "t", Doc("{\"id\":\"t\",\"adminUserId\":\"pa\",\"memberIds\":[\"pa\"],\"memberCount\":1}"));
+        Say("m4", "four");
+        PumpUntil(() => heard[^1].Count == 0);
+        Store.ServerSet("Team", "t", Doc("{\"id\":\"t\",\"adminUserId\":\"pa\",\"memberIds\":[\"pa\",\"pc\"],\"memberCount\":2}"));
+        Say("m5", "five");
+        PumpUntil(() => Shown() == "m1=one again,m2=two,m3=three,m4=four,m5=five");
     }
 }
 
