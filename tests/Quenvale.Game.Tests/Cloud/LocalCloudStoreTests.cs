@@ -364,4 +364,55 @@ public class LocalCloudStoreTests : CloudFixture
         Assert.Equal(5, (int)Store.ServerGet("Users", "pa")!["level"]!);
         Assert.Single(Directory.GetFiles(Folder, LocalCloudStore.DefaultFileName + ".corrupt-*"));
     }
+
+    [Fact]
+    public void Calls_made_from_a_pool_thread_that_keeps_its_thread_go_out_while_other_work_keeps_the_pool_busy()
+    {
+        // No frame loop here: the callbacks run on the client's worker.
+        using var store = new LocalCloudStore { Dispatch = action => action() };
+        var client = store.CreateClient("game");
+        var stop = 0;
+        void Busy(object? _)
+        {
+            if (Volatile.Read(ref stop) == 0) ThreadPool.UnsafeQueueUserWorkItem<object?>(Busy, null, preferLocal: false);
+        }
+
+        // The game's loop on a pool thread (as the test runner gives it): it calls, then keeps its thread and waits.
+        string? outcome = null;
+        using var finished = new ManualResetEventSlim();
+        void Finish(string what)
+        {
+            outcome = what;
+            finished.Set();
+        }
+        ThreadPool.UnsafeQueueUserWorkItem<object?>(_ =>
+        {
+            for (var i = 0; i < Environment.ProcessorCount * 2; i++) ThreadPool.UnsafeQueueUserWorkItem<object?>(Busy, null, preferLocal: false);
+            CloudResult<Unit>? signedIn = null, written = null;
+            bool Wait(Func<bool> done)
+            {
+                var watch = System.Diagnostics.Stopwatch.StartNew();
+                while (!done() && watch.ElapsedMilliseconds < 10000) Thread.Sleep(1);
+                return done();
+            }
+            client.SignInAnonymously("pa", r => signedIn = r);
+            if (!Wait(() => signedIn.HasValue))
+            {
+                Finish("the sign-in never ran");
+                return;
+            }
+            client.Set("Users", "pa", JObject.Parse("{\"id\":\"pa\"}"), r => written = r);
+            Finish(Wait(() => written.HasValue) ? "done: " + written : "the write never ran");
+        }, null, preferLocal: false);
+        try
+        {
+            Assert.True(finished.Wait(TimeSpan.FromSeconds(30)), "the loop did not finish");
+        }
+        finally
+        {
+            Volatile.Write(ref stop, 1);
+        }
+        Assert.Equal("done: " + CloudResult<Unit>.Success(Unit.Value), outcome);
+        Assert.NotNull(store.ServerGet("Users", "pa"));
+    }
 }

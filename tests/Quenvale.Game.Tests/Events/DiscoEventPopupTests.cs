@@ -47,6 +47,16 @@ public sealed class DiscoEventPopupTests : UiFixture
 
     public override void Dispose()
     {
+        // Joining a group takes the buffered score from the local database on a worker. It ends here, so that what it
+        // reports (a database that cannot save tells the player, in a popup) lands in this test and not in a later one.
+        var flushed = false;
+        disco.AppendLocalDiscoScoreIfNeeded(() => flushed = true);
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        while (!flushed && watch.ElapsedMilliseconds < 10000)
+        {
+            Frames();
+            Thread.Sleep(1);
+        }
         DiscoEventPopup.ControllerForTests = null;
         DiscoGroup.SendScore = _send;
         DiscoEventController.JoinOrCreate = _join;

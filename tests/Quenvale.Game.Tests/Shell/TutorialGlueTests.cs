@@ -54,9 +54,11 @@ public sealed class TutorialGlueTests : IDisposable
 
         Assert.Null(TutorialExtensions.GetTutorialByName("NoSuchTutorial"));
         Assert.Contains(_log.Errors, e => e.Contains("NoSuchTutorial", StringComparison.Ordinal));
-        var errors = _log.Errors.Count();
+        // Only the tutorials' own errors: the log is the process's, and a worker of an earlier test may still write to it.
+        int TutorialErrors() => _log.Errors.Count(e => e.Contains("[Tutorial]", StringComparison.Ordinal) || e.Contains("NoSuchStage", StringComparison.Ordinal));
+        var errors = TutorialErrors();
         Assert.Null(TutorialExtensions.GetTutorialByName(TutorialType.TimeTutorial).GetStageByName("NoSuchStage"));
-        Assert.Equal(errors, _log.Errors.Count());
+        Assert.Equal(errors, TutorialErrors());
 
         // Every tutorial the game starts exists in its data.
         Modes.TileMatch.TileMatchTutorials.Register();

@@ -223,7 +223,8 @@ public sealed class NetworkCloudDatabase : ICloudDatabase, IDisposable
                     await work();
                 }
                 catch (Exception e) { Log.Exception(e, "Cloud client " + Name + " failed"); }
-            }, TaskScheduler.Default).Unwrap();
+                // The pool's shared queue, as the in-process client's calls: never left in a busy caller's own queue.
+            }, CancellationToken.None, TaskContinuationOptions.PreferFairness, TaskScheduler.Default).Unwrap();
     }
 
     private void Post<T>(Action<CloudResult<T>> onDone, CloudResult<T> result) => _dispatch(() => onDone(result));

@@ -125,12 +125,15 @@ public sealed partial class LocalCloudDatabase : ICloudDatabase, IDisposable
 
     private void Run(Action work)
     {
+        // Into the pool's shared queue, never the caller's own: a caller on a pool thread that keeps it (a loop that
+        // never returns its thread, as a test runner's main loop does) leaves its own queue to be stolen from, which
+        // a pool busy with other work does not do, and the call would wait for as long as the pool stays busy.
         lock (_gate)
             _tail = _tail.ContinueWith(_ =>
             {
                 try { work(); }
                 catch (Exception e) { Log.Exception(e, "CloudStore client " + Name + " failed"); }
-            }, TaskScheduler.Default);
+            }, CancellationToken.None, TaskContinuationOptions.PreferFairness, TaskScheduler.Default);
     }
 
     /// <summary>Where this client's callbacks and snapshots go: its own dispatch, else the store's.</summary>
