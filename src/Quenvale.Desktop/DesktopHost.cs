@@ -162,6 +162,7 @@ public sealed class DesktopHost : IDisposable
         Raylib.ClearBackground(new Raylib_cs.Color(24, 28, 40, 255));
         // The room first: the UI draws over it (and hides it all under a full-window page).
         if (!_cull.CoversWindow) _scene3D?.DrawScene(w, h);
+        else _scene3D?.UploadWhileCovered(w, h);
         renderer.Draw(_drawList);
         if (capture) SaveScreenshot(_options.Screenshot!);
         var f12 = _input.KeysPressed.Contains(KeyboardKey.F12);

@@ -44,6 +44,9 @@ public sealed class MeshUploads : IDisposable
         return uploaded;
     }
 
+    /// <summary>Whether the current version of the mesh has its GPU copy (or is known to be too large for one).</summary>
+    public bool Has(EMesh mesh) => _entries.TryGetValue(mesh.InstanceId, out var e) && e.Version == mesh.Version;
+
     /// <summary>Releases the GPU copy of a mesh that is not drawn again.</summary>
     public void Forget(EMesh mesh)
     {

@@ -22,6 +22,8 @@ public sealed class Scene3DPass : IDisposable
     private readonly List<(MeshDrawItem Item, Mesh Mesh, float? Depth)> _sorted = new();
     private readonly List<(float Depth, int Index)> _run = new();
     private Material _lit;
+    private int _coveredFrames;
+    private bool _uploadingWhileCovered;
     private Material _flat;
 
     public Scene3DPass()
@@ -102,6 +104,50 @@ public sealed class Scene3DPass : IDisposable
             }
         }
         return true;
+    }
+
+    /// <summary>
+    /// While a full-window page hides the room, the meshes its next drawn frame needs are welded and uploaded a few
+    /// milliseconds' worth a frame (at least one), so the first frame that shows it (a level's pile as its loading card
+    /// goes) does not upload them all at once. Once nothing is missing, the room is looked over every tenth covered
+    /// frame only. Returns the meshes uploaded.
+    /// </summary>
+    public int UploadWhileCovered(int width, int height, double budgetMs = 3.0)
+    {
+        if (width <= 0 || height <= 0) return 0;
+        if (!_uploadingWhileCovered && _coveredFrames++ % 10 != 0) return 0;
+        _uploadingWhileCovered = false;
+        Scene3DRenderer.Build(_frame);
+        if (!_frame.HasCamera) return 0;
+        var (_, _, w, h) = ViewportPixels(_frame.Viewport, width, height);
+        if (w <= 0 || h <= 0) return 0;
+        var start = System.Diagnostics.Stopwatch.GetTimestamp();
+        var uploaded = 0;
+        foreach (var shape in MissingShapes(_frame, h, _meshes.Has))
+        {
+            if (uploaded > 0 && System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds >= budgetMs)
+            {
+                _uploadingWhileCovered = true;
+                break;
+            }
+            _meshes.Get(shape);
+            uploaded++;
+        }
+        return uploaded;
+    }
+
+    /// <summary>The shapes (at the detail the draw would pick) of the frame's items that have no GPU copy yet, each once.</summary>
+    internal static IEnumerable<Quenvale.Engine.Mesh> MissingShapes(Scene3DFrame frame, int pixelHeight, Func<Quenvale.Engine.Mesh, bool> uploaded)
+    {
+        var viewProjection = frame.ViewProjection;
+        var projection = frame.Projection;
+        var seen = new HashSet<int>();
+        foreach (var item in frame.Items)
+        {
+            var shape = MeshDetail.For(item.Mesh, PixelsPerUnit(item.World, item.Mesh.bounds, viewProjection, projection, pixelHeight));
+            if (uploaded(shape) || !seen.Add(shape.InstanceId)) continue;
+            yield return shape;
+        }
     }
 
     /// <summary>The viewport as whole pixels inside the window (the whole window without one).</summary>
