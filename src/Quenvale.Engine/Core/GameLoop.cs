@@ -33,8 +33,11 @@ public static class GameLoop
     {
         Resetting?.Invoke();
         // The old scene's objects are destroyed for real, so their OnDestroy clears what they registered
-        // (static instances, listeners) instead of leaving them pointing into a scene nobody runs.
-        if (IsMainThread) World.DestroyAll();
+        // (static instances, listeners) instead of leaving them pointing into a scene nobody runs. A reset comes only
+        // while no frame runs (the host's start, a test's set-up, which may come on another thread than the last
+        // test's), so the resetting thread takes the loop over first.
+        MainThread = Thread.CurrentThread;
+        World.DestroyAll();
         EarlyUpdate = null;
         FixedStep = null;
         EndOfFrame = null;
