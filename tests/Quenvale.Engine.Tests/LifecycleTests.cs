@@ -88,6 +88,24 @@ public sealed class LifecycleTests
     }
 
     [Fact]
+    public void A_reset_on_another_thread_than_the_old_scenes_still_destroys_it_and_takes_the_loop_over()
+    {
+        var go = new GameObject("old");
+        var r = go.AddComponent<Recorder>();
+        GameLoop.RunFrames(1);
+
+        // A test runner may start the next test on another thread than the last one ran on.
+        var other = new Thread(() => GameLoop.Reset(new ManualClock()));
+        other.Start();
+        Assert.True(other.Join(TimeSpan.FromSeconds(10)));
+
+        Assert.Equal(new[] { "OnDisable", "OnDestroy" }, r.Calls.TakeLast(2));
+        Assert.False(go);
+        Assert.Same(other, GameLoop.MainThread);
+        GameLoop.Reset(new ManualClock());
+    }
+
+    [Fact]
     public void After_a_long_frame_fixed_steps_catch_up_unless_the_catch_up_is_skipped_once()
     {
         var steps = 0;
