@@ -326,6 +326,8 @@ public sealed class TeamsPanel : UIPanel
                 ScriptLocalization.TEAMS_INFO_WEEKLY_HELPS.Replace(LocalParam.PARAM, team.weeklyHelps.ToString(CultureInfo.InvariantCulture)));
         InitAskLivesButton(IsRequestAllowed(Me));
         FillTeamEventSlider(team);
+        // The notices so far are what this read of the team counted.
+        RefreshTeamOnMembershipNotices();
     }
 
     /// <summary>The team reward slider shows while the event runs for the player and something is left to claim.</summary>
@@ -434,12 +436,47 @@ public sealed class TeamsPanel : UIPanel
         bar.SetBadge(Shell.MainScreen.TabBarButtonType.Teams, text, color);
     }
 
+    // Membership notices already seen for the team the player holds; those there when the card is first filled for a
+    // team are what its record read already counted.
+    private readonly HashSet<string> _seenMembershipNotices = new();
+    private string? _membershipNoticesTeamId;
+
+    /// <summary>
+    /// A join, leave or kick notice that arrives after the team was read changes its members: the team is read again so
+    /// the card's count is the team's, not the one of the player's start.
+    /// </summary>
+    private void RefreshTeamOnMembershipNotices()
+    {
+        if (Cloud is not { } cloud || Me?.myTeam is not Team team || string.IsNullOrEmpty(team.id)) return;
+        var baseline = _membershipNoticesTeamId != team.id;
+        if (baseline)
+        {
+            _seenMembershipNotices.Clear();
+            _membershipNoticesTeamId = team.id;
+        }
+        var fresh = false;
+        foreach (var m in cloud.TeamMessagesCopy())
+            if (m.messageType is TeamMessageType.JOINED_TEAM or TeamMessageType.EXITED_TEAM or TeamMessageType.EJECT_TEAM
+                && m.id is { } id && _seenMembershipNotices.Add(id) && !baseline)
+                fresh = true;
+        if (!fresh) return;
+        var teamId = team.id;
+        cloud.GetTeam(teamId, fetched =>
+        {
+            if (fetched is null || Me?.myTeam is not Team held || held.id != teamId) return;
+            held.memberCount = fetched.memberCount;
+            held.memberIds = fetched.memberIds;
+            if (shownItem == TeamsItem.MyTeam) FillMyTeam(held);
+        });
+    }
+
     /// <summary>Chat rows that have not appeared yet grow in: on for records the listener brought while the chat shows.</summary>
     public bool messageAnimActive { get; private set; }
 
     private void OnTeamMessagesChanged(bool isReload, bool isFirstReload)
     {
         RefreshBadge();
+        RefreshTeamOnMembershipNotices();
         if (currentScrollerData != TeamScrollerData.Message || shownItem != TeamsItem.MyTeam) return;
         // New records follow the chat's end only for a player reading near it; one reading older lines stays there.
         var follow = isFirstReload || (isReload && (list?.IsNearEnd(NearEndDistance) ?? true));

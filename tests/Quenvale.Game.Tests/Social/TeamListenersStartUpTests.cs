@@ -181,6 +181,26 @@ public sealed class TeamListenersStartUpTests : DatabaseFixture
         RunUntil(() => third.LiveBanksCopy().Any(b => b.id == "life-from-ben"), 30);
         Assert.Single(third.LiveBanksCopy());
 
+        // The Teams tab reads the team (two members); then Cy joins on another device, and the open card follows.
+        var teams = (TeamsPanel)TabBar.sInstance!.panels[(int)TabBarButtonType.Teams];
+        // The panel is filled as a tab change fills it (the start's popups keep the home from changing tabs here).
+        teams.Init();
+        RunUntil(() => teams.txtMyTeamInfo?.text.StartsWith("2/", StringComparison.Ordinal) ?? false, 30);
+        CloudResult<Unit>? joined = null;
+        server.Update(FirestoreManager.TEAM_COLLECTION_NAME, TeamId, new[]
+        {
+            FieldUpdate.Set("memberIds", new JArray("pb", me, "pc")), FieldUpdate.Set("memberCount", 3),
+        }, r => joined = r);
+        RunUntil(() => joined.HasValue);
+        Assert.True(joined!.Value.IsSuccess, joined.Value.ToString());
+        server.Set(FirestoreManager.TEAM_CHAT_COLLECTION_NAME, "cy-joins", new JObject
+        {
+            ["id"] = "cy-joins", ["teamId"] = TeamId, ["userId"] = "pc", ["username"] = "Cy", ["messageType"] = (int)TeamMessageType.JOINED_TEAM,
+            ["messageDate"] = DateUtils.GetEpocNowTimeInSeconds(), ["isDeleted"] = false,
+        }, _ => { });
+        RunUntil(() => teams.txtMyTeamInfo?.text.StartsWith("3/", StringComparison.Ordinal) ?? false, 30);
+        Assert.Equal(3, ((Team)App.user!.myTeam!).memberIds!.Count);
+
         // Ben kicks the player: obeyed on the home tab at once, and the badge turns to the join invitation.
         BenWrites(ben, FirestoreManager.TEAM_CHAT_COLLECTION_NAME, new JObject
         {
