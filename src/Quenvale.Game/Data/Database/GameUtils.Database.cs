@@ -616,6 +616,18 @@ public static partial class GameUtils
         });
     }
 
+    /// <summary>
+    /// Books one race win in the buffer of wins made while the group is not loaded: the highest buffered score + 1
+    /// (1 when the buffer is empty), at <paramref name="time"/>. Read and write are one write, so two wins booked
+    /// close together both land.
+    /// </summary>
+    public static void AppendRaceStreak(int time) => RealmWriteAsync(db =>
+    {
+        var rows = db.All<RaceStreakSchema>();
+        var next = rows.Count == 0 ? 1 : rows.Max(s => s.raceScore) + 1;
+        db.Add(new RaceStreakSchema { raceScore = next, lastRaceScoreTime = time });
+    });
+
     public static void SetRaceStreak(IReadOnlyList<RaceStreak> streaks)
     {
         var copy = (streaks ?? Array.Empty<RaceStreak>()).Where(s => s != null).Select(s => new RaceStreakSchema(s)).ToList();

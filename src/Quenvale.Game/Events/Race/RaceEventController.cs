@@ -214,13 +214,7 @@ public sealed class RaceEventController : BaseEventController, IRaceGroupOwner
         if (raceGroup == null)
         {
             if (!IsRaceEventActive()) return;
-            var now = (int)DateUtils.GetEpocNowTimeInSeconds();
-            GameUtils.GetRaceStreak(buffer =>
-            {
-                var next = buffer.Count == 0 ? 1 : buffer.Max(s => s.raceScore) + 1;
-                buffer.Add(new RaceStreak(next, now));
-                GameUtils.SetRaceStreak(buffer);
-            });
+            GameUtils.AppendRaceStreak((int)DateUtils.GetEpocNowTimeInSeconds());
             return;
         }
         if (!raceGroup.IsRaceEventStageFinished()) raceGroup.UpdateRaceUserStreak();
