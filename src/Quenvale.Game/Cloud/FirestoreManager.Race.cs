@@ -115,7 +115,7 @@ public partial class FirestoreManager
                 ClaimRaceSlot(owner, completion, candidates, index + 1, size);
                 return;
             }
-            GetRaceEventGroup(owner, joined, () => completion(true), true);
+            GetRaceEventGroup(owner, joined, completion, true, 0, 0);
         });
     }
 
@@ -124,17 +124,31 @@ public partial class FirestoreManager
 
     /// <summary>Reads the group; with <paramref name="isJoined"/> a fresh claim is handed over, else a refresh merges the buffered wins.</summary>
     public void GetRaceEventGroup(IRaceGroupOwner owner, string groupId, Action? complete, bool isJoined) =>
-        GetRaceEventGroup(owner, groupId, complete, isJoined, 0, 0);
+        GetRaceEventGroup(owner, groupId, _ => complete?.Invoke(), isJoined, 0, 0);
 
-    private void GetRaceEventGroup(IRaceGroupOwner owner, string groupId, Action? complete, bool isJoined, int permissionRepeats, int failures)
+    /// <summary>
+    /// The same read; <paramref name="done"/> always runs once, with true when the group was handed to
+    /// <paramref name="owner"/> and false when it was not (offline, gone, unreadable, refused).
+    /// </summary>
+    public void GetRaceEventGroup(IRaceGroupOwner owner, string groupId, Action<bool> done, bool isJoined) =>
+        GetRaceEventGroup(owner, groupId, done, isJoined, 0, 0);
+
+    private void GetRaceEventGroup(IRaceGroupOwner owner, string groupId, Action<bool> done, bool isJoined, int permissionRepeats, int failures)
     {
-        if (!host.IsOnline) return;
+        // Offline the read cannot start; its caller still hears the end, or it would wait for ever.
+        if (!host.IsOnline)
+        {
+            Log.Warning("GetRaceEventGroup: offline; group " + groupId + " not read");
+            done(false);
+            return;
+        }
         db.Get(RACE_EVENT_GROUPS_COLLECTION_NAME, groupId, ReadSource.Server, result =>
         {
             if (result.Error is { } error)
             {
                 HandleFailure(error, "JoinOrCreateRaceEventGroupError: {0}", permissionRepeats,
-                    n => GetRaceEventGroup(owner, groupId, complete, isJoined, n, failures + 1), retryDelay: GroupReadRetryDelay(failures));
+                    n => GetRaceEventGroup(owner, groupId, done, isJoined, n, failures + 1), retryDelay: GroupReadRetryDelay(failures),
+                    onGiveUp: () => done(false));
                 return;
             }
             if (!result.Value!.Exists || result.Value.Data is not { } data)
@@ -145,26 +159,26 @@ public partial class FirestoreManager
                     Log.Warning("GetRaceEventGroup: group " + groupId + " is gone from the cloud; the player leaves it");
                     owner.LeaveRaceEventGroup();
                 }
-                complete?.Invoke();
+                done(false);
                 return;
             }
             var group = DocumentJson.ToRecord<RaceEventGroup>(data);
             if (group == null)
             {
                 L.E("Race group " + groupId + " cannot be read");
-                complete?.Invoke();
+                done(false);
                 return;
             }
             Bound(group, owner);
             if (group.GetMyRaceUser() == null)
             {
-                After(1f, () => JoinRaceEventGroup(owner, _ => complete?.Invoke()));
+                After(1f, () => JoinRaceEventGroup(owner, done));
                 return;
             }
             if (isJoined)
             {
                 owner.JoinRaceEventGroup(group);
-                complete?.Invoke();
+                done(true);
                 return;
             }
             GameUtils.GetRaceStreak(buffered => GameUtils.MainThreadAction(() =>
@@ -175,7 +189,7 @@ public partial class FirestoreManager
                     GameUtils.SetRaceStreak(Array.Empty<RaceStreak>());
                 }
                 owner.SetRaceEventGroup(group);
-                complete?.Invoke();
+                done(true);
             }));
         });
     }

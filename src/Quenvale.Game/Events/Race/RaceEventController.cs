@@ -31,6 +31,8 @@ public sealed class RaceEventController : BaseEventController, IRaceGroupOwner
 
     private RaceEventGroup? raceGroup;
     private bool isFetching;
+    // The sign-in's read of the group could not be made offline; it is made when the connection is back.
+    private bool readWhenOnline;
 
     public RaceEventConfig? EventConfig => Config.Current?.RaceEvent;
 
@@ -144,8 +146,21 @@ public sealed class RaceEventController : BaseEventController, IRaceGroupOwner
         base.OnServerUserInitialized();
         if (isFetching || user?.raceEventGroupId is not { Length: > 0 } groupId) return;
         if (FirestoreManager.GetInstance() is not { } cloud) return;
+        // Offline the group cannot be read: it is read once the connection is back (see OnUpdate).
+        readWhenOnline = !isOnline();
+        if (readWhenOnline) return;
         isFetching = true;
-        cloud.GetRaceEventGroup(this, groupId, () => isFetching = false, false);
+        cloud.GetRaceEventGroup(this, groupId, loaded =>
+        {
+            isFetching = false;
+            if (!loaded && raceGroup == null && !isOnline()) readWhenOnline = true;
+        }, false);
+    }
+
+    public override void OnUpdate()
+    {
+        base.OnUpdate();
+        if (mIsInitialized && readWhenOnline && raceGroup == null && User.isServerUser && isOnline()) OnServerUserInitialized();
     }
 
     /// <summary>
