@@ -166,6 +166,17 @@ public sealed class RaceEventItemLayout : Behaviour
     }
 
     /// <summary>
+    /// The lane's racer as read again: its name and team badge as they are now (a rival may have renamed itself or
+    /// changed team since), leaving the car and the score where they stand for the drive that follows.
+    /// </summary>
+    public void RefreshRacer(RaceUser user)
+    {
+        mUser = user;
+        if (txtUserName is not null) txtUserName.AsPlayerText().text = BoardNames.Shown(user.id, user.username);
+        teamBadge?.Set(user.teamAvatar);
+    }
+
+    /// <summary>
     /// Drives the car from the score shown last to <paramref name="currentStreak"/> (a newcomer's -1: 0.7 s from off
     /// the lane); nothing, not even <paramref name="onComplete"/>, when there is nothing new to drive.
     /// </summary>

@@ -299,7 +299,10 @@ public sealed class RaceEventPopup : LevelFlowPopup
             var finishedLeader = finished && isLeader;
             Action? onComplete = isLeader ? () => { if (this) AnimateBadge(index); } : null;
             var known = racer.id != null && shown.TryGetValue(racer.id, out _);
-            var animating = known || (row.isLayoutInitialized && row.mUser?.id == racer.id)
+            var sameRacer = row.isLayoutInitialized && row.mUser?.id == racer.id;
+            // The first pass showed the group as it was; the lane takes the racer as read now, name included.
+            if (sameRacer) row.RefreshRacer(racer);
+            var animating = known || sameRacer
                 ? row.AnimateLayoutIfNeeded(current, known ? shown[racer.id!] : 0, finishedLeader, onComplete)
                 : row.AnimateAsNewArrived(racer, current, winsNeeded, finishedLeader, onComplete);
             if (isLeader && !animating) AnimateBadge(index);

@@ -1,3 +1,4 @@
+using Newtonsoft.Json.Linq;
 using Quenvale.Engine;
 using Quenvale.Engine.Assets;
 using Quenvale.Game.Cloud;
@@ -153,5 +154,44 @@ public sealed class RaceJoinFlowTests : CloudFixture
         Assert.Null(UIController.GetPage<ProgressPopup>());
         Assert.Null(UIController.GetPage<InformationPopup>());
         Assert.Equal(100, user.coins);
+    }
+
+    [Fact]
+    public void The_race_popup_s_fresh_read_shows_a_rival_s_new_name_and_badge_with_its_new_score()
+    {
+        bool? joined = null;
+        manager.JoinRaceEventGroup(race, ok => joined = ok);
+        PumpUntil(() => joined.HasValue, dt: 0.1f);
+        var id = user.raceEventGroupId!;
+        var groups = FirestoreManager.RACE_EVENT_GROUPS_COLLECTION_NAME;
+        void Rival(string name, int badge, int wins)
+        {
+            var doc = Store.ServerGet(groups, id)!;
+            doc["secondRaceUser"] = JObject.FromObject(new
+            {
+                id = "pb", username = name, teamAvatar = badge,
+                RaceStreaks = Enumerable.Range(1, wins).Select(i => new { raceScore = i, lastRaceScoreTime = 100 + i }).ToArray(),
+            });
+            doc["memberCount"] = 2;
+            Store.ServerSet(groups, id, doc);
+        }
+
+        // The game holds the group as read a while ago, the rival still under its old name.
+        Rival("Oldname", 2, 0);
+        var read = false;
+        manager.GetRaceEventGroup(race, id, () => read = true, false);
+        PumpUntil(() => read, dt: 0.1f);
+        Assert.Equal("Oldname", race.GetRaceEventGroup()!.secondRaceUser!.username);
+        PreferenceHelper.SetRaceEventLastAnimatedIndexes(null);
+        PreferenceHelper.SetRaceEventFirstUserId(null);
+
+        // Since then the rival renamed itself, changed team and won a level.
+        Rival("Newname", 4, 1);
+        UIController.ShowPage<RaceEventPopup>();
+        PumpUntil(() => PreferenceHelper.GetRaceEventLastAnimatedIndexes()?.GetValueOrDefault("pb") == 1, dt: 0.1f);
+        GameLoop.RunSeconds(2f);
+        var lane = UIController.GetPage<RaceEventPopup>()!.itemLayouts[1];
+        Assert.Equal("pb", lane.mUser!.id);
+        Assert.Equal(("Newname", 4, "1"), (lane.txtUserName!.text, lane.teamBadge!.avatar, lane.txtStreak!.text));
     }
 }
