@@ -22,9 +22,12 @@ public static class StoreGallery
         {
             if (done || MainPage.instance is not { IsMainPageShowing: true } || TabBar.sInstance is null
                 || Shell.Startup.SplashController.LastStartUpSeconds <= 0 || IAPManager.instance is not { IsInitialized: true }) return;
-            // The start's own popups (daily reward, events) would hold the tab bar: the demo closes them.
+            // The start's own popups (daily reward, offers, events) would hold the tab bar: the demo ends the start's
+            // queue and closes them. Closed quietly, a queued popup never runs the queue's next step, so a queue left
+            // running (online, a returning player has several) would keep the tab bar held for ever.
             if (MainMenuPanel.instance is not { IsButtonsActive: true })
             {
+                Foundation.Ui.PopupQueueManager.sInstance?.StopQueue();
                 Foundation.Ui.UIController.CloseAllPopups();
                 MainMenuPanel.instance?.ActivateButtons();
                 Log.Info("Store demo waits: queue " + Foundation.Ui.PopupQueueManager.sInstance?.popupQueueState);
