@@ -20,6 +20,9 @@ public sealed class FontLibrary : IDisposable
     private readonly Dictionary<(bool Bold, int Size), Font> _loaded = new();
     private readonly Dictionary<(bool Bold, int Size), Task<FontAtlasBake?>> _baking;
     private readonly int[] _codepoints;
+    private readonly HashSet<int> _hasGlyph;
+    // Read when text first holds a character the game's face lacks.
+    private readonly Lazy<EmojiFace?> _emoji = new(EmojiFace.FromContent);
     private bool _disposed;
 
     public FontLibrary(string? regularPath, string? boldPath)
@@ -33,6 +36,7 @@ public sealed class FontLibrary : IDisposable
         _boldPath = _regularPath is not null && FontLocator.IsUsable(boldPath) ? boldPath : null;
         _baking = baking ?? new();
         _codepoints = codepoints ?? Codepoints(_regularPath);
+        _hasGlyph = new HashSet<int>(_codepoints);
         // Atlases are rasterised on workers ahead, or else on first use of each size.
         Log.Info(_regularPath is null ? "Text font: built-in" : $"Text font: {_regularPath}");
     }
@@ -109,8 +113,33 @@ public sealed class FontLibrary : IDisposable
     /// <summary>Spacing between letters: none for TrueType, the built-in font's own otherwise.</summary>
     public float Spacing(float size) => IsTrueType ? 0f : Math.Max(1f, size / 10f);
 
-    public Vector2 Measure(string text, float size, bool bold) =>
-        text.Length == 0 ? new Vector2(0, size) : Raylib.MeasureTextEx(For(size, bold), Drawable(text), size, Spacing(size));
+    public Vector2 Measure(string text, float size, bool bold)
+    {
+        if (text.Length == 0) return new Vector2(0, size);
+        if (SplitEmoji(text) is not { } pieces) return Raylib.MeasureTextEx(For(size, bold), Drawable(text), size, Spacing(size));
+        var width = 0f;
+        foreach (var (piece, emoji) in pieces) width += MeasurePiece(piece, emoji, size, bold);
+        return new Vector2(width, size);
+    }
+
+    /// <summary>The width of one piece of <see cref="SplitEmoji"/>.</summary>
+    internal float MeasurePiece(string piece, bool emoji, float size, bool bold) =>
+        piece.Length == 0 ? 0f
+        : emoji ? _emoji.Value!.Width(piece, size, AtlasSize(size))
+        : Raylib.MeasureTextEx(For(size, bold), Drawable(piece), size, Spacing(size)).X;
+
+    /// <summary>
+    /// The text cut into pieces of the game's face and of emoji, when it holds emoji the shipped emoji face can draw;
+    /// null for text the game's face draws alone (nearly all).
+    /// </summary>
+    internal List<(string Text, bool Emoji)>? SplitEmoji(string text) =>
+        _regularPath is null ? null : EmojiFace.SplitOrNull(text, _hasGlyph, _emoji);
+
+    /// <summary>The emoji atlas for text of <paramref name="size"/> pixels holding the emoji of <paramref name="piece"/>.</summary>
+    internal Font EmojiFor(float size, string piece) => _emoji.Value!.For(AtlasSize(size), piece);
+
+    /// <summary>The width of an emoji piece at <paramref name="size"/> pixels, as drawn.</summary>
+    internal float EmojiWidth(string piece, float size) => _emoji.Value?.Width(piece, size, AtlasSize(size)) ?? 0f;
 
     /// <summary>
     /// The text as raylib draws it: a no-break space, which keeps a line together ("40 %"), is drawn as a space, since
@@ -230,5 +259,6 @@ public sealed class FontLibrary : IDisposable
             task.Result?.Release();
         }
         _baking.Clear();
+        if (_emoji.IsValueCreated) _emoji.Value?.Dispose();
     }
 }

@@ -419,6 +419,29 @@ public sealed class RaylibRenderer : IDisposable
 
     private void DrawString(string s, Vector2 pos, float size, float spacing, RColor color, bool bold)
     {
+        if (_fonts.SplitEmoji(s) is { } pieces)
+        {
+            // Emoji come from their own face, piece by piece along the line.
+            var x = pos.X;
+            foreach (var (piece, emoji) in pieces)
+            {
+                var at = new Vector2(MathF.Round(x), pos.Y);
+                if (!emoji) DrawFacePiece(piece, at, size, spacing, color, bold);
+                else
+                {
+                    var face = _fonts.EmojiFor(size, piece);
+                    Use(face.Texture.Id);
+                    Raylib.DrawTextEx(face, piece, at, size, 0f, color);
+                }
+                x += _fonts.MeasurePiece(piece, emoji, size, bold);
+            }
+            return;
+        }
+        DrawFacePiece(s, pos, size, spacing, color, bold);
+    }
+
+    private void DrawFacePiece(string s, Vector2 pos, float size, float spacing, RColor color, bool bold)
+    {
         var font = _fonts.For(size, bold);
         Use(font.Texture.Id);
         s = FontLibrary.Drawable(s);

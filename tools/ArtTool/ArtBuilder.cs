@@ -128,14 +128,16 @@ public sealed class ArtBuilder
         return pixels;
     }
 
-    private static string Credits(List<PictureSource> pictures)
+    private string Credits(List<PictureSource> pictures)
     {
         var sb = new StringBuilder("# Art and type credits\n\n");
         sb.Append("Made by tools/ArtTool from the files in tools/ArtTool/sources (kept there with their licences).\n\n");
         sb.Append("| Set | Package | Version | Licence | Authors | Used for | Files |\n| --- | --- | --- | --- | --- | --- | --- |\n");
         foreach (var set in ArtSets.All)
         {
-            var count = set.Folder == "fonts" ? 2 : pictures.Count(p => p.Set == set.Folder);
+            var count = set.FontFiles is { } prefix
+                ? Directory.GetFiles(_layout.FontSources, prefix + "*.ttf").Length
+                : pictures.Count(p => p.Set == set.Folder);
             sb.Append(CultureInfo.InvariantCulture, $"| {set.Title} | {set.Package} | {set.Version} | {set.Licence} | {set.Authors} | {set.Use} | {count} |\n");
         }
         sb.Append("\nTwemoji graphics: https://creativecommons.org/licenses/by/4.0/ ; the pictures are rasterised, not changed.\n\n");

@@ -186,7 +186,8 @@ public static class TeamsGallery
         var me = cloud.host.CurrentUser!;
         if (me.myTeam is not Team team) return;
         var mate = team.teamUsers.FirstOrDefault(u => u.id != me.id);
-        var lines = new[] { "<color=red>" + (mate?.username ?? "Mila") + "</color> <b>here</b>", string.Concat(Enumerable.Repeat("ha", 45)) + "!" };
+        var lines = new[] { "<color=red>" + (mate?.username ?? "Mila") + "</color> <b>here</b>", string.Concat(Enumerable.Repeat("ha", 45)) + "!",
+            "Well played \U0001F389\U0001F44D\u2764\uFE0F see you \U0001F600" };
         var store = LocalCloudStore.InDataFolder();
         for (var i = 0; i < lines.Length; i++)
         {
