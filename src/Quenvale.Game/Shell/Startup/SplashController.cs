@@ -300,8 +300,29 @@ public sealed class SplashController : Behaviour
             L.E(string.Format(CultureInfo.InvariantCulture, "User Id: {0} ,Device Id: {1} ,FacebookId : {2} ,Apple Id : {3}",
                 user.id, user.deviceId, user.facebookId, user.appleId));
 
+        // The player's services start in three frames under the splash picture, in the same order: in one frame they
+        // and a new player's first level took 60-100 ms.
+        NextPlayerFrame(app, () => StartEvents(app, user));
+    }
+
+    /// <summary>
+    /// Runs the next piece of the player's start on the next frame; a new start (a soft restart) stops the waits of
+    /// the application object and so drops it with the rest of the old sequence.
+    /// </summary>
+    private void NextPlayerFrame(App app, Action piece) => Scheduler.NextFrame(() =>
+    {
+        if (this && ReferenceEquals(App.instance, app)) piece();
+    }, app);
+
+    private void StartEvents(App app, User user)
+    {
         step = 14;
         Events.EventManager.Create().Initialize();
+        NextPlayerFrame(app, () => StartServices(app, user));
+    }
+
+    private void StartServices(App app, User user)
+    {
         app.PrepareServicesLogin();
         app.ShowPushNotificationPermissionPopup();
         app.PrepareByteBrew();
@@ -317,7 +338,7 @@ public sealed class SplashController : Behaviour
         purchases.InitializePurchasing();
 
         step = 15;
-        HandOver(app, user);
+        NextPlayerFrame(app, () => HandOver(app, user));
     }
 
     /// <summary>
