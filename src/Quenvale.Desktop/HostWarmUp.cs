@@ -19,7 +19,9 @@ public static class HostWarmUp
         CollectionWarmUp.List(new TextLine(0, 1, 1f));
 
         var entries = new List<(MeshDrawItem Item, Mesh Mesh, float? Depth)>();
-        for (var i = 0; i < 24; i++) entries.Add((default, default, i % 5 == 4 ? null : 24 - i));
+        // One long run of depths, then one item without: the full sort and the run's end are both compiled.
+        for (var i = 0; i < 24; i++) entries.Add((default, default, 24 - i));
+        entries.Add((default, default, null));
         Render3D.Scene3DPass.SortRuns(entries, static e => e.Depth, new List<(float Key, int Index)>(), new List<(MeshDrawItem Item, Mesh Mesh, float? Depth)>());
     }
 }

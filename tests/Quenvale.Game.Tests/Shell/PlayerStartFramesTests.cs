@@ -82,4 +82,38 @@ public sealed class PlayerStartFramesTests : DatabaseFixture
         Assert.Equal(1, Count(PurchasesLine));
         Assert.Equal(2, Count(EventsLine));
     }
+
+    [Theory]
+    [InlineData(null)] // a new player: the first level comes up as the splash goes
+    [InlineData("5")] // a player past the first level: the home comes up
+    public void The_start_ups_garbage_is_collected_in_a_frame_the_splash_still_covers(string? startLevel)
+    {
+        var settings = ProjectSettings.Current;
+        ProjectSettings.Current = settings with { IsProd = false };
+        Environment.SetEnvironmentVariable(DevStartLevel.EnvironmentVariable, startLevel);
+        try
+        {
+            GameBootstrap.StartNow().PictureOnScreen();
+            var collectedUnderSplash = new List<bool>();
+            var deadline = DateTime.UtcNow.AddSeconds(20);
+            while (true)
+            {
+                var before = GC.CollectionCount(1);
+                GameLoop.RunFrames(1);
+                var up = SplashController.instance is { } s && s.gameObject.activeSelf;
+                if (!up && SplashController.instance is { step: >= 16 }) break;
+                if (up) collectedUnderSplash.Add(GC.CollectionCount(1) > before);
+                Assert.True(DateTime.UtcNow < deadline, "the splash did not go");
+                Thread.Sleep(1);
+            }
+
+            // The frame that hid the splash showed the home or the level: the one before it collected.
+            Assert.True(collectedUnderSplash[^1], "no collection in the last frame under the splash");
+        }
+        finally
+        {
+            Environment.SetEnvironmentVariable(DevStartLevel.EnvironmentVariable, null);
+            ProjectSettings.Current = settings;
+        }
+    }
 }

@@ -353,11 +353,15 @@ public sealed class SplashController : Behaviour
         {
             app.WaitForProcessFinished(FloorPassed, () =>
             {
-                step = 16;
-                MainGameController.Init(() =>
+                CollectStartUpGarbage();
+                NextPlayerFrame(app, () =>
                 {
-                    Hide();
-                    LogInteractive();
+                    step = 16;
+                    MainGameController.Init(() =>
+                    {
+                        Hide();
+                        LogInteractive();
+                    });
                 });
             });
             return;
@@ -373,8 +377,19 @@ public sealed class SplashController : Behaviour
         // A level that cannot be built leaves nothing waiting; the splash still goes after a while.
         app.WaitForProcessFinished(
             () => FloorPassed() && (LoadingCover.HasWaiting || started || Time.realtimeSinceStartup >= splashEnableTime + MinimumShowSeconds + FirstLevelWaitLimitSeconds),
-            () => Hide());
+            () =>
+            {
+                CollectStartUpGarbage();
+                NextPlayerFrame(app, () => Hide());
+            });
     }
+
+    /// <summary>
+    /// The start-up leaves many young objects behind (the workers' reading, the scene, the player's services):
+    /// collected here, in the last frame under the splash picture, they are not collected (and moved to the older
+    /// generations) in the first frames of the home or the level instead, where that cost 5-20 ms of a frame.
+    /// </summary>
+    private static void CollectStartUpGarbage() => GC.Collect(1, GCCollectionMode.Forced, blocking: true);
 
     private static void LogInteractive()
     {
