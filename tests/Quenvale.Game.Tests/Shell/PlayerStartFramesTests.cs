@@ -86,7 +86,7 @@ public sealed class PlayerStartFramesTests : DatabaseFixture
     [Theory]
     [InlineData(null)] // a new player: the first level comes up as the splash goes
     [InlineData("5")] // a player past the first level: the home comes up
-    public void The_start_ups_garbage_is_collected_in_a_frame_the_splash_still_covers(string? startLevel)
+    public void The_start_ups_garbage_is_collected_in_a_frame_the_splash_still_covers_after_the_players_services(string? startLevel)
     {
         var settings = ProjectSettings.Current;
         ProjectSettings.Current = settings with { IsProd = false };
@@ -102,13 +102,14 @@ public sealed class PlayerStartFramesTests : DatabaseFixture
                 GameLoop.RunFrames(1);
                 var up = SplashController.instance is { } s && s.gameObject.activeSelf;
                 if (!up && SplashController.instance is { step: >= 16 }) break;
-                if (up) collectedUnderSplash.Add(GC.CollectionCount(1) > before);
+                // From the player's services on, while the splash still covers the window.
+                if (up && Count(PurchasesLine) > 0) collectedUnderSplash.Add(GC.CollectionCount(1) > before);
                 Assert.True(DateTime.UtcNow < deadline, "the splash did not go");
                 Thread.Sleep(1);
             }
 
-            // The frame that hid the splash showed the home or the level: the one before it collected.
-            Assert.True(collectedUnderSplash[^1], "no collection in the last frame under the splash");
+            // The frame that hid the splash showed the home or the level: one of the frames before it collected.
+            Assert.Contains(true, collectedUnderSplash);
         }
         finally
         {

@@ -349,19 +349,28 @@ public sealed class SplashController : Behaviour
     {
         // Real time: the first frames' game time is clamped and would shorten the floor.
         bool FloorPassed() => Time.realtimeSinceStartup >= splashEnableTime + MinimumShowSeconds;
-        if (!MainGameController.StartsFirstLevel(user))
+        bool FloorNear() => Time.realtimeSinceStartup >= splashEnableTime + MinimumShowSeconds - CollectAheadSeconds;
+        // The start-up's garbage is collected once, in a frame before the one the splash goes in.
+        var collectedIn = -1;
+        bool CollectedBefore(bool nearlyReady)
         {
-            app.WaitForProcessFinished(FloorPassed, () =>
+            if (!nearlyReady) return false;
+            if (collectedIn < 0)
             {
                 CollectStartUpGarbage();
-                NextPlayerFrame(app, () =>
+                collectedIn = Time.frameCount;
+            }
+            return Time.frameCount > collectedIn;
+        }
+        if (!MainGameController.StartsFirstLevel(user))
+        {
+            app.WaitForProcessFinished(() => CollectedBefore(FloorNear()) && FloorPassed(), () =>
+            {
+                step = 16;
+                MainGameController.Init(() =>
                 {
-                    step = 16;
-                    MainGameController.Init(() =>
-                    {
-                        Hide();
-                        LogInteractive();
-                    });
+                    Hide();
+                    LogInteractive();
                 });
             });
             return;
@@ -375,19 +384,17 @@ public sealed class SplashController : Behaviour
             LogInteractive();
         });
         // A level that cannot be built leaves nothing waiting; the splash still goes after a while.
-        app.WaitForProcessFinished(
-            () => FloorPassed() && (LoadingCover.HasWaiting || started || Time.realtimeSinceStartup >= splashEnableTime + MinimumShowSeconds + FirstLevelWaitLimitSeconds),
-            () =>
-            {
-                CollectStartUpGarbage();
-                NextPlayerFrame(app, () => Hide());
-            });
+        bool LevelReady() => LoadingCover.HasWaiting || started || Time.realtimeSinceStartup >= splashEnableTime + MinimumShowSeconds + FirstLevelWaitLimitSeconds;
+        app.WaitForProcessFinished(() => CollectedBefore(FloorNear() && LevelReady()) && FloorPassed() && LevelReady(), () => Hide());
     }
+
+    /// <summary>How long before the floor the start-up's garbage is collected (a few frames still under the splash).</summary>
+    private const float CollectAheadSeconds = 0.05f;
 
     /// <summary>
     /// The start-up leaves many young objects behind (the workers' reading, the scene, the player's services):
-    /// collected here, in the last frame under the splash picture, they are not collected (and moved to the older
-    /// generations) in the first frames of the home or the level instead, where that cost 5-20 ms of a frame.
+    /// collected in a frame under the splash picture just before it goes, they are not collected (and moved to the
+    /// older generations) in the first frames of the home or the level instead, where that cost 5-20 ms of a frame.
     /// </summary>
     private static void CollectStartUpGarbage() => GC.Collect(1, GCCollectionMode.Forced, blocking: true);
 
