@@ -12,6 +12,11 @@ public static class StartUp
     public static void Prepare(HostOptions options)
     {
         if (StartsGame(options)) Quenvale.Game.Shell.Startup.StartupPreload.Begin();
+        _ = Task.Run(() =>
+        {
+            try { HostWarmUp.Prewarm(); }
+            catch (Exception e) { Log.Error($"Start-up: compiling the host's drawing code ahead failed ({e.GetType().Name}: {e.Message})"); }
+        });
     }
 
     public static void Begin(HostOptions options)

@@ -29,7 +29,8 @@ public sealed class StartUpWarmUpTests : IDisposable
         await Task.WhenAll(
             Task.Run(EventManager.Prewarm),
             Task.Run(ConditionEvaluator.Prewarm),
-            Task.Run(PreferenceStore.Prewarm));
+            Task.Run(PreferenceStore.Prewarm),
+            Task.Run(Quenvale.Game.Shell.Startup.HandOverWarmUp.Prewarm));
 
         Assert.Empty(log.Lines);
         Assert.Null(EventManager.instance);

@@ -300,8 +300,29 @@ public sealed class SplashController : Behaviour
             L.E(string.Format(CultureInfo.InvariantCulture, "User Id: {0} ,Device Id: {1} ,FacebookId : {2} ,Apple Id : {3}",
                 user.id, user.deviceId, user.facebookId, user.appleId));
 
+        // The player's services start in three frames under the splash picture, in the same order: in one frame they
+        // and a new player's first level took 60-100 ms.
+        NextPlayerFrame(app, () => StartEvents(app, user));
+    }
+
+    /// <summary>
+    /// Runs the next piece of the player's start on the next frame; a new start (a soft restart) stops the waits of
+    /// the application object and so drops it with the rest of the old sequence.
+    /// </summary>
+    private void NextPlayerFrame(App app, Action piece) => Scheduler.NextFrame(() =>
+    {
+        if (this && ReferenceEquals(App.instance, app)) piece();
+    }, app);
+
+    private void StartEvents(App app, User user)
+    {
         step = 14;
         Events.EventManager.Create().Initialize();
+        NextPlayerFrame(app, () => StartServices(app, user));
+    }
+
+    private void StartServices(App app, User user)
+    {
         app.PrepareServicesLogin();
         app.ShowPushNotificationPermissionPopup();
         app.PrepareByteBrew();
@@ -317,7 +338,7 @@ public sealed class SplashController : Behaviour
         purchases.InitializePurchasing();
 
         step = 15;
-        HandOver(app, user);
+        NextPlayerFrame(app, () => HandOver(app, user));
     }
 
     /// <summary>
@@ -328,9 +349,22 @@ public sealed class SplashController : Behaviour
     {
         // Real time: the first frames' game time is clamped and would shorten the floor.
         bool FloorPassed() => Time.realtimeSinceStartup >= splashEnableTime + MinimumShowSeconds;
+        bool FloorNear() => Time.realtimeSinceStartup >= splashEnableTime + MinimumShowSeconds - CollectAheadSeconds;
+        // The start-up's garbage is collected once, in a frame before the one the splash goes in.
+        var collectedIn = -1;
+        bool CollectedBefore(bool nearlyReady)
+        {
+            if (!nearlyReady) return false;
+            if (collectedIn < 0)
+            {
+                CollectStartUpGarbage();
+                collectedIn = Time.frameCount;
+            }
+            return Time.frameCount > collectedIn;
+        }
         if (!MainGameController.StartsFirstLevel(user))
         {
-            app.WaitForProcessFinished(FloorPassed, () =>
+            app.WaitForProcessFinished(() => CollectedBefore(FloorNear()) && FloorPassed(), () =>
             {
                 step = 16;
                 MainGameController.Init(() =>
@@ -350,10 +384,19 @@ public sealed class SplashController : Behaviour
             LogInteractive();
         });
         // A level that cannot be built leaves nothing waiting; the splash still goes after a while.
-        app.WaitForProcessFinished(
-            () => FloorPassed() && (LoadingCover.HasWaiting || started || Time.realtimeSinceStartup >= splashEnableTime + MinimumShowSeconds + FirstLevelWaitLimitSeconds),
-            () => Hide());
+        bool LevelReady() => LoadingCover.HasWaiting || started || Time.realtimeSinceStartup >= splashEnableTime + MinimumShowSeconds + FirstLevelWaitLimitSeconds;
+        app.WaitForProcessFinished(() => CollectedBefore(FloorNear() && LevelReady()) && FloorPassed() && LevelReady(), () => Hide());
     }
+
+    /// <summary>How long before the floor the start-up's garbage is collected (a few frames still under the splash).</summary>
+    private const float CollectAheadSeconds = 0.05f;
+
+    /// <summary>
+    /// The start-up leaves many young objects behind (the workers' reading, the scene, the player's services):
+    /// collected in a frame under the splash picture just before it goes, they are not collected (and moved to the
+    /// older generations) in the first frames of the home or the level instead, where that cost 5-20 ms of a frame.
+    /// </summary>
+    private static void CollectStartUpGarbage() => GC.Collect(1, GCCollectionMode.Forced, blocking: true);
 
     private static void LogInteractive()
     {

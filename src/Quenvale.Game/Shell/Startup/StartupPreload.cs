@@ -44,6 +44,7 @@ public static class StartupPreload
         _ = Task.Run(() => Guard(ConditionEvaluator.Prewarm, "the condition rules"));
         _ = Task.Run(() => Guard(Events.EventManager.Prewarm, "the event code"));
         _ = Task.Run(() => Guard(Engine.Preferences.PreferenceStore.Prewarm, "the preference writer"));
+        _ = Task.Run(() => Guard(HandOverWarmUp.Prewarm, "the hand-over code"));
         _ = Task.Run(() => Guard(Foundation.Audio.SoundRecipes.PrewarmMusic, "the music"));
         var content = Task.Run(() =>
         {
