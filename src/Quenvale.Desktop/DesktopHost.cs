@@ -28,6 +28,7 @@ public sealed class DesktopHost : IDisposable
     private readonly LogWatch? _until;
     private FrameLog? _frameLog;
     private readonly NativeTrimSchedule _trims = new();
+    private readonly StartUpGarbage _startUpGarbage = new();
     private readonly System.Diagnostics.Stopwatch _sinceStart = System.Diagnostics.Stopwatch.StartNew();
 
     public DesktopHost(HostOptions options, string dataDir)
@@ -175,10 +176,15 @@ public sealed class DesktopHost : IDisposable
         TrimWhenDue();
     }
 
-    /// <summary>Hands freed native memory back when the schedule says so (after the atlas uploads, then now and then).</summary>
+    /// <summary>
+    /// Hands freed native memory back when the schedule says so (after the atlas uploads, then now and then); the
+    /// first time, the managed heap is compacted once too (<see cref="StartUpGarbage"/>).
+    /// </summary>
     private void TrimWhenDue()
     {
-        if (_fonts is not null && _trims.Tick(_fonts.Uploads, _sinceStart.Elapsed)) NativeHeap.Trim();
+        if (_fonts is null || !_trims.Tick(_fonts.Uploads, _sinceStart.Elapsed)) return;
+        _startUpGarbage.CollectOnce(_sinceStart.Elapsed);
+        NativeHeap.Trim();
     }
 
     /// <summary>
