@@ -144,6 +144,7 @@ public sealed class DesktopHost : IDisposable
     {
         var w = Raylib.GetScreenWidth();
         var h = Raylib.GetScreenHeight();
+        var frameStart = System.Diagnostics.Stopwatch.GetTimestamp();
         _frameLog?.BeginFrame();
         Screen.SetSize(w, h);
         _input.Poll(h);
@@ -169,22 +170,24 @@ public sealed class DesktopHost : IDisposable
         var f12 = _input.KeysPressed.Contains(KeyboardKey.F12);
         if (f12) SaveScreenshot(DataFolder.NextScreenshotPath(_dataDir));
         _frameLog?.DrawDone();
+        var frameWork = System.Diagnostics.Stopwatch.GetElapsedTime(frameStart);
         Raylib.EndDrawing();
         var window = (double)w * h;
         _frameLog?.EndFrame(renderer.TextureChanges, _cull.Culled, _cull.FilledBefore / window, _cull.FilledAfter / window);
         RemoveBuiltInCapture();
-        TrimWhenDue();
+        TrimWhenDue(frameWork);
     }
 
     /// <summary>
-    /// Hands freed native memory back when the schedule says so (after the atlas uploads, then now and then); the
-    /// first time, the managed heap is compacted once too (<see cref="StartUpGarbage"/>).
+    /// Hands freed native memory back when the schedule says so (after the atlas uploads, then now and then); once
+    /// start-up has settled, the managed heap is compacted once on a quiet frame (<see cref="StartUpGarbage"/>).
     /// </summary>
-    private void TrimWhenDue()
+    private void TrimWhenDue(TimeSpan frameWork)
     {
-        if (_fonts is null || !_trims.Tick(_fonts.Uploads, _sinceStart.Elapsed)) return;
-        _startUpGarbage.CollectOnce(_sinceStart.Elapsed);
-        NativeHeap.Trim();
+        if (_fonts is null) return;
+        var trim = _trims.Tick(_fonts.Uploads, _sinceStart.Elapsed);
+        _startUpGarbage.Tick(_sinceStart.Elapsed, trim, frameWork);
+        if (trim) NativeHeap.Trim();
     }
 
     /// <summary>
