@@ -28,6 +28,7 @@ public sealed class DesktopHost : IDisposable
     private readonly LogWatch? _until;
     private FrameLog? _frameLog;
     private readonly NativeTrimSchedule _trims = new();
+    private readonly StartUpGarbage _startUpGarbage = new();
     private readonly System.Diagnostics.Stopwatch _sinceStart = System.Diagnostics.Stopwatch.StartNew();
 
     public DesktopHost(HostOptions options, string dataDir)
@@ -143,6 +144,7 @@ public sealed class DesktopHost : IDisposable
     {
         var w = Raylib.GetScreenWidth();
         var h = Raylib.GetScreenHeight();
+        var frameStart = System.Diagnostics.Stopwatch.GetTimestamp();
         _frameLog?.BeginFrame();
         Screen.SetSize(w, h);
         _input.Poll(h);
@@ -168,17 +170,24 @@ public sealed class DesktopHost : IDisposable
         var f12 = _input.KeysPressed.Contains(KeyboardKey.F12);
         if (f12) SaveScreenshot(DataFolder.NextScreenshotPath(_dataDir));
         _frameLog?.DrawDone();
+        var frameWork = System.Diagnostics.Stopwatch.GetElapsedTime(frameStart);
         Raylib.EndDrawing();
         var window = (double)w * h;
         _frameLog?.EndFrame(renderer.TextureChanges, _cull.Culled, _cull.FilledBefore / window, _cull.FilledAfter / window);
         RemoveBuiltInCapture();
-        TrimWhenDue();
+        TrimWhenDue(frameWork);
     }
 
-    /// <summary>Hands freed native memory back when the schedule says so (after the atlas uploads, then now and then).</summary>
-    private void TrimWhenDue()
+    /// <summary>
+    /// Hands freed native memory back when the schedule says so (after the atlas uploads, then now and then); once
+    /// start-up has settled, the managed heap is compacted once on a quiet frame (<see cref="StartUpGarbage"/>).
+    /// </summary>
+    private void TrimWhenDue(TimeSpan frameWork)
     {
-        if (_fonts is not null && _trims.Tick(_fonts.Uploads, _sinceStart.Elapsed)) NativeHeap.Trim();
+        if (_fonts is null) return;
+        var trim = _trims.Tick(_fonts.Uploads, _sinceStart.Elapsed);
+        _startUpGarbage.Tick(_sinceStart.Elapsed, trim, frameWork);
+        if (trim) NativeHeap.Trim();
     }
 
     /// <summary>

@@ -17,6 +17,11 @@ public sealed class SpriteTextures : IDisposable
 {
     private const int EvictAfterFrames = 600;
 
+    // The first page's rows are split: the home with its offer popup fills 520 rows (two shelves of 256 px pictures
+    // and small ones), so it keeps a 576-row texture (4.7 MB) rather than a whole 1024-row page (8.4 MB); the other
+    // 448 rows come as a second page when a level needs them.
+    internal const int FirstPageRows = 576;
+
     private sealed class Entry
     {
         public Texture2D Texture;
@@ -26,7 +31,7 @@ public sealed class SpriteTextures : IDisposable
 
     // Keyed by sprite id and whether the copy is the grey one.
     private readonly Dictionary<(int Id, bool Grey), Entry> _entries = new();
-    private readonly SpritePages _pages = new();
+    private readonly SpritePages _pages = new(firstPageHeight: FirstPageRows);
     private readonly List<Texture2D> _pageTextures = new();
     private readonly Dictionary<(int Id, bool Grey), int> _pagedVersions = new();
     private int _generation;
@@ -55,7 +60,7 @@ public sealed class SpriteTextures : IDisposable
         }
         // Pages are made whole at once: growing one (a bigger texture made and the old one copied over) cost
         // the frame that did it 11 ms for a half page, and the home screen, a level's start or its end each did it.
-        while (_pageTextures.Count <= slot.Page) _pageTextures.Add(CreatePage(_pages.PageSize, _pages.PageHeight));
+        while (_pageTextures.Count <= slot.Page) _pageTextures.Add(CreatePage(_pages.PageSize, _pages.HeightOf(_pageTextures.Count)));
         var tex = _pageTextures[slot.Page];
         if (placedNow || !_pagedVersions.TryGetValue(key, out var version) || version != sprite.Version)
         {

@@ -7,6 +7,8 @@ public readonly record struct SpriteSlot(int Page, int X, int Y);
 /// Packs small sprites into a few large pages (shelves, left to right, top to bottom), so the host draws them from
 /// one texture and batches them. Pages are twice as wide as tall: the home screen's sprites fill about 520 rows, and
 /// a square page's unused half was 8 MB of texture memory (a software renderer keeps textures in main memory).
+/// The first page's rows may be split over two pages (<see cref="FirstPageHeight"/>, then the rest of a page), so
+/// the home holds only the texture it fills while a level still finds the same rows as in one whole page.
 /// Each sprite gets a gutter of repeated edge pixels around it, so filtering at its edges never reads a neighbour. When every page is full the packing starts over: whoever asks
 /// again is placed anew and must be uploaded again. CPU bookkeeping only; the host owns the textures.
 /// </summary>
@@ -18,6 +20,7 @@ public sealed class SpritePages
 
     private sealed class Page
     {
+        public int Height;
         public int ShelfY;
         public int ShelfHeight;
         public int CursorX;
@@ -26,12 +29,15 @@ public sealed class SpritePages
     private readonly List<Page> _pages = new();
     private readonly Dictionary<(int Id, bool Grey), SpriteSlot> _slots = new();
 
-    public SpritePages(int pageSize = DefaultPageSize, int maxPages = 8, int pageHeight = DefaultPageHeight)
+    public SpritePages(int pageSize = DefaultPageSize, int maxPages = 8, int pageHeight = DefaultPageHeight, int firstPageHeight = 0)
     {
         if (pageSize < 64) throw new ArgumentOutOfRangeException(nameof(pageSize));
         PageSize = pageSize;
         PageHeight = Math.Clamp(pageHeight, MaxSide * 2, pageSize);
         MaxPages = Math.Max(1, maxPages);
+        // Both parts of a split page must take the largest sprite with its gutters; otherwise the page stays whole.
+        var tallest = MaxSide + 2 * Gutter;
+        FirstPageHeight = firstPageHeight >= tallest && PageHeight - firstPageHeight >= tallest ? firstPageHeight : PageHeight;
     }
 
     /// <summary>A page's width in pixels.</summary>
@@ -39,6 +45,8 @@ public sealed class SpritePages
     /// <summary>A page's height in pixels: at most its width, at least twice <see cref="MaxSide"/>.</summary>
     public int PageHeight { get; }
     public int MaxPages { get; }
+    /// <summary>The first page's height: <see cref="PageHeight"/>, or less when its rows are split over two pages.</summary>
+    public int FirstPageHeight { get; }
     public int PageCount => _pages.Count;
     /// <summary>Raised each time the packing starts over (the host drops what it uploaded).</summary>
     public int Generation { get; private set; }
@@ -51,6 +59,14 @@ public sealed class SpritePages
     public int MaxSide => PageSize / 8;
 
     public bool Fits(int width, int height) => width <= MaxSide && height <= MaxSide;
+
+    /// <summary>Page <paramref name="page"/>'s height in pixels: the first part of a split page, its rest, or a whole page.</summary>
+    public int HeightOf(int page) => page switch
+    {
+        0 => FirstPageHeight,
+        1 when FirstPageHeight < PageHeight => PageHeight - FirstPageHeight,
+        _ => PageHeight,
+    };
 
     /// <summary>How many rows of page <paramref name="page"/> hold sprites (with their gutters); 0 for a page not begun.</summary>
     public int UsedHeight(int page) => page < _pages.Count ? _pages[page].ShelfY + _pages[page].ShelfHeight : 0;
@@ -93,7 +109,7 @@ public sealed class SpritePages
             }
         slot = default;
         if (_pages.Count >= MaxPages) return false;
-        var page = new Page();
+        var page = new Page { Height = HeightOf(_pages.Count) };
         _pages.Add(page);
         TryShelf(page, w, h, out var px, out var py);
         slot = new SpriteSlot(_pages.Count - 1, px, py);
@@ -111,7 +127,7 @@ public sealed class SpritePages
             p.ShelfHeight = 0;
             p.CursorX = 0;
         }
-        if (p.ShelfY + h > PageHeight) return false;
+        if (p.ShelfY + h > p.Height) return false;
         x = p.CursorX;
         y = p.ShelfY;
         p.CursorX += w;

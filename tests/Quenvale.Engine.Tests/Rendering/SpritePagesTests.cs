@@ -5,12 +5,19 @@ namespace Quenvale.Engine.Tests.Rendering;
 public sealed class SpritePagesTests
 {
     [Theory]
-    [InlineData(256, 256, 2)]
-    [InlineData(256, 128, 6)] // pages wider than tall
-    public void Sprites_are_placed_once_without_overlapping_each_other_or_their_gutters(int width, int height, int maxPages)
+    [InlineData(256, 256, 2, 0)]
+    [InlineData(256, 128, 6, 0)] // pages wider than tall
+    [InlineData(256, 128, 7, 40)] // the first page's rows split 40 + 88
+    [InlineData(256, 128, 6, 20)] // too short for the largest sprite: the first page stays whole
+    [InlineData(256, 128, 6, 110)] // leaves too little for the second part: whole too
+    public void Sprites_are_placed_once_without_overlapping_each_other_or_their_gutters(int width, int height, int maxPages, int firstHeight)
     {
-        var pages = new SpritePages(width, maxPages, height);
+        var pages = new SpritePages(width, maxPages, height, firstHeight);
         Assert.Equal(height, pages.PageHeight);
+        var split = firstHeight == 40;
+        Assert.Equal(split ? 40 : height, pages.FirstPageHeight);
+        Assert.Equal(split ? 88 : height, pages.HeightOf(1));
+        Assert.Equal(height, pages.HeightOf(2));
         var placed = new List<(SpriteSlot Slot, int W, int H)>();
         var random = new Random(3);
         for (var id = 0; id < 120; id++)
@@ -34,7 +41,8 @@ public sealed class SpritePagesTests
             var rb = new Rect(b.X - g, b.Y - g, bw + 2 * g, bh + 2 * g);
             Assert.False(ra.Overlaps(rb), $"{i} and {j} overlap");
         }
-        Assert.All(placed, p => Assert.True(p.Slot.X - g >= 0 && p.Slot.X + p.W + g <= width && p.Slot.Y + p.H + g <= height));
+        Assert.All(placed, p => Assert.True(p.Slot.X - g >= 0 && p.Slot.X + p.W + g <= width && p.Slot.Y + p.H + g <= pages.HeightOf(p.Slot.Page)));
+        Assert.All(Enumerable.Range(0, pages.PageCount), i => Assert.InRange(pages.UsedHeight(i), 1, pages.HeightOf(i)));
         if (height < width) Assert.True(pages.PageCount > 1, "120 sprites fill more than one short page");
         // The rows in use cover every sprite placed.
         Assert.All(placed, p => Assert.True(p.Slot.Y + p.H + g <= pages.UsedHeight(p.Slot.Page)));

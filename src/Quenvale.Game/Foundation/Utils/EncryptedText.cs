@@ -1,10 +1,5 @@
 using System.Security.Cryptography;
 using System.Text;
-using Org.BouncyCastle.Crypto;
-using Org.BouncyCastle.Crypto.Engines;
-using Org.BouncyCastle.Crypto.Modes;
-using Org.BouncyCastle.Crypto.Paddings;
-using Org.BouncyCastle.Crypto.Parameters;
 
 namespace Quenvale.Game.Foundation.Utils;
 
@@ -64,18 +59,6 @@ public static class EncryptedText
         return Rfc2898DeriveBytes.Pbkdf2(Encoding.UTF8.GetBytes(password), salt, Iterations, HashAlgorithmName.SHA1, KeySize);
     }
 
-    private static byte[] Run(bool forEncryption, byte[] key, byte[] iv, byte[] input)
-    {
-        var cipher = new PaddedBufferedBlockCipher(new CbcBlockCipher(new RijndaelEngine(BlockSize * 8)), new Pkcs7Padding());
-        cipher.Init(forEncryption, new ParametersWithIV(new KeyParameter(key), iv));
-        try
-        {
-            return cipher.DoFinal(input);
-        }
-        catch (CryptoException e)
-        {
-            // One error type for callers (bad length, bad padding), whatever the failing step inside the cipher library.
-            throw new CryptographicException("Encrypted text could not be " + (forEncryption ? "encrypted: " : "decrypted: ") + e.Message, e);
-        }
-    }
+    private static byte[] Run(bool forEncryption, byte[] key, byte[] iv, byte[] input) =>
+        forEncryption ? Rijndael256.EncryptCbc(key, iv, input) : Rijndael256.DecryptCbc(key, iv, input);
 }
