@@ -22,7 +22,7 @@ namespace Quenvale.CloudServer;
 public sealed class CloudServerApp : IAsyncDisposable
 {
     private readonly WebApplication _app;
-    private readonly ServerLoop _loop;
+    private readonly CloudJobsLoop _loop;
 
     public LocalCloudStore Store { get; }
     public CloudServerOptions Options { get; }
@@ -30,7 +30,7 @@ public sealed class CloudServerApp : IAsyncDisposable
     /// <summary>The address the server listens on, with the port it got.</summary>
     public string Url { get; private set; } = "";
 
-    private CloudServerApp(WebApplication app, ServerLoop loop, LocalCloudStore store, CloudServerOptions options)
+    private CloudServerApp(WebApplication app, CloudJobsLoop loop, LocalCloudStore store, CloudServerOptions options)
     {
         _app = app;
         _loop = loop;
@@ -64,7 +64,7 @@ public sealed class CloudServerApp : IAsyncDisposable
             o.EnableDetailedErrors = false;
         }).AddNewtonsoftJsonProtocol();
 
-        var loop = new ServerLoop();
+        var loop = new CloudJobsLoop("cloud-server-loop");
         ICloudStoreStorage storage = string.IsNullOrWhiteSpace(options.ConnectionString)
             ? new LiteCloudStoreStorage(Path.GetFullPath(options.StoreFile))
             : new PostgresCloudStoreStorage(options.ConnectionString);

@@ -1,4 +1,5 @@
 using Newtonsoft.Json.Linq;
+using Quenvale.Engine;
 using Quenvale.Game.Cloud;
 using Quenvale.Game.Cloud.Jobs;
 using Quenvale.Game.Cloud.Store;
@@ -112,5 +113,33 @@ public class CloudJobsTests : CloudFixture
         _now = _now.AddMinutes(1);
         RunJobs();
         Assert.True((bool)Store.ServerGet(Invites, "inv")!["canClaimReward"]!);
+    }
+
+    [Fact]
+    public void The_game_s_jobs_run_on_their_own_thread_without_a_frame_and_a_new_scene_stops_them()
+    {
+        var mainThread = Environment.CurrentManagedThreadId;
+        CloudJobs.StartForGame(Store);
+        // No frame is run: the jobs' reads, writes and callbacks happen on their own thread.
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        while (Docs(Users).Count(d => (bool?)d[SimulatedPlayersJob.SimulatedField] == true) < new SimulatedPlayersConfig().worldCount)
+        {
+            Assert.True(watch.ElapsedMilliseconds < 20000, "the jobs never filled the world without frames");
+            Thread.Sleep(20);
+        }
+        var ranOn = -1;
+        var probe = CloudJobs.Current!.Server;
+        probe.Get(Users, "nobody", ReadSource.Default, _ => ranOn = Environment.CurrentManagedThreadId);
+        watch.Restart();
+        while (ranOn < 0 && watch.ElapsedMilliseconds < 20000) Thread.Sleep(5);
+        Assert.True(ranOn > 0 && ranOn != mainThread, "the jobs' callbacks came back on the game's main thread");
+
+        // A new scene stops their thread: what the old jobs' client still hands back is never run.
+        GameLoop.Reset();
+        Assert.Null(CloudJobs.Current);
+        var late = false;
+        probe.Get(Users, "nobody", ReadSource.Default, _ => late = true);
+        Thread.Sleep(500);
+        Assert.False(late);
     }
 }

@@ -155,7 +155,8 @@ public sealed class LocalCloudStore : IDisposable
         new(this, name, isServer: false, new MemoryCloudKeyChain(), null, dispatch, keepsCache: false);
 
     /// <summary>A client that writes as the server's own jobs do, without access rules.</summary>
-    public LocalCloudDatabase CreateServerClient(string name = "server") => new(this, name, isServer: true, new MemoryCloudKeyChain());
+    public LocalCloudDatabase CreateServerClient(string name = "server", Action<Action>? dispatch = null) =>
+        new(this, name, isServer: true, new MemoryCloudKeyChain(), dispatch: dispatch);
 
     /// <summary>Whether clients can reach the server; when false they read from their caches and queue writes.</summary>
     public bool IsReachable

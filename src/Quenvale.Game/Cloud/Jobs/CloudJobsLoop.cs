@@ -1,13 +1,13 @@
 using Quenvale.Engine;
-using Quenvale.Game.Cloud.Jobs;
 
-namespace Quenvale.CloudServer;
+namespace Quenvale.Game.Cloud.Jobs;
 
 /// <summary>
-/// The server's own main thread: the store hands its callbacks and listener snapshots here (in order), and the
-/// cloud's jobs are ticked here once a second on the wall clock, as the game ticks them once a frame.
+/// A thread of the cloud's own side: the store hands the callbacks of the clients that dispatch here to it (in
+/// order), and the cloud's jobs are ticked on it once a second on the wall clock. The server runs its whole store on
+/// one; the game runs its local jobs on one, so their reading and writing of every team and group never takes a frame.
 /// </summary>
-public sealed class ServerLoop : IDisposable
+public sealed class CloudJobsLoop : IDisposable
 {
     private readonly MainThreadDispatcher _queue = new();
     private readonly AutoResetEvent _wake = new(false);
@@ -17,9 +17,9 @@ public sealed class ServerLoop : IDisposable
     /// <summary>The jobs ticked by the loop (null: none).</summary>
     public CloudJobRunner? Jobs { get; set; }
 
-    public ServerLoop()
+    public CloudJobsLoop(string name)
     {
-        _thread = new Thread(Run) { IsBackground = true, Name = "cloud-server-loop" };
+        _thread = new Thread(Run) { IsBackground = true, Name = name };
         _thread.Start();
     }
 
@@ -37,11 +37,11 @@ public sealed class ServerLoop : IDisposable
             _wake.WaitOne(250);
             _queue.Drain();
             var now = DateTime.UtcNow;
-            if (Jobs is { } jobs && now - lastTick >= TimeSpan.FromSeconds(1))
+            if (!_stopping && Jobs is { } jobs && now - lastTick >= TimeSpan.FromSeconds(1))
             {
                 lastTick = now;
                 try { jobs.Tick(); }
-                catch (Exception e) { Log.Exception(e, "Cloud server: job tick failed"); }
+                catch (Exception e) { Log.Exception(e, "Cloud jobs: tick failed on " + _thread.Name); }
             }
         }
         _queue.Drain();
@@ -51,6 +51,6 @@ public sealed class ServerLoop : IDisposable
     {
         _stopping = true;
         _wake.Set();
-        _thread.Join(TimeSpan.FromSeconds(5));
+        if (Thread.CurrentThread != _thread) _thread.Join(TimeSpan.FromSeconds(5));
     }
 }
