@@ -16,6 +16,7 @@ namespace Quenvale.Desktop.Render3D;
 public sealed class Scene3DPass : IDisposable
 {
     private readonly MeshUploads _meshes = new();
+    private readonly RoomHeapPad _heapPad = new();
     private readonly RoomShader _shader;
     private readonly Scene3DFrame _frame = new();
     private readonly List<(MeshDrawItem Item, Mesh Mesh, float? Depth)> _drawOrder = new();
@@ -77,6 +78,13 @@ public sealed class Scene3DPass : IDisposable
     /// </summary>
     public bool DrawScene(int width, int height)
     {
+        var drawn = DrawRoom(width, height);
+        _heapPad.Tick(drawn);
+        return drawn;
+    }
+
+    private bool DrawRoom(int width, int height)
+    {
         if (width <= 0 || height <= 0) return false;
         Scene3DRenderer.Build(_frame);
         if (!_frame.HasCamera) return false;
@@ -114,6 +122,7 @@ public sealed class Scene3DPass : IDisposable
     /// </summary>
     public int UploadWhileCovered(int width, int height, double budgetMs = 3.0)
     {
+        _heapPad.Tick(false);
         if (width <= 0 || height <= 0) return 0;
         if (!_uploadingWhileCovered && _coveredFrames++ % 10 != 0) return 0;
         _uploadingWhileCovered = false;
