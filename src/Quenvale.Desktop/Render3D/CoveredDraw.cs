@@ -3,8 +3,8 @@ namespace Quenvale.Desktop.Render3D;
 /// <summary>
 /// When the 3D pass draws the room behind a full-window page: once its meshes are all uploaded, in a frame that
 /// uploaded nothing (the two together would make one long frame under the page), and only when the room holds more
-/// items than when it was last drawn so (a level's pile, made visible all at once, is drawn once, not every frame).
-/// After the room has been shown, the next cover draws it again once.
+/// items than when it was last drawn, behind the page or in view: a level's pile, made visible all at once under its
+/// loading card, is drawn once there; a popup over a level being played (no more items than in view) draws nothing more.
 /// </summary>
 internal sealed class CoveredDraw
 {
@@ -18,6 +18,6 @@ internal sealed class CoveredDraw
         return true;
     }
 
-    /// <summary>The room was drawn in view.</summary>
-    public void Shown() => _itemsDrawn = 0;
+    /// <summary>The room was drawn in view with that many items.</summary>
+    public void Shown(int items) => _itemsDrawn = items;
 }

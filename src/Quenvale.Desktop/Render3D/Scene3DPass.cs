@@ -80,7 +80,7 @@ public sealed class Scene3DPass : IDisposable
     public bool DrawScene(int width, int height)
     {
         var drawn = DrawRoom(width, height);
-        if (drawn) _coveredDraw.Shown();
+        if (drawn) _coveredDraw.Shown(_frame.Items.Count);
         _heapPad.Tick(drawn);
         return drawn;
     }
