@@ -18,6 +18,7 @@ internal static unsafe class NativeHeap
 {
     // mallopt's parameter numbers (malloc.h).
     private const int TrimThresholdParam = -1;
+    private const int TopPadParam = -2;
     private const int MmapThresholdParam = -3;
 
     /// <summary>Free space at the end of a heap beyond this goes back to the system when memory is freed.</summary>
@@ -44,6 +45,12 @@ internal static unsafe class NativeHeap
     {
         if (MallocTrim != null) MallocTrim(0);
     }
+
+    /// <summary>
+    /// How much free space each heap keeps at its end when memory is freed there (0, the default, keeps none past the
+    /// trim threshold). <see cref="Trim"/> still gives all of it back. True when the C library took it.
+    /// </summary>
+    public static bool KeepFreeAtEnd(int bytes) => Mallopt != null && Mallopt(TopPadParam, Math.Max(0, bytes)) == 1;
 
     /// <summary>
     /// Fixes the C library's two thresholds (call once, first thing). Left to itself glibc raises both each time a

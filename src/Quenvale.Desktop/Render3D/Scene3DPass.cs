@@ -16,6 +16,7 @@ namespace Quenvale.Desktop.Render3D;
 public sealed class Scene3DPass : IDisposable
 {
     private readonly MeshUploads _meshes = new();
+    private readonly RoomHeapPad _heapPad = new();
     private readonly RoomShader _shader;
     private readonly Scene3DFrame _frame = new();
     private readonly List<(MeshDrawItem Item, Mesh Mesh, float? Depth)> _drawOrder = new();
@@ -24,6 +25,7 @@ public sealed class Scene3DPass : IDisposable
     private Material _lit;
     private int _coveredFrames;
     private bool _uploadingWhileCovered;
+    private readonly CoveredDraw _coveredDraw = new();
     private Material _flat;
 
     public Scene3DPass()
@@ -77,6 +79,14 @@ public sealed class Scene3DPass : IDisposable
     /// </summary>
     public bool DrawScene(int width, int height)
     {
+        var drawn = DrawRoom(width, height);
+        if (drawn) _coveredDraw.Shown(_frame.Items.Count);
+        _heapPad.Tick(drawn);
+        return drawn;
+    }
+
+    private bool DrawRoom(int width, int height)
+    {
         if (width <= 0 || height <= 0) return false;
         Scene3DRenderer.Build(_frame);
         if (!_frame.HasCamera) return false;
@@ -110,10 +120,23 @@ public sealed class Scene3DPass : IDisposable
     /// While a full-window page hides the room, the meshes its next drawn frame needs are welded and uploaded a few
     /// milliseconds' worth a frame (at least one), so the first frame that shows it (a level's pile as its loading card
     /// goes) does not upload them all at once. Once nothing is missing, the room is looked over every tenth covered
-    /// frame only. Returns the meshes uploaded.
+    /// frame only, and drawn behind the page when <see cref="CoveredDraw"/> says: the rasteriser then takes its frame's
+    /// memory under the page (kept by <see cref="RoomHeapPad"/>), not in the first frame that shows the pile. The page
+    /// draws over every pixel of it. Returns the meshes uploaded.
     /// </summary>
     public int UploadWhileCovered(int width, int height, double budgetMs = 3.0)
     {
+        var uploaded = UploadMissing(width, height, budgetMs, out var ready);
+        var draw = _coveredDraw.Due(ready, uploaded, _frame.Items.Count);
+        if (draw) DrawRoom(width, height);
+        _heapPad.Tick(draw);
+        return uploaded;
+    }
+
+    /// <summary>Uploads what the room's next frame misses; <paramref name="ready"/> when it was looked over and nothing is missing.</summary>
+    private int UploadMissing(int width, int height, double budgetMs, out bool ready)
+    {
+        ready = false;
         if (width <= 0 || height <= 0) return 0;
         if (!_uploadingWhileCovered && _coveredFrames++ % 10 != 0) return 0;
         _uploadingWhileCovered = false;
@@ -128,11 +151,12 @@ public sealed class Scene3DPass : IDisposable
             if (uploaded > 0 && System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds >= budgetMs)
             {
                 _uploadingWhileCovered = true;
-                break;
+                return uploaded;
             }
             _meshes.Get(shape);
             uploaded++;
         }
+        ready = true;
         return uploaded;
     }
 

@@ -23,6 +23,10 @@ public static class Physics
     private static Vector3 _gravity = DefaultGravity;
     private static int _solverIterations = 6;
     private static int _substeps = 2;
+    private static int _maxStepsPerFrame = DefaultMaxStepsPerFrame;
+
+    /// <summary>What <see cref="maxStepsPerFrame"/> returns to when the frame loop resets.</summary>
+    public const int DefaultMaxStepsPerFrame = 2;
 
     static Physics()
     {
@@ -65,6 +69,18 @@ public static class Physics
     {
         get => _substeps;
         set => _substeps = Math.Clamp(value, 1, 16);
+    }
+
+    /// <summary>
+    /// Steps the automatic mode takes in one frame at most (at least 1). After a long frame the frame loop owes several
+    /// fixed steps; a large pile's steps would make the next frame long too, and that one bring the next catch-up. The
+    /// steps past this are dropped, so the world falls that far behind the loop's clock (it runs slower only while frames
+    /// take longer than this many fixed steps); each step it takes is the same as ever.
+    /// </summary>
+    public static int maxStepsPerFrame
+    {
+        get => _maxStepsPerFrame;
+        set => _maxStepsPerFrame = Math.Max(1, value);
     }
 
     /// <summary>Longest sub-step; a long step is cut into more sub-steps so it stays stable.</summary>
@@ -182,6 +198,7 @@ public static class Physics
     private static void ResetSettings()
     {
         _simulationMode = SimulationMode.Script;
+        _maxStepsPerFrame = DefaultMaxStepsPerFrame;
         _gravity = DefaultGravity;
         _solverIterations = 6;
         _substeps = 2;

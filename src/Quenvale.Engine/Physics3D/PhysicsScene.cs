@@ -11,7 +11,8 @@ namespace Quenvale.Engine.Physics3D;
 /// The scene's physics: the Jitter world and the bridge to components. Before each step and each query it
 /// matches the world to the scene (bodies for live rigid bodies and static colliders, shapes for live
 /// colliders, poses of moved transforms); after a step it writes dynamic poses back and reports triggers
-/// and collisions. Stepped single-threaded on the main thread.
+/// and collisions. Stepped on the main thread (a large world's step on the worker pool, see <see cref="ParallelStepping"/>),
+/// at most <see cref="Physics.maxStepsPerFrame"/> steps a frame.
 /// </summary>
 internal sealed class PhysicsScene : IBroadPhaseFilter
 {
@@ -53,6 +54,7 @@ internal sealed class PhysicsScene : IBroadPhaseFilter
         Current.Dispose();
         Current = new PhysicsScene();
         _hookedWorld = null;
+        _stepsFrame = -1;
     }
 
     /// <summary>Subscribes the fixed-step hook once per scene (the frame loop drops hooks when it resets).</summary>
@@ -63,9 +65,20 @@ internal sealed class PhysicsScene : IBroadPhaseFilter
         GameLoop.FixedStep += OnFixedStep;
     }
 
+    private static int _stepsFrame = -1;
+    private static int _stepsInFrame;
+
     private static void OnFixedStep()
     {
-        if (Physics.simulationMode == SimulationMode.FixedUpdate) Current.Step(Time.fixedDeltaTime);
+        if (Physics.simulationMode != SimulationMode.FixedUpdate) return;
+        if (_stepsFrame != Time.frameCount)
+        {
+            _stepsFrame = Time.frameCount;
+            _stepsInFrame = 0;
+        }
+        if (_stepsInFrame >= Physics.maxStepsPerFrame) return; // the rest of a long frame's catch-up is dropped
+        _stepsInFrame++;
+        Current.Step(Time.fixedDeltaTime);
     }
 
     private Jitter2.World CreateWorld()

@@ -99,6 +99,18 @@ public static class TutorialSequencer
         return tutorial;
     }
 
+    /// <summary>
+    /// Makes the overlay the stages draw on now, hidden, so the first stage shown does not build it in its own frame
+    /// (half a megabyte and a few milliseconds); a screen that may start a tutorial calls it while a loading card still
+    /// covers it. Nothing without a <see cref="UiParent"/>, or once made.
+    /// </summary>
+    public static void Prepare()
+    {
+        if (UiParent is null || !UiParent) return;
+        EnsureRunner();
+        if (_active is null) _runner!.Refresh();
+    }
+
     /// <summary>Stops the running tutorial without its end event.</summary>
     public static void StopTutorial()
     {

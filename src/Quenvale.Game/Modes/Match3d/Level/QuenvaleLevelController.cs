@@ -1,6 +1,7 @@
 using System.Numerics;
 using Quenvale.Engine;
 using Quenvale.Engine.Physics3D;
+using Quenvale.Engine.Tutorials;
 using Quenvale.Engine.Tween;
 using Quenvale.Game.Data.Config;
 using Quenvale.Game.Data.Levels;
@@ -184,6 +185,8 @@ public sealed partial class QuenvaleLevelController : Behaviour
 
     private void AfterPlacement(int version, Action? onCompleted)
     {
+        // The tutorial overlay is made in a frame the loading card still covers, not in the one the level shows in.
+        Scheduler.NextFrame(TutorialSequencer.Prepare, this);
         HideLoadingThen(() =>
         {
             if (version != _loadVersion || isLevelDisposed) return;
