@@ -185,7 +185,7 @@ public sealed class DesktopHost : IDisposable
     private void TrimWhenDue(TimeSpan frameWork)
     {
         if (_fonts is null) return;
-        var trim = _trims.Tick(_fonts.Uploads, _sinceStart.Elapsed);
+        var trim = _trims.Tick(_fonts.Uploads, _sinceStart.Elapsed, held: _scene3D?.HeapPadKept == true);
         _startUpGarbage.Tick(_sinceStart.Elapsed, trim, frameWork);
         if (trim) NativeHeap.Trim();
     }

@@ -17,8 +17,14 @@ internal sealed class NativeTrimSchedule
     private int _framesToTrim;
     private TimeSpan? _lastTrim;
 
-    /// <summary>Called once a frame with the uploads so far and the time since start; true when to trim now.</summary>
-    public bool Tick(int uploads, TimeSpan now)
+    private bool _owed;
+
+    /// <summary>
+    /// Called once a frame with the uploads so far and the time since start; true when to trim now. While
+    /// <paramref name="held"/> (the room keeps the heaps' free ends for its rasteriser) a trim that falls due is put
+    /// off until the hold ends: it would hand those pages back and the next frame would fault them all in again.
+    /// </summary>
+    public bool Tick(int uploads, TimeSpan now, bool held = false)
     {
         if (uploads != _uploadsSeen)
         {
@@ -26,8 +32,17 @@ internal sealed class NativeTrimSchedule
             _framesToTrim = TrimAfterFrames;
             return false;
         }
-        var due = (_framesToTrim > 0 && --_framesToTrim == 0) || (_lastTrim is { } last && now - last >= Interval);
-        if (due) _lastTrim = now;
+        var due = (_framesToTrim > 0 && --_framesToTrim == 0) || (_lastTrim is { } last && now - last >= Interval) || _owed;
+        if (due && held)
+        {
+            _owed = true;
+            return false;
+        }
+        if (due)
+        {
+            _lastTrim = now;
+            _owed = false;
+        }
         return due;
     }
 }

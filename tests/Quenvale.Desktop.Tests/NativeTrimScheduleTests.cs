@@ -42,4 +42,20 @@ public sealed class NativeTrimScheduleTests
         var trims = TrimFrames(f => f < later ? 1 : 2, At60, later + settle + every + 5);
         Assert.Equal(new[] { settle, later + settle, later + settle + every }, trims);
     }
+
+    [Theory]
+    // Held from frame a to frame b (exclusive): the trims due inside wait for its end, one at its end, then the
+    // interval counts from that trim.
+    [InlineData(0, 0, new[] { 60, 960, 1860 })]
+    [InlineData(30, 200, new[] { 200, 1100, 2000 })]        // the first trim after the uploads falls in the hold
+    [InlineData(500, 1500, new[] { 60, 1500, 2400 })]      // an interval's trim falls in a level
+    [InlineData(500, 2500, new[] { 60, 2500 })]            // two intervals in it: one trim at its end, not two
+    public void Trims_falling_due_while_the_room_holds_the_heaps_wait_for_its_end(int heldFrom, int heldTo, int[] expected)
+    {
+        var schedule = new NativeTrimSchedule();
+        var trims = new List<int>();
+        for (var f = 0; f < 2600; f++)
+            if (schedule.Tick(1, At60(f), held: f >= heldFrom && f < heldTo)) trims.Add(f);
+        Assert.Equal(expected, trims);
+    }
 }

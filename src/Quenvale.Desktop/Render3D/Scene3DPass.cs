@@ -73,6 +73,9 @@ public sealed class Scene3DPass : IDisposable
 
     public bool IsLit => _shader.IsLit;
 
+    /// <summary>Whether the heaps keep their free ends for the room now (the host then puts its trims off).</summary>
+    public bool HeapPadKept => _heapPad.Kept;
+
     /// <summary>
     /// Draws the scene's room for the main camera into the camera's viewport (the game column in a wide
     /// window), clipped to it. False when there was nothing to draw.
