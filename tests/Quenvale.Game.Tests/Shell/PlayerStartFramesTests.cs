@@ -15,30 +15,10 @@ namespace Quenvale.Game.Tests.GameFlow;
 /// The player's part of the start-up (the player saved, the events, the other services, the hand-over) runs a piece a
 /// frame under the splash, in the order it always had, and a restart between two pieces drops the old sequence's rest.
 /// </summary>
-public sealed class PlayerStartFramesTests : DatabaseFixture
+public sealed class PlayerStartFramesTests : StartUpFixture
 {
     private const string EventsLine = "EventManager initialized";
     private const string PurchasesLine = "IAP Manager Initializing";
-
-    public PlayerStartFramesTests()
-    {
-        DataPaths.SetRoot(Folder);
-        GameUtils.RealmFolder = null;
-    }
-
-    public override void Dispose()
-    {
-        GameLoop.Reset(new ManualClock());
-        Config.ResetState();
-        ConfigBindings.Reset();
-        RemoteConfig.Instance = null;
-        LevelServices.Reset();
-        Quenvale.Game.Foundation.Dates.NTPDateManager.FetchGate = () => true;
-        Quenvale.Game.Foundation.Ui.Stubs.UiServices.CurrentUser = () => null;
-        Quenvale.Game.Foundation.Ui.Stubs.FoundationEvents.Reset();
-        DataPaths.SetRoot(null);
-        base.Dispose();
-    }
 
     private int Count(string start) => LogSink.Infos.Count(l => l.StartsWith(start, StringComparison.Ordinal));
 

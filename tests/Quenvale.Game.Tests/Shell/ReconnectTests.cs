@@ -17,7 +17,7 @@ using Xunit;
 namespace Quenvale.Game.Tests.GameFlow;
 
 /// <summary>The whole game started offline, then the connection comes back: what the monitor sets going.</summary>
-public sealed class ReconnectTests : DatabaseFixture
+public sealed class ReconnectTests : StartUpFixture
 {
     private readonly LocalHttpServer _page = new() { Status = 503 };
     private readonly ProjectSettings.Values _settings = ProjectSettings.Current;
@@ -25,8 +25,6 @@ public sealed class ReconnectTests : DatabaseFixture
 
     public ReconnectTests()
     {
-        DataPaths.SetRoot(Folder);
-        GameUtils.RealmFolder = null;
         ProjectSettings.Current = _settings with { IsLogEnabled = true };
     }
 
@@ -34,16 +32,6 @@ public sealed class ReconnectTests : DatabaseFixture
     {
         ProjectSettings.Current = _settings;
         _page.Dispose();
-        GameLoop.Reset(new ManualClock());
-        LocalCloudStore.InDataFolder().Dispose();
-        Config.ResetState();
-        ConfigBindings.Reset();
-        RemoteConfig.Instance = null;
-        LevelServices.Reset();
-        Quenvale.Game.Foundation.Dates.NTPDateManager.FetchGate = () => true;
-        Quenvale.Game.Foundation.Ui.Stubs.UiServices.CurrentUser = () => null;
-        Quenvale.Game.Foundation.Ui.Stubs.FoundationEvents.Reset();
-        DataPaths.SetRoot(null);
         base.Dispose();
     }
 

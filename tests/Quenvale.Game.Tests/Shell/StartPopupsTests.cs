@@ -23,7 +23,7 @@ namespace Quenvale.Game.Tests.GameFlow;
 /// The whole game started online, headless, for a player who has reached the live events: every popup that comes
 /// up on its own before the home tab is idle is closed as a player would, and counted.
 /// </summary>
-public sealed class StartPopupsTests : DatabaseFixture
+public sealed class StartPopupsTests : StartUpFixture
 {
     private readonly LocalHttpServer _page = new() { Status = 200 };
     private readonly ProjectSettings.Values _settings = ProjectSettings.Current;
@@ -32,8 +32,6 @@ public sealed class StartPopupsTests : DatabaseFixture
     public StartPopupsTests(ITestOutputHelper output)
     {
         _output = output;
-        DataPaths.SetRoot(Folder);
-        GameUtils.RealmFolder = null;
         ProjectSettings.Current = _settings with { IsProd = false, ConnectivityCheckUrl = _page.Url, TimeServerUrl = _page.Url };
     }
 
@@ -41,16 +39,6 @@ public sealed class StartPopupsTests : DatabaseFixture
     {
         ProjectSettings.Current = _settings;
         _page.Dispose();
-        GameLoop.Reset(new ManualClock());
-        LocalCloudStore.InDataFolder().Dispose();
-        Config.ResetState();
-        ConfigBindings.Reset();
-        RemoteConfig.Instance = null;
-        LevelServices.Reset();
-        Quenvale.Game.Foundation.Dates.NTPDateManager.FetchGate = () => true;
-        Quenvale.Game.Foundation.Ui.Stubs.UiServices.CurrentUser = () => null;
-        Quenvale.Game.Foundation.Ui.Stubs.FoundationEvents.Reset();
-        DataPaths.SetRoot(null);
         base.Dispose();
     }
 

@@ -19,27 +19,11 @@ using Xunit;
 namespace Quenvale.Game.Tests.GameFlow;
 
 /// <summary>The whole start-up over a damaged or unusable data folder: each road ends in a playable game or a clear word.</summary>
-public sealed class StartUpFaultTests : DatabaseFixture
+public sealed class StartUpFaultTests : StartUpFixture
 {
-    public StartUpFaultTests()
-    {
-        DataPaths.SetRoot(Folder);
-        GameUtils.RealmFolder = null;
-    }
-
     public override void Dispose()
     {
         _page?.Dispose();
-        GameLoop.Reset(new ManualClock());
-        LocalCloudStore.InDataFolder().Dispose();
-        Config.ResetState();
-        ConfigBindings.Reset();
-        RemoteConfig.Instance = null;
-        LevelServices.Reset();
-        Quenvale.Game.Foundation.Dates.NTPDateManager.FetchGate = () => true;
-        Quenvale.Game.Foundation.Ui.Stubs.UiServices.CurrentUser = () => null;
-        Quenvale.Game.Foundation.Ui.Stubs.FoundationEvents.Reset();
-        DataPaths.SetRoot(null);
         base.Dispose();
     }
 

@@ -14,29 +14,8 @@ using Xunit;
 namespace Quenvale.Game.Tests.GameFlow;
 
 /// <summary>The whole start-up from an empty data folder, headless: splash, player, first level, and a second run.</summary>
-public sealed class StartUpTests : DatabaseFixture
+public sealed class StartUpTests : StartUpFixture
 {
-    public StartUpTests()
-    {
-        DataPaths.SetRoot(Folder);
-        GameUtils.RealmFolder = null;
-    }
-
-    public override void Dispose()
-    {
-        GameLoop.Reset(new ManualClock());
-        Config.ResetState();
-        ConfigBindings.Reset();
-        RemoteConfig.Instance = null;
-        LevelServices.Reset();
-        // The start-up points these doors at the run's services: give them back their defaults.
-        Quenvale.Game.Foundation.Dates.NTPDateManager.FetchGate = () => true;
-        Quenvale.Game.Foundation.Ui.Stubs.UiServices.CurrentUser = () => null;
-        Quenvale.Game.Foundation.Ui.Stubs.FoundationEvents.Reset();
-        DataPaths.SetRoot(null);
-        base.Dispose();
-    }
-
     [Fact]
     public void A_new_player_is_made_and_the_first_level_waits_under_the_splash_until_its_floor_has_passed()
     {
