@@ -17,6 +17,7 @@ using Quenvale.Game.Social;
 using Quenvale.Game.Shell.MainScreen;
 using Quenvale.Game.Shell.Startup;
 using Quenvale.Game.Tests.Database;
+using Quenvale.Game.Tests.GameFlow;
 using Quenvale.Game.Tests.Services;
 using Xunit;
 
@@ -27,7 +28,7 @@ namespace Quenvale.Game.Tests.Social;
 /// store, as his own device would be. Nothing here opens the Teams or Lives tab: what the team sends must reach the
 /// player from the splash on.
 /// </summary>
-public sealed class TeamListenersStartUpTests : DatabaseFixture
+public sealed class TeamListenersStartUpTests : StartUpFixture
 {
     private const string TeamId = "owls";
     private readonly LocalHttpServer _page = new() { Status = 200 };
@@ -36,24 +37,12 @@ public sealed class TeamListenersStartUpTests : DatabaseFixture
     public TeamListenersStartUpTests()
     {
         ProjectSettings.Current = _settings with { IsLogEnabled = true };
-        DataPaths.SetRoot(Folder);
-        GameUtils.RealmFolder = null;
     }
 
     public override void Dispose()
     {
         ProjectSettings.Current = _settings;
         _page.Dispose();
-        GameLoop.Reset(new ManualClock());
-        LocalCloudStore.InDataFolder().Dispose();
-        Config.ResetState();
-        ConfigBindings.Reset();
-        RemoteConfig.Instance = null;
-        LevelServices.Reset();
-        NTPDateManager.FetchGate = () => true;
-        Quenvale.Game.Foundation.Ui.Stubs.UiServices.CurrentUser = () => null;
-        Quenvale.Game.Foundation.Ui.Stubs.FoundationEvents.Reset();
-        DataPaths.SetRoot(null);
         base.Dispose();
     }
 
